@@ -1,0 +1,8 @@
+namespace TinyMarch.Engine.Platform;
+
+public enum RuntimePlatform
+{
+    Desktop,
+    Android,
+    IPhone,
+}

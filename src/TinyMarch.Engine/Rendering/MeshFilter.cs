@@ -1,0 +1,24 @@
+using TinyMarch.Engine.Scenes;
+
+namespace TinyMarch.Engine.Rendering;
+
+/// <summary>Holds the mesh an object shows.</summary>
+public sealed class MeshFilter : Component
+{
+    private Mesh? mesh;
+
+    public Mesh? Mesh
+    {
+        get => mesh;
+        set
+        {
+            if (mesh == value)
+                return;
+            mesh = value;
+            MeshChanges++;
+        }
+    }
+
+    /// <summary>Bumped when a different mesh is assigned (the navmesh and colliders watch it).</summary>
+    public int MeshChanges { get; private set; }
+}

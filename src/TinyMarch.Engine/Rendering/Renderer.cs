@@ -1,0 +1,40 @@
+using TinyMarch.Engine.Scenes;
+
+namespace TinyMarch.Engine.Rendering;
+
+/// <summary>Draws its object with one material. Reading <see cref="Material"/> makes a private copy first.</summary>
+public abstract class Renderer : Behaviour
+{
+    private Material? shared;
+    private Material? instance;
+
+    /// <summary>The material as assigned, shared with other renderers.</summary>
+    public Material? SharedMaterial
+    {
+        get => instance ?? shared;
+        set
+        {
+            shared = value;
+            instance = null;
+        }
+    }
+
+    /// <summary>This renderer's own copy of its material, made on first use.</summary>
+    public Material? Material
+    {
+        get
+        {
+            if (instance is null && shared is not null)
+                instance = new Material(shared);
+            return instance;
+        }
+        set
+        {
+            shared = value;
+            instance = value;
+        }
+    }
+
+    /// <summary>Casts a soft shadow (the backend may ignore it).</summary>
+    public bool CastShadows { get; set; }
+}

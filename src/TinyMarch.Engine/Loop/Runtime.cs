@@ -34,6 +34,7 @@ public sealed class Runtime : IDisposable
         Platform.Random.InitState(options.RandomSeed);
         Preferences.Reset(options.Preferences ?? new MemoryPreferencesStore());
         Tweening.Tweens.Reset();
+        Physics.LayerMask.Reset();
         InputSource = options.Input ?? new ScriptedInputSource();
         Input.Reset(InputSource);
         Scenes = new SceneRegistry();

@@ -1,0 +1,8 @@
+namespace TinyMarch.Engine.Navigation;
+
+public enum NavMeshPathStatus
+{
+    PathComplete,
+    PathPartial,
+    PathInvalid,
+}

@@ -35,6 +35,7 @@ public sealed class Runtime : IDisposable
         Preferences.Reset(options.Preferences ?? new MemoryPreferencesStore());
         Tweening.Tweens.Reset();
         Physics.LayerMask.Reset();
+        Rendering.Gizmos.Clear();
         InputSource = options.Input ?? new ScriptedInputSource();
         Input.Reset(InputSource);
         Scenes = new SceneRegistry();

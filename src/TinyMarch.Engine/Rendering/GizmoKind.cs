@@ -1,0 +1,8 @@
+namespace TinyMarch.Engine.Rendering;
+
+public enum GizmoKind
+{
+    Line,
+    WireSphere,
+    Sphere,
+}

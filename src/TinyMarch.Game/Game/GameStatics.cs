@@ -1,3 +1,6 @@
+using TinyMarch.Game.Input;
+using TinyMarch.Game.Terrain;
+
 namespace TinyMarch.Game.Game;
 
 /// <summary>The game's process-wide statics, forgotten whenever a new runtime starts.</summary>
@@ -6,5 +9,8 @@ public static class GameStatics
     public static void Reset()
     {
         G.Reset();
+        FarmPaint.ResetStatics();
+        FarmQuad.ResetSharedTiles();
+        TerrainLayers.Define();
     }
 }

@@ -45,13 +45,18 @@ public sealed class AttributionManagerTests : IDisposable
         var copy = Manager();
 
         Assert.Equal(2, sdk.Starts);
-        rt.Tick();
-        Assert.False(copy.IsAlive());
-        Assert.Same(first, AttributionManager._Instance);
 
+        // Until the end of the frame the copy is still there, but only the first one answers a resume.
         rt.Runtime.SetPaused(true);
         rt.Runtime.SetPaused(false);
         Assert.Equal(3, sdk.Starts);
+
+        rt.Tick();
+        Assert.False(copy.IsAlive());
+        Assert.Same(first, AttributionManager._Instance);
+        rt.Runtime.SetPaused(true);
+        rt.Runtime.SetPaused(false);
+        Assert.Equal(4, sdk.Starts);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using TinyMarch.Engine.Platform;
+using TinyMarch.Game.Content;
 
 namespace TinyMarch.Game.Game;
 
@@ -9,9 +10,9 @@ namespace TinyMarch.Game.Game;
 /// </summary>
 public static class GameSettings
 {
-    /// <summary>The content folder shipped beside the binaries, or <paramref name="overridePath"/> when one is given.</summary>
+    /// <summary>The content folder shipped beside the binaries (see <see cref="ContentPaths.Root"/>), or <paramref name="overridePath"/> when one is given.</summary>
     public static string ContentFolder(string? overridePath = null) =>
-        string.IsNullOrEmpty(overridePath) ? Path.Combine(AppContext.BaseDirectory, "content") : overridePath;
+        string.IsNullOrEmpty(overridePath) ? ContentPaths.Root : overridePath;
 
     /// <summary>The path of a settings file, content/settings/<paramref name="fileName"/>.</summary>
     public static string SettingsPath(string fileName, string? contentFolder = null) =>

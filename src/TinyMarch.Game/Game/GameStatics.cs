@@ -1,3 +1,5 @@
+using TinyMarch.Game.Ads;
+
 namespace TinyMarch.Game.Game;
 
 /// <summary>The game's process-wide statics, forgotten whenever a new runtime starts.</summary>
@@ -6,5 +8,6 @@ public static class GameStatics
     public static void Reset()
     {
         G.Reset();
+        AdStatics.ResetStatics();
     }
 }

@@ -3,6 +3,7 @@ using System.Text.Json;
 using TinyMarch.Engine;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
+using EngineInput = TinyMarch.Engine.Platform.Input;
 
 namespace TinyMarch.Game.Game;
 
@@ -54,10 +55,10 @@ public sealed class GoldFinger : Behaviour
         if (phase < 0 || phase >= commands.Length || clickPhase is not (0 or 1))
             Reset();
 
-        var pointer = Input.PointerPosition;
+        var pointer = EngineInput.PointerPosition;
         var p = new Vector2(pointer.X, pointer.Y);
-        var pressed = Input.GetPointerDown();
-        var released = Input.GetPointerUp();
+        var pressed = EngineInput.GetPointerDown();
+        var released = EngineInput.GetPointerUp();
         var c = commands[phase];
 
         if ((c.op == CommandOp.down && pressed) || (c.op == CommandOp.up && released))

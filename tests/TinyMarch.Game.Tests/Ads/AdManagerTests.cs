@@ -1,6 +1,7 @@
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Game.Ads;
+using TinyMarch.Game.Content;
 
 namespace TinyMarch.Game.Tests.Ads;
 
@@ -288,6 +289,22 @@ public sealed class AdManagerTests : IDisposable
         Assert.Null(AndroidBannerOffsetSetter.Bridge);
         Assert.Equal(0f, NativeSizeManager.GetDensity());
         Assert.Equal(BannerType.Rectangle, AdManager.GetBannerType());
+    }
+
+    [Fact]
+    public void StartingAGameHostUnplugsTheSdksOfTheLastRun()
+    {
+        Start(RuntimePlatform.Android);
+        Manager();
+        AttributionManager.Sdk = new FakeAttributionSdk();
+
+        using var host = GameHost.Start(new GameHostOptions { Platform = RuntimePlatform.Android, Stages = TestStages.Three() });
+
+        Assert.False(AdManager.hasInit);
+        Assert.Null(AdManager.instance);
+        Assert.Null(AdManager.Sdk);
+        Assert.Null(AttributionManager.Sdk);
+        Assert.Null(AndroidBannerOffsetSetter.Bridge);
     }
 
     private void Start(RuntimePlatform platform)

@@ -1,3 +1,4 @@
+using TinyMarch.Game.Ads;
 using TinyMarch.Game.Input;
 using TinyMarch.Game.Terrain;
 
@@ -11,6 +12,7 @@ public static class GameStatics
         G.Reset();
         FarmPaint.ResetStatics();
         FarmQuad.ResetSharedTiles();
+        AdStatics.ResetStatics();
         TerrainLayers.Define();
     }
 }

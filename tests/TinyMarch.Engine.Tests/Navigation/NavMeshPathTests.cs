@@ -90,7 +90,7 @@ public class NavMeshPathTests
         Assert.Equal(NavMeshPathStatus.PathComplete, Path(Centre(0, 0), Centre(2, 0)).Status);
 
         // A narrower block assigned in place of the quad still bridges, through a narrower portal.
-        var filter = bridge.GetComponent<Rendering.MeshFilter>()!;
+        var filter = bridge.GetComponent<Engine.Rendering.MeshFilter>()!;
         filter.Mesh = Block(new(0, 0.2f), new(Side, 0.2f), new(Side, 0.6f), new(0, 0.6f));
         var path = Path(Centre(0, 0), Centre(2, 0));
         Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);

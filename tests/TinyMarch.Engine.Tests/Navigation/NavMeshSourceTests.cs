@@ -158,7 +158,7 @@ public class NavMeshSourceTests
         var source = Add(mesh, Vector3.Zero, "broken");
 
         Assert.Equal(1, NavMesh.PolygonCount);
-        Assert.True(Platform.Log.Contains("'broken'"));
+        Assert.True(Engine.Platform.Log.Contains("'broken'"));
         Assert.NotNull(source);
     }
 }

@@ -162,7 +162,6 @@ internal sealed class NavMeshWorld
         if (tile is null)
         {
             tile = spareTiles.Count > 0 ? spareTiles.Pop() : new NavTile();
-            tile.Source = s;
             s.tile = tile;
         }
         else
@@ -172,12 +171,6 @@ internal sealed class NavMeshWorld
 
         var filter = s.FindMeshFilter();
         var mesh = LiveMesh(filter);
-        tile.BuiltFilter = filter;
-        tile.BuiltMesh = mesh;
-        tile.BuiltMeshChanges = filter?.MeshChanges ?? 0;
-        tile.BuiltMeshVersion = mesh?.Version ?? 0;
-        tile.BuiltTransformVersion = s.Transform.Version;
-        tile.BuiltSettingsVersion = settingsVersion;
         if (mesh is null)
         {
             tile.Reset();
@@ -188,6 +181,13 @@ internal sealed class NavMeshWorld
             if (bad > 0)
                 Log.Warning($"navmesh source '{s.Name}': mesh '{mesh.Name}' has {bad} triangle(s) with vertex indices out of range; they are not walkable", s);
         }
+        // The stamps go on after the build, which starts from a reset tile.
+        tile.BuiltFilter = filter;
+        tile.BuiltMesh = mesh;
+        tile.BuiltMeshChanges = filter?.MeshChanges ?? 0;
+        tile.BuiltMeshVersion = mesh?.Version ?? 0;
+        tile.BuiltTransformVersion = s.Transform.Version;
+        tile.BuiltSettingsVersion = settingsVersion;
         Attach(tile);
     }
 

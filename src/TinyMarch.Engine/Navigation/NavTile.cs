@@ -6,8 +6,6 @@ namespace TinyMarch.Engine.Navigation;
 /// <summary>The polygons one source contributes, with the stamps that tell when the source has changed.</summary>
 internal sealed class NavTile
 {
-    public NavMeshSource Source = null!;
-
     /// <summary>Position in the world's tile list.</summary>
     public int Slot = -1;
 
@@ -43,6 +41,8 @@ internal sealed class NavTile
     /// <summary>Forgets the polygons and links; the buffers stay for the next build.</summary>
     public void Reset()
     {
+        BuiltFilter = null;
+        BuiltMesh = null;
         VertCount = 0;
         PolyVertCount = 0;
         PolyCount = 0;

@@ -397,6 +397,8 @@ public class FarmQuad : Behaviour
         target.SetTriangles(meshTri, 0);
         target.SetUVs(0, meshUV);
         target.SetNormals(meshNor);
+        // Drawing, collision and the navigation mesh all read the bounds, so every filled mesh gets them.
+        target.RecalculateBounds();
     }
 
     /// <summary>The flat top of an outline: a fan from its first point, clockwise seen from above.</summary>
@@ -476,10 +478,7 @@ public class FarmQuad : Behaviour
                     meshRenderer.Enabled = true;
                 }
                 if (top)
-                {
-                    mesh?.RecalculateBounds();
                     SetColliders(box: false, meshOn: true, nav: true);
-                }
                 break;
             default:
                 if (meshFilter is not null)

@@ -76,6 +76,32 @@ public class NavMeshSourceTests
     }
 
     [Fact]
+    public void Tiles_are_rebuilt_only_when_their_source_changes()
+    {
+        using var rt = NewRuntime();
+        AddQuad(0, 0);
+        var other = AddQuad(1, 0);
+        // Sources with nothing to walk on keep their stamps too.
+        Add(new Mesh("empty"), new Vector3(5, 0, 5), "empty");
+        var bare = new GameObject("bare");
+        bare.AddComponent<NavMeshSource>();
+        SceneManager.ActiveScene.Add(bare);
+        rt.Tick(1f / 60f);
+        var version = NavMesh.Version;
+
+        for (var i = 0; i < 3; i++)
+            rt.Tick(1f / 60f);
+        Status(Centre(0, 0), Centre(1, 0));
+        Assert.Equal(version, NavMesh.Version);
+
+        other.Transform.LocalPosition = other.Transform.LocalPosition;
+        Assert.NotEqual(version, NavMesh.Version);
+        version = NavMesh.Version;
+        rt.Tick(1f / 60f);
+        Assert.Equal(version, NavMesh.Version);
+    }
+
+    [Fact]
     public void Refilling_a_mesh_rebuilds_every_tile_that_shows_it()
     {
         using var rt = NewRuntime();

@@ -1,4 +1,5 @@
 using TinyMarch.Engine.Platform;
+using TinyMarch.Engine.Raylib.Host;
 using TinyMarch.Game.Content;
 
 namespace TinyMarch;
@@ -31,11 +32,11 @@ internal static class Program
         }
     }
 
-    private static GameHostOptions HostOptions(GameOptions options, IInputSource? input) => new()
+    private static GameHostOptions HostOptions(GameOptions options, IInputSource? input, int width, int height) => new()
     {
         Platform = options.Mobile ? RuntimePlatform.Android : RuntimePlatform.Desktop,
-        ScreenWidth = options.Width,
-        ScreenHeight = options.Height,
+        ScreenWidth = width,
+        ScreenHeight = height,
         SafeArea = options.SafeArea,
         PlacedStage = options.Stage,
         LogToStderr = true,
@@ -46,7 +47,7 @@ internal static class Program
 
     private static int RunHeadless(GameOptions options)
     {
-        using var host = GameHost.Start(HostOptions(options, null));
+        using var host = GameHost.Start(HostOptions(options, null, options.Width, options.Height));
         if (options.Frames is { } frames)
             host.StepFrames(frames);
         else
@@ -54,11 +55,23 @@ internal static class Program
         return 0;
     }
 
+    /// <summary>The game in a window: the same runtime as headless, fed by the window's mouse and keys and ticked with real frame time.</summary>
     private static int RunWindow(GameOptions options)
     {
-        _ = options;
-        Console.Error.WriteLine("TinyMarch: the window host is not available in this build; use --headless");
-        return 1;
+        var window = new WindowHost(new WindowHostOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            SafeArea = options.SafeArea,
+            Frames = options.Frames,
+            Seconds = options.Seconds,
+            ScreenshotPath = options.Screenshot,
+            ContentRoot = ContentPaths.Root,
+        });
+        window.DebugText = DebugOverlayInfo.StatusLine;
+        window.DebugGizmos = DebugOverlayInfo.AddGizmos;
+        return window.Run(input => GameHost.Start(HostOptions(options, input, window.ScreenWidth, window.ScreenHeight)).Runtime);
     }
 
     private static string LogFilePath()

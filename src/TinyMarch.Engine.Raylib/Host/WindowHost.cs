@@ -43,6 +43,9 @@ public sealed class WindowHost
     /// <summary>A line of text for the debug panel (the stage's state, say), asked for each frame while the overlay is on.</summary>
     public Func<string?>? DebugText { get; set; }
 
+    /// <summary>Called after the overlay has collected the behaviours' gizmos, to add the app's own (a partial path, say).</summary>
+    public Action? DebugGizmos { get; set; }
+
     /// <summary>Called after every tick of the runtime, before the frame is drawn.</summary>
     public Action<Runtime>? OnFrame { get; set; }
 
@@ -85,7 +88,7 @@ public sealed class WindowHost
                 ApplyScreen(force: true);
                 Screen.SetSafeArea(Options.SafeArea);
                 renderer = new SceneRenderer(Options.ContentRoot);
-                renderer.Shaders.Preload();
+                renderer.Preload();
                 return Loop(runtime);
             }
             finally
@@ -215,12 +218,18 @@ public sealed class WindowHost
         var r = renderer!;
         RaylibApi.BeginDrawing();
         if (DebugOverlay)
+        {
             Gizmos.Collect();
+            Guard(DebugGizmos, "debug gizmos");
+        }
         r.Render(RaylibApi.GetRenderWidth(), RaylibApi.GetRenderHeight(), FramesRun);
         if (DebugOverlay)
         {
             if (r.GizmoCamera is not null)
+            {
+                GizmoRenderer.DrawNavMesh(r.GizmoCamera, r.Counters);
                 GizmoRenderer.Draw(r.GizmoCamera, Gizmos.Commands, r.Counters);
+            }
             string? status = null;
             try
             {
@@ -233,6 +242,21 @@ public sealed class WindowHost
             DebugPanel.Draw(Statistics, status, RaylibApi.GetRenderHeight(), r.Counters);
         }
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Runs an app hook of the overlay; a failure is logged and the frame goes on, as with game code.</summary>
+    private void Guard(Action? hook, string what)
+    {
+        if (hook is null)
+            return;
+        try
+        {
+            hook();
+        }
+        catch (Exception e) when (Runtime?.Options.RethrowExceptions != true)
+        {
+            Log.Error($"{what} failed: {e.Message}");
+        }
     }
 
     private static bool CanDraw() =>

@@ -14,14 +14,15 @@ internal static class DebugPanel
         var size = Math.Clamp(screenHeight / 48, 14, 40);
         var line1 = string.Create(CultureInfo.InvariantCulture, $"{stats.FrameMilliseconds:0.0} ms  {stats.FramesPerSecond:0} fps");
         var line2 = string.Create(CultureInfo.InvariantCulture, $"{stats.DrawCalls} draws  {stats.Triangles} tris  {stats.Culled} culled");
+        var line3 = string.Create(CultureInfo.InvariantCulture, $"{stats.Renderers} meshes  {counters.Particles} particles  {counters.Graphics} widgets");
         var font = RaylibApi.GetFontDefault();
         var spacing = size / 10f;
-        var width = Math.Max(Measure(font, line1, size, spacing), Measure(font, line2, size, spacing));
-        var lines = 2;
+        var width = Math.Max(Measure(font, line1, size, spacing), Math.Max(Measure(font, line2, size, spacing), Measure(font, line3, size, spacing)));
+        var lines = 3;
         if (!string.IsNullOrEmpty(status))
         {
             width = Math.Max(width, Measure(font, status, size, spacing));
-            lines = 3;
+            lines = 4;
         }
         var pad = size * 0.5f;
         var lineHeight = size * 1.25f;
@@ -32,8 +33,9 @@ internal static class DebugPanel
         var white = new Raylib_cs.Color(255, 255, 255, 255);
         RaylibApi.DrawTextEx(font, line1, new Vector2(x, y), size, spacing, white);
         RaylibApi.DrawTextEx(font, line2, new Vector2(x, y + lineHeight), size, spacing, white);
-        if (lines == 3)
-            RaylibApi.DrawTextEx(font, status!, new Vector2(x, y + 2 * lineHeight), size, spacing, new Raylib_cs.Color(255, 230, 140, 255));
+        RaylibApi.DrawTextEx(font, line3, new Vector2(x, y + 2 * lineHeight), size, spacing, white);
+        if (lines == 4)
+            RaylibApi.DrawTextEx(font, status!, new Vector2(x, y + 3 * lineHeight), size, spacing, new Raylib_cs.Color(255, 230, 140, 255));
         Rlgl.DrawRenderBatchActive();
         counters.DrawCalls++;
     }

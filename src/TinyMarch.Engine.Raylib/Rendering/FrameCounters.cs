@@ -8,9 +8,11 @@ internal sealed class FrameCounters
     public int Renderers;
     public int Culled;
     public int Cameras;
+    public int Particles;
+    public int Graphics;
 
     public void Reset()
     {
-        DrawCalls = Triangles = Renderers = Culled = Cameras = 0;
+        DrawCalls = Triangles = Renderers = Culled = Cameras = Particles = Graphics = 0;
     }
 }

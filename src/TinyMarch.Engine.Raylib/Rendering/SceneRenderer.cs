@@ -3,6 +3,7 @@ using Raylib_cs;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
+using TinyMarch.Engine.UI;
 using EngineCamera = TinyMarch.Engine.Rendering.Camera;
 using EngineMaterial = TinyMarch.Engine.Rendering.Material;
 
@@ -27,6 +28,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<EngineCamera> cameras = new();
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<DirectionalLight> lights = new();
+    private readonly List<Canvas> canvases = new();
+    private readonly HashSet<Canvas> drawnCanvases = new(ReferenceEqualityComparer.Instance);
     private readonly FrameCounters counters = new();
     private DrawItem[] opaque = new DrawItem[256];
     private DrawItem[] transparent = new DrawItem[64];
@@ -38,15 +41,22 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer(string contentRoot)
     {
         Shaders = new ShaderLibrary(contentRoot);
+        Interface = new UIRenderer(contentRoot, Textures);
     }
 
     public MeshCache Meshes { get; } = new();
     public TextureCache Textures { get; } = new();
     public ShaderLibrary Shaders { get; }
+    public UIRenderer Interface { get; }
+    public ParticleRenderer Particles { get; } = new();
     public FrameCounters Counters => counters;
 
-    /// <summary>Called for each camera after its meshes, with its view and projection (interface and particles hook in here).</summary>
-    public Action<EngineCamera, Matrix4x4, Matrix4x4>? AfterCamera { get; set; }
+    /// <summary>Loads every shader and the interface font now, so that a missing file is reported at start.</summary>
+    public void Preload()
+    {
+        Shaders.Preload();
+        Interface.Fonts.Preload(UI.Text.DefaultFont);
+    }
 
     /// <summary>The camera the debug overlay draws with: the main camera, or the first base camera drawn.</summary>
     public EngineCamera? GizmoCamera { get; private set; }
@@ -64,6 +74,12 @@ internal sealed class SceneRenderer : IDisposable
         GameObject.FindObjectsOfType(cameras);
         renderers.Clear();
         GameObject.FindObjectsOfType(renderers);
+        Particles.BeginFrame();
+        Particles.Drawn = 0;
+        Interface.Graphics = 0;
+        canvases.Clear();
+        UIDrawList.GetCanvases(canvases);
+        drawnCanvases.Clear();
 
         GizmoCamera = null;
         var drewBase = false;
@@ -74,17 +90,26 @@ internal sealed class SceneRenderer : IDisposable
             DrawBackground(cam.BackgroundColor, width, height);
             drewBase = true;
             GizmoCamera ??= cam;
-            DrawCamera(cam, frame);
+            DrawCamera(cam, frame, height);
             foreach (var overlay in cam.Stack)
             {
                 if (!overlay.IsAlive() || !overlay.IsActiveAndEnabled || overlay.RenderType != CameraRenderType.Overlay)
                     continue;
                 ClearDepth();
-                DrawCamera(overlay, frame);
+                DrawCamera(overlay, frame, height);
             }
         }
         if (!drewBase)
             DrawBackground(DefaultBackground, width, height);
+        // A canvas without a living camera draws over everything; one whose camera is switched off or stacked
+        // nowhere is not drawn, as its camera draws nothing.
+        foreach (var canvas in canvases)
+            if (!drawnCanvases.Contains(canvas) && !canvas.WorldCamera.IsAlive())
+                counters.DrawCalls += Interface.Draw(canvas, height);
+        counters.Particles = Particles.Drawn;
+        counters.Graphics = Interface.Graphics;
+        canvases.Clear();
+        drawnCanvases.Clear();
         foreach (var cam in cameras)
         {
             if (cam.IsActiveAndEnabled && cam.GameObject.CompareTag("MainCamera"))
@@ -144,7 +169,7 @@ internal sealed class SceneRenderer : IDisposable
         ambientColor = new Vector3(1f, 0.98f, 0.95f) * ambient;
     }
 
-    private void DrawCamera(EngineCamera cam, long frame)
+    private void DrawCamera(EngineCamera cam, long frame, int height)
     {
         counters.Cameras++;
         pass++;
@@ -224,8 +249,13 @@ internal sealed class SceneRenderer : IDisposable
         Array.Clear(opaque, 0, opaqueCount);
         Array.Clear(transparent, 0, transparentCount);
 
-        AfterCamera?.Invoke(cam, view, projection);
+        counters.DrawCalls += Particles.Draw(cam, view, projection, Textures);
         Rlgl.DisableDepthTest();
+        foreach (var canvas in canvases)
+        {
+            if (canvas.WorldCamera == cam && drawnCanvases.Add(canvas))
+                counters.DrawCalls += Interface.Draw(canvas, height);
+        }
     }
 
     private static void Add(ref DrawItem[] list, ref int count, in DrawItem item)
@@ -374,6 +404,8 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        Interface.Dispose();
+        Particles.Dispose();
         Meshes.Dispose();
         Textures.Dispose();
         Shaders.Dispose();

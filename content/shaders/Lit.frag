@@ -10,7 +10,10 @@ uniform vec4 _BaseColor;
 uniform sampler2D _MainTex;
 uniform float _HasMainTex;
 uniform float _Rim;
+uniform float _Foam;
+uniform float _FoamLevel;
 uniform float doubleSided;
+uniform float time;
 
 uniform vec3 lightDir;
 uniform vec3 lightColor;
@@ -35,5 +38,15 @@ void main()
     vec3 v = normalize(viewPos - fragWorldPos);
     float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 3.0) * _Rim;
 
-    finalColor = vec4(albedo.rgb * light + vec3(rim), albedo.a);
+    vec3 c = albedo.rgb * light + vec3(rim);
+
+    // Where a wall meets the water (world height _FoamLevel) a white line of foam laps up and down.
+    if (_Foam > 0.0)
+    {
+        float lap = 0.035 * sin(time * 1.6 + (fragWorldPos.x + fragWorldPos.z) * 2.7);
+        float d = fragWorldPos.y - (_FoamLevel + lap);
+        float foam = (1.0 - smoothstep(0.0, 0.07, abs(d - 0.03))) * (1.0 - abs(n.y)) * clamp(_Foam, 0.0, 1.0);
+        c = mix(c, vec3(1.0), foam * 0.7);
+    }
+    finalColor = vec4(c, albedo.a);
 }

@@ -27,3 +27,14 @@ public sealed class DisplayFactAttribute : FactAttribute
         return File.Exists($"/tmp/.X11-unix/X{number}") || Directory.Exists($"/tmp/.X11-unix/X{number}") ? null : display;
     }
 }
+
+/// <summary>A theory that needs a real display; skipped, never failed, when none is there.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        var fact = new DisplayFactAttribute();
+        if (fact.Skip is not null)
+            Skip = fact.Skip;
+    }
+}

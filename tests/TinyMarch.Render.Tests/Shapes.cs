@@ -51,6 +51,73 @@ internal static class Shapes
         return Build("walls", v, t);
     }
 
+    /// <summary>
+    /// Adds an ellipsoid; each triangle is wound so its cross product points out of the surface, which makes it run
+    /// clockwise as seen from outside in this left-handed world.
+    /// </summary>
+    public static void AddEllipsoid(List<Vector3> v, List<int> t, Vector3 centre, Vector3 radii, int rings = 10, int segments = 16)
+    {
+        var first = v.Count;
+        for (var r = 0; r <= rings; r++)
+        {
+            var theta = MathF.PI * r / rings;
+            for (var s = 0; s <= segments; s++)
+            {
+                var phi = MathF.Tau * s / segments;
+                var unit = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
+                v.Add(centre + unit * radii);
+            }
+        }
+        var stride = segments + 1;
+        for (var r = 0; r < rings; r++)
+        {
+            for (var s = 0; s < segments; s++)
+            {
+                var a = first + r * stride + s;
+                var b = a + 1;
+                var c = a + stride;
+                var d = c + 1;
+                Wound(v, t, centre, a, b, c);
+                Wound(v, t, centre, b, d, c);
+            }
+        }
+    }
+
+    private static void Wound(List<Vector3> v, List<int> t, Vector3 centre, int a, int b, int c)
+    {
+        var n = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+        if (n.LengthSquared() < 1e-12f)
+            return;
+        var outward = (v[a] + v[b] + v[c]) / 3f - centre;
+        if (Vector3.Dot(n, outward) >= 0)
+            t.AddRange(new[] { a, b, c });
+        else
+            t.AddRange(new[] { a, c, b });
+    }
+
+    /// <summary>A tiny about 0.45 tall standing on y = 0: a round body and a head.</summary>
+    public static Mesh Tiny()
+    {
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        AddEllipsoid(v, t, new Vector3(0, 0.15f, 0), new Vector3(0.11f, 0.15f, 0.1f));
+        AddEllipsoid(v, t, new Vector3(0, 0.355f, 0), new Vector3(0.095f, 0.095f, 0.095f));
+        var mesh = new Mesh("tiny");
+        mesh.SetVertices(v);
+        mesh.SetTriangles(t);
+        // Smooth normals: straight out of each ellipsoid.
+        var normals = new List<Vector3>(v.Count);
+        var half = v.Count / 2;
+        for (var i = 0; i < v.Count; i++)
+        {
+            var (c, r) = i < half ? (new Vector3(0, 0.15f, 0), new Vector3(0.11f, 0.15f, 0.1f)) : (new Vector3(0, 0.355f, 0), new Vector3(0.095f));
+            normals.Add(Vector3.Normalize((v[i] - c) / (r * r)));
+        }
+        mesh.SetNormals(normals);
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
     public static GameObject Object(string name, Mesh mesh, Material material, Vector3? position = null)
     {
         var go = new GameObject(name);

@@ -1,7 +1,13 @@
+using System.Runtime.InteropServices;
+
 namespace TinyMarch.Engine.Raylib.Host;
 
-/// <summary>Whether a desktop session is there to open a window in, asked before any native call.</summary>
-public static class DisplayCheck
+/// <summary>
+/// Whether a desktop session is there to open a window in, asked before any call into Raylib: Raylib goes on
+/// after a failed platform start and crashes the process on its first OpenGL call, so a missing or dead display
+/// has to be caught here. On X11 the display is actually connected to and asked for OpenGL (GLX).
+/// </summary>
+public static unsafe class DisplayCheck
 {
     /// <summary>True when a window can be tried; otherwise <paramref name="reason"/> says why not.</summary>
     public static bool IsAvailable(out string reason)
@@ -9,10 +15,86 @@ public static class DisplayCheck
         reason = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
             return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(display))
+            return X11Answers(display, out reason);
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (!string.IsNullOrEmpty(wayland))
+            return WaylandAnswers(wayland, out reason);
         reason = "no display (neither DISPLAY nor WAYLAND_DISPLAY is set); run it in a desktop session, under xvfb-run, or with --headless";
+        return false;
+    }
+
+    private static bool X11Answers(string display, out string reason)
+    {
+        reason = "";
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        {
+            reason = "the X11 client library (libX11.so.6) is not installed";
+            return false;
+        }
+        try
+        {
+            var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+            var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+            nint connection;
+            fixed (byte* n = name)
+                connection = open(n);
+            if (connection == 0)
+            {
+                reason = $"no X server answers on DISPLAY={display}";
+                return false;
+            }
+            try
+            {
+                return HasGlx(connection, display, out reason);
+            }
+            finally
+            {
+                close(connection);
+            }
+        }
+        catch (EntryPointNotFoundException e)
+        {
+            reason = $"the X11 client library is unusable ({e.Message})";
+            return false;
+        }
+    }
+
+    private static bool HasGlx(nint connection, string display, out string reason)
+    {
+        reason = "";
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) && !NativeLibrary.TryLoad("libGLX.so.0", out gl))
+        {
+            reason = "no OpenGL library (libGL.so.1) is installed";
+            return false;
+        }
+        if (!NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query))
+        {
+            reason = "the OpenGL library has no GLX entry points";
+            return false;
+        }
+        int error, eventBase;
+        var ok = ((delegate* unmanaged<nint, int*, int*, int>)query)(connection, &error, &eventBase);
+        if (ok == 0)
+        {
+            reason = $"the X server on DISPLAY={display} offers no OpenGL (GLX)";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool WaylandAnswers(string wayland, out string reason)
+    {
+        reason = "";
+        var socket = Path.IsPathRooted(wayland)
+            ? wayland
+            : Path.Combine(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") ?? "", wayland);
+        // File.Exists is true for any entry that is not a folder, sockets included.
+        if (File.Exists(socket))
+            return true;
+        reason = $"no Wayland compositor listens on WAYLAND_DISPLAY={wayland}";
         return false;
     }
 }

@@ -18,6 +18,7 @@ internal sealed class ShaderLibrary : IDisposable
         {
             ["_BaseColor"] = Color.Hex("#2DA6DE"),
             ["_CrestColor"] = Color.Hex("#74D4F4"),
+            ["_FoamColor"] = new Color(1f, 1f, 1f, 0.7f),
             ["_WaveScale"] = 1f,
         },
         ["FactionSweep"] = new Dictionary<string, object>

@@ -28,6 +28,30 @@ internal sealed class Shot
 
     public (int R, int G, int B) At(float x, float y) => At((int)MathF.Floor(x), (int)MathF.Floor(y));
 
+    public (int R, int G, int B) At(System.Numerics.Vector2 p) => At(p.X, p.Y);
+
+    /// <summary>How many pixels of the rectangle (from the bottom-left, clipped to the picture) satisfy <paramref name="test"/>.</summary>
+    public int Count(TinyMarch.Engine.Rect area, Func<(int R, int G, int B), bool> test)
+    {
+        var n = 0;
+        var x0 = Math.Max(0, (int)area.X);
+        var y0 = Math.Max(0, (int)area.Y);
+        var x1 = Math.Min(Width, (int)(area.X + area.Width));
+        var y1 = Math.Min(Height, (int)(area.Y + area.Height));
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                if (test(At(x, y)))
+                    n++;
+        return n;
+    }
+
+    /// <summary>Whether each channel is within <paramref name="tolerance"/> of the colour given as "#RRGGBB".</summary>
+    public static bool Near((int R, int G, int B) p, string hex, int tolerance = 24)
+    {
+        var c = TinyMarch.Engine.Color.Hex(hex);
+        return Math.Abs(p.R - c.R * 255) <= tolerance && Math.Abs(p.G - c.G * 255) <= tolerance && Math.Abs(p.B - c.B * 255) <= tolerance;
+    }
+
     /// <summary>How many different colours the picture has (up to a cap).</summary>
     public int DistinctColours(int cap = 1000)
     {

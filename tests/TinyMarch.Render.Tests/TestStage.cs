@@ -29,7 +29,7 @@ internal sealed class TestStage
     public Canvas Canvas { get; private set; } = null!;
 
     /// <summary>A ground point on the top layer, well inside the solid block.</summary>
-    public static Vector3 GroundPoint => new(3.2f, 0f, 2.4f);
+    public static Vector3 GroundPoint => new(1.2f, 0f, 2.8f);
 
     /// <summary>Builds the stage into the active scene of the live runtime.</summary>
     public static TestStage Build(bool withInterface = true)
@@ -155,7 +155,7 @@ internal sealed class TestStage
         Canvas.WorldCamera = InterfaceCamera;
         root.AddComponent<CanvasScaler>();
 
-        TopBar = Widget<Text>(root, "LevelText", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(500, 80));
+        TopBar = Widget<Text>(root, "LevelText", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(300, 80));
         TopBar.Value = LevelText;
         TopBar.FontSize = 52;
         TopBar.Color = Color.White;

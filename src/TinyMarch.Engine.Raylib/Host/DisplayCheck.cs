@@ -9,6 +9,9 @@ namespace TinyMarch.Engine.Raylib.Host;
 /// </summary>
 public static unsafe class DisplayCheck
 {
+    private static readonly Lock gate = new();
+    private static readonly Dictionary<string, (bool Ok, string Reason)> x11Answers = new(StringComparer.Ordinal);
+
     /// <summary>True when a window can be tried; otherwise <paramref name="reason"/> says why not.</summary>
     public static bool IsAvailable(out string reason)
     {
@@ -17,7 +20,20 @@ public static unsafe class DisplayCheck
             return true;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(display))
-            return X11Answers(display, out reason);
+        {
+            // Xlib is not thread-safe unless asked to be, and test runners ask from several threads: one at a time,
+            // and once per display for the life of the process.
+            lock (gate)
+            {
+                if (!x11Answers.TryGetValue(display, out var answer))
+                {
+                    answer.Ok = X11Answers(display, out answer.Reason);
+                    x11Answers[display] = answer;
+                }
+                reason = answer.Reason;
+                return answer.Ok;
+            }
+        }
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         if (!string.IsNullOrEmpty(wayland))
             return WaylandAnswers(wayland, out reason);

@@ -122,19 +122,23 @@ internal sealed class SceneRenderer : IDisposable
         renderers.Clear();
     }
 
-    /// <summary>A vertical gradient from a lighter sky at the top down to the camera's background colour.</summary>
+    /// <summary>
+    /// A vertical gradient from a lighter sky at the top down to the camera's background colour; each channel is
+    /// lifted in the proportion the game's sky colours have, so the default background gets exactly its sky and
+    /// black stays black.
+    /// </summary>
     private void DrawBackground(Color background, int width, int height)
     {
-        var top = new Color(
-            Math.Clamp(background.R + SkyTop.R - DefaultBackground.R, 0, 1),
-            Math.Clamp(background.G + SkyTop.G - DefaultBackground.G, 0, 1),
-            Math.Clamp(background.B + SkyTop.B - DefaultBackground.B, 0, 1));
+        var bottom = background.WithAlpha(1);
+        var top = new Color(Lift(bottom.R, SkyTop.R, DefaultBackground.R), Lift(bottom.G, SkyTop.G, DefaultBackground.G), Lift(bottom.B, SkyTop.B, DefaultBackground.B));
         Rlgl.DrawRenderBatchActive();
-        Raylib_cs.Raylib.ClearBackground(background.WithAlpha(1).ToRl());
-        Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, height, top.ToRl(), background.WithAlpha(1).ToRl());
+        Raylib_cs.Raylib.ClearBackground(bottom.ToRl());
+        Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, height, top.ToRl(), bottom.ToRl());
         Rlgl.DrawRenderBatchActive();
         counters.DrawCalls++;
     }
+
+    private static float Lift(float channel, float sky, float background) => Math.Clamp(channel * sky / background, 0f, 1f);
 
     /// <summary>Clears the depth buffer only: colour writes are masked while both buffers are cleared.</summary>
     private static void ClearDepth()

@@ -6,7 +6,7 @@ using RlColor = Raylib_cs.Color;
 namespace TinyMarch.Engine.Raylib.Rendering;
 
 /// <summary>
-/// Interface shapes as triangles through rlgl's batch, in window pixels from the top-left. A shape is an outline
+/// Interface shapes as quads through rlgl's batch (a triangle is a quad with a doubled corner), in window pixels from the top-left. A shape is an outline
 /// (rectangle, rounded rectangle or ellipse) that can be grown or shrunk by a distance with the same number of
 /// points, so fills, bands, outlines and soft edges are fans and strips between two such outlines. Every edge fades
 /// out over one pixel, so shapes look smooth without multisampling.
@@ -89,19 +89,19 @@ internal static class UIGeometry
         Trace(plan, -inset + Fringe, outer);
         var n = plan.Points;
         var centre = new Vector2(plan.Rect.X + plan.Rect.Width * 0.5f, plan.Rect.Y + plan.Rect.Height * 0.5f);
-        Rlgl.SetTexture(texture);
-        Begin(n * 9);
+        Begin(n * 8, texture);
         for (var i = 0; i < n; i++)
         {
             var j = i + 1 == n ? 0 : i + 1;
+            // A triangle as a quad with its last corner twice: rlgl's batch switches textures safely only in quads.
             Vertex(centre, color, uvRect, textured);
             Vertex(inner[j], color, uvRect, textured);
+            Vertex(inner[i], color, uvRect, textured);
             Vertex(inner[i], color, uvRect, textured);
         }
         var clear = new RlColor(color.R, color.G, color.B, (byte)0);
         Strip(inner[..n], outer[..n], color, clear, uvRect, textured);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        End();
     }
 
     /// <summary>
@@ -116,8 +116,7 @@ internal static class UIGeometry
         Span<Vector2> b = stackalloc Vector2[MaxPoints];
         var n = plan.Points;
         var clear = new RlColor(color.R, color.G, color.B, (byte)0);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Begin(n * 18);
+        Begin(n * 12, Rlgl.GetTextureIdDefault());
         if (fadeTo)
         {
             Trace(plan, from, a);
@@ -134,8 +133,7 @@ internal static class UIGeometry
             Trace(plan, to + Fringe, b);
             Strip(a[..n], b[..n], color, clear, default, false);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        End();
     }
 
     private static void Strip(ReadOnlySpan<Vector2> inner, ReadOnlySpan<Vector2> outer, RlColor innerColor, RlColor outerColor, Rectangle uvRect, bool textured)
@@ -145,18 +143,24 @@ internal static class UIGeometry
         {
             var j = i + 1 == n ? 0 : i + 1;
             Vertex(inner[i], innerColor, uvRect, textured);
-            Vertex(outer[j], outerColor, uvRect, textured);
             Vertex(outer[i], outerColor, uvRect, textured);
-            Vertex(inner[i], innerColor, uvRect, textured);
-            Vertex(inner[j], innerColor, uvRect, textured);
             Vertex(outer[j], outerColor, uvRect, textured);
+            Vertex(inner[j], innerColor, uvRect, textured);
         }
     }
 
-    private static void Begin(int vertices)
+    /// <summary>Starts quads with a texture, in the order Raylib's own textured drawing uses (texture, then mode).</summary>
+    private static void Begin(int vertices, uint texture)
     {
         Rlgl.CheckRenderBatchLimit(vertices);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin((int)DrawMode.Quads);
+    }
+
+    private static void End()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     /// <summary>One vertex; a textured one maps the picture over <paramref name="uvRect"/> with its top row at the rectangle's top.</summary>

@@ -48,8 +48,8 @@ internal sealed class ParticleRenderer : IDisposable
         Rlgl.EnableColorBlend();
         var batches = 1;
         uint texture = uint.MaxValue;
-        // The sort put the nearest first (depths are negated), so walk it backwards: farthest first.
-        for (var i = n - 1; i >= 0; i--)
+        // Depths are negated, so the ascending sort puts the farthest first.
+        for (var i = 0; i < n; i++)
         {
             ref var s = ref sprites[i];
             if (s.Texture != texture)

@@ -1,9 +1,6 @@
 using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
-using TinyMarch.Engine.UI;
-using TinyMarch.Game.Army;
 using TinyMarch.Game.Game;
-using TinyMarch.Game.UI;
 
 namespace TinyMarch.Game.Content;
 
@@ -25,7 +22,7 @@ public static class GameContent
 
         SceneManager.Register(GameScenes.Boot, scene => scene.Add(new GameObject("Init").WithComponent<Init>()));
         SceneManager.Register(GameScenes.Main, scene => scene.Add(BuildMain(prefabs, placedStage)));
-        SceneManager.Register(GameScenes.UI, scene => scene.Add(BuildUI()));
+        SceneManager.Register(GameScenes.UI, scene => scene.Add(UIBuilder.Build()));
     }
 
     private static GameObject BuildMain(Prefab[] stages, int placedStage)
@@ -44,28 +41,6 @@ public static class GameContent
             var placed = stages[Math.Clamp(placedStage, 0, stages.Length - 1)].Build();
             placed.Transform.SetParent(mgrObject.Transform, false);
         }
-        return root;
-    }
-
-    private static GameObject BuildUI()
-    {
-        var root = new GameObject("UIRoot", rect: true);
-        root.AddComponent<CanvasScaler>();
-        var ui = root.AddComponent<UIManager>();
-
-        var camObject = new GameObject("UICamera", root.Transform);
-        var uiCam = camObject.AddComponent<Camera>();
-        uiCam.Orthographic = true;
-        ui.uiCam = uiCam;
-
-        var crackerObject = new GameObject("Cracker", root.Transform, rect: true);
-        ui.cracker = crackerObject.AddComponent<Cracker>();
-
-        var words = new GameObject("ResultWordUI", root.Transform, rect: true);
-        var result = words.AddComponent<ResultWordUI>();
-        result.completeLabel = new GameObject("CompleteLabel", words.Transform, rect: true);
-        result.failureLabel = new GameObject("FailureLabel", words.Transform, rect: true);
-        ui.resultWordUI = result;
         return root;
     }
 

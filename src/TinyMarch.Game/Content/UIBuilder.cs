@@ -66,10 +66,7 @@ public static class UIBuilder
     /// <summary>A camp's badge: a pill in the faction's colour with a white rim, the strength in white on top.</summary>
     public static Prefab CampNumItemTemplate() => new("CampNumItem", () =>
     {
-        var go = new GameObject("CampNumItem", rect: true);
-        var rect = go.RectTransform!;
-        rect.AnchorAt(Vector2.Zero, new Vector2(0.5f, 0.5f));
-        rect.SizeDelta = new Vector2(64, 52);
+        var go = FloatingRoot("CampNumItem", new Vector2(64, 52));
         var item = go.AddComponent<CampNumItem>();
         item.red = Red;
         item.blue = Blue;
@@ -94,10 +91,7 @@ public static class UIBuilder
     /// <summary>A praise word: white with a blue outline, popping in at the item's point and rising from there.</summary>
     public static Prefab GoodWordItemTemplate() => new("GoodWordItem", () =>
     {
-        var go = new GameObject("GoodWordItem", rect: true);
-        var rect = go.RectTransform!;
-        rect.AnchorAt(Vector2.Zero, new Vector2(0.5f, 0.5f));
-        rect.SizeDelta = new Vector2(320, 90);
+        var go = FloatingRoot("GoodWordItem", new Vector2(320, 90));
         var item = go.AddComponent<GoodWordItem>();
         var pop = go.AddComponent<PopIn>();
         pop.popTime = 0.25f;
@@ -114,6 +108,19 @@ public static class UIBuilder
         item.label = label;
         return go;
     });
+
+    /// <summary>
+    /// The root of a widget placed over a point of the stage: anchored at the canvas's bottom-left corner, where
+    /// the canvas conversions measure from, and centred on its anchored position.
+    /// </summary>
+    private static GameObject FloatingRoot(string name, Vector2 size)
+    {
+        var go = new GameObject(name, rect: true);
+        var rect = go.RectTransform!;
+        rect.AnchorAt(Vector2.Zero, new Vector2(0.5f, 0.5f));
+        rect.SizeDelta = size;
+        return go;
+    }
 
     /// <summary>A full-canvas rectangle that groups one kind of widget.</summary>
     private static GameObject Layer(string name, GameObject parent) => Stretched(name, parent);

@@ -127,7 +127,10 @@ public static class ReplayScript
     }
 }
 
-/// <summary>Plays a replay over another input source (or none): each event in the first frame at or after its time.</summary>
+/// <summary>
+/// Plays a replay over another input source (or none): each event in the first frame at or after its time. When a
+/// frame comes late, a press, the moves after it and a release still land in frames of their own, in order.
+/// </summary>
 public sealed class ReplayInputSource(IReadOnlyList<ReplayEvent> events, IInputSource? inner = null) : IInputSource
 {
     private int next;
@@ -142,8 +145,20 @@ public sealed class ReplayInputSource(IReadOnlyList<ReplayEvent> events, IInputS
     {
         inner?.Poll(frame);
         var now = Time.NowPrecise;
+        var pressedOrReleased = false;
         while (next < events.Count && events[next].Time <= now + 1e-6)
-            Apply(events[next++], frame);
+        {
+            var e = events[next];
+            var edge = e.Kind is ReplayEventKind.Down or ReplayEventKind.GroundDown or ReplayEventKind.Up or ReplayEventKind.GroundUp;
+            // A slow frame must not fold a press, its moves and its release into one: each edge gets a frame of its own.
+            if (edge && pressedOrReleased)
+                break;
+            Apply(e, frame);
+            next++;
+            if (e.Kind is ReplayEventKind.Down or ReplayEventKind.GroundDown)
+                break;
+            pressedOrReleased |= edge;
+        }
     }
 
     private static void Apply(ReplayEvent e, InputFrame frame)

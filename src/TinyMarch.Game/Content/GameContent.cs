@@ -16,6 +16,7 @@ public static class GameContent
     /// </summary>
     public static void Register(IReadOnlyList<StageData> stages, int placedStage)
     {
+        GamePrefabs.Register();
         var prefabs = new Prefab[stages.Count];
         for (var i = 0; i < stages.Count; i++)
         {

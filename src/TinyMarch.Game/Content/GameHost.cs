@@ -99,5 +99,40 @@ public sealed class GameHost : IDisposable
     public void Release(Vector2 screen) => Input?.Release(screen);
     public void Key(Key key) => Input?.KeyDown(key);
 
+    /// <summary>The screen point (pixels from the bottom-left) where the stage camera sees a ground point (x, z).</summary>
+    public static Vector2 GroundToScreen(Vector2 ground)
+    {
+        var cam = G.cam;
+        if (cam is null)
+            return Vector2.Zero;
+        var s = cam.WorldToScreenPoint(new Vector3(ground.X, 0, ground.Y));
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>
+    /// Drags the pointer over the ground through <paramref name="points"/>, one frame per <paramref name="spacing"/>
+    /// units of ground, and releases it at the last point; each point is turned into pixels as the camera sees it then.
+    /// </summary>
+    public void Stroke(IReadOnlyList<Vector2> points, float spacing = 0.12f)
+    {
+        if (points.Count == 0)
+            return;
+        Press(GroundToScreen(points[0]));
+        Frame();
+        for (var i = 1; i < points.Count; i++)
+        {
+            var a = points[i - 1];
+            var b = points[i];
+            var steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b) / spacing));
+            for (var k = 1; k <= steps; k++)
+            {
+                Move(GroundToScreen(Vector2.Lerp(a, b, (float)k / steps)));
+                Frame();
+            }
+        }
+        Release(GroundToScreen(points[^1]));
+        Frame();
+    }
+
     public void Dispose() => Runtime.Dispose();
 }

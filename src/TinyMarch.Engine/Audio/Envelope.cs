@@ -7,8 +7,11 @@ namespace TinyMarch.Engine.Audio;
 /// </summary>
 public readonly record struct Envelope(float Attack, float Decay, float Sustain, float Release)
 {
-    /// <summary>A struck sound: a quick rise and a fall to nothing while held.</summary>
-    public static Envelope Pluck(float decay, float attack = 0.004f) => new(attack, decay, 0, Math.Min(0.05f, decay));
+    /// <summary>
+    /// A struck sound: a rise over <paramref name="attack"/>, full level while held, then a fall to nothing over
+    /// <paramref name="decay"/>. Hold it about as long as the attack.
+    /// </summary>
+    public static Envelope Pluck(float decay, float attack = 0.004f) => new(attack, 0, 1, decay);
 
     /// <summary>Seconds from the note's start until it is silent again, for a note held <paramref name="hold"/> seconds.</summary>
     public float LengthFor(float hold) => Math.Max(0, hold) + Math.Max(0, Release);

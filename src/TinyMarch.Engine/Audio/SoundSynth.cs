@@ -112,7 +112,8 @@ public sealed class SoundSynth
 
     /// <summary>
     /// The mix as a clip: the steady offset is removed, the loudest sample is scaled to <paramref name="peak"/>
-    /// (0 to 0.99 of full scale, so nothing clips), and both ends fade over <see cref="EdgeFade"/>.
+    /// (0 to 0.99 of full scale, so nothing clips), the silent tail is cut, and both ends fade over
+    /// <see cref="EdgeFade"/>.
     /// </summary>
     public AudioClip Build(string name, float peak = 0.8f, float minInterval = 0.05f)
     {
@@ -122,14 +123,17 @@ public sealed class SoundSynth
         var max = 0f;
         foreach (var x in signal)
             max = Math.Max(max, Math.Abs(x));
-        var scale = max > 0 ? peak / max : 0;
+        var scale = max > 0 ? peak * 32767f / max : 0;
+        var length = signal.Length;
+        while (length > 0 && Math.Abs(signal[length - 1] * scale) < 1f)
+            length--;
         var fade = Math.Max(1, (int)(EdgeFade * SampleRate));
-        var samples = new short[signal.Length];
-        for (var i = 0; i < signal.Length; i++)
+        var samples = new short[length];
+        for (var i = 0; i < length; i++)
         {
-            var edge = Math.Min(i, signal.Length - 1 - i);
+            var edge = Math.Min(i, length - 1 - i);
             var x = signal[i] * scale * (edge < fade ? (float)edge / fade : 1f);
-            samples[i] = (short)Math.Clamp(MathF.Round(x * 32767f), -32767, 32767);
+            samples[i] = (short)Math.Clamp(MathF.Round(x), -32767, 32767);
         }
         return new AudioClip(name, samples, SampleRate, minInterval);
     }

@@ -66,7 +66,7 @@ public static class GameSounds
         return new SoundSynth(SampleRate, seed: 11)
             .Add(grain)
             .Add(grain with { Volume = 0.6f, LowPass = 1600, LowPassEnd = 500 }, at: 0.018f)
-            .Add(new Tone { Frequency = 260, EndFrequency = 110, Duration = 0.02f, Envelope = Envelope.Pluck(0.05f), Volume = 0.6f })
+            .Add(new Tone { Frequency = 260, EndFrequency = 110, Duration = 0.004f, Envelope = Envelope.Pluck(0.05f), Volume = 0.6f })
             .Build("paint", peak: 0.32f, minInterval: 0.085f);
     }
 
@@ -74,11 +74,11 @@ public static class GameSounds
     private static AudioClip March()
     {
         const float interval = 0.56f;
-        var tap = new Tone { Frequency = 190, EndFrequency = 95, Duration = 0.01f, Envelope = Envelope.Pluck(0.045f) };
+        var tap = new Tone { Frequency = 190, EndFrequency = 95, Duration = 0.004f, Envelope = Envelope.Pluck(0.045f) };
         var tick = new Tone
         {
             Wave = Waveform.Noise,
-            Duration = 0.004f,
+            Duration = 0.001f,
             Envelope = Envelope.Pluck(0.012f, attack: 0.001f),
             LowPass = 5000,
             HighPass = 1500,
@@ -108,11 +108,11 @@ public static class GameSounds
             LowPassEnd = 300,
             Volume = 0.7f,
         });
-        var thump = new Tone { Frequency = 160, EndFrequency = 70, Duration = 0.02f, Envelope = Envelope.Pluck(0.07f) };
+        var thump = new Tone { Frequency = 160, EndFrequency = 70, Duration = 0.004f, Envelope = Envelope.Pluck(0.07f) };
         var tick = new Tone
         {
             Wave = Waveform.Noise,
-            Duration = 0.004f,
+            Duration = 0.001f,
             Envelope = Envelope.Pluck(0.02f, attack: 0.001f),
             LowPass = 6000,
             HighPass = 2000,
@@ -141,7 +141,7 @@ public static class GameSounds
     private static AudioClip Win()
     {
         var synth = new SoundSynth(SampleRate);
-        var pluck = new Tone { Wave = Waveform.Triangle, Duration = 0.05f, Envelope = Envelope.Pluck(0.25f) };
+        var pluck = new Tone { Wave = Waveform.Triangle, Duration = 0.004f, Envelope = Envelope.Pluck(0.3f) };
         var edge = pluck with { Wave = Waveform.Square, Duty = 0.25f, LowPass = 3000, Volume = 0.25f };
         string[] arpeggio = ["C5", "E5", "G5", "C6"];
         for (var i = 0; i < arpeggio.Length; i++)
@@ -159,7 +159,7 @@ public static class GameSounds
         };
         synth.Chord(0.48f, chord, SoundSynth.Note("C5"), SoundSynth.Note("C6"), SoundSynth.Note("E6"), SoundSynth.Note("G6"));
         synth.Chord(0.48f, chord with { Wave = Waveform.Square, Duty = 0.25f, LowPass = 2500, LowPassEnd = 900, Volume = 0.2f }, SoundSynth.Note("C6"), SoundSynth.Note("G6"));
-        var sparkle = new Tone { Duration = 0.02f, Envelope = Envelope.Pluck(0.12f), Volume = 0.22f };
+        var sparkle = new Tone { Duration = 0.004f, Envelope = Envelope.Pluck(0.15f), Volume = 0.22f };
         synth.Sequence(0.62f, 0.09f,
             sparkle with { Frequency = SoundSynth.Note("G7") },
             sparkle with { Frequency = SoundSynth.Note("C8") },
@@ -200,16 +200,16 @@ public static class GameSounds
         };
         synth.Add(womp, 0.6f);
         synth.Add(womp with { Wave = Waveform.Triangle, LowPass = 0, LowPassEnd = 0, Volume = 0.6f }, 0.6f);
-        return synth.Build("lose", peak: 0.5f, minInterval: 1f);
+        return synth.Build("lose", peak: 0.4f, minInterval: 1f);
     }
 
     /// <summary>A tiny falling tick with a breath of noise.</summary>
     private static AudioClip Click() => new SoundSynth(SampleRate, seed: 5)
-        .Add(new Tone { Frequency = 1500, EndFrequency = 900, Duration = 0.004f, Envelope = Envelope.Pluck(0.025f, attack: 0.001f) })
+        .Add(new Tone { Frequency = 1500, EndFrequency = 900, Duration = 0.001f, Envelope = Envelope.Pluck(0.025f, attack: 0.001f) })
         .Add(new Tone
         {
             Wave = Waveform.Noise,
-            Duration = 0.002f,
+            Duration = 0.0005f,
             Envelope = Envelope.Pluck(0.008f, attack: 0.0005f),
             HighPass = 3000,
             Volume = 0.3f,
@@ -219,7 +219,7 @@ public static class GameSounds
     /// <summary>A bell-like note: the fundamental with two softer overtones that die away faster.</summary>
     private static void Bell(SoundSynth synth, float frequency, float at, float volume)
     {
-        var tone = new Tone { Frequency = frequency, Duration = 0.02f, Envelope = Envelope.Pluck(0.45f, attack: 0.003f), Volume = volume };
+        var tone = new Tone { Frequency = frequency, Duration = 0.003f, Envelope = Envelope.Pluck(0.45f, attack: 0.003f), Volume = volume };
         synth.Add(tone, at);
         synth.Add(tone with { Frequency = frequency * 2, Envelope = Envelope.Pluck(0.25f, attack: 0.003f), Volume = volume * 0.35f }, at);
         synth.Add(tone with { Frequency = frequency * 3, Envelope = Envelope.Pluck(0.12f, attack: 0.003f), Volume = volume * 0.12f }, at);

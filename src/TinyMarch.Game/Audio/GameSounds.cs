@@ -66,7 +66,7 @@ public static class GameSounds
         return new SoundSynth(SampleRate, seed: 11)
             .Add(grain)
             .Add(grain with { Volume = 0.6f, LowPass = 1600, LowPassEnd = 500 }, at: 0.018f)
-            .Add(new Tone { Frequency = 260, EndFrequency = 110, Duration = 0.004f, Envelope = Envelope.Pluck(0.05f), Volume = 0.6f })
+            .Add(Drum(260, 110, 0.05f, 0.6f))
             .Build("paint", peak: 0.32f, minInterval: 0.085f);
     }
 
@@ -74,23 +74,14 @@ public static class GameSounds
     private static AudioClip March()
     {
         const float interval = 0.56f;
-        var tap = new Tone { Frequency = 190, EndFrequency = 95, Duration = 0.004f, Envelope = Envelope.Pluck(0.045f) };
-        var tick = new Tone
-        {
-            Wave = Waveform.Noise,
-            Duration = 0.001f,
-            Envelope = Envelope.Pluck(0.012f, attack: 0.001f),
-            LowPass = 5000,
-            HighPass = 1500,
-            Volume = 0.25f,
-        };
+        var tick = NoiseTick(0.012f, lowPass: 5000, highPass: 1500, volume: 0.25f);
         var synth = new SoundSynth(SampleRate, seed: 23);
         float[] times = [0f, 0.09f, 0.2f, 0.29f, 0.4f, 0.47f];
         for (var i = 0; i < times.Length; i++)
         {
             var left = i % 2 == 0;
             var pitch = left ? 1f : 0.84f;
-            synth.Add(tap with { Frequency = tap.Frequency * pitch, EndFrequency = tap.EndFrequency * pitch, Volume = left ? 1f : 0.7f }, times[i]);
+            synth.Add(Drum(190 * pitch, 95 * pitch, 0.045f, left ? 1f : 0.7f), times[i]);
             synth.Add(tick, times[i]);
         }
         return synth.Build("march", peak: 0.26f, minInterval: interval);
@@ -108,21 +99,12 @@ public static class GameSounds
             LowPassEnd = 300,
             Volume = 0.7f,
         });
-        var thump = new Tone { Frequency = 160, EndFrequency = 70, Duration = 0.004f, Envelope = Envelope.Pluck(0.07f) };
-        var tick = new Tone
-        {
-            Wave = Waveform.Noise,
-            Duration = 0.001f,
-            Envelope = Envelope.Pluck(0.02f, attack: 0.001f),
-            LowPass = 6000,
-            HighPass = 2000,
-            Volume = 0.35f,
-        };
+        var tick = NoiseTick(0.02f, lowPass: 6000, highPass: 2000, volume: 0.35f);
         float[] times = [0.02f, 0.11f, 0.19f, 0.3f];
         float[] volumes = [0.9f, 0.7f, 0.8f, 0.55f];
         for (var i = 0; i < times.Length; i++)
         {
-            synth.Add(thump with { Volume = volumes[i], Frequency = thump.Frequency * (1 + 0.08f * i) }, times[i]);
+            synth.Add(Drum(160 * (1 + 0.08f * i), 70, 0.07f, volumes[i]), times[i]);
             synth.Add(tick, times[i] + 0.01f);
         }
         return synth.Build("fight", peak: 0.5f, minInterval: 0.3f);
@@ -206,15 +188,23 @@ public static class GameSounds
     /// <summary>A tiny falling tick with a breath of noise.</summary>
     private static AudioClip Click() => new SoundSynth(SampleRate, seed: 5)
         .Add(new Tone { Frequency = 1500, EndFrequency = 900, Duration = 0.001f, Envelope = Envelope.Pluck(0.025f, attack: 0.001f) })
-        .Add(new Tone
-        {
-            Wave = Waveform.Noise,
-            Duration = 0.0005f,
-            Envelope = Envelope.Pluck(0.008f, attack: 0.0005f),
-            HighPass = 3000,
-            Volume = 0.3f,
-        })
+        .Add(NoiseTick(0.008f, lowPass: 0, highPass: 3000, volume: 0.3f))
         .Build("click", peak: 0.3f, minInterval: 0.03f);
+
+    /// <summary>A falling sine struck once: a soft little drum.</summary>
+    private static Tone Drum(float from, float to, float decay, float volume) =>
+        new() { Frequency = from, EndFrequency = to, Duration = 0.004f, Envelope = Envelope.Pluck(decay), Volume = volume };
+
+    /// <summary>A very short burst of filtered noise: the click of a heel or a stick.</summary>
+    private static Tone NoiseTick(float decay, float lowPass, float highPass, float volume) => new()
+    {
+        Wave = Waveform.Noise,
+        Duration = 0.001f,
+        Envelope = Envelope.Pluck(decay, attack: 0.001f),
+        LowPass = lowPass,
+        HighPass = highPass,
+        Volume = volume,
+    };
 
     /// <summary>A bell-like note: the fundamental with two softer overtones that die away faster.</summary>
     private static void Bell(SoundSynth synth, float frequency, float at, float volume)

@@ -14,17 +14,20 @@ public sealed class GameHost : IDisposable
     /// <summary>The fixed frame of headless runs and tests.</summary>
     public const float FixedStep = 1f / 60f;
 
-    private GameHost(Runtime runtime, IReadOnlyList<StageData> stages)
+    private readonly ScriptedInputSource? script;
+
+    private GameHost(Runtime runtime, IReadOnlyList<StageData> stages, ScriptedInputSource? script)
     {
         Runtime = runtime;
         Stages = stages;
+        this.script = script;
     }
 
     public Runtime Runtime { get; }
     public IReadOnlyList<StageData> Stages { get; }
 
-    /// <summary>The scripted pointer and keys (null when the host was given a device source).</summary>
-    public ScriptedInputSource? Input => Runtime.ScriptedInput;
+    /// <summary>The scripted pointer and keys (null when the host was given a device source and no script).</summary>
+    public ScriptedInputSource? Input => script ?? Runtime.ScriptedInput;
 
     /// <summary>
     /// Makes a runtime, loads the stage templates and boots. Throws <see cref="GameContentException"/>
@@ -61,7 +64,7 @@ public sealed class GameHost : IDisposable
         }
         GameContent.Register(stages, placed);
         runtime.LoadSceneNow(GameScenes.Boot);
-        return new GameHost(runtime, stages);
+        return new GameHost(runtime, stages, options.Script);
     }
 
     /// <summary>Runs one frame of the fixed step.</summary>

@@ -34,6 +34,7 @@ public static class GameContent
         var root = new GameObject("Main");
         var main = root.AddComponent<Main>();
         var info = root.AddComponent<InfoContainer>();
+        root.AddComponent<Audio.GameAudio>();
         info.info = new Info();
         var mgrObject = new GameObject("StageManager", root.Transform);
         var mgr = mgrObject.AddComponent<StageManager>();

@@ -13,6 +13,7 @@ public static class GameContent
     /// </summary>
     public static void Register(IReadOnlyList<StageData> stages, int placedStage)
     {
+        GamePrefabs.Register();
         var prefabs = new Prefab[stages.Count];
         for (var i = 0; i < stages.Count; i++)
         {
@@ -30,6 +31,7 @@ public static class GameContent
         var root = new GameObject("Main");
         var main = root.AddComponent<Main>();
         var info = root.AddComponent<InfoContainer>();
+        root.AddComponent<Audio.GameAudio>();
         info.info = new Info();
         var mgrObject = new GameObject("StageManager", root.Transform);
         var mgr = mgrObject.AddComponent<StageManager>();

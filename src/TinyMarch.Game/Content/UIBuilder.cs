@@ -34,6 +34,9 @@ public static class UIBuilder
         var camObject = new GameObject("UICamera", root.Transform);
         var uiCam = camObject.AddComponent<Camera>();
         uiCam.Orthographic = true;
+        // The interface camera draws its canvas over the stage and none of the stage's objects.
+        uiCam.CullingMask = 0;
+        uiCam.RenderType = CameraRenderType.Overlay;
         ui.uiCam = uiCam;
         canvas.WorldCamera = uiCam;
 

@@ -145,19 +145,20 @@ public sealed class ReplayInputSource(IReadOnlyList<ReplayEvent> events, IInputS
     {
         inner?.Poll(frame);
         var now = Time.NowPrecise;
-        var pressedOrReleased = false;
+        var applied = 0;
         while (next < events.Count && events[next].Time <= now + 1e-6)
         {
             var e = events[next];
             var edge = e.Kind is ReplayEventKind.Down or ReplayEventKind.GroundDown or ReplayEventKind.Up or ReplayEventKind.GroundUp;
-            // A slow frame must not fold a press, its moves and its release into one: each edge gets a frame of its own.
-            if (edge && pressedOrReleased)
+            // A slow frame must not fold a press, its moves and its release into one: a press or a release
+            // opens a frame of its own, so the brush sees the moves before the release ends the stroke.
+            if (edge && applied > 0)
                 break;
             Apply(e, frame);
             next++;
-            if (e.Kind is ReplayEventKind.Down or ReplayEventKind.GroundDown)
+            applied++;
+            if (edge)
                 break;
-            pressedOrReleased |= edge;
         }
     }
 

@@ -85,7 +85,7 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
-    public void A_late_frame_still_gives_the_press_and_the_release_frames_of_their_own()
+    public void A_late_frame_still_gives_the_press_the_moves_and_the_release_frames_of_their_own()
     {
         var errors = new List<string>();
         var replay = new ReplayInputSource(ReplayScript.Parse("0.01 down 10 10\n0.02 move 20 20\n0.03 up 30 30", "late.txt", errors));
@@ -101,7 +101,8 @@ public sealed class ReplayTests : IDisposable
             frames.Add((input.PointerPressed, input.PointerHeld, input.PointerReleased, input.PointerPosition));
         }
         Assert.Equal((true, true, false, new Vector2(10, 10)), frames[0]);
-        Assert.Equal((false, false, true, new Vector2(30, 30)), frames[1] with { held = false });
+        Assert.Equal((false, true, false, new Vector2(20, 20)), frames[1]);
+        Assert.Equal((false, false, true, new Vector2(30, 30)), frames[2]);
         Assert.True(replay.Finished);
     }
 }

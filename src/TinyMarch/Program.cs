@@ -23,6 +23,8 @@ internal static class Program
         }
         try
         {
+            if (options.Bench)
+                return Bench.Run(options);
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
         catch (GameContentException e)
@@ -32,13 +34,14 @@ internal static class Program
         }
     }
 
-    private static GameHostOptions HostOptions(GameOptions options, IInputSource? input, int width, int height) => new()
+    /// <summary>The game's options for a host with <paramref name="input"/> (null: scripted) on a screen of that size.</summary>
+    internal static GameHostOptions HostOptions(GameOptions options, IInputSource? input, int width, int height, int? placedStage = null) => new()
     {
         Platform = options.Mobile ? RuntimePlatform.Android : RuntimePlatform.Desktop,
         ScreenWidth = width,
         ScreenHeight = height,
         SafeArea = options.SafeArea,
-        PlacedStage = options.Stage,
+        PlacedStage = placedStage ?? options.Stage,
         LogToStderr = true,
         LogFile = LogFilePath(),
         Input = input,
@@ -47,7 +50,9 @@ internal static class Program
 
     private static int RunHeadless(GameOptions options)
     {
-        using var host = GameHost.Start(HostOptions(options, null, options.Width, options.Height));
+        var input = Replayed(options, null);
+        using var recorder = Recorder(options, input);
+        using var host = GameHost.Start(HostOptions(options, (IInputSource?)recorder ?? input, options.Width, options.Height));
         if (options.Frames is { } frames)
             host.StepFrames(frames);
         else
@@ -71,8 +76,29 @@ internal static class Program
         });
         window.DebugText = DebugOverlayInfo.StatusLine;
         window.DebugGizmos = DebugOverlayInfo.AddGizmos;
-        return window.Run(input => GameHost.Start(HostOptions(options, input, window.ScreenWidth, window.ScreenHeight)).Runtime);
+        ReplayRecorder? recorder = null;
+        try
+        {
+            return window.Run(device =>
+            {
+                var input = Replayed(options, device)!;
+                recorder = Recorder(options, input);
+                return GameHost.Start(HostOptions(options, (IInputSource?)recorder ?? input, window.ScreenWidth, window.ScreenHeight)).Runtime;
+            });
+        }
+        finally
+        {
+            recorder?.Dispose();
+        }
     }
+
+    /// <summary>With --replay, the file's events played over <paramref name="device"/>; otherwise the device itself.</summary>
+    private static IInputSource? Replayed(GameOptions options, IInputSource? device) =>
+        options.Replay is { } path ? new ReplayInputSource(ReplayScript.Load(path), device) : device;
+
+    /// <summary>With --record, a recorder of what <paramref name="input"/> does; otherwise null.</summary>
+    private static ReplayRecorder? Recorder(GameOptions options, IInputSource? input) =>
+        options.Record is { } path ? new ReplayRecorder(input ?? new ScriptedInputSource(), path) : null;
 
     private static string LogFilePath()
     {

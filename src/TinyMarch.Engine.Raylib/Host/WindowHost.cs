@@ -46,6 +46,15 @@ public sealed class WindowHost
     /// <summary>Called after the overlay has collected the behaviours' gizmos, to add the app's own (a partial path, say).</summary>
     public Action? DebugGizmos { get; set; }
 
+    /// <summary>Called after every frame is drawn and shown, with what it drew.</summary>
+    public Action<RenderStatistics>? FrameDrawn { get; set; }
+
+    /// <summary>The OpenGL renderer the window draws with ("llvmpipe …" under Xvfb), once the window is open.</summary>
+    public string GraphicsRenderer { get; private set; } = "";
+
+    /// <summary>The window draws with 4× multisampling (asked for, and not a software renderer).</summary>
+    public bool Multisampling { get; private set; }
+
     /// <summary>Called after every tick of the runtime, before the frame is drawn.</summary>
     public Action<Runtime>? OnFrame { get; set; }
 
@@ -110,20 +119,20 @@ public sealed class WindowHost
         try
         {
             RaylibLog.Install();
-            var flags = ConfigFlags.ResizableWindow;
-            if (Options.Vsync)
-                flags |= ConfigFlags.VSyncHint;
-            if (Options.Antialias)
-                flags |= ConfigFlags.Msaa4xHint;
-            RaylibApi.SetConfigFlags(flags);
-            RaylibLog.Hold();
-            RaylibApi.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title);
-            var ready = RaylibApi.IsWindowReady();
-            var held = RaylibLog.Release(forward: ready);
-            if (!ready)
-            {
-                why = held.Count > 0 ? $"the graphics system refused ({held[^1]})" : "the graphics system refused to make an OpenGL 3.3 window";
+            if (!TryInit(Options.Antialias, out why))
                 return false;
+            GraphicsRenderer = GlInfo.Renderer();
+            // A software renderer pays for multisampling on every pixel (2.5 times the frame time under llvmpipe),
+            // and the interface smooths its own edges: there the window is opened again without it.
+            if (Options.Antialias && IsSoftware(GraphicsRenderer))
+            {
+                RaylibApi.CloseWindow();
+                if (!TryInit(false, out why))
+                    return false;
+            }
+            else
+            {
+                Multisampling = Options.Antialias;
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -139,6 +148,29 @@ public sealed class WindowHost
         lastHeight = RaylibApi.GetScreenHeight();
         return true;
     }
+
+    private bool TryInit(bool multisample, out string why)
+    {
+        why = "";
+        var flags = ConfigFlags.ResizableWindow;
+        if (Options.Vsync && !Options.Unpaced)
+            flags |= ConfigFlags.VSyncHint;
+        if (multisample)
+            flags |= ConfigFlags.Msaa4xHint;
+        RaylibApi.SetConfigFlags(flags);
+        RaylibLog.Hold();
+        RaylibApi.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title);
+        var ready = RaylibApi.IsWindowReady();
+        var held = RaylibLog.Release(forward: ready);
+        if (!ready)
+            why = held.Count > 0 ? $"the graphics system refused ({held[^1]})" : "the graphics system refused to make an OpenGL 3.3 window";
+        return ready;
+    }
+
+    private static bool IsSoftware(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
+        renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+        renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase);
 
     private int Loop(Runtime runtime)
     {
@@ -178,6 +210,7 @@ public sealed class WindowHost
 
             ApplyScreen(force: false);
             runtime.Tick(dt);
+            var tickEnd = clock.Elapsed.TotalSeconds;
             FramesRun++;
             seconds += dt;
             OnFrame?.Invoke(runtime);
@@ -191,9 +224,11 @@ public sealed class WindowHost
                 RaylibApi.SwapScreenBuffer();
             }
             var workEnd = clock.Elapsed.TotalSeconds;
-            Pace(frameStart, target);
+            if (!Options.Unpaced)
+                Pace(frameStart, target);
             RaylibApi.PollInputEvents();
-            UpdateStatistics(frameStart, workEnd);
+            UpdateStatistics(frameStart, tickEnd, workEnd);
+            FrameDrawn?.Invoke(Statistics);
         }
         return Options.ScreenshotPath is { } path ? WriteFinalScreenshot(path) : 0;
     }
@@ -290,7 +325,7 @@ public sealed class WindowHost
             RaylibApi.WaitTime(remaining);
     }
 
-    private void UpdateStatistics(double frameStart, double workEnd)
+    private void UpdateStatistics(double frameStart, double tickEnd, double workEnd)
     {
         var now = clock.Elapsed.TotalSeconds;
         recentFrames.Enqueue(now);
@@ -300,13 +335,16 @@ public sealed class WindowHost
         Statistics = new RenderStatistics(
             FramesPerSecond: recentFrames.Count,
             FrameMilliseconds: (float)((workEnd - frameStart) * 1000.0),
+            UpdateMilliseconds: (float)((tickEnd - frameStart) * 1000.0),
             DrawCalls: c.DrawCalls,
             Triangles: c.Triangles,
             Renderers: c.Renderers,
             Culled: c.Culled,
             Cameras: c.Cameras,
             GpuMeshes: renderer.Meshes.Count,
-            MeshUploads: renderer.Meshes.Uploads);
+            MeshUploads: renderer.Meshes.Uploads,
+            Particles: c.Particles,
+            Widgets: c.Graphics);
     }
 
     private static string? PicturesShotPath()

@@ -15,7 +15,7 @@ public sealed class WindowHostOptions
     /// <summary>Wait for the display's refresh when presenting a frame.</summary>
     public bool Vsync { get; set; } = true;
 
-    /// <summary>Smooth the edges of the blocks with 4× multisampling.</summary>
+    /// <summary>Smooth the edges of the blocks with 4× multisampling (not on a software renderer, where it costs too much).</summary>
     public bool Antialias { get; set; } = true;
 
     public string Title { get; set; } = "Tiny March";
@@ -34,6 +34,9 @@ public sealed class WindowHostOptions
 
     /// <summary>The folder holding shaders/ and fonts/.</summary>
     public string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Draw frames back to back, waiting neither for the frame rate nor for the display: for measuring.</summary>
+    public bool Unpaced { get; set; }
 
     /// <summary>Start with the debug overlay (gizmos and the frame-time panel) on; F1 toggles it.</summary>
     public bool DebugOverlay { get; set; }

@@ -25,6 +25,7 @@ public sealed class WindowHost
     private SceneRenderer? renderer;
     private int lastWidth;
     private int lastHeight;
+    private bool paused;
 
     public WindowHost(WindowHostOptions? options = null)
     {
@@ -216,6 +217,12 @@ public sealed class WindowHost
             OnFrame?.Invoke(runtime);
 
             var drawable = CanDraw();
+            // A minimised window is a phone app sent to the background: the game hears of it, and nothing is drawn.
+            if (drawable == paused)
+            {
+                paused = !drawable;
+                runtime.SetPaused(paused);
+            }
             if (drawable)
             {
                 DrawFrame();

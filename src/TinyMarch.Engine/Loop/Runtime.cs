@@ -3,13 +3,14 @@ using TinyMarch.Engine.Physics;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Engine.Tweening;
+using TinyMarch.Engine.UI;
 
 namespace TinyMarch.Engine.Loop;
 
 /// <summary>
 /// The one live engine: scenes, behaviours, routines, tweens, physics, navigation and the engine's statics.
 /// Creating a runtime resets every static facade (Time, Input, Screen, Random, Log, Preferences).
-/// One frame, in order: input, physics steps, Start, Update, routines, tweens, LateUpdate,
+/// One frame, in order: input, physics steps, Start, interface buttons, Update, routines, tweens, LateUpdate,
 /// end-of-frame destruction and scene loads, navigation mesh refresh. The host draws afterwards.
 /// </summary>
 public sealed class Runtime : IDisposable
@@ -45,6 +46,7 @@ public sealed class Runtime : IDisposable
         Tweens = new TweenRunner();
         PhysicsWorld = new PhysicsWorld();
         NavMeshWorld = new NavMeshWorld();
+        UI = new UISystem();
     }
 
     /// <summary>The live runtime.</summary>
@@ -69,6 +71,7 @@ public sealed class Runtime : IDisposable
     internal TweenRunner Tweens { get; }
     internal PhysicsWorld PhysicsWorld { get; }
     internal NavMeshWorld NavMeshWorld { get; }
+    internal UISystem UI { get; }
     internal Dictionary<string, Prefab> Prefabs { get; } = new();
 
     /// <summary>Loads a scene at once, outside the frame (a host's boot scene).</summary>
@@ -95,6 +98,7 @@ public sealed class Runtime : IDisposable
             physicsAccumulator = 0;
 
         Behaviours.RunStarts();
+        UI.ProcessPointer();
         Behaviours.RunUpdates();
         Routines.Resume(Time.FrameCount, Time.NowPrecise);
         Tweens.Advance(Time.NowPrecise);

@@ -11,6 +11,7 @@ public sealed class NavMeshPath
 
     public int CornerCount { get; internal set; }
 
+    /// <summary>The corners, first (the start) to last (the end); valid until the path is computed again.</summary>
     public ReadOnlySpan<Vector3> Corners => corners.AsSpan(0, CornerCount);
 
     /// <summary>A fresh array of the corners (allocates).</summary>
@@ -28,6 +29,14 @@ public sealed class NavMeshPath
         }
     }
 
+    /// <summary>Grows the corner buffer to hold at least <paramref name="count"/> corners.</summary>
+    internal void EnsureCapacity(int count)
+    {
+        if (corners.Length < count)
+            Array.Resize(ref corners, Math.Max(count, corners.Length * 2));
+    }
+
+    /// <summary>Forgets the corners (the buffer stays) and marks the path invalid.</summary>
     public void ClearCorners()
     {
         CornerCount = 0;

@@ -1,0 +1,8 @@
+namespace TinyMarch.Engine.Particles;
+
+/// <summary>Whether particles move with their emitter (local) or stay where they were emitted (world).</summary>
+public enum ParticleSimulationSpace
+{
+    Local,
+    World,
+}

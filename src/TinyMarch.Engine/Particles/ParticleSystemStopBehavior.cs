@@ -1,0 +1,11 @@
+namespace TinyMarch.Engine.Particles;
+
+/// <summary>What stopping a particle system does to the particles already out.</summary>
+public enum ParticleSystemStopBehavior
+{
+    /// <summary>Emission stops; live particles finish their lifetime.</summary>
+    StopEmitting,
+
+    /// <summary>Emission stops and every particle is removed.</summary>
+    StopEmittingAndClear,
+}

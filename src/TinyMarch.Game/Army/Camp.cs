@@ -1,0 +1,332 @@
+using System.Collections;
+using TinyMarch.Engine.Particles;
+using TinyMarch.Game.Game;
+
+namespace TinyMarch.Game.Army;
+
+/// <summary>
+/// A group of tinys standing at one point of a stage: it lays them out in a disc fenced by six walls with one
+/// sliding ball per tiny, shows their faction and facing, reports their strength, sends them marching to
+/// another camp and handles what follows their arrival. It also lays itself out while a stage is authored.
+/// </summary>
+[ExecuteAlways]
+public sealed class Camp : Behaviour
+{
+    public const int wallCount = 6;
+    public const float ballMaxRadius = 0.4f;
+    public const float startOffDelayOffset = 0.1f;
+
+    public Transform? wallContainer;
+    public Transform? ballContainer;
+    public Transform? tinyContainer;
+    public List<BoxCollider> walls = new();
+    public List<SphereCollider> balls = new();
+    public List<Tiny> tinys = new();
+
+    /// <summary>Authoring only: the tiny a camp is filled with.</summary>
+    public Prefab? tinyTemplate;
+
+    /// <summary>Authoring only: how many tinys the camp is filled with.</summary>
+    public int tinyCount;
+
+    public float maxRadius = 1.5f;
+    public float radius;
+    public Faction faction;
+    public bool isStart;
+    public bool isGoal;
+    public float ballRadisu;
+    public bool doRefresh;
+    public GameObject? smoke;
+    public Camp? targetCamp;
+    public bool isStartOff;
+    public bool hideCampNum;
+
+    private readonly NavMeshPath navPath = new();
+
+    protected override void Start() => StartRoutine(StartUp());
+
+    private IEnumerator StartUp()
+    {
+        RefreshTinyFaction(true);
+        RotateTinys();
+        CalcuRadius();
+        if (!Application.IsPlaying)
+            yield break;
+        yield return null;
+        G.ui?.CreateCampLabel(this);
+    }
+
+    protected override void Update()
+    {
+        if (!doRefresh)
+            return;
+        doRefresh = false;
+        RefreshTinyPos();
+        RefreshTinyFaction(true);
+    }
+
+    /// <summary>Every tiny gets a disc of radius 0.4 worth of room, up to <see cref="maxRadius"/>.</summary>
+    public void CalcuRadius()
+    {
+        const float share = ballMaxRadius * ballMaxRadius;
+        radius = MathF.Sqrt(tinys.Count * share);
+        if (radius > maxRadius)
+            radius = maxRadius;
+    }
+
+    /// <summary>Keeps exactly six walls and stands them as a hexagon whose inner faces touch the disc's edge.</summary>
+    public void RefreshWall()
+    {
+        for (var i = walls.Count - 1; i >= 0; i--)
+            if (!walls[i].IsAlive())
+                walls.RemoveAt(i);
+        while (walls.Count < wallCount)
+        {
+            var go = new GameObject("Wall", wallContainer ?? Transform);
+            walls.Add(go.AddComponent<BoxCollider>());
+        }
+        while (walls.Count > wallCount)
+        {
+            DestroyImmediate(walls[^1].GameObject);
+            walls.RemoveAt(walls.Count - 1);
+        }
+        for (var j = 0; j < wallCount; j++)
+        {
+            var wall = walls[j];
+            wall.Name = $"Wall{j}";
+            wall.Center = new Vector3(0, 0, radius + 0.1f);
+            wall.Size = new Vector3(radius * 1.45f, 0.5f, 0.2f);
+            wall.Transform.LocalPosition = Vector3.Zero;
+            wall.Transform.Rotation = Mathf.Yaw(360f / wallCount * j);
+        }
+    }
+
+    /// <summary>Keeps one sliding ball per tiny and scatters them at random inside the disc.</summary>
+    public void RefreshBall()
+    {
+        for (var i = balls.Count - 1; i >= 0; i--)
+            if (!balls[i].IsAlive())
+                balls.RemoveAt(i);
+        while (balls.Count < tinys.Count)
+        {
+            var go = new GameObject("Ball", ballContainer ?? Transform);
+            var body = go.AddComponent<Rigidbody>();
+            body.Drag = 1f;
+            body.UseGravity = false;
+            body.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
+            balls.Add(go.AddComponent<SphereCollider>());
+        }
+        while (balls.Count > tinys.Count)
+        {
+            DestroyImmediate(balls[^1].GameObject);
+            balls.RemoveAt(balls.Count - 1);
+        }
+        if (balls.Count == 0)
+            return;
+        ballRadisu = 0.8f * MathF.Sqrt(radius * radius / balls.Count);
+        for (var j = 0; j < balls.Count; j++)
+        {
+            var ball = balls[j];
+            ball.Name = $"Ball{j}";
+            ball.Radius = ballRadisu;
+            var u = Random.InsideUnitCircle;
+            var spread = radius - ballRadisu;
+            ball.Transform.LocalPosition = new Vector3(u.X * spread, 0, u.Y * spread);
+        }
+    }
+
+    /// <summary>The full layout: radius, walls, balls, then every tiny on the ground at its ball.</summary>
+    public void RefreshTinyPos()
+    {
+        CalcuRadius();
+        RefreshWall();
+        RefreshBall();
+        for (var i = 0; i < tinys.Count && i < balls.Count; i++)
+        {
+            var p = balls[i].Transform.Position;
+            tinys[i].Transform.Position = new Vector3(p.X, 0, p.Z);
+        }
+        RefreshSmokeSize();
+    }
+
+    public void RefreshSmokeSize()
+    {
+        if (!smoke.IsAlive())
+            return;
+        var s = MathF.Max(radius * 1.1f, 1f);
+        smoke!.Transform.LocalScale = new Vector3(s, s, s);
+    }
+
+    /// <summary>Every tiny takes the camp's faction: at once when enforced, otherwise with a sweep where it changes.</summary>
+    public void RefreshTinyFaction(bool enforce)
+    {
+        foreach (var tiny in tinys)
+            if (tiny.IsAlive())
+                tiny.SetFaction(faction, enforce);
+    }
+
+    /// <summary>Red tinys face the player (−z); blue tinys face the goal camp, if the stage has one.</summary>
+    public void RotateTinys()
+    {
+        if (faction == Faction.red)
+        {
+            foreach (var tiny in tinys)
+                if (tiny.IsAlive())
+                    tiny.Transform.Forward = -Vector3.UnitZ;
+            return;
+        }
+        foreach (var camp in GameObject.FindObjectsOfType<Camp>())
+        {
+            if (camp.isGoal)
+            {
+                LookToCamp(camp);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Every tiny turns towards <paramref name="camp"/>.</summary>
+    public void LookToCamp(Camp camp)
+    {
+        foreach (var tiny in tinys)
+        {
+            if (!tiny.IsAlive())
+                continue;
+            var d = camp.Transform.Position - tiny.Transform.Position;
+            if (d.LengthSquared() > 1e-10f)
+                tiny.Transform.Forward = d;
+        }
+    }
+
+    /// <summary>Tinys of <paramref name="f"/> start (true) or end (false) kneeling; the others are left alone.</summary>
+    public void SetFactionToOrz(Faction f, bool b)
+    {
+        foreach (var tiny in tinys)
+            if (tiny.IsAlive() && tiny.faction == f)
+                tiny.SetToOrz(b);
+    }
+
+    /// <summary>Moves every tiny into <paramref name="target"/>, after its own tinys, keeping where they stand.</summary>
+    public void AssignCamp(Camp target)
+    {
+        foreach (var tiny in tinys)
+            if (tiny.IsAlive())
+                tiny.Transform.SetParent(target.tinyContainer ?? target.Transform, worldPositionStays: true);
+        target.tinys.AddRange(tinys);
+        tinys.Clear();
+    }
+
+    /// <summary>The sum of the strengths of the camp's tinys that still exist.</summary>
+    public int GetStrength()
+    {
+        var sum = 0;
+        foreach (var tiny in tinys)
+            if (tiny.IsAlive())
+                sum += tiny.strength;
+        return sum;
+    }
+
+    /// <summary>Kept for authoring; tinys come with the stage template.</summary>
+    public void SetupTiny()
+    {
+    }
+
+    /// <summary>
+    /// Sends every tiny along its own path to <paramref name="target"/>, nearest first, one every 0.1 seconds.
+    /// </summary>
+    public void MigrateCamp(Camp target)
+    {
+        targetCamp = target;
+        var goal = target.Transform.Position;
+        foreach (var tiny in tinys)
+        {
+            if (!tiny.IsAlive())
+                continue;
+            NavMesh.CalculatePath(tiny.Transform.Position, goal, NavMesh.AllAreas, navPath);
+            tiny.path = navPath.GetCorners();
+            tiny.pathLen = navPath.Length;
+        }
+        tinys.Sort(static (a, b) => a.pathLen.CompareTo(b.pathLen));
+        for (var i = 0; i < tinys.Count; i++)
+        {
+            var tiny = tinys[i];
+            tiny.startOffIndex = i;
+            tiny.StartOff(i * startOffDelayOffset + 0.01f);
+            tiny.onStartOff = OnTinyStartOff;
+            tiny.onReach = OnTinysReach;
+        }
+        isStartOff = true;
+    }
+
+    /// <summary>The first tiny to leave after a stroke may take the camera with it.</summary>
+    public void OnTinyStartOff(Tiny tiny)
+    {
+        var stage = G.stage;
+        if (stage is null || !stage.canCamFollowTiny || tiny.startOffIndex != 0 || stage.hasSetFollowTiny)
+            return;
+        G.camHandler?.FollowTiny(tiny);
+        stage.hasSetFollowTiny = true;
+    }
+
+    /// <summary>Every arrival hurries the march; the first at an enemy camp raises smoke; the last one reports.</summary>
+    public void OnTinysReach(Tiny tiny)
+    {
+        var stage = G.stage;
+        if (stage is not null)
+            stage.isMigrateRushed = true;
+        if (targetCamp is not null && targetCamp.faction != faction)
+            targetCamp.CreateSmoke();
+        foreach (var t in tinys)
+            if (!t.isReached)
+                return;
+        stage?.OnCampMigrateDone();
+    }
+
+    /// <summary>Raises one cloud of fight smoke over the camp, 1.5 units towards the camera.</summary>
+    public void CreateSmoke()
+    {
+        if (smoke.IsAlive())
+            return;
+        CalcuRadius();
+        var prefab = Resources.Load("FightingSmoke");
+        if (prefab is null)
+        {
+            Log.Error("the \"FightingSmoke\" prefab is missing; the fight shows no smoke", this);
+            return;
+        }
+        smoke = Instantiate(prefab);
+        var point = Transform.Position + Vector3.UnitY;
+        var cam = G.camHandler?.cam;
+        if (cam is not null)
+            point = Mathf.MoveTowards(point, cam.Transform.Position, 1.5f);
+        smoke.Transform.SetParent(Transform, worldPositionStays: true);
+        smoke.Transform.Position = point;
+        RefreshSmokeSize();
+    }
+
+    /// <summary>Blows out every tiny whose faction differs from the camp's.</summary>
+    public void KickDiffFactionTiny()
+    {
+        foreach (var tiny in tinys)
+            if (tiny.IsAlive() && tiny.faction != faction)
+                tiny.KickOut(Transform.Position, maxRadius);
+    }
+
+    /// <summary>The smoke stops emitting; the puffs already out die away.</summary>
+    public void StopSmoke()
+    {
+        if (!smoke.IsAlive())
+            return;
+        foreach (var ps in smoke!.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+            ps.Stop();
+    }
+
+    /// <summary>"Joins!" rises over the camp.</summary>
+    public void ShowJoinText() => G.ui?.ShowGoodWord(Transform.Position + new Vector3(0, 2, 0), "Joins!");
+
+    protected override void OnDrawGizmos()
+    {
+        Gizmos.Color = faction == Faction.blue ? Color.Blue : Color.Red;
+        Gizmos.DrawWireSphere(Transform.Position, maxRadius);
+    }
+}

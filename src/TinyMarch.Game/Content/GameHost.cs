@@ -1,0 +1,103 @@
+using System.Numerics;
+using TinyMarch.Engine.Loop;
+using TinyMarch.Engine.Platform;
+using TinyMarch.Game.Game;
+
+namespace TinyMarch.Game.Content;
+
+/// <summary>
+/// Runs the game on a fresh runtime: resets every static, registers the scenes and boots.
+/// Headless hosts and tests step it at a fixed 1/60 s; a window host ticks it with real frame time.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    /// <summary>The fixed frame of headless runs and tests.</summary>
+    public const float FixedStep = 1f / 60f;
+
+    private GameHost(Runtime runtime, IReadOnlyList<StageData> stages)
+    {
+        Runtime = runtime;
+        Stages = stages;
+    }
+
+    public Runtime Runtime { get; }
+    public IReadOnlyList<StageData> Stages { get; }
+
+    /// <summary>The scripted pointer and keys (null when the host was given a device source).</summary>
+    public ScriptedInputSource? Input => Runtime.ScriptedInput;
+
+    /// <summary>
+    /// Makes a runtime, loads the stage templates and boots. Throws <see cref="GameContentException"/>
+    /// when there is no usable stage template (the message says why).
+    /// </summary>
+    public static GameHost Start(GameHostOptions? options = null)
+    {
+        options ??= new GameHostOptions();
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            Platform = options.Platform,
+            ScreenWidth = options.ScreenWidth,
+            ScreenHeight = options.ScreenHeight,
+            SafeArea = options.SafeArea,
+            RandomSeed = options.RandomSeed,
+            LogToStderr = options.LogToStderr,
+            LogFile = options.LogFile,
+            RethrowExceptions = options.RethrowExceptions,
+            Input = options.Input,
+            Preferences = options.Preferences,
+        });
+        GameStatics.Reset();
+        var stages = options.Stages ?? StageLibrary.LoadFolder(ContentPaths.Stages);
+        if (stages.Count == 0)
+        {
+            runtime.Dispose();
+            throw new GameContentException("no usable stage template: the game has nothing to play");
+        }
+        var placed = options.PlacedStage;
+        if (placed < 0 || placed >= stages.Count)
+        {
+            Log.Warning($"there is no stage {placed}; stage 0 is placed instead");
+            placed = 0;
+        }
+        GameContent.Register(stages, placed);
+        runtime.LoadSceneNow(GameScenes.Boot);
+        return new GameHost(runtime, stages);
+    }
+
+    /// <summary>Runs one frame of the fixed step.</summary>
+    public void Frame() => Runtime.Tick(FixedStep);
+
+    public void StepFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+            Frame();
+    }
+
+    /// <summary>Runs whole fixed frames until at least <paramref name="seconds"/> of game time have passed.</summary>
+    public void Step(float seconds)
+    {
+        var end = Time.NowPrecise + seconds - 1e-6;
+        while (Time.NowPrecise < end)
+            Frame();
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxSeconds"/> pass; true when it held.</summary>
+    public bool StepUntil(Func<bool> condition, float maxSeconds)
+    {
+        var end = Time.NowPrecise + maxSeconds;
+        while (!condition())
+        {
+            if (Time.NowPrecise >= end)
+                return false;
+            Frame();
+        }
+        return true;
+    }
+
+    public void Press(Vector2 screen) => Input?.Press(screen);
+    public void Move(Vector2 screen) => Input?.Move(screen);
+    public void Release(Vector2 screen) => Input?.Release(screen);
+    public void Key(Key key) => Input?.KeyDown(key);
+
+    public void Dispose() => Runtime.Dispose();
+}

@@ -1,0 +1,159 @@
+using System.Collections;
+using TinyMarch.Engine.Loop;
+using TinyMarch.Engine.Platform;
+using TinyMarch.Engine.Scenes;
+using TinyMarch.Game.Input;
+using TinyMarch.Game.Util;
+using EngineInput = TinyMarch.Engine.Platform.Input;
+
+namespace TinyMarch.Game.Game;
+
+/// <summary>
+/// The game state: loads and steps stages, keeps the won and lost flags and runs the timed
+/// sequences that follow a win (next stage after 2 seconds) or a loss (the same stage after 1.5).
+/// </summary>
+[ExecutionOrder(GameOrder.Main)]
+public sealed class Main : Behaviour
+{
+    public InfoContainer? infoContainer;
+    public StageManager? stageMgr;
+    public bool isGameWin;
+    public bool isGameLose;
+
+    /// <summary>Won or lost.</summary>
+    public bool isGameOver => isGameWin || isGameLose;
+
+    protected override void Awake()
+    {
+        G.main = this;
+        G.stageMgr = stageMgr;
+        G.info = infoContainer?.info;
+    }
+
+    protected override void Start() => StartRoutine(StartUp());
+
+    private IEnumerator StartUp()
+    {
+        if (G.ui is null)
+            SceneManager.LoadScene(GameScenes.UI, LoadSceneMode.Additive);
+        while (G.ui is null)
+            yield return null;
+        if (stageMgr is null)
+        {
+            Log.Error("Main has no stage manager; no stage can be played", this);
+            yield break;
+        }
+        if (Application.IsMobilePlatform)
+        {
+            stageMgr.ClearStage();
+            Reset(0);
+        }
+        else
+        {
+            stageMgr.LoadFirstStage();
+            _Reset();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (EngineInput.GetKeyDown(Key.PageUp))
+            PrevStage();
+        if (EngineInput.GetKeyDown(Key.PageDown))
+            NextStage();
+    }
+
+    /// <summary>Reloads the current stage.</summary>
+    public void Reset()
+    {
+        if (stageMgr is not null)
+            Reset(stageMgr.currStageIdx);
+    }
+
+    /// <summary>Loads the stage at <paramref name="stageIdx"/> and re-arms the game around it.</summary>
+    public void Reset(int stageIdx)
+    {
+        if (stageMgr is null)
+            return;
+        if (!stageMgr.LoadStage(stageIdx))
+            return;
+        _Reset();
+    }
+
+    /// <summary>Re-arms the game state around the live stage.</summary>
+    public void _Reset()
+    {
+        StopAllRoutines();
+        isGameWin = false;
+        isGameLose = false;
+        var stage = G.stage;
+        if (!stage.IsAlive())
+        {
+            Log.Error("there is no live stage to play: none was placed under the stage manager and none was loaded", this);
+            return;
+        }
+        G.camHandler = TransformTool.FirstWithTagAndType<CamHandler>(stage!.Transform, "MainCamera");
+        if (G.camHandler is null)
+            Log.Error($"stage '{stage.Name}' has no camera handler on an object tagged \"MainCamera\"", stage);
+        if (G.ui is not null && G.ui.uiCam is not null)
+            G.camHandler?.AddUICam(G.ui.uiCam);
+        G.ui?.Reset();
+        stage.Reset();
+        Log.Info($"stage loaded {stageMgr?.currStageIdx ?? 0} {stage.Name}");
+    }
+
+    /// <summary>The previous stage, wrapping to the last.</summary>
+    public void PrevStage()
+    {
+        if (stageMgr is null || stageMgr.stages.Length == 0)
+            return;
+        var i = stageMgr.currStageIdx - 1;
+        if (i < 0)
+            i = stageMgr.stages.Length - 1;
+        Reset(i);
+    }
+
+    /// <summary>The next stage, wrapping to the first.</summary>
+    public void NextStage()
+    {
+        if (stageMgr is null || stageMgr.stages.Length == 0)
+            return;
+        var i = stageMgr.currStageIdx + 1;
+        if (i >= stageMgr.stages.Length)
+            i = 0;
+        Reset(i);
+    }
+
+    public void GameWin()
+    {
+        if (isGameWin || isGameLose)
+            return;
+        isGameWin = true;
+        Log.Info($"stage won {stageMgr?.currStageIdx ?? 0}");
+        StartRoutine(WinSequence());
+    }
+
+    public void GameLose()
+    {
+        if (isGameWin || isGameLose)
+            return;
+        isGameLose = true;
+        Log.Info($"stage lost {stageMgr?.currStageIdx ?? 0}");
+        StartRoutine(LoseSequence());
+    }
+
+    private IEnumerator WinSequence()
+    {
+        G.ui?.cracker?.Play();
+        G.ui?.resultWordUI?.PlayWin();
+        yield return Wait.Seconds(2f);
+        NextStage();
+    }
+
+    private IEnumerator LoseSequence()
+    {
+        G.ui?.resultWordUI?.PlayLose();
+        yield return Wait.Seconds(1.5f);
+        Reset();
+    }
+}

@@ -1,0 +1,281 @@
+using System.Collections;
+using TinyMarch.Game.Army;
+using TinyMarch.Game.Input;
+using TinyMarch.Game.Terrain;
+using EngineInput = TinyMarch.Engine.Platform.Input;
+
+namespace TinyMarch.Game.Game;
+
+/// <summary>
+/// The controller at the root of every stage. A stroke may only begin where the army can already walk to;
+/// when the finger lifts, the army marches to the nearest camp a complete path reaches. On arrival the
+/// strengths decide: the camp is taken (and the army marches on), the goal is won, or the stage is lost.
+/// </summary>
+[ExecutionOrder(GameOrder.Stage)]
+public sealed class Stage : Behaviour
+{
+    /// <summary>Seconds the fight smoke shows before the outcome.</summary>
+    public const float smokeTime = 0.5f;
+
+    /// <summary>Seconds the smoke takes to fade after it stops.</summary>
+    public const float smokeFadeTime = 1.5f;
+
+    /// <summary>Length of a tiny's faction change.</summary>
+    public const float tranferTime = 1.0f;
+
+    /// <summary>How far from a press the nearest walkable point may lie.</summary>
+    private const float sampleDistance = 0.5f;
+
+    /// <summary>Preview switch: the next frame clears it and plays the win words.</summary>
+    public bool ShowComplete;
+
+    /// <summary>Preview switch: the next frame clears it and plays the loss words.</summary>
+    public bool showFailur;
+
+    public Camp? currCamp;
+    public Camp? targetCamp;
+    public bool isMigrating;
+    public bool isMigrateRushed;
+    public float migrateRushSpeed = 1f;
+    public Ocean? ocean;
+    public FarmGroup? farmGroup;
+    public bool hasSetFollowTiny;
+    public bool canCamFollowTiny;
+
+    /// <summary>The path of the chosen march, kept for the debug drawing.</summary>
+    public NavMeshPath? navPath;
+
+    /// <summary>The walkable point nearest the pointer, for the debug drawing.</summary>
+    public NavMeshHit hit;
+
+    /// <summary>The pointer's point on the ground, for the debug drawing.</summary>
+    public Vector3 worldMousePos;
+
+    private readonly NavMeshPath gatePath = new();
+    private readonly List<Camp> campScratch = new();
+
+    protected override void Awake()
+    {
+        migrateRushSpeed = 1f;
+    }
+
+    protected override void OnEnable()
+    {
+        FarmPaint.onPaintBegin = OnPaintBegin;
+        FarmPaint.onPaintMove = OnPaintMove;
+        FarmPaint.onPaintEnd = OnPaintEnd;
+    }
+
+    /// <summary>The active camps of this stage (the replaced stage's objects take no part).</summary>
+    private List<Camp> Camps()
+    {
+        campScratch.Clear();
+        GameObject.GetComponentsInChildren(campScratch);
+        return campScratch;
+    }
+
+    /// <summary>Picks the start camp, sizes the ocean to the terrain and puts the camera at its rest pose.</summary>
+    public void Reset()
+    {
+        foreach (var camp in Camps())
+        {
+            if (camp.isStart)
+            {
+                currCamp = camp;
+                break;
+            }
+        }
+        if (currCamp is null)
+            Log.Error($"stage '{Name}' has no camp flagged isStart; no stroke can start on it", this);
+        if (ocean is not null && farmGroup is not null)
+            ocean.SetSize(farmGroup.quadScale * farmGroup.quadNumX, farmGroup.quadScale * farmGroup.quadNumY);
+        G.camHandler?.Reset();
+        StartRoutine(CheckCampsOnGround());
+    }
+
+    /// <summary>Once the terrain has been built, reports camps that stand off the walkable ground.</summary>
+    private IEnumerator CheckCampsOnGround()
+    {
+        yield return null;
+        yield return null;
+        foreach (var camp in Camps())
+            if (!NavMesh.SamplePosition(camp.Transform.Position, out _, sampleDistance, NavMesh.AllAreas))
+                Log.Error($"stage '{Name}': camp '{camp.Name}' does not stand on walkable ground", camp);
+    }
+
+    /// <summary>A stroke may start while the stage is in play, no march is under way, and the army can walk to the point.</summary>
+    public bool OnPaintBegin(Vector3 mouseWorldPos)
+    {
+        if ((G.main?.isGameOver ?? false) || isMigrating || !currCamp.IsAlive())
+            return false;
+        if (!NavMesh.SamplePosition(mouseWorldPos, out var near, sampleDistance, NavMesh.AllAreas))
+            return false;
+        NavMesh.CalculatePath(currCamp!.Transform.Position, near.Position, NavMesh.AllAreas, gatePath);
+        return gatePath.Status == NavMeshPathStatus.PathComplete;
+    }
+
+    public void OnPaintMove(Vector3 mouseWorldPos) => _ = mouseWorldPos;
+
+    public void OnPaintEnd()
+    {
+        if (isMigrating)
+            return;
+        hasSetFollowTiny = false;
+        FindAndMigrateCamp();
+    }
+
+    /// <summary>Measures a path to every other camp and marches to the nearest one a complete path reaches.</summary>
+    public void FindAndMigrateCamp()
+    {
+        if (!currCamp.IsAlive())
+            return;
+        var from = currCamp!.Transform.Position;
+        var pairs = new List<CampPathPair>();
+        foreach (var camp in Camps())
+        {
+            if (camp == currCamp)
+                continue;
+            var path = new NavMeshPath();
+            NavMesh.CalculatePath(from, camp.Transform.Position, NavMesh.AllAreas, path);
+            if (path.Status == NavMeshPathStatus.PathComplete)
+                pairs.Add(new CampPathPair(camp, path, path.Length));
+        }
+        if (pairs.Count == 0)
+            return;
+        pairs.Sort(static (a, b) => a.len.CompareTo(b.len));
+        navPath = pairs[0].path;
+        targetCamp = pairs[0].camp;
+        MigrateCamp();
+    }
+
+    /// <summary>Hides the target's number, turns its tinys to the army and sends the army off.</summary>
+    public void MigrateCamp()
+    {
+        if (targetCamp is null || currCamp is null)
+            return;
+        Log.Info($"march {currCamp.Name} -> {targetCamp.Name}");
+        targetCamp.hideCampNum = true;
+        targetCamp.LookToCamp(currCamp);
+        currCamp.MigrateCamp(targetCamp);
+        isMigrating = true;
+        isMigrateRushed = false;
+        migrateRushSpeed = 1f;
+    }
+
+    protected override void Update()
+    {
+        if (ShowComplete)
+        {
+            ShowComplete = false;
+            G.ui?.resultWordUI?.PlayWin();
+        }
+        if (showFailur)
+        {
+            showFailur = false;
+            G.ui?.resultWordUI?.PlayLose();
+        }
+        if (G.cam is not null)
+            worldMousePos = GetMousePos(EngineInput.PointerPosition);
+        NavMesh.SamplePosition(worldMousePos, out hit, sampleDistance, NavMesh.AllAreas);
+        if (isMigrateRushed)
+            migrateRushSpeed = Mathf.Clamp(migrateRushSpeed + Time.DeltaTime * 6f, 1f, 3f);
+    }
+
+    /// <summary>The ray of the stage camera through a screen point, met with the ground plane.</summary>
+    public Vector3 GetMousePos(Vector3 screenPos)
+    {
+        var cam = G.cam;
+        if (cam is null)
+            return worldMousePos;
+        var ray = cam.ScreenPointToRay(screenPos);
+        ray.IntersectPlane(Ray.Ground, out var enter);
+        return ray.GetPoint(enter);
+    }
+
+    /// <summary>Resolves the march once every tiny has arrived: merge, capture or defeat, then the timed aftermath.</summary>
+    public void OnCampMigrateDone()
+    {
+        if (currCamp is null || targetCamp is null)
+            return;
+        var a = currCamp.GetStrength();
+        var b = targetCamp.GetStrength();
+        var targetFaction = targetCamp.faction;
+        var armyFaction = currCamp.faction;
+        var canOccupied = a >= b || targetFaction == armyFaction;
+        var hasSmoke = targetFaction != armyFaction;
+        currCamp.AssignCamp(targetCamp);
+        DestroyImmediate(currCamp);
+        currCamp = targetCamp;
+        if (canOccupied)
+        {
+            if (!currCamp.isGoal)
+                currCamp.SetFactionToOrz(Faction.red, true);
+            currCamp.faction = Faction.blue;
+            Log.Info($"camp taken {currCamp.Name} strength {currCamp.GetStrength()}");
+        }
+        currCamp.RefreshTinyPos();
+        StartRoutine(WaitSmokeDisappear(canOccupied, hasSmoke));
+    }
+
+    /// <summary>The aftermath of an arrival: smoke, kick-out and "Joins!", then the next march, the win or the loss.</summary>
+    public IEnumerator WaitSmokeDisappear(bool canOccupied, bool hasSmoke)
+    {
+        var doFindAndFigrateCamp = false;
+        var camp = currCamp!;
+        if (hasSmoke)
+        {
+            yield return Wait.Seconds(smokeTime);
+            if (!canOccupied || camp.isGoal)
+                camp.KickDiffFactionTiny();
+            camp.StopSmoke();
+            yield return Wait.Seconds(smokeFadeTime);
+        }
+        if (canOccupied)
+            camp.ShowJoinText();
+        isMigrating = false;
+        if (!canOccupied)
+        {
+            G.main?.GameLose();
+        }
+        else if (camp.isGoal)
+        {
+            yield return Wait.Seconds(0.4f);
+            var cage = GameObject.GetComponentInChildren<Cage>() ?? GameObject.FindObjectOfType<Cage>();
+            if (cage is not null)
+                yield return cage.StartRoutine(cage.Play());
+            G.main?.GameWin();
+        }
+        else
+        {
+            camp.RefreshTinyFaction(false);
+            camp.SetFactionToOrz(Faction.blue, false);
+            yield return Wait.Seconds(0.5f);
+            doFindAndFigrateCamp = true;
+        }
+        if (canCamFollowTiny && G.camHandler is not null)
+            yield return G.camHandler.StartRoutine(G.camHandler.BackToOriginPos());
+        camp.hideCampNum = false;
+        if (doFindAndFigrateCamp)
+            FindAndMigrateCamp();
+    }
+
+    protected override void OnDrawGizmos()
+    {
+        if (hit.Hit)
+        {
+            Gizmos.Color = Color.Red;
+            Gizmos.DrawLine(hit.Position, hit.Position + new Vector3(0, 20, 0));
+        }
+        else
+        {
+            Gizmos.Color = Color.Green;
+            Gizmos.DrawLine(worldMousePos, worldMousePos + new Vector3(0, 20, 0));
+        }
+        if (navPath is { Status: NavMeshPathStatus.PathComplete })
+        {
+            var corners = navPath.Corners;
+            for (var i = 0; i + 1 < corners.Length; i++)
+                Gizmos.DrawLine(corners[i], corners[i + 1]);
+        }
+    }
+}

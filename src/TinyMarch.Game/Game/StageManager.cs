@@ -1,0 +1,51 @@
+using TinyMarch.Engine.Platform;
+using TinyMarch.Engine.Scenes;
+using TinyMarch.Game.Util;
+
+namespace TinyMarch.Game.Game;
+
+/// <summary>Holds the stage templates in play order and the live stage, a child of its object.</summary>
+public sealed class StageManager : Behaviour
+{
+    /// <summary>The stage templates, in play order.</summary>
+    public Prefab[] stages = [];
+
+    /// <summary>Index of the live stage; the player sees it plus one.</summary>
+    public int currStageIdx;
+
+    public int GetStageNum() => currStageIdx + 1;
+
+    /// <summary>Destroys every child of the stage manager (at the end of the frame), last child first.</summary>
+    public void ClearStage() => TransformTool.DestroyChildren(Transform);
+
+    /// <summary>Adopts the stage placed under the stage manager, taking the index of the last template of the same name.</summary>
+    public void LoadFirstStage()
+    {
+        var found = GameObject.GetComponentInChildren<Stage>();
+        if (found is null)
+            return;
+        for (var i = 0; i < stages.Length; i++)
+            if (found.Name == stages[i].Name)
+                currStageIdx = i;
+        G.stage = found;
+    }
+
+    /// <summary>Replaces the live stage by a fresh copy of template <paramref name="stageIdx"/>; false when there is no such template.</summary>
+    public bool LoadStage(int stageIdx)
+    {
+        if (stageIdx < 0 || stageIdx >= stages.Length)
+        {
+            Log.Error($"there is no stage template at index {stageIdx} ({stages.Length} loaded)", this);
+            return false;
+        }
+        if (G.stage.IsAlive())
+            Destroy(G.stage!.GameObject);
+        currStageIdx = stageIdx;
+        var copy = Instantiate(stages[stageIdx], Transform);
+        TransformTool.Reset(copy.Transform);
+        G.stage = copy.GetComponent<Stage>();
+        if (G.stage is null)
+            Log.Error($"stage template '{stages[stageIdx].Name}' has no Stage on its root", this);
+        return G.stage is not null;
+    }
+}

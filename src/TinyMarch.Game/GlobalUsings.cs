@@ -1,0 +1,10 @@
+global using System.Numerics;
+global using TinyMarch.Engine;
+global using TinyMarch.Engine.Loop;
+global using TinyMarch.Engine.Navigation;
+global using TinyMarch.Engine.Physics;
+global using TinyMarch.Engine.Platform;
+global using TinyMarch.Engine.Rendering;
+global using TinyMarch.Engine.Scenes;
+global using TinyMarch.Engine.Tweening;
+global using Random = TinyMarch.Engine.Platform.Random;

@@ -1,0 +1,32 @@
+using TinyMarch.Engine.Animation;
+using TinyMarch.Game.Game;
+
+namespace TinyMarch.Game.UI;
+
+/// <summary>The speech bubble in which the caged tiny calls for help, hung over the cage.</summary>
+public sealed class HelpMeUI : Behaviour
+{
+    /// <summary>The bubble's rectangle.</summary>
+    public RectTransform? dialog;
+
+    /// <summary>Shows the bubble in its first state and hides it on "Hide".</summary>
+    public Animator? anim;
+
+    /// <summary>Places the bubble at the canvas point of <paramref name="worldPos"/>.</summary>
+    public void SetPos(Vector3 worldPos)
+    {
+        if (dialog is null || G.ui is null)
+            return;
+        var p = G.ui.WorldToUIPos(worldPos);
+        dialog.AnchoredPosition = new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Restarts the bubble's animator from its first state by switching the widget off and on.</summary>
+    public void Reset()
+    {
+        GameObject.SetActive(false);
+        GameObject.SetActive(true);
+    }
+
+    public void Hide() => anim?.SetTrigger("Hide");
+}

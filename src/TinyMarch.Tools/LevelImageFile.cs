@@ -1,0 +1,74 @@
+using StbImageSharp;
+
+namespace TinyMarch.Tools;
+
+/// <summary>Reads a level image from a PNG file as RGBA8 pixels with the bottom row first, as the terrain expects.</summary>
+internal static class LevelImageFile
+{
+    /// <summary>The largest width or height a level image may have.</summary>
+    public const int MaxSide = 1024;
+
+    private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>Loads the image, or explains (without the file name) why it cannot be used.</summary>
+    public static bool TryRead(string path, out int width, out int height, out byte[] rgba, out string error)
+    {
+        width = height = 0;
+        rgba = [];
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            error = $"cannot be read ({e.Message})";
+            return false;
+        }
+        if (!bytes.AsSpan().StartsWith(PngSignature))
+        {
+            error = "is not a PNG file";
+            return false;
+        }
+
+        ImageInfo? info;
+        ImageResult image;
+        try
+        {
+            using (var stream = new MemoryStream(bytes, writable: false))
+                info = ImageInfo.FromStream(stream);
+            if (info is null)
+            {
+                error = "is not a readable PNG image";
+                return false;
+            }
+            if (info.Value.Width > MaxSide || info.Value.Height > MaxSide)
+            {
+                error = $"is {info.Value.Width} × {info.Value.Height} pixels; a level image may be at most {MaxSide} on a side";
+                return false;
+            }
+            image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e)
+        {
+            // The decoder reports damaged data with plain exceptions.
+            error = $"is not a readable PNG image ({e.Message})";
+            return false;
+        }
+
+        width = image.Width;
+        height = image.Height;
+        if (width < 1 || height < 1 || image.Data is null || image.Data.Length < 4L * width * height)
+        {
+            error = "is not a readable PNG image (no pixels)";
+            return false;
+        }
+        // PNG rows run top-down; the terrain's y = 0 is the image's bottom row.
+        var row = 4 * width;
+        rgba = new byte[row * height];
+        for (var y = 0; y < height; y++)
+            Array.Copy(image.Data, (height - 1 - y) * row, rgba, y * row, row);
+        error = "";
+        return true;
+    }
+}

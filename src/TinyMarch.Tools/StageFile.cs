@@ -1,0 +1,32 @@
+namespace TinyMarch.Tools;
+
+/// <summary>Replaces files whole: the new bytes go to a temporary file beside the target, which is then renamed over it.</summary>
+internal static class StageFile
+{
+    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/> so that the file is either the old one or the new one.</summary>
+    public static bool TryReplace(string path, byte[] bytes, out string error)
+    {
+        var full = Path.GetFullPath(path);
+        var temp = Path.Combine(Path.GetDirectoryName(full) ?? ".", $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
+        try
+        {
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, full, overwrite: true);
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                // The temporary file is left behind; the stage file itself is untouched either way.
+            }
+            error = $"cannot be written ({e.Message})";
+            return false;
+        }
+    }
+}

@@ -1,0 +1,154 @@
+using System.Globalization;
+using TinyMarch.Engine;
+
+namespace TinyMarch;
+
+/// <summary>The game's command line. Options choose how the game runs, never its rules.</summary>
+internal sealed class GameOptions
+{
+    public const string Usage = """
+        Tiny March: paint ground, march your army, free the captive.
+
+        Usage: TinyMarch [options]
+
+          --stage N           play stage N first (0 is the first stage)
+          --mobile            play as a phone build: start at the first stage
+          --size WxH          window size in pixels (default 540x960)
+          --fullscreen        start in fullscreen (F11 toggles)
+          --safe-area X,Y,W,H pretend a phone's safe area, pixels from the bottom-left
+          --headless          no window: run the game loop at a fixed 1/60 s step
+          --frames N          stop after N frames
+          --seconds S         stop after S seconds of game time
+          --screenshot FILE   write a PNG of the last frame, then exit
+          --replay FILE       play the pointer and key events of FILE
+          --record FILE       record this play's events into FILE
+          --help              show this text
+
+        Keys: drag to paint, PageUp/PageDown previous/next stage, F1 debug overlay,
+        F11 fullscreen, F12 screenshot, Esc quit.
+        """;
+
+    public int Stage { get; private set; }
+    public bool Mobile { get; private set; }
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+    public bool Fullscreen { get; private set; }
+    public Rect? SafeArea { get; private set; }
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public float? Seconds { get; private set; }
+    public string? Screenshot { get; private set; }
+    public string? Replay { get; private set; }
+    public string? Record { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>Parses the arguments; on a mistake <paramref name="error"/> says what is wrong.</summary>
+    public static bool TryParse(string[] args, out GameOptions options, out string? error)
+    {
+        options = new GameOptions();
+        error = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Length)
+                    throw new OptionException($"option {a} needs a value");
+                return args[++i];
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--help" or "-h":
+                        options.Help = true;
+                        break;
+                    case "--stage":
+                        options.Stage = NonNegativeInt(a, Next());
+                        break;
+                    case "--mobile":
+                        options.Mobile = true;
+                        break;
+                    case "--size":
+                        (options.Width, options.Height) = Size(a, Next());
+                        break;
+                    case "--fullscreen":
+                        options.Fullscreen = true;
+                        break;
+                    case "--safe-area":
+                        options.SafeArea = Area(a, Next());
+                        break;
+                    case "--headless":
+                        options.Headless = true;
+                        break;
+                    case "--frames":
+                        options.Frames = PositiveInt(a, Next());
+                        break;
+                    case "--seconds":
+                        options.Seconds = PositiveFloat(a, Next());
+                        break;
+                    case "--screenshot":
+                        options.Screenshot = Next();
+                        break;
+                    case "--replay":
+                        options.Replay = Next();
+                        break;
+                    case "--record":
+                        options.Record = Next();
+                        break;
+                    default:
+                        throw new OptionException($"unknown option '{a}' (see --help)");
+                }
+            }
+            catch (OptionException e)
+            {
+                error = e.Message;
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static int NonNegativeInt(string option, string value) =>
+        int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0
+            ? n
+            : throw new OptionException($"{option} needs a whole number of 0 or more, not '{value}'");
+
+    private static int PositiveInt(string option, string value) =>
+        int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new OptionException($"{option} needs a whole number above 0, not '{value}'");
+
+    private static float PositiveFloat(string option, string value) =>
+        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0 && float.IsFinite(f)
+            ? f
+            : throw new OptionException($"{option} needs a number above 0, not '{value}'");
+
+    private static (int, int) Size(string option, string value)
+    {
+        var parts = value.Split('x', 'X');
+        if (parts.Length == 2 &&
+            int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w) &&
+            int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) &&
+            w is >= 64 and <= 8192 && h is >= 64 and <= 8192)
+            return (w, h);
+        throw new OptionException($"{option} needs WIDTHxHEIGHT in pixels (64 to 8192), not '{value}'");
+    }
+
+    private static Rect Area(string option, string value)
+    {
+        var parts = value.Split(',');
+        var v = new float[4];
+        if (parts.Length == 4)
+        {
+            var ok = true;
+            for (var k = 0; k < 4; k++)
+                ok &= float.TryParse(parts[k], NumberStyles.Float, CultureInfo.InvariantCulture, out v[k]) && float.IsFinite(v[k]);
+            if (ok && v[2] > 0 && v[3] > 0)
+                return new Rect(v[0], v[1], v[2], v[3]);
+        }
+        throw new OptionException($"{option} needs X,Y,W,H in pixels with W and H above 0, not '{value}'");
+    }
+
+    private sealed class OptionException(string message) : Exception(message);
+}

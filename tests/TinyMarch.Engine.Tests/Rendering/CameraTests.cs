@@ -1,0 +1,43 @@
+using System.Numerics;
+using TinyMarch.Engine.Platform;
+using TinyMarch.Engine.Rendering;
+using TinyMarch.Engine.Scenes;
+
+namespace TinyMarch.Engine.Tests.Rendering;
+
+public sealed class CameraTests : EngineFixture
+{
+    private static Camera MakeCamera()
+    {
+        var go = new GameObject("cam") { Tag = "MainCamera" };
+        go.Transform.Position = new Vector3(4, 9, -4.5f);
+        go.Transform.LookAt(new Vector3(4, 0, 2));
+        var cam = go.AddComponent<Camera>();
+        SceneManager.ActiveScene.Add(go);
+        return cam;
+    }
+
+    [Fact]
+    public void A_projected_point_casts_back_a_ray_through_itself()
+    {
+        var cam = MakeCamera();
+        var world = new Vector3(5.2f, 0, 3.1f);
+        var screen = cam.WorldToScreenPoint(world);
+        var ray = cam.ScreenPointToRay(screen);
+        Assert.True(ray.IntersectPlane(Ray.Ground, out var enter));
+        Assert.True(Vector3.Distance(world, ray.GetPoint(enter)) < 1e-3f);
+        Assert.True(screen.Z > 0);
+    }
+
+    [Fact]
+    public void Screen_y_grows_upward_and_x_to_the_right()
+    {
+        var cam = MakeCamera();
+        var centre = cam.WorldToScreenPoint(new Vector3(4, 0, 2));
+        Assert.Equal(Screen.Width / 2f, centre.X, 1);
+        Assert.Equal(Screen.Height / 2f, centre.Y, 1);
+        Assert.True(cam.WorldToScreenPoint(new Vector3(4, 0, 5)).Y > centre.Y);
+        Assert.True(cam.WorldToScreenPoint(new Vector3(6, 0, 2)).X > centre.X);
+        Assert.Same(cam, Camera.Main);
+    }
+}

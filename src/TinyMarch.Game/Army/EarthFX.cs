@@ -6,7 +6,7 @@ namespace TinyMarch.Game.Army;
 public sealed class EarthFX : Behaviour
 {
     public ParticleSystem? beachFX;
-    public EmissionModule? emission;
+    public ParticleEmissionModule? emission;
     public ParticleSystemRenderer? renderer;
 
     protected override void Awake()

@@ -48,6 +48,6 @@ public class GraphicTests
         go.AddComponent<Image>();
         ui.Attach();
 
-        Assert.Contains(Platform.Log.Entries, e => e.Message.Contains("'Plain' has no rectangle transform"));
+        Assert.Contains(Engine.Platform.Log.Entries, e => e.Message.Contains("'Plain' has no rectangle transform"));
     }
 }

@@ -11,7 +11,8 @@ namespace TinyMarch.Engine.Physics;
 /// A collision shape on an object, sized by the object's world scale. It takes part in the simulation
 /// and in queries while it is enabled on an active object: as a static shape that follows its transform,
 /// or as part of the body of the nearest <see cref="Rigidbody"/> on its object or an ancestor.
-/// Changing its shape at run time rebuilds it at the next physics step or query.
+/// Its physics layer is its object's <see cref="GameObject.Layer"/>. Changing its shape at run time
+/// rebuilds it at the next physics step; queries always see the current shape.
 /// </summary>
 [ExecuteAlways]
 public abstract class Collider : Behaviour
@@ -29,11 +30,14 @@ public abstract class Collider : Behaviour
 
     // Simulation state, kept by the physics world.
     internal PhysicsWorld? world;
+    internal int worldIndex = -1;
     internal Rigidbody? owner;
-    internal bool ownerStale = true;
+    internal int ownerCheckedTransform = -1;
+    internal int ownerCheckedSet = -1;
     internal JBody? body;
     internal bool ownsBody;
     internal readonly List<RigidBodyShape> shapes = new(1);
+    internal bool built;
     internal int simTransformVersion = -1;
     internal int simOwnerVersion = -1;
     internal int simShapeVersion = -1;
@@ -54,7 +58,7 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
-    public Rigidbody? AttachedRigidbody => world is not null && !ownerStale ? owner : PhysicsWorld.FindOwner(this);
+    public Rigidbody? AttachedRigidbody => world is not null && built ? owner : PhysicsWorld.FindOwner(this);
 
     /// <summary>The world-space axis-aligned bounds of the shape (empty when it has none).</summary>
     public Bounds Bounds => RefreshGeometry() ? Bounds.FromMinMax(geoMin, geoMax) : new Bounds(Transform.Position, Vector3.Zero);
@@ -62,22 +66,30 @@ public abstract class Collider : Behaviour
     /// <summary>Bumped by every change of the shape's own settings.</summary>
     internal int ShapeVersion { get; private set; }
 
-    /// <summary>Changes of data the collider refers to (a mesh's version).</summary>
+    /// <summary>Changes whenever data the collider refers to changes (its mesh, or that mesh's contents).</summary>
     internal virtual int ContentVersion => 0;
+
+    /// <summary>Taking part in queries and the simulation: enabled, on an active object of a scene.</summary>
+    internal bool InWorld => world is not null;
 
     protected void ShapeChanged() => ShapeVersion++;
 
-    internal override void EngineEnable()
+    /// <summary>
+    /// Casts the ray against this collider alone, whatever its layer; false when it is disabled,
+    /// inactive, has no shape, or the ray starts inside it.
+    /// </summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
-        world = Runtime.Current.PhysicsWorld;
-        world.AddCollider(this);
+        hit = default;
+        if (!InWorld || !RefreshGeometry() || !BoundsHitBy(ray, maxDistance) || !Raycast(ray, maxDistance, out var d, out var n))
+            return false;
+        hit = new RaycastHit { Point = ray.GetPoint(d), Normal = n, Distance = d, Collider = this };
+        return true;
     }
 
-    internal override void EngineDisable()
-    {
-        world?.RemoveCollider(this);
-        world = null;
-    }
+    internal override void EngineEnable() => Runtime.Current.PhysicsWorld.AddCollider(this);
+
+    internal override void EngineDisable() => world?.RemoveCollider(this);
 
     internal override void EngineDestroy() => EngineDisable();
 

@@ -6,7 +6,8 @@ using Jitter2.LinearMath;
 namespace TinyMarch.Engine.Physics;
 
 /// <summary>
-/// Sits in Jitter's narrow phase. Trigger pairs are recorded as overlaps and never pushed. For solid pairs
+/// Sits in Jitter's narrow phase, which calls it for every pair of shapes that overlap in a step, and records
+/// the pair for the contact events. Trigger pairs are never pushed. For solid pairs
 /// the contact normal is kept to the axes the bodies may move along: a ball frozen on y sitting in the
 /// ground must not be shoved sideways by a contact that could only push it up.
 /// </summary>
@@ -21,15 +22,17 @@ internal sealed class ContactFilter(PhysicsWorld owner) : INarrowPhaseFilter
         var b = owner.ColliderOf(shapeB);
         if (a is null || b is null)
             return false;
+        var point = ((pointA + pointB) * 0.5f).ToN();
         if (a.IsTrigger || b.IsTrigger)
         {
             if (penetration >= 0)
-                owner.RecordTriggerOverlap(a, b);
+                owner.RecordTouch(a, b, true, point);
             return false;
         }
         if ((shapeA is TriangleShape || shapeB is TriangleShape) &&
             !edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
             return false;
+        owner.RecordTouch(a, b, false, point);
 
         var free = LinearFreedom(shapeA.RigidBody) | LinearFreedom(shapeB.RigidBody);
         if (free == MotionAxes.Linear)

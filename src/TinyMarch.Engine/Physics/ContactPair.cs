@@ -21,12 +21,24 @@ internal sealed class ContactPair
     /// <summary>The physics step that last saw the pair touching.</summary>
     public int Stamp;
 
-    public void Set(Collider a, Collider b, bool trigger, int stamp)
+    /// <summary>The step whose contact points <see cref="Points"/> holds.</summary>
+    public int PointsStamp;
+
+    /// <summary>No event has been sent for the pair yet.</summary>
+    public bool IsNew;
+
+    /// <summary>One side left the world; the pair ends unless the next step sees it touching again.</summary>
+    public bool Removed;
+
+    public void Set(Collider a, Collider b, bool trigger)
     {
         A = a;
         B = b;
         IsTrigger = trigger;
-        Stamp = stamp;
+        Stamp = 0;
+        PointsStamp = 0;
+        IsNew = true;
+        Removed = false;
         Points.Clear();
         ForA.Collider = b;
         ForA.Contacts = Points;

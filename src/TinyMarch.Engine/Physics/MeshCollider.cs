@@ -8,19 +8,25 @@ using TinyMarch.Engine.Scenes;
 namespace TinyMarch.Engine.Physics;
 
 /// <summary>
-/// A triangle-mesh collider. Reassigning the mesh, or changing the mesh it holds, rebuilds its shape.
-/// Triangles are one-sided for rays (the clockwise front, as drawn) and two-sided for overlaps.
+/// A static triangle-mesh collider: its <see cref="SharedMesh"/>, or the mesh of the object's
+/// <see cref="MeshFilter"/> while none is set. Changing the mesh it uses (or the contents of that mesh)
+/// rebuilds its shape. Triangles are one-sided for rays (the clockwise front, as drawn) and two-sided
+/// for overlaps; in the simulation a body is pushed out through the front only.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
     private Mesh? sharedMesh;
     private readonly List<Vector3> worldVertices = new();
+    private Mesh? geoMesh;
     private float frontSign = 1f;
     private Mesh? reportedMesh;
     private int reportedVersion = -1;
     private JVector[] scratch = [];
+    private Mesh? seenMesh;
+    private int seenVersion = -1;
+    private int contentStamp;
 
-    /// <summary>The mesh whose triangles form the shape; assigning it (even the same mesh) rebuilds the shape.</summary>
+    /// <summary>The mesh whose triangles form the shape; null uses the object's MeshFilter mesh.</summary>
     public Mesh? SharedMesh
     {
         get => sharedMesh;
@@ -31,17 +37,41 @@ public sealed class MeshCollider : Collider
         }
     }
 
-    internal override int ContentVersion => LiveMesh?.Version ?? -1;
+    internal override int ContentVersion
+    {
+        get
+        {
+            var m = LiveMesh;
+            var v = m?.Version ?? -1;
+            if (m != seenMesh || v != seenVersion)
+            {
+                seenMesh = m;
+                seenVersion = v;
+                contentStamp++;
+            }
+            return contentStamp;
+        }
+    }
 
-    private Mesh? LiveMesh => sharedMesh is { IsDestroyed: false } m ? m : null;
+    /// <summary>The mesh in use now, if it is alive.</summary>
+    private Mesh? LiveMesh
+    {
+        get
+        {
+            var m = sharedMesh ?? GetComponent<MeshFilter>()?.Mesh;
+            return m is { IsDestroyed: false } ? m : null;
+        }
+    }
 
     private protected override bool UpdateGeometry(Transform t, out Vector3 min, out Vector3 max)
     {
         worldVertices.Clear();
         min = max = t.Position;
         var mesh = LiveMesh;
+        geoMesh = null;
         if (mesh is null || !Valid(mesh))
             return false;
+        geoMesh = mesh;
         var m = t.LocalToWorldMatrix;
         frontSign = Determinant3(m) < 0 ? -1f : 1f;
         var verts = mesh.Vertices;
@@ -64,7 +94,7 @@ public sealed class MeshCollider : Collider
         distance = maxDistance;
         normal = default;
         var found = false;
-        var tris = sharedMesh!.Triangles;
+        var tris = geoMesh!.Triangles;
         for (var i = 0; i + 2 < tris.Length; i += 3)
         {
             if (PhysicsGeometry.RayTriangle(ray.Origin, ray.Direction, worldVertices[tris[i]], worldVertices[tris[i + 1]],
@@ -81,7 +111,7 @@ public sealed class MeshCollider : Collider
     internal override bool OverlapsSphere(Vector3 center, float radius)
     {
         var r2 = radius * radius;
-        var tris = sharedMesh!.Triangles;
+        var tris = geoMesh!.Triangles;
         for (var i = 0; i + 2 < tris.Length; i += 3)
         {
             var a = worldVertices[tris[i]];

@@ -9,23 +9,29 @@ namespace TinyMarch.Engine.Physics;
 /// <summary>
 /// Makes its object a body the physics moves: the colliders on the object and its descendants form
 /// one shape. After every physics step the body's pose is written back to the transform; moving the
-/// transform from code moves the body there. Freezes are per world axis; a body frozen on every axis
-/// is moved only by its transform.
+/// transform from code moves the body there (its velocity is kept). A kinematic body is moved only by
+/// its transform and pushes dynamic bodies out of its way. Freezes are per world axis.
 /// </summary>
 public sealed class Rigidbody : Component
 {
     private float mass = 1f;
     private float drag;
+    private float angularDrag = 0.05f;
     private bool useGravity = true;
+    private bool isKinematic;
     private RigidbodyConstraints constraints;
     private Vector3 velocity;
     private Vector3 angularVelocity;
 
     // Simulation state, kept by the physics world.
     internal PhysicsWorld? world;
+    internal int worldIndex = -1;
     internal JBody? body;
+    internal readonly List<Collider> attached = new(1);
     internal Vector3 pendingImpulse;
     internal bool massDirty = true;
+    internal bool settingsDirty = true;
+    internal float dampingStep = -1;
     internal int syncedVersion = -1;
     internal Vector3 lastPosition;
     internal Quaternion lastRotation = Quaternion.Identity;
@@ -44,11 +50,26 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Linear drag: each step the velocity is multiplied by 1 / (1 + drag × step).</summary>
+    /// <summary>Linear drag: each physics step the velocity is multiplied by 1 / (1 + drag × step).</summary>
     public float Drag
     {
         get => drag;
-        set => drag = float.IsFinite(value) ? MathF.Max(value, 0f) : 0f;
+        set
+        {
+            drag = float.IsFinite(value) ? MathF.Max(value, 0f) : 0f;
+            settingsDirty = true;
+        }
+    }
+
+    /// <summary>Angular drag, applied to the spin as <see cref="Drag"/> is to the velocity.</summary>
+    public float AngularDrag
+    {
+        get => angularDrag;
+        set
+        {
+            angularDrag = float.IsFinite(value) ? MathF.Max(value, 0f) : 0f;
+            settingsDirty = true;
+        }
     }
 
     /// <summary>Whether gravity (−9.81 along y) pulls the body.</summary>
@@ -58,8 +79,21 @@ public sealed class Rigidbody : Component
         set
         {
             useGravity = value;
-            if (body is not null)
-                body.AffectedByGravity = value;
+            settingsDirty = true;
+        }
+    }
+
+    /// <summary>A kinematic body ignores forces, gravity and contacts and follows its transform.</summary>
+    public bool IsKinematic
+    {
+        get => isKinematic;
+        set
+        {
+            if (isKinematic == value)
+                return;
+            isKinematic = value;
+            settingsDirty = true;
+            massDirty = true;
         }
     }
 
@@ -70,22 +104,23 @@ public sealed class Rigidbody : Component
         set
         {
             constraints = value;
-            if (body is null)
-                return;
-            body.AllowedMotion = PhysicsWorld.AllowedMotion(value);
-            body.Velocity = MaskLinear(body.Velocity.ToN()).ToJ();
-            body.AngularVelocity = MaskAngular(body.AngularVelocity.ToN()).ToJ();
+            velocity = MaskLinear(velocity);
+            angularVelocity = MaskAngular(angularVelocity);
+            if (body is not null)
+                body.AllowedMotion = PhysicsWorld.AllowedMotion(value);
         }
     }
 
     /// <summary>Linear velocity in units per second; frozen axes read and write as zero.</summary>
     public Vector3 Velocity
     {
-        get => body is not null ? body.Velocity.ToN() : velocity;
+        get => body is not null ? MaskLinear(body.Velocity.ToN()) : velocity;
         set
         {
+            if (!float.IsFinite(value.X + value.Y + value.Z))
+                return;
             velocity = MaskLinear(value);
-            if (body is not null)
+            if (body is not null && !isKinematic)
                 body.Velocity = velocity.ToJ();
         }
     }
@@ -93,31 +128,42 @@ public sealed class Rigidbody : Component
     /// <summary>Angular velocity in radians per second about world axes; frozen axes read and write as zero.</summary>
     public Vector3 AngularVelocity
     {
-        get => body is not null ? body.AngularVelocity.ToN() : angularVelocity;
+        get => body is not null ? MaskAngular(body.AngularVelocity.ToN()) : angularVelocity;
         set
         {
+            if (!float.IsFinite(value.X + value.Y + value.Z))
+                return;
             angularVelocity = MaskAngular(value);
-            if (body is not null)
+            if (body is not null && !isKinematic)
                 body.AngularVelocity = angularVelocity.ToJ();
         }
     }
 
+    /// <summary>Whether the simulation has put the body to rest until something touches or pushes it.</summary>
+    public bool IsSleeping => body is not null && !body.IsActive;
+
     /// <summary>
-    /// Pushes the body at its next physics step: a force acts over one step (force × fixed step as an
-    /// impulse), an impulse changes the momentum at once.
+    /// Pushes the body at its next physics step (see <see cref="ForceMode"/>); frozen axes take nothing.
+    /// Kinematic bodies ignore it.
     /// </summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (!float.IsFinite(force.X + force.Y + force.Z))
+        if (isKinematic || !float.IsFinite(force.X + force.Y + force.Z))
             return;
-        pendingImpulse += mode == ForceMode.Force ? force * Time.FixedDeltaTime : force;
+        pendingImpulse += mode switch
+        {
+            ForceMode.Force => force * Time.FixedDeltaTime,
+            ForceMode.Acceleration => force * (Time.FixedDeltaTime * mass),
+            ForceMode.VelocityChange => force * mass,
+            _ => force,
+        };
     }
 
     /// <summary>
     /// Pushes the body away from <paramref name="position"/> with <paramref name="force"/>, falling off
-    /// linearly to nothing at <paramref name="radius"/> (a radius of 0 or less reaches everywhere at full
-    /// strength); <paramref name="upwardsModifier"/> lowers the explosion centre to lift the body.
-    /// The push points from the centre to the body's origin; a body at the centre is pushed up.
+    /// linearly with the distance to nothing at <paramref name="radius"/> (a radius of 0 or less reaches
+    /// everywhere at full strength). <paramref name="upwardsModifier"/> lowers the point the push comes
+    /// from, so that the body is thrown upwards as well; a body right at that point is pushed straight up.
     /// </summary>
     public void AddExplosionForce(float force, Vector3 position, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
     {
@@ -126,7 +172,7 @@ public sealed class Rigidbody : Component
         var falloff = 1f;
         if (radius > 0)
         {
-            if (distance > radius)
+            if (distance >= radius)
                 return;
             falloff = 1f - distance / radius;
         }
@@ -149,24 +195,16 @@ public sealed class Rigidbody : Component
     /// <summary>The velocities the component keeps while it is out of the simulation.</summary>
     internal void StoreVelocities(Vector3 linear, Vector3 angular)
     {
-        velocity = linear;
-        angularVelocity = angular;
+        velocity = MaskLinear(linear);
+        angularVelocity = MaskAngular(angular);
     }
 
     internal Vector3 StoredVelocity => velocity;
     internal Vector3 StoredAngularVelocity => angularVelocity;
 
-    internal override void EngineEnable()
-    {
-        world = Runtime.Current.PhysicsWorld;
-        world.AddRigidbody(this);
-    }
+    internal override void EngineEnable() => Runtime.Current.PhysicsWorld.AddRigidbody(this);
 
-    internal override void EngineDisable()
-    {
-        world?.RemoveRigidbody(this);
-        world = null;
-    }
+    internal override void EngineDisable() => world?.RemoveRigidbody(this);
 
     internal override void EngineDestroy() => EngineDisable();
 }

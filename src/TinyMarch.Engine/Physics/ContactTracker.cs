@@ -77,6 +77,17 @@ internal sealed class ContactTracker
                 p.Removed = true;
     }
 
+    /// <summary>Wakes the sleeping bodies touching a collider whose shape or place changed under them.</summary>
+    public void WakeTouching(Collider c)
+    {
+        foreach (var p in pairs)
+        {
+            var other = p.A == c ? p.B : p.B == c ? p.A : null;
+            if (other?.body is { MotionType: MotionType.Dynamic, IsActive: false } b)
+                b.SetActivationState(true);
+        }
+    }
+
     /// <summary>Works out the step's Enter, Stay and Exit events and delivers them in pair order.</summary>
     public void EndStep()
     {

@@ -312,10 +312,12 @@ internal sealed class PhysicsWorld : IDisposable
             {
                 var p = bodyPos.ToJ();
                 var r = bodyRot.ToJ();
-                if (staticBody.Position != p)
+                if (staticBody.Position != p || staticBody.Orientation != r)
+                {
                     staticBody.Position = p;
-                if (staticBody.Orientation != r)
                     staticBody.Orientation = r;
+                    contacts.WakeTouching(c);
+                }
             }
             c.simShapeVersion = shapeVersion;
             c.simContentVersion = content;
@@ -367,6 +369,8 @@ internal sealed class PhysicsWorld : IDisposable
     private void ReleaseShapes(Collider c, bool keepOwnBody = false)
     {
         var body = c.body;
+        if (c.shapes.Count > 0)
+            contacts.WakeTouching(c);
         foreach (var s in c.shapes)
             shapeOwners.Remove(s.ShapeId);
         if (body is not null && body.IsValid)

@@ -54,7 +54,9 @@ internal sealed class PhysicsWorld : IDisposable
             Gravity = new JVector(0, Gravity, 0),
             SubstepCount = Substeps,
         };
-        w.NarrowPhaseFilter = new ContactFilter(this);
+        var filter = new ContactFilter(this);
+        w.NarrowPhaseFilter = filter;
+        w.BroadPhaseFilter = filter;
         return w;
     }
 

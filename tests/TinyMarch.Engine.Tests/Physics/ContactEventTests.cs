@@ -157,6 +157,28 @@ public sealed class ContactEventTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_ball_frozen_at_ground_height_never_touches_the_ground_but_meets_a_wall_standing_on_it()
+    {
+        // A camp ball: its centre on the ground's top, so the ground could only ever push it up.
+        Floor();
+        Box(new Vector3(2, 0, 0), new Vector3(0.2f, 0.5f, 3), name: "Wall");
+        var ball = Ball(Vector3.Zero, 0.4f);
+        var rb = Body(ball, gravity: false);
+        rb.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
+        rb.Velocity = new Vector3(1, 0, 0);
+        Log(ball, "ball");
+
+        Seconds(0.5f);
+        Assert.Empty(journal);
+        Assert.Equal(0, Runtime.PhysicsWorld.ContactCount);
+
+        Seconds(1.5f);
+        Assert.Equal("ball.CollisionEnter(Wall)", journal.First());
+        Assert.DoesNotContain(journal, e => e.Contains("(Floor)"));
+        Assert.InRange(ball.Transform.Position.X, 2 - 0.1f - 0.4f - 0.03f, 2 - 0.1f - 0.4f + 0.02f);
+    }
+
+    [Fact]
     public void The_object_of_the_rigid_body_hears_the_contacts_of_colliders_on_its_children()
     {
         Floor();

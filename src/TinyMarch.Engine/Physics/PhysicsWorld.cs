@@ -183,10 +183,13 @@ internal sealed class PhysicsWorld : IDisposable
 
     // ----- stepping -----
 
-    /// <summary>One fixed step: sync the scene in, simulate, write poses back, deliver contact events.</summary>
+    /// <summary>
+    /// One fixed step: sync the scene in, simulate, write poses back, deliver contact events.
+    /// While authoring (not playing) nothing is simulated; queries still answer.
+    /// </summary>
     public void Step(float dt)
     {
-        if (disposed || (jitter is null && colliders.Count == 0 && bodies.Count == 0))
+        if (disposed || !Application.IsPlaying || (jitter is null && colliders.Count == 0 && bodies.Count == 0))
             return;
         SyncBodies(dt);
         SyncColliders();

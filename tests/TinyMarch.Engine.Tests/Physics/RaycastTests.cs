@@ -166,4 +166,27 @@ public sealed class RaycastTests : PhysicsFixture
         Assert.Equal(8f, hits[0].Distance, 3);
         Assert.Equal(0, RaycastNonAlloc(Down(0.6f, 0), hits, 20));
     }
+
+    [Fact]
+    public void Queries_allocate_nothing_once_the_colliders_geometry_is_known()
+    {
+        Box(new Vector3(0, 0, 0), Vector3.One);
+        Ball(new Vector3(0, 2, 0), 0.5f).IsTrigger = true;
+        MeshGround(NavTestGround.Quad(), new Vector3(-0.4f, -2, -0.4f));
+        var found = new Collider[4];
+        var ray = Down(0, 0);
+        RaycastNonAlloc(ray, hits, 20);
+        OverlapSphereNonAlloc(Vector3.Zero, 3f, found);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var total = 0;
+        for (var i = 0; i < 100; i++)
+        {
+            total += RaycastNonAlloc(ray, hits, 20);
+            total += Raycast(ray, out _, 20) ? 1 : 0;
+            total += OverlapSphereNonAlloc(new Vector3(0, i * 0.01f, 0), 3f, found);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(100 * (3 + 1 + 3), total);
+    }
 }

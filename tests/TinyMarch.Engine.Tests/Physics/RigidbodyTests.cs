@@ -252,6 +252,39 @@ public sealed class RigidbodyTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_static_collider_moved_by_code_moves_in_the_simulation_and_wakes_what_rests_on_it()
+    {
+        var floor = Floor();
+        var ball = Ball(new Vector3(0, 0.5f, 0));
+        var rb = Body(ball);
+        Seconds(3f);
+        Assert.True(rb.IsSleeping);
+
+        floor.Transform.Position = new Vector3(20, -0.5f, 0);
+        Seconds(1f);
+        Assert.True(ball.Transform.Position.Y < -2f, $"ball at {ball.Transform.Position}");
+
+        var caught = Body(Ball(new Vector3(20, 2, 0)));
+        Seconds(2f);
+        Assert.InRange(caught.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void While_authoring_nothing_is_simulated_but_queries_answer()
+    {
+        using var authoring = new Engine.Loop.Runtime(new Engine.Loop.RuntimeOptions { LogToStderr = false, IsPlaying = false });
+        var ball = Ball(new Vector3(0, 3, 0));
+        Body(ball);
+        for (var i = 0; i < 60; i++)
+            authoring.Tick(1f / 60f);
+
+        Assert.Equal(3f, ball.Transform.Position.Y);
+        Assert.Equal(0, authoring.PhysicsWorld.StepCount);
+        Assert.True(Engine.Physics.Physics.Raycast(Down(0, 0), out var hit, 20));
+        Assert.Same(ball, hit.Collider);
+    }
+
+    [Fact]
     public void A_fresh_runtime_has_a_fresh_world()
     {
         Body(Ball(Vector3.Zero));

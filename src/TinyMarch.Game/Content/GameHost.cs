@@ -14,17 +14,20 @@ public sealed class GameHost : IDisposable
     /// <summary>The fixed frame of headless runs and tests.</summary>
     public const float FixedStep = 1f / 60f;
 
-    private GameHost(Runtime runtime, IReadOnlyList<StageData> stages)
+    private readonly ScriptedInputSource? script;
+
+    private GameHost(Runtime runtime, IReadOnlyList<StageData> stages, ScriptedInputSource? script)
     {
         Runtime = runtime;
         Stages = stages;
+        this.script = script;
     }
 
     public Runtime Runtime { get; }
     public IReadOnlyList<StageData> Stages { get; }
 
-    /// <summary>The scripted pointer and keys (null when the host was given a device source).</summary>
-    public ScriptedInputSource? Input => Runtime.ScriptedInput;
+    /// <summary>The scripted pointer and keys (null when the host was given a device source and no script).</summary>
+    public ScriptedInputSource? Input => script ?? Runtime.ScriptedInput;
 
     /// <summary>
     /// Makes a runtime, loads the stage templates and boots. Throws <see cref="GameContentException"/>
@@ -61,7 +64,7 @@ public sealed class GameHost : IDisposable
         }
         GameContent.Register(stages, placed);
         runtime.LoadSceneNow(GameScenes.Boot);
-        return new GameHost(runtime, stages);
+        return new GameHost(runtime, stages, options.Script);
     }
 
     /// <summary>Runs one frame of the fixed step.</summary>
@@ -98,6 +101,41 @@ public sealed class GameHost : IDisposable
     public void Move(Vector2 screen) => Input?.Move(screen);
     public void Release(Vector2 screen) => Input?.Release(screen);
     public void Key(Key key) => Input?.KeyDown(key);
+
+    /// <summary>The screen point (pixels from the bottom-left) where the stage camera sees a ground point (x, z).</summary>
+    public static Vector2 GroundToScreen(Vector2 ground)
+    {
+        var cam = G.cam;
+        if (cam is null)
+            return Vector2.Zero;
+        var s = cam.WorldToScreenPoint(new Vector3(ground.X, 0, ground.Y));
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>
+    /// Drags the pointer over the ground through <paramref name="points"/>, one frame per <paramref name="spacing"/>
+    /// units of ground, and releases it at the last point; each point is turned into pixels as the camera sees it then.
+    /// </summary>
+    public void Stroke(IReadOnlyList<Vector2> points, float spacing = 0.12f)
+    {
+        if (points.Count == 0)
+            return;
+        Press(GroundToScreen(points[0]));
+        Frame();
+        for (var i = 1; i < points.Count; i++)
+        {
+            var a = points[i - 1];
+            var b = points[i];
+            var steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b) / spacing));
+            for (var k = 1; k <= steps; k++)
+            {
+                Move(GroundToScreen(Vector2.Lerp(a, b, (float)k / steps)));
+                Frame();
+            }
+        }
+        Release(GroundToScreen(points[^1]));
+        Frame();
+    }
 
     public void Dispose() => Runtime.Dispose();
 }

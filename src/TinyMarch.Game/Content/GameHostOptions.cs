@@ -25,6 +25,9 @@ public sealed class GameHostOptions
     /// <summary>The input source (a window's devices); null uses a scripted source.</summary>
     public IInputSource? Input { get; init; }
 
+    /// <summary>The scripted source the host's pointer calls feed when <see cref="Input"/> wraps it (a recorder, say).</summary>
+    public ScriptedInputSource? Script { get; init; }
+
     /// <summary>Where preferences live; null keeps them in memory.</summary>
     public IPreferencesStore? Preferences { get; init; }
 }

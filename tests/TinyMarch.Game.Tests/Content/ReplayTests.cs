@@ -1,0 +1,108 @@
+using System.Numerics;
+using TinyMarch.Engine.Platform;
+using TinyMarch.Game.Content;
+using TinyMarch.Game.Game;
+
+namespace TinyMarch.Game.Tests.Content;
+
+public sealed class ReplayTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("tinymarch-replay").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void Every_event_form_parses_with_comments_and_out_of_order_lines_sorted()
+    {
+        var errors = new List<string>();
+        var events = ReplayScript.Parse("""
+            # a comment
+            1.5 gdown 1.25 2   # trailing comment
+            0.5 down 10 20
+            2 gmove 1.3 2.5
+            2.5 gup 1.4 3
+            3 key PageUp
+            3.5 move 4 5
+            4 up 6 7
+            """, "play.txt", errors);
+        Assert.Empty(errors);
+        Assert.Equal(
+            [ReplayEventKind.Down, ReplayEventKind.GroundDown, ReplayEventKind.GroundMove, ReplayEventKind.GroundUp, ReplayEventKind.Key, ReplayEventKind.Move, ReplayEventKind.Up],
+            events.Select(e => e.Kind));
+        Assert.Equal(new Vector2(1.25f, 2), events[1].Position);
+        Assert.Equal(Key.PageUp, events[4].Key);
+    }
+
+    [Theory]
+    [InlineData("abc down 1 2", "line 1")]
+    [InlineData("1 jump 1 2", "unknown event 'jump'")]
+    [InlineData("1 down 1", "needs two numbers")]
+    [InlineData("1 key Nope", "does not name a key")]
+    [InlineData("-1 down 1 2", "expected 'TIME EVENT")]
+    public void A_bad_line_is_reported_with_file_and_line_and_skipped(string line, string expected)
+    {
+        var errors = new List<string>();
+        var events = ReplayScript.Parse("0 down 1 1\n" + line + "\n2 up 1 1", "bad.txt", errors);
+        Assert.Equal(2, events.Count);
+        var error = Assert.Single(errors);
+        Assert.Contains("replay 'bad.txt' line 2", error);
+        Assert.Contains(expected.Replace("line 1", "line 2"), error);
+    }
+
+    [Fact]
+    public void A_missing_replay_file_logs_an_error_and_plays_nothing()
+    {
+        using var host = GameHost.Start(new GameHostOptions { Stages = [TestStages.Battle()] });
+        var events = ReplayScript.Load(Path.Combine(dir, "missing.txt"));
+        Assert.Empty(events);
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("missing.txt"));
+    }
+
+    [Fact]
+    public void A_recorded_play_replayed_headless_marches_the_same_way()
+    {
+        var path = Path.Combine(dir, "play.txt");
+        var script = new ScriptedInputSource();
+        var recorder = new ReplayRecorder(script, path);
+        using (var host = GameHost.Start(new GameHostOptions { Stages = [TestStages.Battle()], Input = recorder, Script = script }))
+        {
+            host.StepFrames(10);
+            host.Stroke(TestStages.ToWeak);
+            Assert.True(host.StepUntil(() => Log.Entries.Any(e => e.Message == "camp taken Weak strength 8"), 20));
+            recorder.Dispose();
+        }
+
+        var text = File.ReadAllText(path);
+        Assert.Contains(" gdown ", text);
+        Assert.Contains(" gup ", text);
+        var events = ReplayScript.Parse(text, path, new List<string>());
+        var replay = new ReplayInputSource(events);
+        using var again = GameHost.Start(new GameHostOptions { Stages = [TestStages.Battle()], Input = replay, ScreenWidth = 720, ScreenHeight = 1280 });
+        Assert.True(again.StepUntil(() => replay.Finished, 10));
+        Assert.Contains(Log.Entries, e => e.Message == "march Home -> Weak");
+        Assert.True(again.StepUntil(() => Log.Entries.Any(e => e.Message == "camp taken Weak strength 8"), 20));
+        Assert.NotNull(G.stage);
+    }
+
+    [Fact]
+    public void A_late_frame_still_gives_the_press_the_moves_and_the_release_frames_of_their_own()
+    {
+        var errors = new List<string>();
+        var replay = new ReplayInputSource(ReplayScript.Parse("0.01 down 10 10\n0.02 move 20 20\n0.03 up 30 30", "late.txt", errors));
+        using var host = GameHost.Start(new GameHostOptions { Stages = [TestStages.Battle()] });
+        host.Step(0.1f);
+        var frames = new List<(bool down, bool held, bool up, Vector2 pos)>();
+        var input = new InputFrame();
+        // Polled by hand, away from the host's frames: at this game time every event is due at once.
+        for (var i = 0; i < 3; i++)
+        {
+            input.BeginFrame();
+            replay.Poll(input);
+            frames.Add((input.PointerPressed, input.PointerHeld, input.PointerReleased, input.PointerPosition));
+        }
+        Assert.Equal((true, true, false, new Vector2(10, 10)), frames[0]);
+        Assert.Equal((false, true, false, new Vector2(20, 20)), frames[1]);
+        Assert.Equal((false, false, true, new Vector2(30, 30)), frames[2]);
+        Assert.True(replay.Finished);
+    }
+}

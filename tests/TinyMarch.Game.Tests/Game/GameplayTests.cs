@@ -1,0 +1,218 @@
+using System.Numerics;
+using TinyMarch.Engine.Platform;
+using TinyMarch.Engine.Scenes;
+using TinyMarch.Game.Army;
+using TinyMarch.Game.Content;
+using TinyMarch.Game.Game;
+
+namespace TinyMarch.Game.Tests.Game;
+
+/// <summary>Whole plays of the battle stage through the scripted pointer, in screen pixels, with the real camera.</summary>
+public sealed class GameplayTests : IDisposable
+{
+    private GameHost host = null!;
+
+    private GameHost Boot(params StageData[] stages)
+    {
+        host = GameHost.Start(new GameHostOptions
+        {
+            Stages = stages.Length > 0 ? stages : [TestStages.Battle("Battle"), TestStages.Battle("Next")],
+            RethrowExceptions = true,
+        });
+        host.StepFrames(10);
+        return host;
+    }
+
+    public void Dispose() => host?.Dispose();
+
+    private static Camp Camp(string name) => G.stage!.GetComponentsInChildren<Camp>().Single(c => c.Name == name);
+
+    private static bool Logged(string message) => Log.Entries.Any(e => e.Message == message);
+
+    private static string[] Errors() => Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToArray();
+
+    private bool MarchEnded(float maxSeconds = 20) => host.StepUntil(() => !G.stage!.isMigrating, maxSeconds);
+
+    [Fact]
+    public void The_stage_loads_its_camps_terrain_and_cage_without_errors()
+    {
+        Boot();
+        Assert.Empty(Errors());
+        Assert.Equal("Home", G.stage!.currCamp!.Name);
+        Assert.Equal(5, Camp("Home").GetStrength());
+        Assert.Equal(9, Camp("Strong").GetStrength());
+        Assert.NotNull(G.stage.GetComponentInChildren<Cage>());
+    }
+
+    [Fact]
+    public void A_stroke_to_the_weak_camp_takes_it_then_the_army_joins_the_friend_and_a_last_stroke_wins()
+    {
+        Boot();
+        host.Stroke(TestStages.ToWeak);
+        Assert.True(G.stage!.isMigrating);
+        Assert.True(Logged("march Home -> Weak"));
+
+        Assert.True(host.StepUntil(() => Logged("camp taken Weak strength 8"), 20));
+        var weak = Camp("Weak");
+        Assert.Equal(Faction.blue, weak.faction);
+        Assert.All(weak.tinys.Take(3).Concat(weak.tinys), t => Assert.False(t.isDead));
+
+        Assert.True(host.StepUntil(() => Logged("march Weak -> Friend"), 10));
+        Assert.True(host.StepUntil(() => Logged("camp taken Friend strength 10"), 20));
+        Assert.True(MarchEnded());
+        host.Step(3f);
+        Assert.False(G.stage.isMigrating);
+
+        host.Stroke(TestStages.ToGoal);
+        Assert.True(Logged("march Friend -> Goal"));
+        Assert.True(host.StepUntil(() => Logged("stage won 0"), 30));
+        Assert.True(host.StepUntil(() => Logged("stage loaded 1 Next"), 3));
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void A_stroke_to_the_strong_camp_loses_and_the_same_stage_reloads()
+    {
+        Boot();
+        host.Stroke(TestStages.ToStrong);
+        Assert.True(Logged("march Home -> Strong"));
+        Assert.True(host.StepUntil(() => Logged("stage lost 0"), 30));
+        Assert.True(host.StepUntil(() => Log.Entries.Count(e => e.Message == "stage loaded 0 Battle") == 2, 3));
+    }
+
+    [Fact]
+    public void The_taken_camps_defenders_kneel_then_turn_blue_and_the_win_loads_the_next_stage_two_seconds_later()
+    {
+        Boot();
+        host.Stroke(TestStages.ToWeak);
+        Assert.True(host.StepUntil(() => Logged("camp taken Weak strength 8"), 20));
+        var weak = Camp("Weak");
+        var defenders = weak.tinys.Where(t => t.anim!.GetBool("IsLose")).ToList();
+        Assert.Equal(3, defenders.Count);
+        Assert.All(defenders, t => Assert.Equal(Faction.red, t.faction));
+        Assert.True(host.StepUntil(() => defenders.All(t => t.faction == Faction.blue && !t.anim!.GetBool("IsLose")), 5));
+
+        Assert.True(host.StepUntil(() => Logged("camp taken Friend strength 10"), 20));
+        Assert.True(MarchEnded());
+        host.Stroke(TestStages.ToGoal);
+        Assert.True(host.StepUntil(() => Logged("stage won 0"), 30));
+        var won = Time.NowPrecise;
+        Assert.True(host.StepUntil(() => Logged("stage loaded 1 Next"), 3));
+        Assert.InRange(Time.NowPrecise - won, 1.95, 2.05);
+    }
+
+    [Fact]
+    public void The_lost_army_is_blown_out_and_the_stage_reloads_a_second_and_a_half_after_the_loss()
+    {
+        Boot();
+        var army = Camp("Home").tinys.ToList();
+        host.Stroke(TestStages.ToStrong);
+        Assert.True(host.StepUntil(() => army.Any(t => t.isDead), 30));
+        Assert.All(army, t => Assert.True(t.isDead));
+        Assert.True(host.StepUntil(() => Logged("stage lost 0"), 10));
+        var lost = Time.NowPrecise;
+        Assert.True(host.StepUntil(() => Log.Entries.Count(e => e.Message == "stage loaded 0 Battle") == 2, 3));
+        Assert.InRange(Time.NowPrecise - lost, 1.45, 1.55);
+    }
+
+    [Fact]
+    public void Strokes_are_refused_during_a_march_after_a_loss_and_off_reachable_ground()
+    {
+        Boot();
+        // Open water far from any island the army can reach.
+        host.Stroke([new(4.4f, 7.5f), new(4.4f, 8.5f)]);
+        Assert.False(G.stage!.isMigrating);
+        // The strong camp's island is not joined to the army's.
+        host.Stroke([new(3.8f, 5.0f), new(3.8f, 5.3f)]);
+        Assert.False(G.stage.isMigrating);
+        Assert.DoesNotContain(Log.Entries, e => e.Message.StartsWith("march", StringComparison.Ordinal));
+
+        host.Stroke(TestStages.ToStrong);
+        Assert.True(G.stage.isMigrating);
+        host.Stroke(TestStages.ToWeak);
+        Assert.Single(Log.Entries, e => e.Message.StartsWith("march", StringComparison.Ordinal));
+
+        Assert.True(host.StepUntil(() => Logged("stage lost 0"), 30));
+        host.Stroke(TestStages.ToWeak);
+        Assert.Single(Log.Entries, e => e.Message.StartsWith("march", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Of_two_camps_the_shorter_path_wins_over_the_straight_line_nearer_one()
+    {
+        // Near: just across a wall of water, reached only the long way round. Far: a straight walk.
+        var data = TestStages.Battle("Paths");
+        var stage = new StageData
+        {
+            Name = "Paths",
+            SourcePath = "Paths.json",
+            Camera = data.Camera,
+            Terrain = new TerrainData
+            {
+                QuadNumX = TestStages.QuadsX, QuadNumY = TestStages.QuadsY, LayerCount = 1, QuadScale = TestStages.Scale,
+                // A U of ground: the left arm holds the army, the right arm's tip the near camp; the far camp up the left arm.
+                GlobalGridStr = TestStages.Grid((0.3f, 0.3f, 1.5f, 7.5f), (0.3f, 0.3f, 4.5f, 1.2f), (3.3f, 0.3f, 4.5f, 7.5f)),
+            },
+            Camps =
+            [
+                new CampData { Name = "Army", Position = new Vector3(0.9f, 0, 3.5f), Faction = "blue", IsStart = true, Tinys = TestStages.Tinys(new Vector3(0.9f, 0, 3.5f), 3) },
+                new CampData { Name = "Near", Position = new Vector3(3.9f, 0, 3.5f), Faction = "blue", Tinys = TestStages.Tinys(new Vector3(3.9f, 0, 3.5f), 1) },
+                new CampData { Name = "Far", Position = new Vector3(0.9f, 0, 7.0f), Faction = "blue", Tinys = TestStages.Tinys(new Vector3(0.9f, 0, 7.0f), 1) },
+            ],
+        };
+        Boot(stage);
+        // A short dab on the army's own ground starts the search without joining anything.
+        host.Stroke([new(0.9f, 2.6f), new(1.0f, 2.7f)]);
+        Assert.True(Logged("march Army -> Far"));
+    }
+
+    [Fact]
+    public void A_camp_reachable_only_partially_is_never_chosen()
+    {
+        var data = TestStages.Battle("Partial");
+        var stage = new StageData
+        {
+            Name = "Partial",
+            SourcePath = "Partial.json",
+            Camera = data.Camera,
+            Terrain = new TerrainData
+            {
+                QuadNumX = TestStages.QuadsX, QuadNumY = TestStages.QuadsY, LayerCount = 1, QuadScale = TestStages.Scale,
+                GlobalGridStr = TestStages.Grid((0.3f, 0.3f, 2.0f, 6.0f), (3.0f, 0.3f, 4.5f, 2.0f)),
+            },
+            Camps =
+            [
+                new CampData { Name = "Army", Position = new Vector3(1.1f, 0, 1.2f), Faction = "blue", IsStart = true, Tinys = TestStages.Tinys(new Vector3(1.1f, 0, 1.2f), 3) },
+                new CampData { Name = "Island", Position = new Vector3(3.7f, 0, 1.2f), Faction = "blue", Tinys = TestStages.Tinys(new Vector3(3.7f, 0, 1.2f), 1) },
+                new CampData { Name = "Road", Position = new Vector3(1.1f, 0, 5.4f), Faction = "blue", Tinys = TestStages.Tinys(new Vector3(1.1f, 0, 5.4f), 1) },
+            ],
+        };
+        Boot(stage);
+        host.Stroke([new(1.1f, 2.4f), new(1.2f, 2.5f)]);
+        Assert.True(Logged("march Army -> Road"));
+        Assert.DoesNotContain(Log.Entries, e => e.Message == "march Army -> Island");
+    }
+
+    [Fact]
+    public void A_stage_without_a_start_camp_logs_one_error_naming_it_and_refuses_strokes()
+    {
+        var data = TestStages.Battle("Headless");
+        data.Camps[0] = new CampData { Name = "Home", Position = TestStages.StartPos, Faction = "blue", Tinys = TestStages.Tinys(TestStages.StartPos, 5) };
+        Boot(data);
+        Assert.Single(Errors(), e => e.Contains("'Headless'") && e.Contains("isStart"));
+        host.Stroke(TestStages.ToWeak);
+        Assert.False(G.stage!.isMigrating);
+    }
+
+    [Fact]
+    public void A_camp_off_the_ground_is_named_in_an_error_and_the_stage_still_plays()
+    {
+        var data = TestStages.Battle("Wet");
+        var wet = new Vector3(4.4f, 0, 8.0f);
+        data.Camps.Add(new CampData { Name = "Adrift", Position = wet, Faction = "red", Tinys = TestStages.Tinys(wet, 1) });
+        Boot(data);
+        Assert.Single(Errors(), e => e.Contains("'Wet'") && e.Contains("'Adrift'"));
+        host.Stroke(TestStages.ToWeak);
+        Assert.True(G.stage!.isMigrating);
+    }
+}

@@ -12,7 +12,8 @@ namespace TinyMarch.Engine.Physics;
 /// sideways by a contact that could only push it up.
 /// In the broad phase it drops, before any costly test, the pairs of a body frozen along an axis and a
 /// static shape lying wholly to one side of the body's centre along that axis: whatever contact they make
-/// could only push along the frozen axis. Camp balls half sunk into the ground are the common case.
+/// could only push along the frozen axis (triggers are kept: they push nothing anyway). Camp balls half
+/// sunk into the ground are the common case.
 /// Pairs of which neither side is dynamic are dropped there too.
 /// </summary>
 internal sealed class ContactFilter(PhysicsWorld owner) : INarrowPhaseFilter, IBroadPhaseFilter
@@ -29,6 +30,8 @@ internal sealed class ContactFilter(PhysicsWorld owner) : INarrowPhaseFilter, IB
         // Neighbouring static shapes (the terrain's quads) overlap all the time and never collide.
         if (a.RigidBody?.MotionType != MotionType.Dynamic && b.RigidBody?.MotionType != MotionType.Dynamic)
             return false;
+        if (owner.ColliderOf(a) is not { IsTrigger: false } || owner.ColliderOf(b) is not { IsTrigger: false })
+            return true;
         return !OnlyAlongFrozenAxes(a, b) && !OnlyAlongFrozenAxes(b, a);
     }
 

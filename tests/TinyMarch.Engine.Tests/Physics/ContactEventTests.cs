@@ -179,6 +179,21 @@ public sealed class ContactEventTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_ball_frozen_at_ground_height_still_enters_a_trigger_lying_below_its_centre()
+    {
+        var pad = Box(new Vector3(1, -0.25f, 0), new Vector3(0.5f, 0.5f, 0.5f), name: "Pad");
+        pad.IsTrigger = true;
+        var ball = Ball(Vector3.Zero, 0.4f);
+        var rb = Body(ball, gravity: false);
+        rb.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
+        rb.Velocity = new Vector3(2, 0, 0);
+        Log(ball, "ball");
+
+        Seconds(1.5f);
+        Assert.Equal(["ball.TriggerEnter(Pad)", "ball.TriggerStay(Pad) ×n", "ball.TriggerExit(Pad)"], ContactLog.Runs(journal));
+    }
+
+    [Fact]
     public void The_object_of_the_rigid_body_hears_the_contacts_of_colliders_on_its_children()
     {
         Floor();

@@ -109,6 +109,10 @@ public sealed class GameplayTests : IDisposable
         host.Stroke(TestStages.ToStrong);
         Assert.True(host.StepUntil(() => army.Any(t => t.isDead), 30));
         Assert.All(army, t => Assert.True(t.isDead));
+        var before = army.Select(t => t.Transform.Position).ToArray();
+        host.Step(0.4f);
+        // The explosion throws them out of the camp: every one has flown.
+        Assert.All(army.Select((t, i) => Vector3.Distance(before[i], t.Transform.Position)), d => Assert.True(d > 0.2f, $"moved {d}"));
         Assert.True(host.StepUntil(() => Logged("stage lost 0"), 10));
         var lost = Time.NowPrecise;
         Assert.True(host.StepUntil(() => Log.Entries.Count(e => e.Message == "stage loaded 0 Battle") == 2, 3));

@@ -11,14 +11,12 @@ public static class QuickRun
 {
     public static int Run(int frames, bool listAllocatingFrames)
     {
-        Console.WriteLine($"Tiny March frame costs on the largest stage ({LargeStage.QuadsX}x{LargeStage.QuadsY} quads, {LargeStage.Layers} layers, army of {LargeStage.ArmySize}); {frames} frames each after a warm-up");
+        Console.WriteLine($"Tiny March frame costs on the largest stage ({LargeStage.QuadsX}x{LargeStage.QuadsY} quads, {LargeStage.Layers} layers, army of {LargeStage.ArmySize}); {frames} frames each after a warm-up of at least {Scenario.WarmUpFrames} frames and {Scenario.WarmUpSeconds} s");
         Console.WriteLine();
         var results = new List<Result>();
         using (var painting = new PaintingScenario())
         {
-            painting.Rearm();
-            while (painting.FramesLeft > 0)
-                painting.Frame();
+            painting.WarmUp();
             if (!painting.StrokeReachedItsEnd())
                 throw new InvalidOperationException("after a whole stroke the army cannot walk to its end: the painting benchmark paints nothing");
             var laid = 0;
@@ -27,9 +25,7 @@ public static class QuickRun
         }
         using (var marching = new MarchingScenario())
         {
-            marching.Rearm();
-            while (marching.FramesLeft > 0)
-                marching.Frame();
+            marching.WarmUp();
             results.Add(Measure(marching, frames, $"march of {marching.MarchFrames} frames"));
         }
 

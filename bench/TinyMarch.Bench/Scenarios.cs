@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using TinyMarch.Engine.Navigation;
 using TinyMarch.Engine.Platform;
@@ -41,11 +42,46 @@ public abstract class Scenario : IDisposable
     /// <summary>Reloads the stage and sets the situation up again.</summary>
     public abstract void Rearm();
 
-    /// <summary>Re-arms when fewer than <paramref name="frames"/> frames are left.</summary>
+    /// <summary>Frames and wall time of whole strokes or marches run before measuring, so the JIT has tiered up.</summary>
+    public const int WarmUpFrames = 3000;
+    public const double WarmUpSeconds = 1.5;
+
+    private int skip;
+
+    /// <summary>
+    /// Runs whole strokes or marches until the JIT has compiled the frame's code at full optimisation: without
+    /// this, the first measured frames run unoptimised code that is two to seven times slower.
+    /// </summary>
+    public void WarmUp()
+    {
+        var clock = Stopwatch.StartNew();
+        var frames = 0;
+        while (frames < WarmUpFrames || clock.Elapsed.TotalSeconds < WarmUpSeconds)
+        {
+            Rearm();
+            while (FramesLeft > 0)
+            {
+                Frame();
+                frames++;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Re-arms when fewer than <paramref name="frames"/> frames are left. After each re-arm a few more frames are
+    /// run unmeasured, a different number each time, so that windows of <paramref name="frames"/> frames sample every
+    /// part of a stroke or march over many re-arms instead of always dropping its last frames.
+    /// </summary>
     public void EnsureFrames(int frames)
     {
-        if (FramesLeft < frames)
-            Rearm();
+        if (FramesLeft >= frames)
+            return;
+        Rearm();
+        if (frames <= 1)
+            return;
+        skip = (skip + 7) % frames;
+        for (var i = 0; i < skip && FramesLeft > frames; i++)
+            Frame();
     }
 
     protected void ReloadStage()

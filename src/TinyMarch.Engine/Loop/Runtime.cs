@@ -121,6 +121,7 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
+        PhysicsWorld.Dispose();
         if (current == this)
         {
             Log.Flush();

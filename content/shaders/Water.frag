@@ -1,7 +1,7 @@
 #version 330
-// Clear turquoise water: two slow sine waves, each bent by the other, make soft moving crests in the
-// crest colour; the highest part of a crest breaks into a thin white lightening, like foam. The water
-// brightens towards the horizon where it reflects the sky.
+// Clear turquoise water: two slow sine waves make soft moving crests in the crest colour, and where both
+// peak the crest breaks into a thin white lightening, like foam. The water brightens towards the horizon
+// where it reflects the sky.
 in vec3 fragWorldPos;
 in vec3 fragObjectPos;
 in vec2 fragTexCoord;
@@ -26,18 +26,20 @@ void main()
     float scale = _WaveScale > 0.0 ? _WaveScale : 1.0;
     vec2 p = fragWorldPos.xz * scale;
 
-    // Wave one runs across the view, wave two slantwise; each shifts the other's phase so crests curve.
-    float a = dot(p, vec2(0.28, 0.96)) * 2.6 + time * 0.9;
-    float b = dot(p, vec2(-0.85, 0.52)) * 1.7 - time * 0.6;
-    float w1 = sin(a + 0.9 * sin(b * 0.7));
-    float w2 = sin(b + 0.8 * sin(a * 0.6 + 1.7));
-    float h = 0.6 * w1 + 0.4 * w2;
+    // Wave one runs across the view with its phase bent by a slow cross wave, so its crests are long wavy lines;
+    // wave two, slantwise and weaker, makes them swell and fade along their length.
+    vec2 across = vec2(0.20, 0.98);
+    vec2 along = vec2(0.98, -0.20);
+    float bend = 1.3 * sin(dot(p, along) * 0.55 + time * 0.35);
+    float h1 = sin(dot(p, across) * 2.2 + bend + time * 0.9);
+    float h2 = sin(dot(p, vec2(-0.75, 0.66)) * 1.4 - time * 0.6);
+    float swell = 0.65 + 0.35 * h2;
 
-    float crest = smoothstep(0.2, 0.9, h);
-    float foam = smoothstep(0.9, 0.99, h);
+    float crest = smoothstep(0.55, 1.0, h1) * swell;
+    float foam = smoothstep(0.93, 1.0, h1) * smoothstep(0.6, 1.0, h2);
 
-    vec3 c = mix(_BaseColor.rgb, _CrestColor.rgb, crest * 0.55);
-    c = mix(c, _FoamColor.rgb, foam * _FoamColor.a * 0.6);
+    vec3 c = mix(_BaseColor.rgb, _CrestColor.rgb, crest * 0.45);
+    c = mix(c, _FoamColor.rgb, foam * _FoamColor.a * 0.5);
 
     // Grazing views pick up the sky.
     vec3 v = normalize(viewPos - fragWorldPos);

@@ -23,7 +23,7 @@ internal static class Bench
 
     public static int Run(GameOptions options)
     {
-        var stages = StageLibrary.LoadFolder(ContentPaths.Stages);
+        var stages = Program.StageFile(options) ?? StageLibrary.LoadFolder(ContentPaths.Stages);
         if (stages.Count == 0)
             throw new GameContentException("no usable stage template: there is nothing to measure");
         var index = options.StageGiven ? Math.Clamp(options.Stage, 0, stages.Count - 1) : Largest(stages);

@@ -12,6 +12,7 @@ internal sealed class GameOptions
         Usage: TinyMarch [options]
 
           --stage N           play stage N first (0 is the first stage)
+          --stage-file FILE   play the stage template FILE instead of content/stages
           --mobile            play as a phone build: start at the first stage
           --size WxH          window size in pixels (default 540x960)
           --fullscreen        start in fullscreen (F11 toggles)
@@ -48,6 +49,9 @@ internal sealed class GameOptions
     public bool Help { get; private set; }
     public bool Bench { get; private set; }
 
+    /// <summary>One stage template file to play instead of the content folder's.</summary>
+    public string? StageFile { get; private set; }
+
     /// <summary>Parses the arguments; on a mistake <paramref name="error"/> says what is wrong.</summary>
     public static bool TryParse(string[] args, out GameOptions options, out string? error)
     {
@@ -72,6 +76,9 @@ internal sealed class GameOptions
                     case "--stage":
                         options.Stage = NonNegativeInt(a, Next());
                         options.StageGiven = true;
+                        break;
+                    case "--stage-file":
+                        options.StageFile = Next();
                         break;
                     case "--mobile":
                         options.Mobile = true;

@@ -37,6 +37,7 @@ internal static class Program
     /// <summary>The game's options for a host with <paramref name="input"/> (null: scripted) on a screen of that size.</summary>
     internal static GameHostOptions HostOptions(GameOptions options, IInputSource? input, int width, int height, int? placedStage = null) => new()
     {
+        Stages = StageFile(options),
         Platform = options.Mobile ? RuntimePlatform.Android : RuntimePlatform.Desktop,
         ScreenWidth = width,
         ScreenHeight = height,
@@ -90,6 +91,21 @@ internal static class Program
         {
             recorder?.Dispose();
         }
+    }
+
+    /// <summary>
+    /// With --stage-file, that one template (a file that cannot be read or lacks a field ends the run with its
+    /// reason); otherwise null, for the content folder's.
+    /// </summary>
+    internal static IReadOnlyList<StageData>? StageFile(GameOptions options)
+    {
+        if (options.StageFile is not { } path)
+            return null;
+        if (!File.Exists(path))
+            throw new GameContentException($"stage file '{path}' does not exist");
+        if (!StageFileReader.TryRead(path, out var stage, out var error))
+            throw new GameContentException(error ?? $"stage file '{path}' cannot be read");
+        return [stage!];
     }
 
     /// <summary>With --replay, the file's events played over <paramref name="device"/>; otherwise the device itself.</summary>

@@ -113,8 +113,10 @@ internal sealed unsafe class FontLibrary : IDisposable
         var list = new List<int>();
         for (var c = 32; c < 127; c++)
             list.Add(c);
+        // Not the broken bar (U+00A6): its glyph overflows the cell and Raylib warns at every size.
         for (var c = 160; c < 256; c++)
-            list.Add(c);
+            if (c != 0xA6)
+                list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x00D7 });
         return list.Distinct().ToArray();
     }

@@ -38,6 +38,25 @@ internal static class Shapes
         return Build("top", v, t);
     }
 
+    /// <summary>A flat grid facing up over x0…x1 by z0…z1 at height y, in cells of about <paramref name="cell"/>, as water tiles are made.</summary>
+    public static Mesh Grid(float x0, float x1, float z0, float z1, float y, float cell)
+    {
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        var nx = Math.Max(1, (int)MathF.Ceiling((x1 - x0) / cell));
+        var nz = Math.Max(1, (int)MathF.Ceiling((z1 - z0) / cell));
+        for (var i = 0; i < nx; i++)
+        {
+            for (var j = 0; j < nz; j++)
+            {
+                float a = x0 + (x1 - x0) * i / nx, b = x0 + (x1 - x0) * (i + 1) / nx;
+                float c = z0 + (z1 - z0) * j / nz, d = z0 + (z1 - z0) * (j + 1) / nz;
+                AddQuad(v, t, new(a, y, d), new(b, y, d), new(b, y, c), new(a, y, c));
+            }
+        }
+        return Build("grid", v, t);
+    }
+
     /// <summary>The four earth walls of a block, facing out.</summary>
     public static Mesh Walls(float x0, float x1, float z0, float z1, float y0, float y1)
     {

@@ -67,7 +67,7 @@ internal sealed class TestStage
         Terrain.globalGridStr = ByteConverter.GlobalGridToStr(Grid(), QuadsX * 6 + 1, QuadsY * 6 + 1)!;
         RenderRun.Add(go);
 
-        var water = Shapes.Object("Water", Shapes.Top(-20, 28, -20, 40, 0), new Material("Water", "Water") { Color = Color.Hex("#2DA6DE") },
+        var water = Shapes.Object("Water", Shapes.Grid(-20, 28, -20, 40, 0, 0.5f), new Material("Water", "Water") { Color = Color.Hex("#2DA6DE") },
             new Vector3(0, -1.2f, 0));
         RenderRun.Add(water);
 

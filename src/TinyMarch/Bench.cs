@@ -13,13 +13,14 @@ namespace TinyMarch;
 
 /// <summary>
 /// The drawing benchmark (--bench): the largest stage in a window of the chosen size, frames drawn back to back,
-/// measured as built and then again with the game's own tinys added in view until 150 stand there. Prints a
-/// table of frames per second, frame times and draw calls, and exits 0.
+/// measured as built and then, when fewer than 150 tinys are in view, again with the game's own tinys added in
+/// view until 150 stand there. Prints a table of frames per second, frame times and draw calls, and exits 0.
 /// </summary>
 internal static class Bench
 {
     public const int TargetTinys = 150;
-    private const double WarmUp = 1.0;
+    /// <summary>Seconds before measuring starts: the first frames build the terrain, the navigation mesh and the GPU buffers.</summary>
+    private const double WarmUp = 2.0;
 
     public static int Run(GameOptions options)
     {
@@ -48,7 +49,7 @@ internal static class Bench
             var t = clock.Elapsed.TotalSeconds;
             if (current is null && t >= WarmUp)
                 current = asBuilt.Begin(t);
-            else if (current == asBuilt && t >= half)
+            else if (current == asBuilt && t >= half && TinysInView() < TargetTinys)
             {
                 asBuilt.End(t);
                 loaded.Added = AddTinys(TargetTinys - TinysInView());

@@ -63,7 +63,9 @@ internal static class RenderRun
             build();
             return rt;
         });
-        return (exit, File.Exists(path) ? new Shot(path) : null);
+        if (!File.Exists(path))
+            throw new InvalidOperationException($"no screenshot from '{name}' (exit {exit}, {host.FailureReason}): " + string.Join(" | ", Log.Entries));
+        return (exit, new Shot(path));
     }
 
     public static void Add(GameObject go) => SceneManager.ActiveScene.Add(go);

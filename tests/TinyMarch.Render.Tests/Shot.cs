@@ -45,6 +45,14 @@ internal sealed class Shot
         return n;
     }
 
+    /// <summary>Where a graphic sits on screen, in pixels from the bottom-left.</summary>
+    public static TinyMarch.Engine.Rect ScreenRect(TinyMarch.Engine.UI.Graphic graphic)
+    {
+        var r = graphic.GetCanvasRect();
+        var k = graphic.Canvas?.ScaleFactor ?? 1f;
+        return new TinyMarch.Engine.Rect(r.X * k, r.Y * k, r.Width * k, r.Height * k);
+    }
+
     /// <summary>Whether each channel is within <paramref name="tolerance"/> of the colour given as "#RRGGBB".</summary>
     public static bool Near((int R, int G, int B) p, string hex, int tolerance = 24)
     {

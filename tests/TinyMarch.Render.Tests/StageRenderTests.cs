@@ -22,9 +22,7 @@ public class StageRenderTests
             {
                 ground = stage!.Camera.WorldToScreenPoint(TestStage.GroundPoint);
                 water = stage.Camera.WorldToScreenPoint(new Vector3(3.2f, -1.2f, -1.2f));
-                var r = stage.TopBar.GetCanvasRect();
-                var k = stage.Canvas.ScaleFactor;
-                topBar = new Rect(r.X * k, r.Y * k, r.Width * k, r.Height * k);
+                topBar = Shot.ScreenRect(stage.TopBar);
             },
         });
 

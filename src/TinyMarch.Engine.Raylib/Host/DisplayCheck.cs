@@ -11,6 +11,10 @@ public static unsafe class DisplayCheck
 {
     private static readonly Lock gate = new();
     private static readonly Dictionary<string, (bool Ok, string Reason)> x11Answers = new(StringComparer.Ordinal);
+    private static nint heldConnection;
+
+    /// <summary>A connection to the X server is held open (see <see cref="IsAvailable"/>).</summary>
+    internal static bool HoldsConnection => heldConnection != 0;
 
     /// <summary>True when a window can be tried; otherwise <paramref name="reason"/> says why not.</summary>
     public static bool IsAvailable(out string reason)
@@ -62,14 +66,16 @@ public static unsafe class DisplayCheck
                 reason = $"no X server answers on DISPLAY={display}";
                 return false;
             }
-            try
-            {
-                return HasGlx(connection, display, out reason);
-            }
-            finally
+            if (!HasGlx(connection, display, out reason))
             {
                 close(connection);
+                return false;
             }
+            // The connection stays open for the life of the process: an X server resets when its last client
+            // leaves (Xvfb does, under xvfb-run), and a window opened during that reset fails to find the display.
+            // Held open, it keeps one window closing and the next opening from ever leaving the server alone.
+            heldConnection = connection;
+            return true;
         }
         catch (EntryPointNotFoundException e)
         {

@@ -62,6 +62,9 @@ public sealed class WindowHost
     /// <summary>What the last frame drew and how fast frames come.</summary>
     public RenderStatistics Statistics { get; private set; }
 
+    /// <summary>Why the window could not be opened, when <see cref="Run"/> returned 1 for that.</summary>
+    public string? FailureReason { get; private set; }
+
     /// <summary>Frames run so far.</summary>
     public long FramesRun { get; private set; }
 
@@ -79,13 +82,9 @@ public sealed class WindowHost
     public int Run(Func<IInputSource, Runtime> createRuntime)
     {
         ArgumentNullException.ThrowIfNull(createRuntime);
-        if (!DisplayCheck.IsAvailable(out var why))
+        if (!DisplayCheck.IsAvailable(out var why) || !OpenWindow(out why))
         {
-            Console.Error.WriteLine($"Tiny March cannot open a window: {why}.");
-            return 1;
-        }
-        if (!OpenWindow(out why))
-        {
+            FailureReason = why;
             Console.Error.WriteLine($"Tiny March cannot open a window: {why}.");
             return 1;
         }
@@ -164,7 +163,7 @@ public sealed class WindowHost
         var ready = RaylibApi.IsWindowReady();
         var held = RaylibLog.Release(forward: ready);
         if (!ready)
-            why = held.Count > 0 ? $"the graphics system refused ({held[^1]})" : "the graphics system refused to make an OpenGL 3.3 window";
+            why = held.Count > 0 ? $"the graphics system refused ({string.Join("; ", held)})" : "the graphics system refused to make an OpenGL 3.3 window";
         return ready;
     }
 

@@ -17,6 +17,7 @@ internal sealed class GameOptions
           --size WxH          window size in pixels (default 540x960)
           --fullscreen        start in fullscreen (F11 toggles)
           --safe-area X,Y,W,H pretend a phone's safe area, pixels from the bottom-left
+          --debug             start with the debug overlay on (F1 toggles it)
           --headless          no window: run the game loop at a fixed 1/60 s step
           --frames N          stop after N frames
           --seconds S         stop after S seconds of game time
@@ -48,6 +49,7 @@ internal sealed class GameOptions
     public string? Record { get; private set; }
     public bool Help { get; private set; }
     public bool Bench { get; private set; }
+    public bool Debug { get; private set; }
 
     /// <summary>One stage template file to play instead of the content folder's.</summary>
     public string? StageFile { get; private set; }
@@ -109,6 +111,9 @@ internal sealed class GameOptions
                         break;
                     case "--record":
                         options.Record = Next();
+                        break;
+                    case "--debug":
+                        options.Debug = true;
                         break;
                     case "--bench":
                         options.Bench = true;

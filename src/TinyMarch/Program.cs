@@ -74,6 +74,7 @@ internal static class Program
             Seconds = options.Seconds,
             ScreenshotPath = options.Screenshot,
             ContentRoot = ContentPaths.Root,
+            DebugOverlay = options.Debug,
         });
         window.DebugText = DebugOverlayInfo.StatusLine;
         window.DebugGizmos = DebugOverlayInfo.AddGizmos;

@@ -280,7 +280,7 @@ public sealed class WindowHost
             {
                 status = "debug text failed: " + e.Message;
             }
-            DebugPanel.Draw(Statistics, status, RaylibApi.GetRenderHeight(), r.Counters);
+            DebugPanel.Draw(Statistics, status, RaylibApi.GetRenderWidth(), RaylibApi.GetRenderHeight(), r.Counters);
         }
         Rlgl.DrawRenderBatchActive();
     }

@@ -9,9 +9,9 @@ namespace TinyMarch.Engine.Raylib.Rendering;
 /// <summary>The debug overlay's text panel in the top-left corner: frame time, draw counts and a line from the app.</summary>
 internal static class DebugPanel
 {
-    public static void Draw(in RenderStatistics stats, string? status, int screenHeight, FrameCounters counters)
+    public static void Draw(in RenderStatistics stats, string? status, int screenWidth, int screenHeight, FrameCounters counters)
     {
-        var size = Math.Clamp(screenHeight / 48, 14, 40);
+        float size = Math.Clamp(screenHeight / 48, 14, 40);
         var line1 = string.Create(CultureInfo.InvariantCulture, $"{stats.FrameMilliseconds:0.0} ms  {stats.FramesPerSecond:0} fps");
         var line2 = string.Create(CultureInfo.InvariantCulture, $"{stats.DrawCalls} draws  {stats.Triangles} tris  {stats.Culled} culled");
         var line3 = string.Create(CultureInfo.InvariantCulture, $"{stats.Renderers} meshes  {counters.Particles} particles  {counters.Graphics} widgets");
@@ -23,6 +23,15 @@ internal static class DebugPanel
         {
             width = Math.Max(width, Measure(font, status, size, spacing));
             lines = 4;
+        }
+        // Text measures in proportion to its size: shrink it until the widest line fits the window.
+        var room = screenWidth - 2f * size;
+        if (width > room && width > 0)
+        {
+            var k = MathF.Max(room, 1f) / width;
+            size = MathF.Max(8f, size * k);
+            spacing = size / 10f;
+            width *= k;
         }
         var pad = size * 0.5f;
         var lineHeight = size * 1.25f;

@@ -48,7 +48,9 @@ public sealed class SolutionPlayer(IReadOnlyList<StageData> stages, IInputSource
             Continue(frame);
             return;
         }
-        var busy = live.isMigrating || (G.main?.isGameOver ?? false);
+        // The camp the army stands in keeps its number hidden until the aftermath of an arrival is over
+        // (the next march, on its own, may still be coming).
+        var busy = live.isMigrating || (G.main?.isGameOver ?? false) || (live.currCamp?.hideCampNum ?? false);
         if (busy)
         {
             idleSince = -1;

@@ -5,7 +5,10 @@ internal static class ToolRunner
 {
     private static readonly IToolCommand[] Commands =
     [
+        new MakeLevelCommand(),
         new ParseImageCommand(),
+        new LayoutCampsCommand(),
+        new ValidateCommand(),
     ];
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)

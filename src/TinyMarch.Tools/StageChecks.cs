@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using TinyMarch.Game.Content;
+using Army = TinyMarch.Game.Army;
 using TinyMarch.Game.Terrain;
 
 namespace TinyMarch.Tools;
@@ -58,7 +59,7 @@ internal static class StageChecks
         }
         if (win is { } w && loss is { } l)
             summary = string.Create(CultureInfo.InvariantCulture,
-                $"'{stage.Name}': the solution wins in {stage.Solution.Count} stroke{(stage.Solution.Count == 1 ? "" : "s")} ({w.Seconds:0.#} s; {string.Join(", ", w.Marches)}), the losing line loses ({l.Seconds:0.#} s)");
+                $"'{stage.Name}': the solution wins in {stage.Solution.Count} stroke{(stage.Solution.Count == 1 ? "" : "s")} ({w.Seconds:0.#} s; {string.Join(", ", w.Marches)}), the losing line loses ({l.Seconds:0.#} s; {string.Join(", ", l.Marches)})");
         return problems;
     }
 
@@ -66,7 +67,8 @@ internal static class StageChecks
     {
         var what = r.Won ? "it wins" : r.Lost ? "it loses" : "the stage is neither won nor lost";
         var marches = r.Marches.Count == 0 ? "no march started" : "marches " + string.Join(", ", r.Marches);
-        return $"{what}; {marches}; {r.Ending}";
+        var idle = r.Idle.Count == 0 ? "" : "; " + string.Join("; ", r.Idle);
+        return $"{what}; {marches}{idle}; {r.Ending}";
     }
 
     private static void CheckPlay(string what, PlayReport r, List<string> problems)
@@ -145,6 +147,8 @@ internal static class StageChecks
                 continue;
             if (Ground(stage, grid, camp.Position) is { } where)
                 problems.Add($"camp '{camp.Name}' at {At(camp.Position)} {where}; camps stand on top-level ground");
+            if (RoomProblem(stage, grid, camp) is { } room)
+                problems.Add(room);
             for (var k = 0; k < camp.Tinys.Count; k++)
                 if (Ground(stage, grid, camp.Tinys[k].Position) is { } tinyWhere)
                 {
@@ -161,6 +165,31 @@ internal static class StageChecks
         }
         if (goals.Count == 1 && stage.Cage is null)
             problems.Add($"the goal camp '{goals[0].Name}' has no cage beside it: add a \"cage\"");
+    }
+
+    /// <summary>
+    /// After a capture the camp lays out every tiny it holds within its radius, 0.4 · √n capped by maxRadius; with the
+    /// whole stage's tinys gathered there, that disc must still lie on the top ground, or tinys stand in the water.
+    /// </summary>
+    private static string? RoomProblem(StageData stage, byte[,] grid, CampData camp)
+    {
+        // The start camp only ever holds its own tinys: the army leaves it and it stops being a camp.
+        var most = camp.IsStart ? camp.Tinys.Count : stage.Camps.Sum(c => c.Tinys.Count);
+        if (most == 0)
+            return null;
+        var radius = MathF.Min(camp.MaxRadius, Army.Camp.ballMaxRadius * MathF.Sqrt(most));
+        // Balls, and the tinys on them, are dropped within the radius less one ball radius (0.8 · r / √n).
+        var spread = radius - 0.8f * radius / MathF.Sqrt(most);
+        const int samples = 16;
+        for (var i = 0; i < samples; i++)
+        {
+            var a = MathF.Tau * i / samples;
+            var p = camp.Position + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * spread;
+            if (Ground(stage, grid, p) is not null)
+                return string.Create(CultureInfo.InvariantCulture,
+                    $"camp '{camp.Name}' lays out up to {most} tinys within radius {radius:0.##}, which reaches off the top ground at ({p.X:0.##}, {p.Z:0.##}): lower its maxRadius or give it room");
+        }
+        return null;
     }
 
     /// <summary>Null when the point stands on top-level ground, else where it stands instead.</summary>

@@ -30,6 +30,9 @@ internal sealed class PlayReport
     /// <summary>Game seconds from the first stroke to the win or the loss.</summary>
     public double Seconds { get; set; }
 
+    /// <summary>Strokes that did not start, or started no march.</summary>
+    public List<string> Idle { get; } = new();
+
     /// <summary>Where the army stands when the play ended, for the report of a play that neither won nor lost.</summary>
     public string Ending { get; set; } = "";
 
@@ -66,7 +69,14 @@ internal static class StagePlayer
                 if (GameOver())
                     break;
                 CheckReach(strokes[k], k, report);
+                var first = strokes[k].Count > 0 ? strokes[k][0] : default;
+                if (strokes[k].Count == 0 || !G.stage!.OnPaintBegin(new Vector3(first.X, 0, first.Y)))
+                    report.Idle.Add(string.Create(CultureInfo.InvariantCulture,
+                        $"stroke {k + 1} does not start: its first point ({first.X:0.##}, {first.Y:0.##}) is not on ground the army can walk to"));
+                var marches = Log.Entries.Count(e => e.Message.StartsWith("march ", StringComparison.Ordinal));
                 host.Stroke(strokes[k]);
+                if (Log.Entries.Count(e => e.Message.StartsWith("march ", StringComparison.Ordinal)) == marches && report.Idle.Count == 0)
+                    report.Idle.Add($"stroke {k + 1} reaches no camp, so no march starts");
                 host.StepUntil(() => Idle() || GameOver(), MaxSecondsPerStroke);
             }
             host.StepUntil(GameOver, strokes.Count > 0 ? MaxSecondsPerStroke : 0);

@@ -1,5 +1,3 @@
-using TinyMarch.Game.Content;
-
 namespace TinyMarch.Tools;
 
 /// <summary>Checks stage files and plays their solutions and losing lines headless.</summary>
@@ -12,7 +10,8 @@ internal sealed class ValidateCommand : IToolCommand
     public string Help => $"""
         usage: TinyMarch.Tools validate [STAGE.json...]
 
-        Checks each stage file (every *.json of the shipped stage folder when none is named):
+        Checks each stage file (every *.json of content/stages, the
+        nearest such folder above the working directory, when none is named):
           - it parses, and its terrain grid decodes to 2 × (6·quadNumX + 1) × (6·quadNumY + 1) hex digits
           - exactly one camp is flagged isStart (and it is blue), exactly one isGoal, names differ
           - every camp, tiny, the cage and its targetPos stand on top-level ground; the goal has a cage
@@ -30,13 +29,13 @@ internal sealed class ValidateCommand : IToolCommand
         var files = args.ToList();
         if (files.Count == 0)
         {
-            var folder = ContentPaths.Stages;
+            var folder = ToolPaths.StageFolder;
             if (!Directory.Exists(folder))
             {
                 stderr.WriteLine($"error: {Name}: the stage folder {folder} does not exist");
                 return 1;
             }
-            files = Directory.GetFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal).ToList();
+            files = Directory.GetFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal).Select(ToolPaths.Show).ToList();
             if (files.Count == 0)
             {
                 stderr.WriteLine($"error: {Name}: the stage folder {folder} holds no stage file");

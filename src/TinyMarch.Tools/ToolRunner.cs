@@ -9,6 +9,7 @@ internal static class ToolRunner
         new ParseImageCommand(),
         new LayoutCampsCommand(),
         new ValidateCommand(),
+        new RenderCommand(),
     ];
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)

@@ -20,19 +20,10 @@ internal static class StageChecks
     /// <summary>Every problem of the stage file, one sentence each (empty when it passes); <paramref name="summary"/> describes a pass.</summary>
     public static List<string> Check(string path, out string summary)
     {
-        var problems = new List<string>();
         summary = "";
-        if (!StageFileReader.TryRead(path, out var stage, out var error))
-        {
-            // The reader's message names the file; the report names it already.
-            problems.Add(error!.Replace($"stage file '{path}': ", "", StringComparison.Ordinal).Replace($"stage file '{path}' ", "", StringComparison.Ordinal));
-            return problems;
-        }
-        var grid = CheckTerrain(stage!, problems);
-        CheckCamps(stage!, grid, problems);
-        CheckLevelImage(path, stage!, problems);
+        var problems = CheckStructure(path, out var stage, out var grid);
         // A play needs a terrain and the army's camp; without them its outcome says nothing new.
-        if (grid is null || stage!.Camps.Count(c => c.IsStart) != 1)
+        if (stage is null || grid is null || stage.Camps.Count(c => c.IsStart) != 1)
             return problems;
 
         if (stage.Solution.Count == 0)
@@ -60,6 +51,23 @@ internal static class StageChecks
         if (win is { } w && loss is { } l)
             summary = string.Create(CultureInfo.InvariantCulture,
                 $"'{stage.Name}': the solution wins in {stage.Solution.Count} stroke{(stage.Solution.Count == 1 ? "" : "s")} ({w.Seconds:0.#} s; {string.Join(", ", w.Marches)}), the losing line loses ({l.Seconds:0.#} s; {string.Join(", ", l.Marches)})");
+        return problems;
+    }
+
+    /// <summary>Every problem found without playing: the file, its terrain, camps, cage and level image.</summary>
+    public static List<string> CheckStructure(string path, out StageData? stage, out byte[,]? grid)
+    {
+        var problems = new List<string>();
+        grid = null;
+        if (!StageFileReader.TryRead(path, out stage, out var error))
+        {
+            // The reader's message names the file; the report names it already.
+            problems.Add(error!.Replace($"stage file '{path}': ", "", StringComparison.Ordinal).Replace($"stage file '{path}' ", "", StringComparison.Ordinal));
+            return problems;
+        }
+        grid = CheckTerrain(stage!, problems);
+        CheckCamps(stage!, grid, problems);
+        CheckLevelImage(path, stage!, problems);
         return problems;
     }
 

@@ -67,7 +67,9 @@ internal static class StageChecks
         }
         grid = CheckTerrain(stage!, problems);
         CheckCamps(stage!, grid, problems);
-        CheckLevelImage(path, stage!, problems);
+        // A grid that does not decode is reported already; comparing it with the image would say it twice.
+        if (grid is not null)
+            CheckLevelImage(path, stage!, problems);
         return problems;
     }
 

@@ -151,6 +151,53 @@ internal static class StageJsonEditor
         return true;
     }
 
+    /// <summary>
+    /// Gives the root object the member <paramref name="key"/> with the raw JSON <paramref name="value"/>: its value is
+    /// replaced when it exists, else the member is appended after the last one in the file's own layout.
+    /// </summary>
+    public static bool TrySetRootMember(byte[] file, string key, string value, out byte[] result, out string error)
+    {
+        result = file;
+        var offset = file.AsSpan().StartsWith(Bom) ? Bom.Length : 0;
+        var json = file.AsSpan(offset);
+        try
+        {
+            using var doc = JsonDocument.Parse(file.AsMemory(offset), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                error = "is not a JSON object";
+                return false;
+            }
+            if (doc.RootElement.TryGetProperty(key, out _))
+                return TryReplaceValues(file, new Dictionary<string, string> { [key] = value }, out result, out error);
+        }
+        catch (JsonException e)
+        {
+            error = $"is not a JSON object ({e.Message})";
+            return false;
+        }
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        reader.Read();
+        ObjectText? none = null;
+        var root = ReadObject(ref reader, null, ref none);
+        var style = new Style(json);
+        var edits = new List<Edit>();
+        if (root.Members.Count == 0)
+        {
+            edits.Add(new Edit(root.Open + 1, root.Close, Block([new(key, value)], "", style)));
+        }
+        else
+        {
+            var indent = style.MemberIndent(json, root);
+            var sep = style.Separator(json, root.Members[0]);
+            var end = root.Members[^1].ValueEnd;
+            edits.Add(new Edit(end, end, (indent is null ? ", " : "," + style.NewLine + indent) + Quote(key) + sep + value));
+        }
+        result = Apply(file, offset, edits);
+        error = "";
+        return true;
+    }
+
     /// <summary>The file with the edits (spans of the JSON after a byte-order mark at <paramref name="offset"/>) applied.</summary>
     private static byte[] Apply(byte[] file, int offset, List<Edit> edits)
     {

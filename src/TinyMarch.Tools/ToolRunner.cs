@@ -8,6 +8,7 @@ internal static class ToolRunner
         new MakeLevelCommand(),
         new ParseImageCommand(),
         new LayoutCampsCommand(),
+        new TakeStrokesCommand(),
         new ValidateCommand(),
         new RenderCommand(),
     ];

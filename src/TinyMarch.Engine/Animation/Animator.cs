@@ -169,10 +169,13 @@ public sealed class Animator : Behaviour
             TryTransition(state, before);
     }
 
+    // Runs for every animator every frame: indexed loops, because foreach over the read-only list views boxes an enumerator.
     private void TryTransition(AnimatorState state, float before)
     {
-        foreach (var t in controller!.AnyStateTransitions)
+        var any = controller!.AnyStateTransitions;
+        for (var i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if (t.Destination == state && !t.CanTransitionToSelf)
                 continue;
             if (Holds(t, state, before))
@@ -181,8 +184,10 @@ public sealed class Animator : Behaviour
                 return;
             }
         }
-        foreach (var t in state.Transitions)
+        var own = state.Transitions;
+        for (var i = 0; i < own.Count; i++)
         {
+            var t = own[i];
             if (Holds(t, state, before))
             {
                 Take(t, state);
@@ -216,9 +221,13 @@ public sealed class Animator : Behaviour
     private void Take(AnimatorStateTransition t, AnimatorState from)
     {
         var ps = controller!.Parameters;
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
+        {
+            var c = conditions[i];
             if (c.ParameterIndex >= 0 && ps[c.ParameterIndex].Type == AnimatorParameterType.Trigger)
                 values[c.ParameterIndex] = false;
+        }
         var fromTime = StateTime;
         Enter(t.Destination);
         if (t.Duration > 0)

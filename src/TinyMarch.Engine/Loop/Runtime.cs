@@ -9,7 +9,7 @@ namespace TinyMarch.Engine.Loop;
 
 /// <summary>
 /// The one live engine: scenes, behaviours, routines, tweens, physics, navigation and the engine's statics.
-/// Creating a runtime resets every static facade (Time, Input, Screen, Random, Log, Preferences).
+/// Creating a runtime resets every static facade (Time, Input, Screen, Random, Log, Preferences, Audio).
 /// One frame, in order: input, physics steps, Start, interface buttons, Update, routines, tweens, LateUpdate,
 /// end-of-frame destruction and scene loads, navigation mesh refresh. The host draws afterwards.
 /// </summary>
@@ -34,6 +34,7 @@ public sealed class Runtime : IDisposable
         Screen.Reset(options.ScreenWidth, options.ScreenHeight, options.SafeArea);
         Platform.Random.InitState(options.RandomSeed);
         Preferences.Reset(options.Preferences ?? new MemoryPreferencesStore());
+        Audio.Audio.Reset();
         Tweening.Tweens.Reset();
         Physics.LayerMask.Reset();
         Rendering.Gizmos.Clear();
@@ -120,6 +121,7 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
+        PhysicsWorld.Dispose();
         if (current == this)
         {
             Log.Flush();

@@ -1,10 +1,494 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using TinyMarch.Engine.Platform;
+using TinyMarch.Engine.Scenes;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace TinyMarch.Engine.Physics;
 
-/// <summary>The runtime's physics simulation, stepped at a fixed rate.</summary>
-internal sealed class PhysicsWorld
+/// <summary>
+/// The runtime's physics: the colliders and rigid bodies in play and the Jitter world that simulates
+/// them, stepped at the fixed rate. Before each step it brings the simulation up to date with the scene
+/// (transforms moved by code, shapes changed, bodies added); after it, it writes the bodies' poses back
+/// to their transforms and delivers the step's contact events. Each static collider has a static body of
+/// its own, placed at its transform, so moving a static object moves only that body.
+/// </summary>
+internal sealed class PhysicsWorld : IDisposable
 {
+    /// <summary>Gravity along y, in units per second squared.</summary>
+    public const float Gravity = -9.81f;
+
+    /// <summary>Simulation substeps per fixed step: Jitter is tuned for steps of 1/60 s or less.</summary>
+    private const int Substeps = 2;
+
+    private readonly List<Collider> colliders = new();
+    private readonly List<Rigidbody> bodies = new();
+    private readonly Dictionary<ulong, Collider> shapeOwners = new();
+    private readonly ContactTracker contacts = new();
+    private World? jitter;
+    private int rigidbodySet;
+    private int stepCount;
+    private bool disposed;
+
+    /// <summary>Whether queries report trigger colliders (they do unless a game turns it off).</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>The colliders in play, for queries.</summary>
+    public List<Collider> Colliders => colliders;
+
+    /// <summary>Physics steps taken so far.</summary>
+    public int StepCount => stepCount;
+
+    /// <summary>Touching pairs being followed.</summary>
+    internal int ContactCount => contacts.Count;
+
+    private World Jitter => jitter ??= CreateJitter();
+
+    private World CreateJitter()
+    {
+        var w = new World
+        {
+            Gravity = new JVector(0, Gravity, 0),
+            SubstepCount = Substeps,
+        };
+        var filter = new ContactFilter(this);
+        w.NarrowPhaseFilter = filter;
+        w.BroadPhaseFilter = filter;
+        return w;
+    }
+
+    // ----- membership -----
+
+    public void AddCollider(Collider c)
+    {
+        if (disposed || c.world is not null)
+            return;
+        c.world = this;
+        c.worldIndex = colliders.Count;
+        colliders.Add(c);
+        c.built = false;
+        c.owner = null;
+        c.ownerCheckedTransform = -1;
+    }
+
+    public void RemoveCollider(Collider c)
+    {
+        if (c.world != this)
+            return;
+        var last = colliders[^1];
+        colliders[c.worldIndex] = last;
+        last.worldIndex = c.worldIndex;
+        colliders.RemoveAt(colliders.Count - 1);
+        c.worldIndex = -1;
+        if (!disposed)
+        {
+            ReleaseShapes(c);
+            contacts.Removed(c);
+        }
+        Detach(c);
+        c.world = null;
+        c.built = false;
+    }
+
+    public void AddRigidbody(Rigidbody rb)
+    {
+        if (disposed || rb.world is not null)
+            return;
+        rb.world = this;
+        rb.worldIndex = bodies.Count;
+        bodies.Add(rb);
+        var b = Jitter.CreateRigidBody();
+        b.Tag = rb;
+        rb.body = b;
+        rb.settingsDirty = true;
+        rb.massDirty = true;
+        rb.dampingStep = -1;
+        b.AllowedMotion = AllowedMotion(rb.Constraints);
+        var t = rb.Transform;
+        rb.lastPosition = t.Position;
+        rb.lastRotation = t.Rotation;
+        b.Position = rb.lastPosition.ToJ();
+        b.Orientation = rb.lastRotation.ToJ();
+        rb.syncedVersion = t.Version;
+        if (!rb.IsKinematic)
+        {
+            b.Velocity = rb.StoredVelocity.ToJ();
+            b.AngularVelocity = rb.StoredAngularVelocity.ToJ();
+        }
+        rigidbodySet++;
+    }
+
+    public void RemoveRigidbody(Rigidbody rb)
+    {
+        if (rb.world != this)
+            return;
+        var last = bodies[^1];
+        bodies[rb.worldIndex] = last;
+        last.worldIndex = rb.worldIndex;
+        bodies.RemoveAt(bodies.Count - 1);
+        rb.worldIndex = -1;
+        var b = rb.body;
+        if (b is not null && !disposed)
+        {
+            rb.StoreVelocities(b.Velocity.ToN(), b.AngularVelocity.ToN());
+            for (var i = rb.attached.Count - 1; i >= 0; i--)
+            {
+                var c = rb.attached[i];
+                ReleaseShapes(c);
+                c.owner = null;
+                c.built = false;
+            }
+            jitter!.Remove(b);
+        }
+        rb.attached.Clear();
+        rb.body = null;
+        rb.world = null;
+        rb.pendingImpulse = Vector3.Zero;
+        rigidbodySet++;
+    }
+
+    /// <summary>The enabled rigid body nearest up the collider's hierarchy, or null (a static collider).</summary>
+    public static Rigidbody? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var comp in t.GameObject.components)
+                if (comp is Rigidbody { world: not null } rb && !rb.IsDestroyed)
+                    return rb;
+        }
+        return null;
+    }
+
+    /// <summary>Jitter's motion flags for the freezes: what stays allowed.</summary>
+    public static MotionAxes AllowedMotion(RigidbodyConstraints c)
+    {
+        var m = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) m &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
+        return m;
+    }
+
+    /// <summary>The collider a simulated shape belongs to.</summary>
+    public Collider? ColliderOf(RigidBodyShape shape) => shapeOwners.GetValueOrDefault(shape.ShapeId);
+
+    /// <summary>Called from the narrow phase: two colliders overlap in this step.</summary>
+    public void RecordTouch(Collider a, Collider b, bool trigger, Vector3 point) => contacts.Touch(a, b, trigger, point);
+
+    // ----- stepping -----
+
+    /// <summary>
+    /// One fixed step: sync the scene in, simulate, write poses back, deliver contact events.
+    /// While authoring (not playing) nothing is simulated; queries still answer.
+    /// </summary>
     public void Step(float dt)
     {
-        _ = dt;
+        if (disposed || !Application.IsPlaying || (jitter is null && colliders.Count == 0 && bodies.Count == 0))
+            return;
+        SyncBodies(dt);
+        SyncColliders();
+        UpdateMasses();
+        ApplyImpulses();
+        contacts.BeginStep(++stepCount);
+        Jitter.Step(dt, false);
+        WriteBack();
+        CollectLiveContacts();
+        contacts.EndStep();
+    }
+
+    private void SyncBodies(float dt)
+    {
+        foreach (var rb in bodies)
+        {
+            var b = rb.body!;
+            if (rb.settingsDirty || rb.dampingStep != dt)
+            {
+                rb.settingsDirty = false;
+                rb.dampingStep = dt;
+                var type = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+                if (b.MotionType != type)
+                    b.MotionType = type;
+                b.AffectedByGravity = rb.UseGravity;
+                b.Damping = (Damping(rb.Drag, dt), Damping(rb.AngularDrag, dt));
+            }
+            var t = rb.Transform;
+            if (rb.IsKinematic)
+            {
+                FollowTransform(rb, b, t, dt);
+                continue;
+            }
+            if (t.Version == rb.syncedVersion)
+                continue;
+            rb.lastPosition = t.Position;
+            rb.lastRotation = t.Rotation;
+            b.Position = rb.lastPosition.ToJ();
+            b.Orientation = rb.lastRotation.ToJ();
+            rb.syncedVersion = t.Version;
+        }
+    }
+
+    /// <summary>The velocity loss per step that matches a drag of 1 / (1 + drag × step).</summary>
+    private static float Damping(float drag, float dt) => Math.Clamp(1f - 1f / (1f + drag * dt), 0f, 1f);
+
+    /// <summary>A kinematic body is driven by velocity to its transform's pose, so that it pushes what it meets.</summary>
+    private static void FollowTransform(Rigidbody rb, JBody b, Transform t, float dt)
+    {
+        var target = t.Position;
+        var targetRot = t.Rotation;
+        var pos = b.Position.ToN();
+        var rot = b.Orientation.ToN();
+        var jump = target - pos;
+        // A far jump (a placement, not a motion) is a teleport.
+        if (rb.syncedVersion < 0 || jump.LengthSquared() > 100f)
+        {
+            b.Position = target.ToJ();
+            b.Orientation = targetRot.ToJ();
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+            rb.syncedVersion = t.Version;
+            return;
+        }
+        b.Velocity = (jump / dt).ToJ();
+        var delta = Quaternion.Normalize(targetRot * Quaternion.Conjugate(rot));
+        if (delta.W < 0)
+            delta = -delta;
+        var sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
+        var spin = Vector3.Zero;
+        if (sinHalf > 1e-6f)
+        {
+            var angle = 2f * MathF.Atan2(sinHalf, delta.W);
+            spin = new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / dt);
+        }
+        b.AngularVelocity = spin.ToJ();
+        rb.syncedVersion = t.Version;
+    }
+
+    private void SyncColliders()
+    {
+        foreach (var c in colliders)
+        {
+            var t = c.Transform;
+            if (c.ownerCheckedTransform != t.Version || c.ownerCheckedSet != rigidbodySet)
+            {
+                c.ownerCheckedTransform = t.Version;
+                c.ownerCheckedSet = rigidbodySet;
+                var o = FindOwner(c);
+                if (o != c.owner)
+                {
+                    ReleaseShapes(c);
+                    Detach(c);
+                    if (o is not null)
+                    {
+                        c.owner = o;
+                        o.attached.Add(c);
+                    }
+                    c.built = false;
+                }
+            }
+
+            var owner = c.owner;
+            var shapeVersion = c.ShapeVersion;
+            var content = c.ContentVersion;
+            var ownerVersion = owner?.Transform.Version ?? 0;
+            if (c.built && shapeVersion == c.simShapeVersion && content == c.simContentVersion &&
+                t.Version == c.simTransformVersion && ownerVersion == c.simOwnerVersion)
+                continue;
+
+            // The pose of the body carrying the shapes, and the collider's frame inside it.
+            var bodyTransform = owner?.Transform ?? t;
+            var bodyPos = bodyTransform.Position;
+            var bodyRot = bodyTransform.Rotation;
+            var pose = Matrix4x4.CreateFromQuaternion(bodyRot) * Matrix4x4.CreateTranslation(bodyPos);
+            Matrix4x4.Invert(pose, out var inverse);
+            var frame = new ShapeFrame(t.LocalToWorldMatrix * inverse,
+                Quaternion.Normalize(Quaternion.Conjugate(bodyRot) * t.Rotation), t.LossyScale);
+
+            var sameShape = c.built && shapeVersion == c.simShapeVersion && content == c.simContentVersion &&
+                            frame.SameAs(c.builtFrame);
+            if (!sameShape)
+                Rebuild(c, frame);
+            if (owner is null && c.body is { } staticBody)
+            {
+                var p = bodyPos.ToJ();
+                var r = bodyRot.ToJ();
+                if (staticBody.Position != p || staticBody.Orientation != r)
+                {
+                    staticBody.Position = p;
+                    staticBody.Orientation = r;
+                    contacts.WakeTouching(c);
+                }
+            }
+            c.simShapeVersion = shapeVersion;
+            c.simContentVersion = content;
+            c.simTransformVersion = t.Version;
+            c.simOwnerVersion = ownerVersion;
+        }
+    }
+
+    private void Rebuild(Collider c, in ShapeFrame frame)
+    {
+        ReleaseShapes(c, keepOwnBody: c.owner is null);
+        c.built = true;
+        c.builtFrame = frame;
+        JBody body;
+        if (c.owner is { body: { } ownerBody } o)
+        {
+            body = ownerBody;
+            o.massDirty = true;
+        }
+        else
+        {
+            if (c.body is null || !c.ownsBody)
+            {
+                c.body = Jitter.CreateRigidBody();
+                c.body.Tag = c;
+                c.body.MotionType = MotionType.Static;
+                c.ownsBody = true;
+            }
+            body = c.body;
+        }
+        c.body = body;
+        try
+        {
+            c.BuildShapes(frame, c.shapes);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            Log.Error($"{c.GetType().Name} on '{c.Name}' has a shape the physics cannot use: {e.Message}", c);
+            c.shapes.Clear();
+        }
+        foreach (var s in c.shapes)
+        {
+            body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            shapeOwners[s.ShapeId] = c;
+        }
+    }
+
+    /// <summary>Takes the collider's shapes out of the simulation, and its own static body unless it is to be reused.</summary>
+    private void ReleaseShapes(Collider c, bool keepOwnBody = false)
+    {
+        var body = c.body;
+        if (c.shapes.Count > 0)
+            contacts.WakeTouching(c);
+        foreach (var s in c.shapes)
+            shapeOwners.Remove(s.ShapeId);
+        if (body is not null && body.IsValid)
+        {
+            if (c.ownsBody)
+            {
+                // The body carries this collider's shapes only.
+                c.shapes.Clear();
+                if (keepOwnBody)
+                {
+                    body.ClearShapes(MassInertiaUpdateMode.Preserve);
+                    return;
+                }
+                jitter!.Remove(body);
+            }
+            else
+            {
+                foreach (var s in c.shapes)
+                    if (s.RigidBody == body)
+                        body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                if (c.owner is { } o)
+                    o.massDirty = true;
+            }
+        }
+        c.shapes.Clear();
+        c.body = null;
+        c.ownsBody = false;
+    }
+
+    private static void Detach(Collider c)
+    {
+        c.owner?.attached.Remove(c);
+        c.owner = null;
+    }
+
+    private void UpdateMasses()
+    {
+        foreach (var rb in bodies)
+        {
+            if (!rb.massDirty)
+                continue;
+            rb.massDirty = false;
+            var b = rb.body!;
+            try
+            {
+                b.SetMassInertia(rb.Mass);
+            }
+            catch (NotSupportedException)
+            {
+                // Triangle meshes have no volume: give the body the inertia of a ball of radius 0.5.
+                var k = 0.1f * rb.Mass;
+                var inertia = JSymmetricMatrix.CreateScale(k, k, k);
+                b.SetMassInertia(inertia, rb.Mass, false);
+            }
+        }
+    }
+
+    private void ApplyImpulses()
+    {
+        foreach (var rb in bodies)
+        {
+            if (rb.pendingImpulse == Vector3.Zero)
+                continue;
+            var impulse = rb.MaskLinear(rb.pendingImpulse);
+            rb.pendingImpulse = Vector3.Zero;
+            if (!rb.IsKinematic && impulse != Vector3.Zero)
+                rb.body!.ApplyImpulse(impulse.ToJ(), true);
+        }
+    }
+
+    private void WriteBack()
+    {
+        foreach (var rb in bodies)
+        {
+            var b = rb.body!;
+            if (rb.IsKinematic || !b.IsActive)
+                continue;
+            var p = b.Position.ToN();
+            var r = b.Orientation.ToN();
+            if (p == rb.lastPosition && r == rb.lastRotation)
+                continue;
+            var t = rb.Transform;
+            if (p != rb.lastPosition)
+                t.Position = p;
+            if (r != rb.lastRotation)
+                t.Rotation = r;
+            rb.lastPosition = p;
+            rb.lastRotation = r;
+            rb.syncedVersion = t.Version;
+        }
+    }
+
+    /// <summary>Solid pairs whose contact manifold is still alive touch too, even in a step without overlap.</summary>
+    private void CollectLiveContacts()
+    {
+        foreach (ref var cd in jitter!.RawData.ActiveContacts)
+        {
+            if ((cd.UsageMask & ContactData.MaskContactAll) == 0)
+                continue;
+            if (shapeOwners.TryGetValue(cd.Key.Key1, out var a) && shapeOwners.TryGetValue(cd.Key.Key2, out var b) &&
+                a != b && !a.IsTrigger && !b.IsTrigger)
+                contacts.Touch(a, b, false, null);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        contacts.Clear();
+        shapeOwners.Clear();
+        jitter?.Dispose();
+        jitter = null;
     }
 }

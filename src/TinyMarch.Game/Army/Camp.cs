@@ -287,6 +287,7 @@ public sealed class Camp : Behaviour
     {
         if (smoke.IsAlive())
             return;
+        Audio.GameSounds.Play(Audio.GameSound.Fight);
         CalcuRadius();
         var prefab = Resources.Load("FightingSmoke");
         if (prefab is null)

@@ -1,9 +1,6 @@
 using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
-using TinyMarch.Engine.UI;
-using TinyMarch.Game.Army;
 using TinyMarch.Game.Game;
-using TinyMarch.Game.UI;
 
 namespace TinyMarch.Game.Content;
 
@@ -26,7 +23,7 @@ public static class GameContent
 
         SceneManager.Register(GameScenes.Boot, scene => scene.Add(new GameObject("Init").WithComponent<Init>()));
         SceneManager.Register(GameScenes.Main, scene => scene.Add(BuildMain(prefabs, placedStage)));
-        SceneManager.Register(GameScenes.UI, scene => scene.Add(BuildUI()));
+        SceneManager.Register(GameScenes.UI, scene => scene.Add(UIBuilder.Build()));
     }
 
     private static GameObject BuildMain(Prefab[] stages, int placedStage)
@@ -34,6 +31,7 @@ public static class GameContent
         var root = new GameObject("Main");
         var main = root.AddComponent<Main>();
         var info = root.AddComponent<InfoContainer>();
+        root.AddComponent<Audio.GameAudio>();
         info.info = new Info();
         var mgrObject = new GameObject("StageManager", root.Transform);
         var mgr = mgrObject.AddComponent<StageManager>();
@@ -45,28 +43,6 @@ public static class GameContent
             var placed = stages[Math.Clamp(placedStage, 0, stages.Length - 1)].Build();
             placed.Transform.SetParent(mgrObject.Transform, false);
         }
-        return root;
-    }
-
-    private static GameObject BuildUI()
-    {
-        var root = new GameObject("UIRoot", rect: true);
-        root.AddComponent<CanvasScaler>();
-        var ui = root.AddComponent<UIManager>();
-
-        var camObject = new GameObject("UICamera", root.Transform);
-        var uiCam = camObject.AddComponent<Camera>();
-        uiCam.Orthographic = true;
-        ui.uiCam = uiCam;
-
-        var crackerObject = new GameObject("Cracker", root.Transform, rect: true);
-        ui.cracker = crackerObject.AddComponent<Cracker>();
-
-        var words = new GameObject("ResultWordUI", root.Transform, rect: true);
-        var result = words.AddComponent<ResultWordUI>();
-        result.completeLabel = new GameObject("CompleteLabel", words.Transform, rect: true);
-        result.failureLabel = new GameObject("FailureLabel", words.Transform, rect: true);
-        ui.resultWordUI = result;
         return root;
     }
 

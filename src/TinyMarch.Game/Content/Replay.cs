@@ -127,7 +127,10 @@ public static class ReplayScript
     }
 }
 
-/// <summary>Plays a replay over another input source (or none): each event in the first frame at or after its time.</summary>
+/// <summary>
+/// Plays a replay over another input source (or none): each event in the first frame at or after its time. When a
+/// frame comes late, a press, the moves after it and a release still land in frames of their own, in order.
+/// </summary>
 public sealed class ReplayInputSource(IReadOnlyList<ReplayEvent> events, IInputSource? inner = null) : IInputSource
 {
     private int next;
@@ -142,8 +145,21 @@ public sealed class ReplayInputSource(IReadOnlyList<ReplayEvent> events, IInputS
     {
         inner?.Poll(frame);
         var now = Time.NowPrecise;
+        var applied = 0;
         while (next < events.Count && events[next].Time <= now + 1e-6)
-            Apply(events[next++], frame);
+        {
+            var e = events[next];
+            var edge = e.Kind is ReplayEventKind.Down or ReplayEventKind.GroundDown or ReplayEventKind.Up or ReplayEventKind.GroundUp;
+            // A slow frame must not fold a press, its moves and its release into one: a press or a release
+            // opens a frame of its own, so the brush sees the moves before the release ends the stroke.
+            if (edge && applied > 0)
+                break;
+            Apply(e, frame);
+            next++;
+            applied++;
+            if (edge)
+                break;
+        }
     }
 
     private static void Apply(ReplayEvent e, InputFrame frame)

@@ -11,6 +11,7 @@ public static class GameStatics
     {
         G.Reset();
         FarmPaint.ResetStatics();
+        Audio.GameSounds.ResetStatics();
         FarmQuad.ResetSharedTiles();
         AdStatics.ResetStatics();
         TerrainLayers.Define();

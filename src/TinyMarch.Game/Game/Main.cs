@@ -2,6 +2,7 @@ using System.Collections;
 using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
+using TinyMarch.Game.Audio;
 using TinyMarch.Game.Input;
 using TinyMarch.Game.Util;
 using EngineInput = TinyMarch.Engine.Platform.Input;
@@ -130,6 +131,7 @@ public sealed class Main : Behaviour
             return;
         isGameWin = true;
         Log.Info($"stage won {stageMgr?.currStageIdx ?? 0}");
+        GameSounds.Play(GameSound.Win);
         StartRoutine(WinSequence());
     }
 
@@ -139,6 +141,7 @@ public sealed class Main : Behaviour
             return;
         isGameLose = true;
         Log.Info($"stage lost {stageMgr?.currStageIdx ?? 0}");
+        GameSounds.Play(GameSound.Lose);
         StartRoutine(LoseSequence());
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using TinyMarch.Game.Army;
+using TinyMarch.Game.Audio;
 using TinyMarch.Game.Input;
 using TinyMarch.Game.Terrain;
 using EngineInput = TinyMarch.Engine.Platform.Input;
@@ -114,7 +115,7 @@ public sealed class Stage : Behaviour
         return gatePath.Status == NavMeshPathStatus.PathComplete;
     }
 
-    public void OnPaintMove(Vector3 mouseWorldPos) => _ = mouseWorldPos;
+    public void OnPaintMove(Vector3 mouseWorldPos) => GameSounds.Play(GameSound.Paint);
 
     public void OnPaintEnd()
     {
@@ -231,7 +232,10 @@ public sealed class Stage : Behaviour
             yield return Wait.Seconds(smokeFadeTime);
         }
         if (canOccupied)
+        {
             camp.ShowJoinText();
+            GameSounds.Play(GameSound.Joins);
+        }
         isMigrating = false;
         if (!canOccupied)
         {

@@ -12,6 +12,9 @@ public sealed class HelpMeUI : Behaviour
     /// <summary>Shows the bubble in its first state and hides it on "Hide".</summary>
     public Animator? anim;
 
+    /// <summary>The frame in which a cage last placed the bubble; a stage without a cage shows none.</summary>
+    public long placedFrame = -1;
+
     /// <summary>Places the bubble at the canvas point of <paramref name="worldPos"/>.</summary>
     public void SetPos(Vector3 worldPos)
     {
@@ -19,7 +22,11 @@ public sealed class HelpMeUI : Behaviour
             return;
         var p = G.ui.WorldToUIPos(worldPos);
         dialog.AnchoredPosition = new Vector2(p.X, p.Y);
+        placedFrame = Time.FrameCount;
     }
+
+    /// <summary>A cage placed the bubble in this frame.</summary>
+    public bool IsPlaced => placedFrame == Time.FrameCount;
 
     /// <summary>Restarts the bubble's animator from its first state by switching the widget off and on.</summary>
     public void Reset()

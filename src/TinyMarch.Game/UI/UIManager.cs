@@ -16,8 +16,11 @@ public sealed class UIManager : Behaviour
     internal CanvasScaler? canvasScaler;
     public Camera? uiCam;
     public Cracker? cracker;
+    public TopUI? topUI;
     public ResultWordUI? resultWordUI;
+    public GoodWordUI? goodWordUI;
     public HelpMeUI? helpMeUI;
+    public CampNumUI? campNumUI;
 
     protected override void Awake()
     {
@@ -32,6 +35,8 @@ public sealed class UIManager : Behaviour
     public void Reset()
     {
         cracker?.Stop();
+        if (G.stageMgr is not null)
+            topUI?.SetStageNum(G.stageMgr.currStageIdx + 1);
         helpMeUI?.Reset();
     }
 
@@ -41,6 +46,8 @@ public sealed class UIManager : Behaviour
     public Vector3 ScreenToCanvasPos(Vector3 screenPos)
     {
         var (w, h) = (Screen.Width, Screen.Height);
+        if (w < 1 || h < 1)
+            return screenPos;
         var reference = ReferenceResolution;
         return (float)w / h < matchAspect ? screenPos * (reference.X / w) : screenPos * (reference.Y / h);
     }
@@ -49,6 +56,8 @@ public sealed class UIManager : Behaviour
     public Vector3 CanvasToScreenPos(Vector3 canvasPos)
     {
         var (w, h) = (Screen.Width, Screen.Height);
+        if (w < 1 || h < 1)
+            return canvasPos;
         var reference = ReferenceResolution;
         return (float)w / h < matchAspect ? canvasPos / reference.X * w : canvasPos / reference.Y * h;
     }
@@ -63,11 +72,11 @@ public sealed class UIManager : Behaviour
     }
 
     /// <summary>Asks the label spawner for the camp's number badge.</summary>
-    public void CreateCampLabel(Army.Camp camp) => _ = camp;
+    public void CreateCampLabel(Camp camp) => campNumUI?.Create(camp);
 
     /// <summary>Floats a praise word over a world point.</summary>
-    public void ShowGoodWord(Vector3 worldPos, string text) => _ = (worldPos, text);
+    public void ShowGoodWord(Vector3 worldPos, string text) => goodWordUI?.Create(worldPos, text);
 
     /// <summary>The primary pointer is over an interface element that takes pointer events.</summary>
-    public bool IsOverUI() => false;
+    public bool IsOverUI() => EventSystem.IsPointerOverUI();
 }

@@ -83,4 +83,26 @@ public sealed class ReplayTests : IDisposable
         Assert.True(again.StepUntil(() => Log.Entries.Any(e => e.Message == "camp taken Weak strength 8"), 20));
         Assert.NotNull(G.stage);
     }
+
+    [Fact]
+    public void A_late_frame_still_gives_the_press_the_moves_and_the_release_frames_of_their_own()
+    {
+        var errors = new List<string>();
+        var replay = new ReplayInputSource(ReplayScript.Parse("0.01 down 10 10\n0.02 move 20 20\n0.03 up 30 30", "late.txt", errors));
+        using var host = GameHost.Start(new GameHostOptions { Stages = [TestStages.Battle()] });
+        host.Step(0.1f);
+        var frames = new List<(bool down, bool held, bool up, Vector2 pos)>();
+        var input = new InputFrame();
+        // Polled by hand, away from the host's frames: at this game time every event is due at once.
+        for (var i = 0; i < 3; i++)
+        {
+            input.BeginFrame();
+            replay.Poll(input);
+            frames.Add((input.PointerPressed, input.PointerHeld, input.PointerReleased, input.PointerPosition));
+        }
+        Assert.Equal((true, true, false, new Vector2(10, 10)), frames[0]);
+        Assert.Equal((false, true, false, new Vector2(20, 20)), frames[1]);
+        Assert.Equal((false, false, true, new Vector2(30, 30)), frames[2]);
+        Assert.True(replay.Finished);
+    }
 }

@@ -31,6 +31,20 @@ public sealed class GameplayTests : IDisposable
 
     private static string[] Errors() => Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToArray();
 
+    /// <summary>A stage of blue camps on islands given as world rectangles, seen by the battle stage's camera.</summary>
+    private static StageData Islands(string name, (float, float, float, float)[] islands, params (string name, Vector3 at, int tinys, bool start)[] camps) => new()
+    {
+        Name = name,
+        SourcePath = $"{name}.json",
+        Camera = TestStages.Battle().Camera,
+        Terrain = new TerrainData
+        {
+            QuadNumX = TestStages.QuadsX, QuadNumY = TestStages.QuadsY, LayerCount = 1, QuadScale = TestStages.Scale,
+            GlobalGridStr = TestStages.Grid(islands),
+        },
+        Camps = camps.Select(c => new CampData { Name = c.name, Position = c.at, Faction = "blue", IsStart = c.start, Tinys = TestStages.Tinys(c.at, c.tinys) }).ToList(),
+    };
+
     private bool MarchEnded(float maxSeconds = 20) => host.StepUntil(() => !G.stage!.isMigrating, maxSeconds);
 
     [Fact]
@@ -109,6 +123,10 @@ public sealed class GameplayTests : IDisposable
         host.Stroke(TestStages.ToStrong);
         Assert.True(host.StepUntil(() => army.Any(t => t.isDead), 30));
         Assert.All(army, t => Assert.True(t.isDead));
+        var before = army.Select(t => t.Transform.Position).ToArray();
+        host.Step(0.4f);
+        // The explosion throws them out of the camp: every one has flown.
+        Assert.All(army.Select((t, i) => Vector3.Distance(before[i], t.Transform.Position)), d => Assert.True(d > 0.2f, $"moved {d}"));
         Assert.True(host.StepUntil(() => Logged("stage lost 0"), 10));
         var lost = Time.NowPrecise;
         Assert.True(host.StepUntil(() => Log.Entries.Count(e => e.Message == "stage loaded 0 Battle") == 2, 3));
@@ -141,25 +159,9 @@ public sealed class GameplayTests : IDisposable
     public void Of_two_camps_the_shorter_path_wins_over_the_straight_line_nearer_one()
     {
         // Near: just across a wall of water, reached only the long way round. Far: a straight walk.
-        var data = TestStages.Battle("Paths");
-        var stage = new StageData
-        {
-            Name = "Paths",
-            SourcePath = "Paths.json",
-            Camera = data.Camera,
-            Terrain = new TerrainData
-            {
-                QuadNumX = TestStages.QuadsX, QuadNumY = TestStages.QuadsY, LayerCount = 1, QuadScale = TestStages.Scale,
-                // A U of ground: the left arm holds the army, the right arm's tip the near camp; the far camp up the left arm.
-                GlobalGridStr = TestStages.Grid((0.3f, 0.3f, 1.5f, 7.5f), (0.3f, 0.3f, 4.5f, 1.2f), (3.3f, 0.3f, 4.5f, 7.5f)),
-            },
-            Camps =
-            [
-                new CampData { Name = "Army", Position = new Vector3(0.9f, 0, 3.5f), Faction = "blue", IsStart = true, Tinys = TestStages.Tinys(new Vector3(0.9f, 0, 3.5f), 3) },
-                new CampData { Name = "Near", Position = new Vector3(3.9f, 0, 3.5f), Faction = "blue", Tinys = TestStages.Tinys(new Vector3(3.9f, 0, 3.5f), 1) },
-                new CampData { Name = "Far", Position = new Vector3(0.9f, 0, 7.0f), Faction = "blue", Tinys = TestStages.Tinys(new Vector3(0.9f, 0, 7.0f), 1) },
-            ],
-        };
+        // A U of ground: the left arm holds the army, the right arm's tip the near camp; the far camp up the left arm.
+        var stage = Islands("Paths", [(0.3f, 0.3f, 1.5f, 7.5f), (0.3f, 0.3f, 4.5f, 1.2f), (3.3f, 0.3f, 4.5f, 7.5f)],
+            ("Army", new Vector3(0.9f, 0, 3.5f), 3, true), ("Near", new Vector3(3.9f, 0, 3.5f), 1, false), ("Far", new Vector3(0.9f, 0, 7.0f), 1, false));
         Boot(stage);
         // A short dab on the army's own ground starts the search without joining anything.
         host.Stroke([new(0.9f, 2.6f), new(1.0f, 2.7f)]);
@@ -169,24 +171,8 @@ public sealed class GameplayTests : IDisposable
     [Fact]
     public void A_camp_reachable_only_partially_is_never_chosen()
     {
-        var data = TestStages.Battle("Partial");
-        var stage = new StageData
-        {
-            Name = "Partial",
-            SourcePath = "Partial.json",
-            Camera = data.Camera,
-            Terrain = new TerrainData
-            {
-                QuadNumX = TestStages.QuadsX, QuadNumY = TestStages.QuadsY, LayerCount = 1, QuadScale = TestStages.Scale,
-                GlobalGridStr = TestStages.Grid((0.3f, 0.3f, 2.0f, 6.0f), (3.0f, 0.3f, 4.5f, 2.0f)),
-            },
-            Camps =
-            [
-                new CampData { Name = "Army", Position = new Vector3(1.1f, 0, 1.2f), Faction = "blue", IsStart = true, Tinys = TestStages.Tinys(new Vector3(1.1f, 0, 1.2f), 3) },
-                new CampData { Name = "Island", Position = new Vector3(3.7f, 0, 1.2f), Faction = "blue", Tinys = TestStages.Tinys(new Vector3(3.7f, 0, 1.2f), 1) },
-                new CampData { Name = "Road", Position = new Vector3(1.1f, 0, 5.4f), Faction = "blue", Tinys = TestStages.Tinys(new Vector3(1.1f, 0, 5.4f), 1) },
-            ],
-        };
+        var stage = Islands("Partial", [(0.3f, 0.3f, 2.0f, 6.0f), (3.0f, 0.3f, 4.5f, 2.0f)],
+            ("Army", new Vector3(1.1f, 0, 1.2f), 3, true), ("Island", new Vector3(3.7f, 0, 1.2f), 1, false), ("Road", new Vector3(1.1f, 0, 5.4f), 1, false));
         Boot(stage);
         host.Stroke([new(1.1f, 2.4f), new(1.2f, 2.5f)]);
         Assert.True(Logged("march Army -> Road"));

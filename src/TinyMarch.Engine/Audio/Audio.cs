@@ -1,0 +1,78 @@
+using System.Diagnostics.CodeAnalysis;
+using TinyMarch.Engine.Platform;
+
+namespace TinyMarch.Engine.Audio;
+
+/// <summary>
+/// Plays clips through the live backend, unless the player muted the game. The mute choice is kept in the
+/// preferences; a clip asked for again within its <see cref="AudioClip.MinInterval"/> of game time is dropped.
+/// Belongs to the live runtime: a new runtime goes back to the silent backend and forgets the last plays.
+/// </summary>
+public static class Audio
+{
+    /// <summary>The preference that holds the mute choice (1 muted, 0 not).</summary>
+    public const string MutedKey = "muted";
+
+    private static IAudioBackend backend = SilentAudioBackend.Instance;
+    private static readonly Dictionary<AudioClip, double> lastPlayed = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Where clips go; null means the silent backend. The one who sets it disposes it.</summary>
+    [AllowNull]
+    public static IAudioBackend Backend
+    {
+        get => backend;
+        set => backend = value ?? SilentAudioBackend.Instance;
+    }
+
+    /// <summary>True when a sound device plays the clips.</summary>
+    public static bool HasDevice => backend is not SilentAudioBackend;
+
+    /// <summary>The player's mute choice, read from and written to the preferences.</summary>
+    public static bool Muted
+    {
+        get => Preferences.GetInt(MutedKey) != 0;
+        set
+        {
+            if (value == Muted)
+                return;
+            Preferences.SetInt(MutedKey, value ? 1 : 0);
+            if (value)
+                backend.StopAll();
+        }
+    }
+
+    /// <summary>Mutes or unmutes; answers the new state.</summary>
+    public static bool ToggleMute()
+    {
+        Muted = !Muted;
+        Log.Info(Muted ? "sound muted" : "sound on");
+        return Muted;
+    }
+
+    /// <summary>
+    /// Plays <paramref name="clip"/> at <paramref name="volume"/> (0 to 1) and <paramref name="pitch"/> (0.25 to 4).
+    /// True when the play went to the backend: false while muted, for a silent volume, or within the clip's
+    /// minimum interval since its last play.
+    /// </summary>
+    public static bool Play(AudioClip clip, float volume = 1, float pitch = 1)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (Muted || !(volume > 0) || clip.SampleCount == 0)
+            return false;
+        var now = Time.NowPrecise;
+        if (lastPlayed.TryGetValue(clip, out var last) && now >= last && now - last < clip.MinInterval - 1e-6)
+            return false;
+        lastPlayed[clip] = now;
+        backend.Play(clip, Math.Min(volume, 1f), float.IsFinite(pitch) ? Math.Clamp(pitch, 0.25f, 4f) : 1f);
+        return true;
+    }
+
+    /// <summary>Silences everything that is playing.</summary>
+    public static void StopAll() => backend.StopAll();
+
+    internal static void Reset()
+    {
+        backend = SilentAudioBackend.Instance;
+        lastPlayed.Clear();
+    }
+}

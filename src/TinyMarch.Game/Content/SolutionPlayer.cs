@@ -1,0 +1,104 @@
+using System.Numerics;
+using TinyMarch.Engine.Platform;
+using TinyMarch.Game.Game;
+
+namespace TinyMarch.Game.Content;
+
+/// <summary>
+/// The attract mode: plays each stage's recorded solution through the pointer, stroke by stroke, waiting for
+/// every march to end before the next stroke; the game's own win moves it to the next stage, and after the
+/// last stage it starts again. Any real press takes nothing away: the player's pointer (the inner source)
+/// is polled first and the demo only adds its strokes while the player is not pressing.
+/// </summary>
+public sealed class SolutionPlayer(IReadOnlyList<StageData> stages, IInputSource? inner = null) : IInputSource
+{
+    /// <summary>Ground units the pointer moves per frame while it draws.</summary>
+    public const float Spacing = 0.12f;
+
+    /// <summary>Seconds a stage is left alone after it loads or a march ends, so a viewer can follow.</summary>
+    public const float Pause = 0.8f;
+
+    private Stage? stage;
+    private int strokeIndex;
+    private readonly List<Vector2> points = new();
+    private int pointIndex = -1;
+    private double idleSince = -1;
+
+    /// <summary>Strokes played so far, over all stages.</summary>
+    public int StrokesPlayed { get; private set; }
+
+    public void Poll(InputFrame frame)
+    {
+        inner?.Poll(frame);
+        if (frame.PointerHeld && pointIndex < 0)
+            return;
+        var live = G.stage;
+        var index = G.stageMgr?.currStageIdx ?? -1;
+        if (live is null || index < 0 || index >= stages.Count)
+            return;
+        if (live != stage)
+        {
+            stage = live;
+            strokeIndex = 0;
+            pointIndex = -1;
+            idleSince = Time.NowPrecise;
+        }
+        if (pointIndex >= 0)
+        {
+            Continue(frame);
+            return;
+        }
+        var busy = live.isMigrating || (G.main?.isGameOver ?? false);
+        if (busy)
+        {
+            idleSince = -1;
+            return;
+        }
+        if (idleSince < 0)
+            idleSince = Time.NowPrecise;
+        var solution = stages[index].Solution;
+        if (strokeIndex >= solution.Count || Time.NowPrecise - idleSince < Pause)
+            return;
+        Begin(solution[strokeIndex++], frame);
+    }
+
+    private void Begin(List<Vector2> stroke, InputFrame frame)
+    {
+        points.Clear();
+        for (var i = 0; i < stroke.Count; i++)
+        {
+            if (i == 0)
+            {
+                points.Add(stroke[0]);
+                continue;
+            }
+            var a = stroke[i - 1];
+            var b = stroke[i];
+            var steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b) / Spacing));
+            for (var k = 1; k <= steps; k++)
+                points.Add(Vector2.Lerp(a, b, (float)k / steps));
+        }
+        if (points.Count == 0)
+            return;
+        frame.PointerPosition = GameHost.GroundToScreen(points[0]);
+        frame.PointerPressed = true;
+        frame.PointerHeld = true;
+        pointIndex = 1;
+        StrokesPlayed++;
+    }
+
+    private void Continue(InputFrame frame)
+    {
+        if (pointIndex < points.Count)
+        {
+            frame.PointerPosition = GameHost.GroundToScreen(points[pointIndex++]);
+            frame.PointerHeld = true;
+            return;
+        }
+        frame.PointerPosition = GameHost.GroundToScreen(points[^1]);
+        frame.PointerReleased = true;
+        frame.PointerHeld = false;
+        pointIndex = -1;
+        idleSince = -1;
+    }
+}

@@ -1,0 +1,75 @@
+using System.Globalization;
+using TinyMarch.Engine.UI;
+using TinyMarch.Game.Army;
+using TinyMarch.Game.Game;
+
+namespace TinyMarch.Game.UI;
+
+/// <summary>
+/// A camp's number badge: follows the camp on the canvas, shows its strength in its faction's colour, goes blank
+/// while the camp's number is hidden, and removes itself when the camp marches off or is gone.
+/// </summary>
+[ExecutionOrder(GameOrder.UIFollower)]
+public sealed class CampNumItem : Behaviour
+{
+    public Text? label;
+    public Image? img;
+    public Color red = Color.Hex("#EF4A3C");
+    public Color blue = Color.Hex("#2F7DF6");
+    public Camp? camp;
+
+    /// <summary>Badge width for one digit, and what each further digit adds, in canvas units.</summary>
+    private const float badgeWidth = 64f;
+    private const float digitWidth = 20f;
+
+    public void Set(Camp camp)
+    {
+        this.camp = camp;
+        RefreshPos();
+        ShowStrength();
+    }
+
+    /// <summary>Two units above the camp and one camp radius further from the camera.</summary>
+    public void RefreshPos()
+    {
+        if (!camp.IsAlive() || G.ui is null || GameObject.RectTransform is not { } rect)
+            return;
+        var p = G.ui.WorldToUIPos(camp!.Transform.Position + new Vector3(0, 2, camp.radius));
+        rect.AnchoredPosition = new Vector2(p.X, p.Y);
+    }
+
+    protected override void Update()
+    {
+        if (!camp.IsAlive() || camp!.isStartOff)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        RefreshPos();
+        if (camp.hideCampNum)
+        {
+            if (label is not null)
+                label.Value = "";
+            img?.GameObject.SetActive(false);
+        }
+        else
+        {
+            img?.GameObject.SetActive(true);
+            ShowStrength();
+        }
+    }
+
+    private void ShowStrength()
+    {
+        if (!camp.IsAlive())
+            return;
+        var text = camp!.GetStrength().ToString(CultureInfo.InvariantCulture);
+        if (label is not null)
+            label.Value = text;
+        if (img is not null)
+            img.Color = camp.faction == Faction.red ? red : blue;
+        // The badge and the number stretch over the item's rectangle, which widens with the digits.
+        if (GameObject.RectTransform is { } rect)
+            rect.SizeDelta = rect.SizeDelta with { X = badgeWidth + digitWidth * (text.Length - 1) };
+    }
+}

@@ -1,0 +1,26 @@
+using System.Globalization;
+using TinyMarch.Engine.UI;
+using TinyMarch.Game.Game;
+
+namespace TinyMarch.Game.UI;
+
+/// <summary>The top bar: the stage number and the retry button, which reloads the stage at any moment.</summary>
+public sealed class TopUI : Behaviour
+{
+    /// <summary>The stage number's text; there is no space, so stage 3 reads "Level3".</summary>
+    public const string stageNumFormat = "Level{0}";
+
+    public Text? stageNum;
+    public Button? retryBtn;
+
+    protected override void Awake() => retryBtn?.OnClick.AddListener(OnRetry);
+
+    public void SetStageNum(int stageNum)
+    {
+        if (this.stageNum is not null)
+            this.stageNum.Value = string.Format(CultureInfo.InvariantCulture, stageNumFormat, stageNum);
+    }
+
+    // Live also during a march and the win or lose sequence: the reload stops them.
+    private static void OnRetry() => G.main?.Reset();
+}

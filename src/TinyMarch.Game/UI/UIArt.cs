@@ -1,0 +1,82 @@
+namespace TinyMarch.Game.UI;
+
+/// <summary>
+/// Pictures of the interface drawn in code, white on clear with smooth edges so a graphic's colour tints them:
+/// the retry arrow and the help bubble's tail.
+/// </summary>
+public static class UIArt
+{
+    /// <summary>Samples per pixel side when smoothing edges.</summary>
+    private const int subSamples = 4;
+
+    /// <summary>
+    /// A circular arrow turning counter-clockwise: an arc of 300 degrees around the centre, open at the upper
+    /// right, with an arrowhead at its end pointing into the gap.
+    /// </summary>
+    public static Texture2D RetryIcon(int size = 128)
+    {
+        const float radius = 0.33f;
+        const float band = 0.11f;
+        const float gapFrom = 20f * Mathf.Deg2Rad;
+        const float gapTo = 80f * Mathf.Deg2Rad;
+        var end = new Vector2(MathF.Cos(gapFrom), MathF.Sin(gapFrom));
+        var tangent = new Vector2(-end.Y, end.X);
+        var centre = new Vector2(0.5f, 0.5f);
+        var inner = centre + end * (radius - band * 1.15f);
+        var outer = centre + end * (radius + band * 1.15f);
+        var tip = centre + end * radius + tangent * (band * 1.6f);
+        return Draw(size, size, "RetryIcon", p =>
+        {
+            var d = p - centre;
+            var r = d.Length();
+            var a = MathF.Atan2(d.Y, d.X);
+            if (a < 0)
+                a += MathF.Tau;
+            var onArc = MathF.Abs(r - radius) <= band * 0.5f && (a <= gapFrom || a >= gapTo);
+            return onArc || InTriangle(p, inner, outer, tip);
+        });
+    }
+
+    /// <summary>The bubble's tail: a triangle hanging from the top edge, its tip at the bottom, leaning right.</summary>
+    public static Texture2D BubbleTail(int width = 48, int height = 40)
+    {
+        var left = new Vector2(0.05f, 1.02f);
+        var right = new Vector2(0.8f, 1.02f);
+        var tip = new Vector2(0.62f, 0.02f);
+        return Draw(width, height, "BubbleTail", p => InTriangle(p, left, right, tip));
+    }
+
+    /// <summary>Fills a texture whose alpha is the share of each pixel's samples inside the shape (coordinates 0…1).</summary>
+    private static Texture2D Draw(int width, int height, string name, Func<Vector2, bool> inside)
+    {
+        var tex = new Texture2D(width, height, name);
+        const float step = 1f / subSamples;
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var hits = 0;
+                for (var sy = 0; sy < subSamples; sy++)
+                    for (var sx = 0; sx < subSamples; sx++)
+                    {
+                        var p = new Vector2((x + (sx + 0.5f) * step) / width, (y + (sy + 0.5f) * step) / height);
+                        if (inside(p))
+                            hits++;
+                    }
+                tex.SetPixel(x, y, new Color(1, 1, 1, hits / (float)(subSamples * subSamples)));
+            }
+        tex.Apply();
+        return tex;
+    }
+
+    private static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        var d1 = Cross(b - a, p - a);
+        var d2 = Cross(c - b, p - b);
+        var d3 = Cross(a - c, p - c);
+        var hasNeg = d1 < 0 || d2 < 0 || d3 < 0;
+        var hasPos = d1 > 0 || d2 > 0 || d3 > 0;
+        return !(hasNeg && hasPos);
+    }
+
+    private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+}

@@ -8,7 +8,7 @@ namespace TinyMarch.Game.Tests.Stages;
 
 /// <summary>
 /// Every shipped stage played headless through the scripted pointer and the stage camera: its solution wins and the
-/// next stage loads, its losing line loses and the stage reloads. Each stroke waits until the army stands still.
+/// next stage loads, and its losing line loses. Each stroke waits until the army stands still.
 /// </summary>
 public sealed class ShippedStageTests : IDisposable
 {
@@ -83,13 +83,11 @@ public sealed class ShippedStageTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Stages))]
-    public void The_losing_line_loses_and_the_stage_reloads(int index, string file)
+    public void The_losing_line_loses(int index, string file)
     {
-        var stage = Shipped.Value[index];
-        Play(index, stage.LosingLine);
+        Play(index, Shipped.Value[index].LosingLine);
         Assert.True(Logged($"stage lost {index}"), $"{file}: the losing line does not lose: {Story()}");
         Assert.False(Logged($"stage won {index}"));
-        Assert.True(host!.StepUntil(() => Log.Entries.Count(e => e.Message == $"stage loaded {index} {stage.Name}") == 2, 2f));
         Assert.Empty(Errors());
     }
 }

@@ -70,12 +70,14 @@ internal static class StagePlayer
                     break;
                 CheckReach(strokes[k], k, report);
                 var first = strokes[k].Count > 0 ? strokes[k][0] : default;
-                if (strokes[k].Count == 0 || !G.stage!.OnPaintBegin(new Vector3(first.X, 0, first.Y)))
+                // The stage's own gate says whether a press there opens a stroke; asking it changes nothing.
+                var starts = strokes[k].Count > 0 && G.stage!.OnPaintBegin(new Vector3(first.X, 0, first.Y));
+                if (!starts)
                     report.Idle.Add(string.Create(CultureInfo.InvariantCulture,
                         $"stroke {k + 1} does not start: its first point ({first.X:0.##}, {first.Y:0.##}) is not on ground the army can walk to"));
                 var marches = Log.Entries.Count(e => e.Message.StartsWith("march ", StringComparison.Ordinal));
                 host.Stroke(strokes[k]);
-                if (Log.Entries.Count(e => e.Message.StartsWith("march ", StringComparison.Ordinal)) == marches && report.Idle.Count == 0)
+                if (starts && Log.Entries.Count(e => e.Message.StartsWith("march ", StringComparison.Ordinal)) == marches)
                     report.Idle.Add($"stroke {k + 1} reaches no camp, so no march starts");
                 host.StepUntil(() => Idle() || GameOver(), MaxSecondsPerStroke);
             }

@@ -40,6 +40,7 @@ public sealed class ValidateCommandTests : IDisposable
         { "solution-loses", "the solution does not win: it loses; marches Home -> Red Camp" },
         { "losing-line-wins", "the losing line does not lose: it wins" },
         { "off-screen", "solution: stroke 2 point 4 (2.6, 30) shows at" },
+        { "stroke-in-water", "stroke 1 does not start: its first point (5.2, 0.6) is not on ground the army can walk to" },
         { "not-json", "is not valid JSON" },
     };
 
@@ -53,6 +54,7 @@ public sealed class ValidateCommandTests : IDisposable
         "solution-loses" => Edit(json, s => s["solution"] = s["losingLine"]!.DeepClone()),
         "losing-line-wins" => Edit(json, s => s["losingLine"] = s["solution"]!.DeepClone()),
         "off-screen" => Edit(json, s => s["solution"]![1]!.AsArray().Add(new JsonArray(2.6, 30))),
+        "stroke-in-water" => Edit(json, s => s["solution"]![0]![0] = new JsonArray(5.2, 0.6)),
         _ => json[..^3],
     };
 

@@ -1,4 +1,5 @@
 using TinyMarch.Engine.Platform;
+using TinyMarch.Engine.Raylib.Host;
 using TinyMarch.Game.Content;
 
 namespace TinyMarch;
@@ -22,6 +23,8 @@ internal static class Program
         }
         try
         {
+            if (options.Bench)
+                return Bench.Run(options);
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
         catch (GameContentException e)
@@ -31,13 +34,15 @@ internal static class Program
         }
     }
 
-    private static GameHostOptions HostOptions(GameOptions options, IInputSource? input) => new()
+    /// <summary>The game's options for a host with <paramref name="input"/> (null: scripted) on a screen of that size.</summary>
+    internal static GameHostOptions HostOptions(GameOptions options, IInputSource? input, int width, int height, int? placedStage = null) => new()
     {
+        Stages = StageFile(options),
         Platform = options.Mobile ? RuntimePlatform.Android : RuntimePlatform.Desktop,
-        ScreenWidth = options.Width,
-        ScreenHeight = options.Height,
+        ScreenWidth = width,
+        ScreenHeight = height,
         SafeArea = options.SafeArea,
-        PlacedStage = options.Stage,
+        PlacedStage = placedStage ?? options.Stage,
         LogToStderr = true,
         LogFile = LogFilePath(),
         Input = input,
@@ -46,7 +51,9 @@ internal static class Program
 
     private static int RunHeadless(GameOptions options)
     {
-        using var host = GameHost.Start(HostOptions(options, null));
+        var input = Replayed(options, null);
+        using var recorder = Recorder(options, input);
+        using var host = GameHost.Start(HostOptions(options, (IInputSource?)recorder ?? input, options.Width, options.Height));
         if (options.Frames is { } frames)
             host.StepFrames(frames);
         else
@@ -54,12 +61,60 @@ internal static class Program
         return 0;
     }
 
+    /// <summary>The game in a window: the same runtime as headless, fed by the window's mouse and keys and ticked with real frame time.</summary>
     private static int RunWindow(GameOptions options)
     {
-        _ = options;
-        Console.Error.WriteLine("TinyMarch: the window host is not available in this build; use --headless");
-        return 1;
+        var window = new WindowHost(new WindowHostOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            SafeArea = options.SafeArea,
+            Frames = options.Frames,
+            Seconds = options.Seconds,
+            ScreenshotPath = options.Screenshot,
+            ContentRoot = ContentPaths.Root,
+        });
+        window.DebugText = DebugOverlayInfo.StatusLine;
+        window.DebugGizmos = DebugOverlayInfo.AddGizmos;
+        ReplayRecorder? recorder = null;
+        try
+        {
+            return window.Run(device =>
+            {
+                var input = Replayed(options, device)!;
+                recorder = Recorder(options, input);
+                return GameHost.Start(HostOptions(options, (IInputSource?)recorder ?? input, window.ScreenWidth, window.ScreenHeight)).Runtime;
+            });
+        }
+        finally
+        {
+            recorder?.Dispose();
+        }
     }
+
+    /// <summary>
+    /// With --stage-file, that one template (a file that cannot be read or lacks a field ends the run with its
+    /// reason); otherwise null, for the content folder's.
+    /// </summary>
+    internal static IReadOnlyList<StageData>? StageFile(GameOptions options)
+    {
+        if (options.StageFile is not { } path)
+            return null;
+        if (!File.Exists(path))
+            throw new GameContentException($"stage file '{path}' does not exist");
+        if (!StageFileReader.TryRead(path, out var stage, out var error))
+            throw new GameContentException(error ?? $"stage file '{path}' cannot be read");
+        return [stage!];
+    }
+
+    /// <summary>With --replay, the file's events played over <paramref name="device"/>; otherwise the device itself.</summary>
+    private static IInputSource? Replayed(GameOptions options, IInputSource? device) =>
+        options.Replay is { } path ? new ReplayInputSource(ReplayScript.Load(path), device) : device;
+
+    /// <summary>With --record, a recorder of what <paramref name="input"/> does; otherwise null.</summary>
+    private static ReplayRecorder? Recorder(GameOptions options, IInputSource? input) =>
+        options.Record is { } path ? new ReplayRecorder(input ?? new ScriptedInputSource(), path) : null;
 
     private static string LogFilePath()
     {

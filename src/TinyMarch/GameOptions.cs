@@ -24,12 +24,13 @@ internal sealed class GameOptions
           --screenshot FILE   write a PNG of the last frame, then exit
           --replay FILE       play the pointer and key events of FILE
           --record FILE       record this play's events into FILE
+          --demo              attract mode: play every stage's solution, stage after stage
           --bench             measure frames per second and draw calls on the largest
                               stage (or --stage N), then again with 150 tinys in view
           --help              show this text
 
-        Keys: drag to paint, PageUp/PageDown previous/next stage, F1 debug overlay,
-        F11 fullscreen, F12 screenshot, Esc quit.
+        Keys: drag to paint, PageUp/PageDown previous/next stage, M mute, F1 debug
+        overlay, F11 fullscreen, F12 screenshot, Esc quit.
         """;
 
     public int Stage { get; private set; }
@@ -50,6 +51,7 @@ internal sealed class GameOptions
     public bool Help { get; private set; }
     public bool Bench { get; private set; }
     public bool Debug { get; private set; }
+    public bool Demo { get; private set; }
 
     /// <summary>One stage template file to play instead of the content folder's.</summary>
     public string? StageFile { get; private set; }
@@ -117,6 +119,9 @@ internal sealed class GameOptions
                         break;
                     case "--bench":
                         options.Bench = true;
+                        break;
+                    case "--demo":
+                        options.Demo = true;
                         break;
                     default:
                         throw new OptionException($"unknown option '{a}' (see --help)");

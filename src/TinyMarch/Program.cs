@@ -1,4 +1,6 @@
+using TinyMarch.Engine.Audio;
 using TinyMarch.Engine.Platform;
+using TinyMarch.Engine.Raylib.Audio;
 using TinyMarch.Engine.Raylib.Host;
 using TinyMarch.Game.Content;
 
@@ -51,9 +53,12 @@ internal static class Program
 
     private static int RunHeadless(GameOptions options)
     {
-        var input = Replayed(options, null);
+        var demo = options.Demo ? new SolutionPlayer(inner: Replayed(options, null)) : null;
+        var input = (IInputSource?)demo ?? Replayed(options, null);
         using var recorder = Recorder(options, input);
         using var host = GameHost.Start(HostOptions(options, (IInputSource?)recorder ?? input, options.Width, options.Height));
+        if (demo is not null)
+            demo.Stages = host.Stages;
         if (options.Frames is { } frames)
             host.StepFrames(frames);
         else
@@ -79,18 +84,29 @@ internal static class Program
         window.DebugText = DebugOverlayInfo.StatusLine;
         window.DebugGizmos = DebugOverlayInfo.AddGizmos;
         ReplayRecorder? recorder = null;
+        IAudioBackend? audio = null;
         try
         {
             return window.Run(device =>
             {
-                var input = Replayed(options, device)!;
+                var replayed = Replayed(options, device)!;
+                var demo = options.Demo ? new SolutionPlayer(inner: replayed) : null;
+                var input = (IInputSource?)demo ?? replayed;
                 recorder = Recorder(options, input);
-                return GameHost.Start(HostOptions(options, (IInputSource?)recorder ?? input, window.ScreenWidth, window.ScreenHeight)).Runtime;
+                var host = GameHost.Start(HostOptions(options, (IInputSource?)recorder ?? input, window.ScreenWidth, window.ScreenHeight));
+                if (demo is not null)
+                    demo.Stages = host.Stages;
+                // The runtime starts silent; the device is opened once and handed to every runtime after.
+                audio ??= RaylibAudioBackend.TryStart();
+                if (audio is not null)
+                    Audio.Backend = audio;
+                return host.Runtime;
             });
         }
         finally
         {
             recorder?.Dispose();
+            (audio as IDisposable)?.Dispose();
         }
     }
 

@@ -62,7 +62,7 @@ public sealed class LargeTerrain : IDisposable
         Group.quadScale = Scale;
         Group.quadMat = new Material("Lit", "quad");
         Group.quadMat_gpu = new Material("Lit", "quad_gpu");
-        Group.globalGridStr = GridText();
+        Group.globalGridStr = GroundGrid.Encode(QuadsX, QuadsY, Scale, Level);
         SceneManager.ActiveScene.Add(go);
         // Start builds every quad; the end of the frame builds the navmesh.
         Runtime.Tick(1f / 60f);
@@ -178,19 +178,27 @@ public sealed class LargeTerrain : IDisposable
         Settle();
     }
 
-    /// <summary>Quads of the top layer by state, and the meshed quad's triangles, for the report.</summary>
+    /// <summary>Quads of each layer by state (hidden: under a full quad), polygons, the meshed quad and the path, for the report.</summary>
     public string Describe()
     {
-        var quads = Group.layers[0].quads!;
-        int full = 0, meshed = 0, empty = 0;
-        foreach (var q in quads)
-            switch (q.quadState)
+        var layers = new List<string>();
+        foreach (var layer in Group.layers)
+        {
+            int full = 0, meshed = 0, empty = 0, hidden = 0;
+            foreach (var q in layer.quads!)
             {
-                case FarmQuad.QuadState.full: full++; break;
-                case FarmQuad.QuadState.mesh: meshed++; break;
-                default: empty++; break;
+                if (!q.GameObject.ActiveSelf)
+                    hidden++;
+                else if (q.quadState == FarmQuad.QuadState.full)
+                    full++;
+                else if (q.quadState == FarmQuad.QuadState.mesh)
+                    meshed++;
+                else
+                    empty++;
             }
-        return $"top layer {full} full, {meshed} meshed, {empty} empty quads; {NavMesh.PolygonCount} walkable polygons; " +
+            layers.Add($"{full}/{meshed}/{empty}/{hidden}");
+        }
+        return $"quads full/meshed/empty/hidden by layer: {string.Join(", ", layers)}; {NavMesh.PolygonCount} walkable polygons; " +
                $"the meshed quad ({MeshedAt.X}, {MeshedAt.Y}) has {meshedMesh.VertexCount} vertices and {meshedMesh.Triangles.Length / 3} triangles; " +
                $"the path has {Path.CornerCount} corners and is {Path.Length:F1} long";
     }
@@ -222,18 +230,6 @@ public sealed class LargeTerrain : IDisposable
                 return (byte)(d > r - PondRing ? 6 : 0);
         }
         return 8;
-    }
-
-    private static string GridText()
-    {
-        int w = QuadsX * FarmGroup.gridNumPerQuad + 1, h = QuadsY * FarmGroup.gridNumPerQuad + 1;
-        var grid = new byte[w, h];
-        var step = Scale / FarmGroup.gridNumPerQuad;
-        for (var gx = 0; gx < w; gx++)
-            for (var gy = 0; gy < h; gy++)
-                grid[gx, gy] = Level(step * (gx + 0.5f), step * (gy + 0.5f));
-        return ByteConverter.GlobalGridToStr(grid, w, h)
-            ?? throw new InvalidOperationException("the benchmark terrain's grid did not encode");
     }
 
     public void Dispose()

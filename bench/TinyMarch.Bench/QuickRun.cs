@@ -41,11 +41,7 @@ public static class QuickRun
             results.Add(result with { Note = $"march of {marching.MarchFrames} frames" });
         }
 
-        Console.WriteLine("| scenario | ms/frame mean | median | p95 | max | bytes/frame (thread) | bytes/frame (process) | frames that allocated |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
-        foreach (var r in results)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Name} ({r.Note}) | {r.Mean:F3} | {r.Median:F3} | {r.P95:F3} | {r.Max:F3} | {r.ThreadBytes / (double)r.Count:F0} | {r.TotalBytes / (double)r.Count:F0} | {r.Allocating.Count} of {r.Count} |"));
+        PrintTable(results, "scenario", "ms/frame", "frame", "frames", 1, "F3");
 
         if (listAllocatingFrames)
             ListAllocating(results, "frames that allocated (frame of the stroke or march: bytes)", all: true);
@@ -87,11 +83,7 @@ public static class QuickRun
             results.Add(Measure(name, ops, op, () => i++));
         }
 
-        Console.WriteLine("| operation | µs mean | median | p95 | max | bytes/op (thread) | bytes/op (process) | ops that allocated |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
-        foreach (var r in results)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Name} | {r.Mean * 1000:F1} | {r.Median * 1000:F1} | {r.P95 * 1000:F1} | {r.Max * 1000:F1} | {r.ThreadBytes / (double)r.Count:F0} | {r.TotalBytes / (double)r.Count:F0} | {r.Allocating.Count} of {r.Count} |"));
+        PrintTable(results, "operation", "µs", "op", "ops", 1000, "F1");
 
         if (listAllocatingOps)
             ListAllocating(results, "operations that allocated (index: bytes)", all: false);
@@ -128,6 +120,20 @@ public static class QuickRun
         }
         var sorted = times.Order().ToArray();
         return new Result(name, "", count, times.Average(), sorted[count / 2], sorted[Math.Min(count - 1, (int)(count * 0.95))], sorted[^1], threadBytes, totalBytes, allocating);
+    }
+
+    /// <summary>The results as a markdown table, times in milliseconds times <paramref name="scale"/>.</summary>
+    private static void PrintTable(List<Result> results, string what, string timeUnit, string step, string steps, double scale, string format)
+    {
+        Console.WriteLine($"| {what} | {timeUnit} mean | median | p95 | max | bytes/{step} (thread) | bytes/{step} (process) | {steps} that allocated |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
+        var c = CultureInfo.InvariantCulture;
+        foreach (var r in results)
+        {
+            var name = r.Note.Length > 0 ? $"{r.Name} ({r.Note})" : r.Name;
+            Console.WriteLine(string.Create(c,
+                $"| {name} | {(r.Mean * scale).ToString(format, c)} | {(r.Median * scale).ToString(format, c)} | {(r.P95 * scale).ToString(format, c)} | {(r.Max * scale).ToString(format, c)} | {r.ThreadBytes / (double)r.Count:F0} | {r.TotalBytes / (double)r.Count:F0} | {r.Allocating.Count} of {r.Count} |"));
+        }
     }
 
     /// <summary>

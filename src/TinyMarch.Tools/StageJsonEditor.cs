@@ -79,6 +79,129 @@ internal static class StageJsonEditor
         else
             SetMembers(json, target, values, style, edits);
 
+        result = Apply(file, offset, edits);
+        error = "";
+        return true;
+    }
+
+    /// <summary>
+    /// Replaces the values found at <paramref name="values"/>' paths (such as <c>camps[2].tinys[0].position</c>) by
+    /// raw JSON texts; every other byte stays. Fails, changing nothing, when a path holds no value.
+    /// </summary>
+    public static bool TryReplaceValues(byte[] file, IReadOnlyDictionary<string, string> values, out byte[] result, out string error)
+    {
+        result = file;
+        var offset = file.AsSpan().StartsWith(Bom) ? Bom.Length : 0;
+        var json = file.AsSpan(offset);
+        var edits = new List<Edit>();
+        var frames = new List<(bool Array, int Index, string? Key)>();
+        var found = new HashSet<string>();
+        try
+        {
+            var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            while (reader.Read())
+            {
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.PropertyName:
+                        frames[^1] = (false, -1, reader.GetString());
+                        continue;
+                    case JsonTokenType.EndObject or JsonTokenType.EndArray:
+                        frames.RemoveAt(frames.Count - 1);
+                        continue;
+                }
+                if (frames.Count > 0 && frames[^1].Array)
+                    frames[^1] = (true, frames[^1].Index + 1, null);
+                var path = PathOf(frames);
+                if (values.TryGetValue(path, out var text) && found.Add(path))
+                {
+                    var start = (int)reader.TokenStartIndex;
+                    int end;
+                    if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
+                    {
+                        reader.Skip();
+                        end = (int)reader.TokenStartIndex + 1;
+                    }
+                    else
+                    {
+                        end = start + reader.ValueSpan.Length + (reader.TokenType == JsonTokenType.String ? 2 : 0);
+                    }
+                    edits.Add(new Edit(start, end, text));
+                    continue;
+                }
+                if (reader.TokenType == JsonTokenType.StartObject)
+                    frames.Add((false, -1, null));
+                else if (reader.TokenType == JsonTokenType.StartArray)
+                    frames.Add((true, -1, null));
+            }
+        }
+        catch (JsonException e)
+        {
+            error = $"is not valid JSON ({e.Message})";
+            return false;
+        }
+        foreach (var path in values.Keys)
+            if (!found.Contains(path))
+            {
+                error = $"has no value at {path}";
+                return false;
+            }
+        result = Apply(file, offset, edits);
+        error = "";
+        return true;
+    }
+
+    /// <summary>
+    /// Gives the root object the member <paramref name="key"/> with the raw JSON <paramref name="value"/>: its value is
+    /// replaced when it exists, else the member is appended after the last one in the file's own layout.
+    /// </summary>
+    public static bool TrySetRootMember(byte[] file, string key, string value, out byte[] result, out string error)
+    {
+        result = file;
+        var offset = file.AsSpan().StartsWith(Bom) ? Bom.Length : 0;
+        var json = file.AsSpan(offset);
+        try
+        {
+            using var doc = JsonDocument.Parse(file.AsMemory(offset), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                error = "is not a JSON object";
+                return false;
+            }
+            if (doc.RootElement.TryGetProperty(key, out _))
+                return TryReplaceValues(file, new Dictionary<string, string> { [key] = value }, out result, out error);
+        }
+        catch (JsonException e)
+        {
+            error = $"is not a JSON object ({e.Message})";
+            return false;
+        }
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        reader.Read();
+        ObjectText? none = null;
+        var root = ReadObject(ref reader, null, ref none);
+        var style = new Style(json);
+        var edits = new List<Edit>();
+        if (root.Members.Count == 0)
+        {
+            edits.Add(new Edit(root.Open + 1, root.Close, Block([new(key, value)], "", style)));
+        }
+        else
+        {
+            var indent = style.MemberIndent(json, root);
+            var sep = style.Separator(json, root.Members[0]);
+            var end = root.Members[^1].ValueEnd;
+            edits.Add(new Edit(end, end, (indent is null ? ", " : "," + style.NewLine + indent) + Quote(key) + sep + value));
+        }
+        result = Apply(file, offset, edits);
+        error = "";
+        return true;
+    }
+
+    /// <summary>The file with the edits (spans of the JSON after a byte-order mark at <paramref name="offset"/>) applied.</summary>
+    private static byte[] Apply(byte[] file, int offset, List<Edit> edits)
+    {
+        var json = file.AsSpan(offset);
         var output = new MemoryStream(file.Length + 512);
         output.Write(file, 0, offset);
         var pos = 0;
@@ -89,9 +212,21 @@ internal static class StageJsonEditor
             pos = edit.End;
         }
         output.Write(json[pos..]);
-        result = output.ToArray();
-        error = "";
-        return true;
+        return output.ToArray();
+    }
+
+    /// <summary>The path of the value the reader is about to read: keys joined by dots, array indices in brackets.</summary>
+    private static string PathOf(List<(bool Array, int Index, string? Key)> frames)
+    {
+        var sb = new StringBuilder();
+        foreach (var f in frames)
+        {
+            if (f.Array)
+                sb.Append('[').Append(f.Index).Append(']');
+            else
+                sb.Append(sb.Length == 0 ? "" : ".").Append(f.Key);
+        }
+        return sb.ToString();
     }
 
     private static string? FindDuplicate(ObjectText obj, string name)

@@ -5,7 +5,12 @@ internal static class ToolRunner
 {
     private static readonly IToolCommand[] Commands =
     [
+        new MakeLevelCommand(),
         new ParseImageCommand(),
+        new LayoutCampsCommand(),
+        new TakeStrokesCommand(),
+        new ValidateCommand(),
+        new RenderCommand(),
     ];
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)

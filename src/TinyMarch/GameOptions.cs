@@ -12,23 +12,31 @@ internal sealed class GameOptions
         Usage: TinyMarch [options]
 
           --stage N           play stage N first (0 is the first stage)
+          --stage-file FILE   play the stage template FILE instead of content/stages
           --mobile            play as a phone build: start at the first stage
           --size WxH          window size in pixels (default 540x960)
           --fullscreen        start in fullscreen (F11 toggles)
           --safe-area X,Y,W,H pretend a phone's safe area, pixels from the bottom-left
+          --debug             start with the debug overlay on (F1 toggles it)
           --headless          no window: run the game loop at a fixed 1/60 s step
           --frames N          stop after N frames
           --seconds S         stop after S seconds of game time
           --screenshot FILE   write a PNG of the last frame, then exit
           --replay FILE       play the pointer and key events of FILE
           --record FILE       record this play's events into FILE
+          --demo              attract mode: play every stage's solution, stage after stage
+          --bench             measure frames per second and draw calls on the largest
+                              stage (or --stage N), then again with 150 tinys in view
           --help              show this text
 
-        Keys: drag to paint, PageUp/PageDown previous/next stage, F1 debug overlay,
-        F11 fullscreen, F12 screenshot, Esc quit.
+        Keys: drag to paint, PageUp/PageDown previous/next stage, M mute, F1 debug
+        overlay, F11 fullscreen, F12 screenshot, Esc quit.
         """;
 
     public int Stage { get; private set; }
+
+    /// <summary>--stage was given (the benchmark otherwise picks the largest stage).</summary>
+    public bool StageGiven { get; private set; }
     public bool Mobile { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
@@ -41,6 +49,12 @@ internal sealed class GameOptions
     public string? Replay { get; private set; }
     public string? Record { get; private set; }
     public bool Help { get; private set; }
+    public bool Bench { get; private set; }
+    public bool Debug { get; private set; }
+    public bool Demo { get; private set; }
+
+    /// <summary>One stage template file to play instead of the content folder's.</summary>
+    public string? StageFile { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake <paramref name="error"/> says what is wrong.</summary>
     public static bool TryParse(string[] args, out GameOptions options, out string? error)
@@ -65,6 +79,10 @@ internal sealed class GameOptions
                         break;
                     case "--stage":
                         options.Stage = NonNegativeInt(a, Next());
+                        options.StageGiven = true;
+                        break;
+                    case "--stage-file":
+                        options.StageFile = Next();
                         break;
                     case "--mobile":
                         options.Mobile = true;
@@ -96,6 +114,15 @@ internal sealed class GameOptions
                     case "--record":
                         options.Record = Next();
                         break;
+                    case "--debug":
+                        options.Debug = true;
+                        break;
+                    case "--bench":
+                        options.Bench = true;
+                        break;
+                    case "--demo":
+                        options.Demo = true;
+                        break;
                     default:
                         throw new OptionException($"unknown option '{a}' (see --help)");
                 }
@@ -105,6 +132,11 @@ internal sealed class GameOptions
                 error = e.Message;
                 return false;
             }
+        }
+        if (options.Bench && options.Headless)
+        {
+            error = "--bench measures drawing and needs a window; it cannot be combined with --headless";
+            return false;
         }
         return true;
     }

@@ -1,4 +1,7 @@
+using TinyMarch.Engine.Audio;
 using TinyMarch.Engine.Platform;
+using TinyMarch.Engine.Raylib.Audio;
+using TinyMarch.Engine.Raylib.Host;
 using TinyMarch.Game.Content;
 
 namespace TinyMarch;
@@ -22,6 +25,8 @@ internal static class Program
         }
         try
         {
+            if (options.Bench)
+                return Bench.Run(options);
             return options.Headless ? RunHeadless(options) : RunWindow(options);
         }
         catch (GameContentException e)
@@ -31,13 +36,15 @@ internal static class Program
         }
     }
 
-    private static GameHostOptions HostOptions(GameOptions options, IInputSource? input) => new()
+    /// <summary>The game's options for a host with <paramref name="input"/> (null: scripted) on a screen of that size.</summary>
+    internal static GameHostOptions HostOptions(GameOptions options, IInputSource? input, int width, int height, int? placedStage = null) => new()
     {
+        Stages = StageFile(options),
         Platform = options.Mobile ? RuntimePlatform.Android : RuntimePlatform.Desktop,
-        ScreenWidth = options.Width,
-        ScreenHeight = options.Height,
+        ScreenWidth = width,
+        ScreenHeight = height,
         SafeArea = options.SafeArea,
-        PlacedStage = options.Stage,
+        PlacedStage = placedStage ?? options.Stage,
         LogToStderr = true,
         LogFile = LogFilePath(),
         Input = input,
@@ -46,7 +53,12 @@ internal static class Program
 
     private static int RunHeadless(GameOptions options)
     {
-        using var host = GameHost.Start(HostOptions(options, null));
+        var demo = options.Demo ? new SolutionPlayer(inner: Replayed(options, null)) : null;
+        var input = (IInputSource?)demo ?? Replayed(options, null);
+        using var recorder = Recorder(options, input);
+        using var host = GameHost.Start(HostOptions(options, (IInputSource?)recorder ?? input, options.Width, options.Height));
+        if (demo is not null)
+            demo.Stages = host.Stages;
         if (options.Frames is { } frames)
             host.StepFrames(frames);
         else
@@ -54,12 +66,72 @@ internal static class Program
         return 0;
     }
 
+    /// <summary>The game in a window: the same runtime as headless, fed by the window's mouse and keys and ticked with real frame time.</summary>
     private static int RunWindow(GameOptions options)
     {
-        _ = options;
-        Console.Error.WriteLine("TinyMarch: the window host is not available in this build; use --headless");
-        return 1;
+        var window = new WindowHost(new WindowHostOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            SafeArea = options.SafeArea,
+            Frames = options.Frames,
+            Seconds = options.Seconds,
+            ScreenshotPath = options.Screenshot,
+            ContentRoot = ContentPaths.Root,
+            DebugOverlay = options.Debug,
+        });
+        window.DebugText = DebugOverlayInfo.StatusLine;
+        window.DebugGizmos = DebugOverlayInfo.AddGizmos;
+        ReplayRecorder? recorder = null;
+        IAudioBackend? audio = null;
+        try
+        {
+            return window.Run(device =>
+            {
+                var replayed = Replayed(options, device)!;
+                var demo = options.Demo ? new SolutionPlayer(inner: replayed) : null;
+                var input = (IInputSource?)demo ?? replayed;
+                recorder = Recorder(options, input);
+                var host = GameHost.Start(HostOptions(options, (IInputSource?)recorder ?? input, window.ScreenWidth, window.ScreenHeight));
+                if (demo is not null)
+                    demo.Stages = host.Stages;
+                // The runtime starts silent; the device is opened once and handed to every runtime after.
+                audio ??= RaylibAudioBackend.TryStart();
+                if (audio is not null)
+                    Audio.Backend = audio;
+                return host.Runtime;
+            });
+        }
+        finally
+        {
+            recorder?.Dispose();
+            (audio as IDisposable)?.Dispose();
+        }
     }
+
+    /// <summary>
+    /// With --stage-file, that one template (a file that cannot be read or lacks a field ends the run with its
+    /// reason); otherwise null, for the content folder's.
+    /// </summary>
+    internal static IReadOnlyList<StageData>? StageFile(GameOptions options)
+    {
+        if (options.StageFile is not { } path)
+            return null;
+        if (!File.Exists(path))
+            throw new GameContentException($"stage file '{path}' does not exist");
+        if (!StageFileReader.TryRead(path, out var stage, out var error))
+            throw new GameContentException(error ?? $"stage file '{path}' cannot be read");
+        return [stage!];
+    }
+
+    /// <summary>With --replay, the file's events played over <paramref name="device"/>; otherwise the device itself.</summary>
+    private static IInputSource? Replayed(GameOptions options, IInputSource? device) =>
+        options.Replay is { } path ? new ReplayInputSource(ReplayScript.Load(path), device) : device;
+
+    /// <summary>With --record, a recorder of what <paramref name="input"/> does; otherwise null.</summary>
+    private static ReplayRecorder? Recorder(GameOptions options, IInputSource? input) =>
+        options.Record is { } path ? new ReplayRecorder(input ?? new ScriptedInputSource(), path) : null;
 
     private static string LogFilePath()
     {

@@ -28,6 +28,12 @@ public sealed class RaylibAudioBackend : IAudioBackend
     /// </summary>
     public static IAudioBackend? TryStart()
     {
+        if (!LinuxMayHaveSound())
+        {
+            // Asking the native audio layer anyway would only fill the terminal with its own complaints.
+            Log.Warning("no audio device; the game is silent (no sound card and no sound server)");
+            return null;
+        }
         try
         {
             RaylibApi.InitAudioDevice();
@@ -41,6 +47,30 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
         Log.Warning("no audio device; the game is silent");
         return null;
+    }
+
+    /// <summary>
+    /// False only on Linux with neither a sound card (/dev/snd) nor a sound server (PulseAudio or PipeWire) to
+    /// talk to; elsewhere, and whenever in doubt, the device is tried.
+    /// </summary>
+    internal static bool LinuxMayHaveSound()
+    {
+        if (!OperatingSystem.IsLinux())
+            return true;
+        try
+        {
+            if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any())
+                return true;
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+                return true;
+            var runtimeDir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            return !string.IsNullOrEmpty(runtimeDir)
+                && (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0")));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     public void Play(AudioClip clip, float volume, float pitch)

@@ -141,9 +141,18 @@ public sealed class ReplayInputSource(IReadOnlyList<ReplayEvent> events, IInputS
     /// <summary>The time of the last event, or 0.</summary>
     public double EndTime => events.Count > 0 ? events[^1].Time : 0;
 
+    private bool holding;
+    private Vector2 heldAt;
+
     public void Poll(InputFrame frame)
     {
         inner?.Poll(frame);
+        // Between its events a replayed press stays held where it was, whatever the idle mouse reports.
+        if (holding && !frame.PointerPressed && !frame.PointerHeld && !frame.PointerReleased)
+        {
+            frame.PointerPosition = heldAt;
+            frame.PointerHeld = true;
+        }
         var now = Time.NowPrecise;
         var applied = 0;
         while (next < events.Count && events[next].Time <= now + 1e-6)
@@ -162,7 +171,7 @@ public sealed class ReplayInputSource(IReadOnlyList<ReplayEvent> events, IInputS
         }
     }
 
-    private static void Apply(ReplayEvent e, InputFrame frame)
+    private void Apply(ReplayEvent e, InputFrame frame)
     {
         var p = e.Kind is ReplayEventKind.GroundDown or ReplayEventKind.GroundMove or ReplayEventKind.GroundUp
             ? GameHost.GroundToScreen(e.Position)
@@ -185,6 +194,11 @@ public sealed class ReplayInputSource(IReadOnlyList<ReplayEvent> events, IInputS
             case ReplayEventKind.Key:
                 frame.SetKeyDown(e.Key);
                 break;
+        }
+        if (e.Kind != ReplayEventKind.Key)
+        {
+            holding = frame.PointerHeld;
+            heldAt = p;
         }
     }
 }

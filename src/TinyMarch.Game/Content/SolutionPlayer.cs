@@ -10,8 +10,11 @@ namespace TinyMarch.Game.Content;
 /// last stage it starts again. Any real press takes nothing away: the player's pointer (the inner source)
 /// is polled first and the demo only adds its strokes while the player is not pressing.
 /// </summary>
-public sealed class SolutionPlayer(IReadOnlyList<StageData> stages, IInputSource? inner = null) : IInputSource
+public sealed class SolutionPlayer(IReadOnlyList<StageData>? stages = null, IInputSource? inner = null) : IInputSource
 {
+    /// <summary>The stages whose solutions are played; a host made after this source sets them from its own.</summary>
+    public IReadOnlyList<StageData> Stages { get; set; } = stages ?? [];
+
     /// <summary>Ground units the pointer moves per frame while it draws.</summary>
     public const float Spacing = 0.12f;
 
@@ -34,7 +37,7 @@ public sealed class SolutionPlayer(IReadOnlyList<StageData> stages, IInputSource
             return;
         var live = G.stage;
         var index = G.stageMgr?.currStageIdx ?? -1;
-        if (live is null || index < 0 || index >= stages.Count)
+        if (live is null || index < 0 || index >= Stages.Count)
             return;
         if (live != stage)
         {
@@ -48,7 +51,9 @@ public sealed class SolutionPlayer(IReadOnlyList<StageData> stages, IInputSource
             Continue(frame);
             return;
         }
-        var busy = live.isMigrating || (G.main?.isGameOver ?? false);
+        // The camp the army stands in keeps its number hidden until the aftermath of an arrival is over
+        // (the next march, on its own, may still be coming).
+        var busy = live.isMigrating || (G.main?.isGameOver ?? false) || (live.currCamp?.hideCampNum ?? false);
         if (busy)
         {
             idleSince = -1;
@@ -56,7 +61,7 @@ public sealed class SolutionPlayer(IReadOnlyList<StageData> stages, IInputSource
         }
         if (idleSince < 0)
             idleSince = Time.NowPrecise;
-        var solution = stages[index].Solution;
+        var solution = Stages[index].Solution;
         if (strokeIndex >= solution.Count || Time.NowPrecise - idleSince < Pause)
             return;
         Begin(solution[strokeIndex++], frame);

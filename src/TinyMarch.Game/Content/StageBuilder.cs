@@ -97,7 +97,14 @@ public static class StageBuilder
     private static Ocean BuildOcean(Transform parent, TerrainData t)
     {
         var go = new GameObject("Ocean", parent);
-        go.Transform.LocalPosition = new Vector3(0, -FarmQuad.cliffHeight * (t.LayerCount - 1 + WaterDepthBelowLowestLayer), 0);
+        var waterY = -FarmQuad.cliffHeight * (t.LayerCount - 1 + WaterDepthBelowLowestLayer);
+        go.Transform.LocalPosition = new Vector3(0, waterY, 0);
+        // The cliff walls show a lapping line of foam where they meet this stage's water.
+        foreach (var mat in GameArt.Current.TerrainLayers)
+        {
+            mat.SetFloat("_Foam", 1f);
+            mat.SetFloat("_FoamLevel", waterY);
+        }
         var ocean = go.AddComponent<Ocean>();
         ocean.quadWidth = SharedMeshes.WaterTileSize;
         ocean.quadHeight = SharedMeshes.WaterTileSize;

@@ -105,4 +105,30 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal((false, false, true, new Vector2(30, 30)), frames[2]);
         Assert.True(replay.Finished);
     }
+
+    /// <summary>An idle mouse: every frame it reports itself up, at the same spot.</summary>
+    private sealed class IdleMouse : IInputSource
+    {
+        public void Poll(InputFrame frame)
+        {
+            frame.PointerHeld = false;
+            frame.PointerPosition = new Vector2(5, 5);
+        }
+    }
+
+    [Fact]
+    public void Over_an_idle_mouse_a_replayed_press_stays_held_where_it_was_until_its_release()
+    {
+        var replay = new ReplayInputSource(ReplayScript.Parse("0.05 down 10 10\n0.2 move 20 20\n0.4 up 30 30", "idle.txt", new List<string>()), new IdleMouse());
+        using var host = GameHost.Start(new GameHostOptions { Stages = [TestStages.Battle()], Input = replay });
+        var held = new List<(double t, bool held, Vector2 pos)>();
+        for (var i = 0; i < 30; i++)
+        {
+            host.Frame();
+            held.Add((Time.NowPrecise, Engine.Platform.Input.GetPointer(), new Vector2(Engine.Platform.Input.PointerPosition.X, Engine.Platform.Input.PointerPosition.Y)));
+        }
+        Assert.All(held.Where(h => h.t > 0.06 && h.t < 0.19), h => Assert.Equal((true, new Vector2(10, 10)), (h.held, h.pos)));
+        Assert.All(held.Where(h => h.t > 0.21 && h.t < 0.39), h => Assert.Equal((true, new Vector2(20, 20)), (h.held, h.pos)));
+        Assert.All(held.Where(h => h.t > 0.41), h => Assert.Equal((false, new Vector2(5, 5)), (h.held, h.pos)));
+    }
 }

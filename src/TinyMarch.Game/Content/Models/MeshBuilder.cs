@@ -84,13 +84,13 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A capsule standing on the y axis from <paramref name="bottom"/>, total height <paramref name="height"/>.</summary>
-    public void AddCapsule(Vector3 bottom, float radius, float height, int segments = 10)
+    public void AddCapsule(Vector3 bottom, float radius, float height, int segments = 10, int capRings = 3)
     {
         var body = MathF.Max(height - 2 * radius, 0);
         var c0 = bottom + new Vector3(0, radius, 0);
         var c1 = c0 + new Vector3(0, body, 0);
         var start = VertexCount;
-        const int cap = 3;
+        var cap = Math.Max(capRings, 1);
         // Rings from the top pole down to the bottom pole, the two hemispheres joined by the straight part.
         for (var r = 0; r <= 2 * cap + 1; r++)
         {

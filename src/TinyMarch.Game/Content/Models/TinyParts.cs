@@ -32,17 +32,17 @@ public static class TinyParts
 
     public static readonly TinyPart Body = Make(b =>
     {
-        b.AddCapsule(new Vector3(0, 0.115f, 0), 0.1f, 0.23f, 12);
+        b.AddCapsule(new Vector3(0, 0.115f, 0), 0.1f, 0.23f, 10, 3);
         b.Transform(0, Matrix4x4.CreateScale(1f, 1f, 0.85f, new Vector3(0, 0.23f, 0)));
     }, new Vector3(0, HipY, 0));
 
-    public static readonly TinyPart Head = Make(b => b.AddEllipsoid(new Vector3(0, HeadY + 0.005f, 0), new Vector3(0.1f), 12, 8), new Vector3(0, ShoulderY + 0.03f, 0));
+    public static readonly TinyPart Head = Make(b => b.AddEllipsoid(new Vector3(0, HeadY + 0.005f, 0), new Vector3(0.1f), 10, 6), new Vector3(0, ShoulderY + 0.03f, 0));
 
     public static readonly TinyPart Helmet = Make(b =>
     {
         b.Tint = HelmetTint;
-        b.AddEllipsoid(new Vector3(0, HeadY + 0.02f, 0), new Vector3(0.112f, 0.105f, 0.112f), 12, 4, minY: 0f);
-        b.AddCylinder(new Vector3(0, HeadY + 0.01f, 0), 0.125f, 0.018f, 14);
+        b.AddEllipsoid(new Vector3(0, HeadY + 0.02f, 0), new Vector3(0.112f, 0.105f, 0.112f), 10, 3, minY: 0f);
+        b.AddCylinder(new Vector3(0, HeadY + 0.01f, 0), 0.125f, 0.018f, 10);
         b.AddBox(new Vector3(0, HeadY + 0.13f, 0), new Vector3(0.022f, 0.04f, 0.1f));
     }, new Vector3(0, ShoulderY + 0.03f, 0));
 
@@ -56,14 +56,14 @@ public static class TinyParts
         var pivot = new Vector3(side * ShoulderX, ShoulderY, 0);
         return Make(b =>
         {
-            b.AddCapsule(pivot - new Vector3(0, 0.135f, 0), 0.034f, 0.16f, 8);
+            b.AddCapsule(pivot - new Vector3(0, 0.135f, 0), 0.034f, 0.16f, 6, 2);
         }, pivot);
     }
 
     private static TinyPart Leg(int side)
     {
         var pivot = new Vector3(side * LegX, HipY, 0);
-        return Make(b => b.AddCapsule(new Vector3(side * LegX, 0, 0), 0.045f, HipY + 0.03f, 8), pivot);
+        return Make(b => b.AddCapsule(new Vector3(side * LegX, 0, 0), 0.045f, HipY + 0.03f, 6, 2), pivot);
     }
 
     private static TinyPart Make(Action<MeshBuilder> build, Vector3 pivot)

@@ -1,0 +1,23 @@
+#version 330
+// Interface geometry drawn as meshes: colour times texture, with alpha, no light.
+in vec3 fragWorldPos;
+in vec3 fragObjectPos;
+in vec2 fragTexCoord;
+in vec3 fragNormal;
+in vec4 fragColor;
+
+uniform vec4 _BaseColor;
+uniform sampler2D _MainTex;
+uniform float _HasMainTex;
+
+out vec4 finalColor;
+
+void main()
+{
+    vec4 c = _BaseColor * fragColor;
+    if (_HasMainTex > 0.5)
+        c *= texture(_MainTex, fragTexCoord);
+    if (c.a <= 0.002)
+        discard;
+    finalColor = c;
+}

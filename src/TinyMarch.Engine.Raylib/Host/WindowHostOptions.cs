@@ -1,0 +1,49 @@
+namespace TinyMarch.Engine.Raylib.Host;
+
+/// <summary>How the window host opens its window and when it stops.</summary>
+public sealed class WindowHostOptions
+{
+    /// <summary>Window width in pixels (phone-shaped by default).</summary>
+    public int Width { get; set; } = 540;
+
+    /// <summary>Window height in pixels.</summary>
+    public int Height { get; set; } = 960;
+
+    /// <summary>Start in borderless fullscreen (F11 toggles it).</summary>
+    public bool Fullscreen { get; set; }
+
+    /// <summary>Wait for the display's refresh when presenting a frame.</summary>
+    public bool Vsync { get; set; } = true;
+
+    /// <summary>Smooth the edges of the blocks with 4× multisampling (not on a software renderer, where it costs too much).</summary>
+    public bool Antialias { get; set; } = true;
+
+    public string Title { get; set; } = "Tiny March";
+
+    /// <summary>When set, the last frame is written here as a PNG when the run ends.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Stop after this many frames.</summary>
+    public int? Frames { get; set; }
+
+    /// <summary>Stop after this many seconds of (clamped) frame time.</summary>
+    public float? Seconds { get; set; }
+
+    /// <summary>The safe area given to <c>Screen.SetSafeArea</c>, in pixels from the bottom-left; null for the whole window.</summary>
+    public Rect? SafeArea { get; set; }
+
+    /// <summary>The folder holding shaders/ and fonts/.</summary>
+    public string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Draw frames back to back, waiting neither for the frame rate nor for the display: for measuring.</summary>
+    public bool Unpaced { get; set; }
+
+    /// <summary>Start with the debug overlay (gizmos and the frame-time panel) on; F1 toggles it.</summary>
+    public bool DebugOverlay { get; set; }
+
+    /// <summary>
+    /// Frames run when <see cref="ScreenshotPath"/> is set and neither <see cref="Frames"/> nor <see cref="Seconds"/> is,
+    /// so the scene has settled (intro tweens done) before it is captured.
+    /// </summary>
+    public const int DefaultScreenshotFrames = 60;
+}

@@ -1,0 +1,20 @@
+using System.Numerics;
+using EngineMaterial = TinyMarch.Engine.Rendering.Material;
+
+namespace TinyMarch.Engine.Raylib.Rendering;
+
+/// <summary>One mesh renderer ready to draw in a camera pass.</summary>
+internal struct DrawItem
+{
+    public Matrix4x4 Model;
+    public GpuMesh Mesh;
+    public EngineMaterial Material;
+    public ShaderProgram Program;
+    public int Queue;
+
+    /// <summary>Distance along the camera's forward axis, for back-to-front order.</summary>
+    public float Depth;
+
+    /// <summary>Creation order of the renderer, so equal keys keep a stable order.</summary>
+    public long Order;
+}

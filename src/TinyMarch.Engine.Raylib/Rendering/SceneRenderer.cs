@@ -1,0 +1,426 @@
+using System.Numerics;
+using Raylib_cs;
+using TinyMarch.Engine.Platform;
+using TinyMarch.Engine.Rendering;
+using TinyMarch.Engine.Scenes;
+using TinyMarch.Engine.UI;
+using EngineCamera = TinyMarch.Engine.Rendering.Camera;
+using EngineMaterial = TinyMarch.Engine.Rendering.Material;
+
+namespace TinyMarch.Engine.Raylib.Rendering;
+
+/// <summary>
+/// Draws the open scenes: every base camera (background, then its meshes), then the overlay cameras of its
+/// stack in order, each clearing depth only. Meshes are drawn with the camera's own matrices and with
+/// clockwise-on-screen triangles as the visible faces; opaque ones first, grouped by shader, material and
+/// mesh, then transparent ones back to front.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    /// <summary>The sky at the top of the screen for the default background colour.</summary>
+    private static readonly Color SkyTop = Color.Hex("#9ADCFF");
+
+    private static readonly Color DefaultBackground = Color.Hex("#5CBDF0");
+
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private readonly List<EngineCamera> cameras = new();
+    private readonly List<MeshRenderer> renderers = new();
+    private readonly List<DirectionalLight> lights = new();
+    private readonly List<Canvas> canvases = new();
+    private readonly HashSet<Canvas> drawnCanvases = new(ReferenceEqualityComparer.Instance);
+    private readonly FrameCounters counters = new();
+    private DrawItem[] opaque = new DrawItem[256];
+    private DrawItem[] transparent = new DrawItem[64];
+    private long pass;
+    private Vector3 lightDir;
+    private Vector3 lightColor;
+    private Vector3 ambientColor;
+
+    public SceneRenderer(string contentRoot)
+    {
+        Shaders = new ShaderLibrary(contentRoot);
+        Interface = new UIRenderer(contentRoot, Textures);
+    }
+
+    public MeshCache Meshes { get; } = new();
+    public TextureCache Textures { get; } = new();
+    public ShaderLibrary Shaders { get; }
+    public UIRenderer Interface { get; }
+    public ParticleRenderer Particles { get; } = new();
+    public FrameCounters Counters => counters;
+
+    /// <summary>Loads every shader and the interface font now, so that a missing file is reported at start.</summary>
+    public void Preload()
+    {
+        Shaders.Preload();
+        Interface.Fonts.Preload(UI.Text.DefaultFont);
+    }
+
+    /// <summary>The camera the debug overlay draws with: the main camera, or the first base camera drawn.</summary>
+    public EngineCamera? GizmoCamera { get; private set; }
+
+    /// <summary>Draws one frame into the back buffer.</summary>
+    public void Render(int width, int height, long frame)
+    {
+        counters.Reset();
+        Meshes.Uploads = 0;
+        Meshes.Sweep();
+        Textures.Sweep();
+        GatherLight();
+
+        cameras.Clear();
+        GameObject.FindObjectsOfType(cameras);
+        renderers.Clear();
+        GameObject.FindObjectsOfType(renderers);
+        Particles.BeginFrame();
+        Particles.Drawn = 0;
+        Interface.Graphics = 0;
+        canvases.Clear();
+        UIDrawList.GetCanvases(canvases);
+        drawnCanvases.Clear();
+
+        GizmoCamera = null;
+        var drewBase = false;
+        foreach (var cam in cameras)
+        {
+            if (!cam.IsActiveAndEnabled || cam.RenderType != CameraRenderType.Base)
+                continue;
+            DrawBackground(cam.BackgroundColor, width, height);
+            drewBase = true;
+            GizmoCamera ??= cam;
+            DrawCamera(cam, frame, height);
+            foreach (var overlay in cam.Stack)
+            {
+                if (!overlay.IsAlive() || !overlay.IsActiveAndEnabled || overlay.RenderType != CameraRenderType.Overlay)
+                    continue;
+                ClearDepth();
+                DrawCamera(overlay, frame, height);
+            }
+        }
+        if (!drewBase)
+            DrawBackground(DefaultBackground, width, height);
+        // A canvas without a living camera draws over everything; one whose camera is switched off or stacked
+        // nowhere is not drawn, as its camera draws nothing.
+        foreach (var canvas in canvases)
+            if (!drawnCanvases.Contains(canvas) && !canvas.WorldCamera.IsAlive())
+                counters.DrawCalls += Interface.Draw(canvas, height);
+        counters.Particles = Particles.Drawn;
+        counters.Graphics = Interface.Graphics;
+        canvases.Clear();
+        drawnCanvases.Clear();
+        foreach (var cam in cameras)
+        {
+            if (cam.IsActiveAndEnabled && cam.GameObject.CompareTag("MainCamera"))
+            {
+                GizmoCamera = cam;
+                break;
+            }
+        }
+        cameras.Clear();
+        renderers.Clear();
+    }
+
+    /// <summary>
+    /// A vertical gradient from a lighter sky at the top down to the camera's background colour; each channel is
+    /// lifted in the proportion the game's sky colours have, so the default background gets exactly its sky and
+    /// black stays black.
+    /// </summary>
+    private void DrawBackground(Color background, int width, int height)
+    {
+        var bottom = background.WithAlpha(1);
+        var top = new Color(Lift(bottom.R, SkyTop.R, DefaultBackground.R), Lift(bottom.G, SkyTop.G, DefaultBackground.G), Lift(bottom.B, SkyTop.B, DefaultBackground.B));
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.ClearBackground(bottom.ToRl());
+        Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, height, top.ToRl(), bottom.ToRl());
+        Rlgl.DrawRenderBatchActive();
+        counters.DrawCalls++;
+    }
+
+    private static float Lift(float channel, float sky, float background) => Math.Clamp(channel * sky / background, 0f, 1f);
+
+    /// <summary>Clears the depth buffer only: colour writes are masked while both buffers are cleared.</summary>
+    private static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    private void GatherLight()
+    {
+        lights.Clear();
+        GameObject.FindObjectsOfType(lights);
+        DirectionalLight? light = null;
+        foreach (var l in lights)
+        {
+            if (l.IsActiveAndEnabled)
+            {
+                light = l;
+                break;
+            }
+        }
+        lights.Clear();
+        var dir = light?.Direction ?? DirectionalLight.DefaultDirection;
+        lightDir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : DirectionalLight.DefaultDirection;
+        var color = light?.Color ?? DirectionalLight.DefaultColor;
+        var intensity = light?.Intensity ?? 1f;
+        var ambient = Math.Clamp(light?.Ambient ?? DirectionalLight.DefaultAmbient, 0f, 1f);
+        // Direct light fills what the ambient leaves, so a sunlit top shows close to its own colour.
+        lightColor = new Vector3(color.R, color.G, color.B) * intensity * (1.1f - ambient);
+        ambientColor = new Vector3(1f, 0.98f, 0.95f) * ambient;
+    }
+
+    private void DrawCamera(EngineCamera cam, long frame, int height)
+    {
+        counters.Cameras++;
+        pass++;
+        var view = cam.ViewMatrix;
+        var projection = cam.ProjectionMatrix;
+        var viewProjection = view * projection;
+        var camPos = cam.Transform.Position;
+        var camForward = cam.Transform.Forward;
+        Span<Vector4> planes = stackalloc Vector4[6];
+        FrustumPlanes(viewProjection, planes);
+
+        var opaqueCount = 0;
+        var transparentCount = 0;
+        foreach (var r in renderers)
+        {
+            if (!r.IsActiveAndEnabled)
+                continue;
+            var go = r.GameObject;
+            if ((cam.CullingMask & (1 << (go.Layer & 31))) == 0)
+                continue;
+            var mesh = go.GetComponent<MeshFilter>()?.Mesh;
+            if (!mesh.IsAlive())
+                continue;
+            var material = r.SharedMaterial;
+            if (material is null || material.IsDestroyed)
+                continue;
+            var gpu = Meshes.Get(mesh!, frame);
+            if (gpu is null)
+                continue;
+            var model = r.Transform.LocalToWorldMatrix;
+            var center = Vector3.Transform(gpu.Center, model);
+            var radius = gpu.Radius * MaxScale(model);
+            if (IsOutside(planes, center, radius))
+            {
+                counters.Culled++;
+                continue;
+            }
+            var item = new DrawItem
+            {
+                Model = model,
+                Mesh = gpu,
+                Material = material,
+                Program = Shaders.Get(material.Shader),
+                Queue = material.RenderQueue,
+                Depth = Vector3.Dot(center - camPos, camForward),
+                Order = r.InstanceId,
+            };
+            if (material.Transparent)
+                Add(ref transparent, ref transparentCount, item);
+            else
+                Add(ref opaque, ref opaqueCount, item);
+        }
+        Array.Sort(opaque, 0, opaqueCount, DrawItemOrder.Opaque);
+        Array.Sort(transparent, 0, transparentCount, DrawItemOrder.Transparent);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.DisableColorBlend();
+        var state = new PassState();
+        for (var i = 0; i < opaqueCount; i++)
+            Draw(ref opaque[i], ref state, viewProjection, camPos);
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthMask();
+        for (var i = 0; i < transparentCount; i++)
+            Draw(ref transparent[i], ref state, viewProjection, camPos);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        counters.Renderers += opaqueCount + transparentCount;
+        // Drop the references so destroyed objects are not kept alive by the scratch arrays.
+        Array.Clear(opaque, 0, opaqueCount);
+        Array.Clear(transparent, 0, transparentCount);
+
+        counters.DrawCalls += Particles.Draw(cam, view, projection, Textures);
+        Rlgl.DisableDepthTest();
+        foreach (var canvas in canvases)
+        {
+            if (canvas.WorldCamera == cam && drawnCanvases.Add(canvas))
+                counters.DrawCalls += Interface.Draw(canvas, height);
+        }
+    }
+
+    private static void Add(ref DrawItem[] list, ref int count, in DrawItem item)
+    {
+        if (count == list.Length)
+            Array.Resize(ref list, list.Length * 2);
+        list[count++] = item;
+    }
+
+    private void Draw(ref DrawItem item, ref PassState state, in Matrix4x4 viewProjection, Vector3 camPos)
+    {
+        var program = item.Program;
+        if (program != state.Program)
+        {
+            Rlgl.EnableShader(program.Id);
+            state.Program = program;
+            if (program.PassStamp != pass)
+            {
+                program.PassStamp = pass;
+                ShaderProgram.SetVec3(program.ViewPos, camPos);
+                ShaderProgram.SetVec3(program.LightDir, lightDir);
+                ShaderProgram.SetVec3(program.LightColor, lightColor);
+                ShaderProgram.SetVec3(program.AmbientColor, ambientColor);
+                ShaderProgram.SetFloat(program.Time, Time.Now);
+            }
+            state.Material = null;
+        }
+        var material = item.Material;
+        if (material != state.Material)
+        {
+            ApplyMaterial(program, material);
+            state.Material = material;
+            var doubleSided = material.DoubleSided;
+            if (doubleSided != state.DoubleSided || !state.FacesSet)
+            {
+                if (doubleSided)
+                    Rlgl.DisableBackfaceCulling();
+                else
+                    Rlgl.EnableBackfaceCulling();
+                state.DoubleSided = doubleSided;
+                state.FacesSet = true;
+            }
+            var ds = doubleSided ? 1 : 0;
+            if (program.AppliedDoubleSided != ds)
+            {
+                ShaderProgram.SetFloat(program.DoubleSided, ds);
+                program.AppliedDoubleSided = ds;
+            }
+        }
+        var model = item.Model;
+        ShaderProgram.SetMatrix(program.Mvp, model * viewProjection);
+        ShaderProgram.SetMatrix(program.Model, model);
+        if (program.Normal >= 0)
+        {
+            // Normals follow the inverse transpose, so scaled objects keep upright normals.
+            Matrix4x4.Invert(model, out var inverse);
+            ShaderProgram.SetMatrix(program.Normal, Matrix4x4.Transpose(inverse));
+        }
+        var gpu = item.Mesh;
+        if (gpu != state.Mesh)
+        {
+            Rlgl.EnableVertexArray(gpu.Vao);
+            state.Mesh = gpu;
+        }
+        unsafe
+        {
+            if (gpu.Indexed)
+                Rlgl.DrawVertexArrayElements(0, gpu.Count, null);
+            else
+                Rlgl.DrawVertexArray(0, gpu.Count);
+        }
+        counters.DrawCalls++;
+        counters.Triangles += gpu.Triangles;
+    }
+
+    private void ApplyMaterial(ShaderProgram program, EngineMaterial material)
+    {
+        var fresh = program.AppliedMaterial != material || program.AppliedVersion != material.Version;
+        foreach (var u in program.MaterialUniforms)
+        {
+            switch (u.Kind)
+            {
+                case UniformKind.Texture:
+                    var has = material.TextureProperties.TryGetValue(u.Name, out var tex) && tex.IsAlive();
+                    var id = has ? Textures.Get(tex!).Id : Rlgl.GetTextureIdDefault();
+                    Rlgl.ActiveTextureSlot(u.Unit);
+                    Rlgl.EnableTexture(id);
+                    if (fresh)
+                        ShaderProgram.SetFloat(u.HasLocation, has ? 1f : 0f);
+                    break;
+                case UniformKind.Vec4 when fresh:
+                    var c4 = material.ColorProperties.TryGetValue(u.Name, out var c) ? c : u.DefaultColor;
+                    ShaderProgram.SetVec4(u.Location, c4.ToVector4());
+                    break;
+                case UniformKind.Vec3 when fresh:
+                    var c3 = material.ColorProperties.TryGetValue(u.Name, out var cc) ? cc : u.DefaultColor;
+                    ShaderProgram.SetVec3(u.Location, new Vector3(c3.R, c3.G, c3.B));
+                    break;
+                case UniformKind.Float when fresh:
+                    var f = material.FloatProperties.TryGetValue(u.Name, out var v) ? v : u.DefaultFloat;
+                    ShaderProgram.SetFloat(u.Location, f);
+                    break;
+            }
+        }
+        program.AppliedMaterial = material;
+        program.AppliedVersion = material.Version;
+    }
+
+    /// <summary>The largest scale of a model matrix's axes (its first three rows).</summary>
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        var y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        var z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+
+    /// <summary>The six clip planes (inside where a·x + b·y + c·z + d ≥ 0) of a row-vector view-projection.</summary>
+    internal static void FrustumPlanes(in Matrix4x4 m, Span<Vector4> planes)
+    {
+        var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c3 + c0;
+        planes[1] = c3 - c0;
+        planes[2] = c3 + c1;
+        planes[3] = c3 - c1;
+        planes[4] = c3 + c2;
+        planes[5] = c3 - c2;
+        for (var i = 0; i < 6; i++)
+        {
+            var len = new Vector3(planes[i].X, planes[i].Y, planes[i].Z).Length();
+            if (len > 1e-12f)
+                planes[i] /= len;
+        }
+    }
+
+    internal static bool IsOutside(ReadOnlySpan<Vector4> planes, Vector3 center, float radius)
+    {
+        foreach (var p in planes)
+            if (p.X * center.X + p.Y * center.Y + p.Z * center.Z + p.W < -radius)
+                return true;
+        return false;
+    }
+
+    public void Dispose()
+    {
+        Interface.Dispose();
+        Particles.Dispose();
+        Meshes.Dispose();
+        Textures.Dispose();
+        Shaders.Dispose();
+    }
+
+    private struct PassState
+    {
+        public ShaderProgram? Program;
+        public EngineMaterial? Material;
+        public GpuMesh? Mesh;
+        public bool DoubleSided;
+        public bool FacesSet;
+    }
+}

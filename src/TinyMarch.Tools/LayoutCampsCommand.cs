@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Numerics;
+using TinyMarch.Engine.Platform;
+using TinyMarch.Game.Army;
+using TinyMarch.Game.Content;
+using TinyMarch.Game.Game;
+using Random = TinyMarch.Engine.Platform.Random;
+
+namespace TinyMarch.Tools;
+
+/// <summary>Lays out every camp's tinys as the camp's own refresh does, from a fixed seed, and stores the positions.</summary>
+internal sealed class LayoutCampsCommand : IToolCommand
+{
+    /// <summary>Layouts drawn per camp before the best one is kept.</summary>
+    public const int Attempts = 200;
+
+    /// <summary>Two tinys of a good layout stand at least this many ball radii apart.</summary>
+    public const float MinSpacing = 0.75f;
+
+    public string Name => "layout-camps";
+
+    public string Summary => "lay out every camp's tinys as the camp refresh does (fixed seed) and store their positions in the stage file";
+
+    public string Help => $"""
+        usage: TinyMarch.Tools layout-camps STAGE.json [--seed N]
+
+        Builds the stage headless and runs each camp's refresh: the camp's radius grows with its
+        number of tinys (0.4 · √n, at most maxRadius), one ball per tiny is dropped at a random point
+        of the disc, and each tiny stands at its ball. The random numbers come from seed N (1 unless
+        told), so the same file always gets the same layout. Of up to {Attempts} draws per camp the
+        first is kept in which every tiny stands on top-level ground and no two tinys stand closer
+        than {MinSpacing} ball radii; failing that, the draw whose closest pair is farthest apart.
+
+        Writes each tiny's "position" back into STAGE.json; every other byte of the file stays (a
+        camp's tinys keep their order and strengths). Add tinys to a camp first, each with any
+        position (the camp's own will do).
+
+        Fails with exit code 1, leaving the file untouched, when it cannot be read or parsed, or when
+        its terrain does not decode.
+        """;
+
+    public int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var paths = new List<string>();
+        var seed = 1;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--seed")
+            {
+                if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out seed))
+                {
+                    stderr.WriteLine($"error: {Name}: --seed needs a whole number");
+                    return 1;
+                }
+                i++;
+                continue;
+            }
+            paths.Add(args[i]);
+        }
+        if (paths.Count != 1)
+        {
+            stderr.WriteLine($"error: {Name} takes one stage file");
+            stderr.WriteLine("usage: TinyMarch.Tools layout-camps STAGE.json [--seed N]");
+            return 1;
+        }
+        var path = paths[0];
+        if (!StageFileReader.TryRead(path, out var stage, out var readError))
+        {
+            stderr.WriteLine($"error: {Name}: {readError}");
+            return 1;
+        }
+        var terrainProblems = new List<string>();
+        var grid = StageChecks.CheckTerrain(stage!, terrainProblems);
+        if (grid is null)
+        {
+            stderr.WriteLine($"error: {Name}: {path}: {terrainProblems[0]}");
+            return 1;
+        }
+
+        var values = new Dictionary<string, string>();
+        var lines = new List<string>();
+        using (var host = GameHost.Start(new GameHostOptions { Stages = [stage!], RethrowExceptions = true, RandomSeed = seed }))
+        {
+            host.StepFrames(2);
+            var camps = G.stage!.GetComponentsInChildren<Camp>();
+            for (var c = 0; c < camps.Count && c < stage!.Camps.Count; c++)
+            {
+                var (positions, spacing, onGround) = BestLayout(camps[c], stage, grid, seed + 7919 * c);
+                for (var k = 0; k < positions.Count; k++)
+                    values[$"camps[{c}].tinys[{k}].position"] = Vec(positions[k]);
+                var note = onGround ? "" : "; some tinys stand off the top ground: move the camp inward or lower its maxRadius";
+                lines.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"  {stage.Camps[c].Name}: {positions.Count} tinys in radius {camps[c].radius:0.##}, closest pair {spacing:0.##} apart{note}"));
+            }
+        }
+
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"error: {Name}: {path} cannot be read ({e.Message})");
+            return 1;
+        }
+        if (!StageJsonEditor.TryReplaceValues(file, values, out var edited, out var editError))
+        {
+            stderr.WriteLine($"error: {Name}: {path} {editError}");
+            return 1;
+        }
+        if (!edited.AsSpan().SequenceEqual(file) && !StageFile.TryReplace(path, edited, out var writeError))
+        {
+            stderr.WriteLine($"error: {Name}: {path} {writeError}");
+            return 1;
+        }
+        stdout.WriteLine($"{path}: laid out {stage!.Camps.Count} camps from seed {seed}");
+        foreach (var l in lines)
+            stdout.WriteLine(l);
+        return 0;
+    }
+
+    /// <summary>Draws layouts of one camp with its own refresh and keeps the first good one, else the most spread.</summary>
+    private static (List<Vector3> Positions, float Spacing, bool OnGround) BestLayout(Camp camp, StageData stage, byte[,] grid, int seed)
+    {
+        List<Vector3>? best = null;
+        var bestSpacing = -1f;
+        var bestOnGround = false;
+        for (var a = 0; a < Attempts; a++)
+        {
+            Random.InitState(seed + a);
+            camp.RefreshTinyPos();
+            var positions = camp.tinys.Select(t => t.Transform.Position).ToList();
+            var spacing = ClosestPair(positions);
+            var onGround = positions.All(p => StageChecks.Ground(stage, grid, p) is null);
+            var better = onGround && !bestOnGround || onGround == bestOnGround && spacing > bestSpacing;
+            if (better)
+                (best, bestSpacing, bestOnGround) = (positions, spacing, onGround);
+            if (onGround && spacing >= MinSpacing * camp.ballRadisu)
+                break;
+        }
+        return (best ?? new List<Vector3>(), bestSpacing, bestOnGround);
+    }
+
+    private static float ClosestPair(List<Vector3> ps)
+    {
+        var min = float.PositiveInfinity;
+        for (var i = 0; i < ps.Count; i++)
+            for (var j = i + 1; j < ps.Count; j++)
+                min = MathF.Min(min, Vector2.Distance(new Vector2(ps[i].X, ps[i].Z), new Vector2(ps[j].X, ps[j].Z)));
+        return float.IsPositiveInfinity(min) ? 0 : min;
+    }
+
+    private static string Vec(Vector3 p) => string.Create(CultureInfo.InvariantCulture, $"[{p.X:0.###}, {p.Y:0.###}, {p.Z:0.###}]");
+}

@@ -1,0 +1,62 @@
+namespace TinyMarch.Tools;
+
+/// <summary>Checks stage files and plays their solutions and losing lines headless.</summary>
+internal sealed class ValidateCommand : IToolCommand
+{
+    public string Name => "validate";
+
+    public string Summary => "check stage files: structure, camps on ground, camera, and that the solution wins and the losing line loses";
+
+    public string Help => $"""
+        usage: TinyMarch.Tools validate [STAGE.json...]
+
+        Checks each stage file (every *.json of content/stages, the
+        nearest such folder above the working directory, when none is named):
+          - it parses, and its terrain grid decodes to 2 × (6·quadNumX + 1) × (6·quadNumY + 1) hex digits
+          - exactly one camp is flagged isStart (and it is blue), exactly one isGoal, names differ
+          - every camp, tiny, the cage and its targetPos stand on top-level ground; the goal has a cage
+          - its level image ../levels/NAME.png, when there is one, parses to the same terrain
+          - its camera handler stands on an object tagged "MainCamera"
+          - the solution, played headless stroke by stroke (each stroke waits until the army stands
+            still), wins and the next stage loads; the losing line loses; neither logs an error
+          - every stroke point shows on the screen below the top bar (540 × 960), where a player can paint
+        Prints one line per problem on standard error, "ok" lines on standard output, and exits with
+        code 1 when any stage has a problem.
+        """;
+
+    public int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var files = args.ToList();
+        if (files.Count == 0)
+        {
+            var folder = ToolPaths.StageFolder;
+            if (!Directory.Exists(folder))
+            {
+                stderr.WriteLine($"error: {Name}: the stage folder {folder} does not exist");
+                return 1;
+            }
+            files = Directory.GetFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal).Select(ToolPaths.Show).ToList();
+            if (files.Count == 0)
+            {
+                stderr.WriteLine($"error: {Name}: the stage folder {folder} holds no stage file");
+                return 1;
+            }
+        }
+        var failed = 0;
+        foreach (var file in files)
+        {
+            var problems = StageChecks.Check(file, out var summary);
+            if (problems.Count == 0)
+            {
+                stdout.WriteLine($"ok: {file}: {summary}");
+                continue;
+            }
+            failed++;
+            foreach (var p in problems)
+                stderr.WriteLine($"error: {file}: {p}");
+        }
+        var verdict = failed == 0 ? "all pass" : $"{failed} with problems";
+        stdout.WriteLine($"{files.Count} stage file{(files.Count == 1 ? "" : "s")} checked: {verdict}");
+        return failed == 0 ? 0 : 1;
+    }
+}

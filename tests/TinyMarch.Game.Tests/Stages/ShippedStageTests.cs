@@ -1,0 +1,93 @@
+using System.Numerics;
+using TinyMarch.Engine.Platform;
+using TinyMarch.Engine.Scenes;
+using TinyMarch.Game.Content;
+using TinyMarch.Game.Game;
+
+namespace TinyMarch.Game.Tests.Stages;
+
+/// <summary>
+/// Every shipped stage played headless through the scripted pointer and the stage camera: its solution wins and the
+/// next stage loads, and its losing line loses. Each stroke waits until the army stands still.
+/// </summary>
+public sealed class ShippedStageTests : IDisposable
+{
+    private static readonly Lazy<List<StageData>> Shipped = new(() => StageLibrary.LoadFolder(ContentPaths.Stages));
+
+    private GameHost? host;
+
+    public void Dispose() => host?.Dispose();
+
+    public static TheoryData<int, string> Stages()
+    {
+        var data = new TheoryData<int, string>();
+        var stages = Shipped.Value;
+        for (var i = 0; i < stages.Count; i++)
+            data.Add(i, Path.GetFileName(stages[i].SourcePath));
+        return data;
+    }
+
+    private static bool Logged(string message) => Log.Entries.Any(e => e.Message == message);
+
+    private static string[] Errors() => Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToArray();
+
+    private static string Story() => string.Join("; ", Log.Entries.Select(e => e.Message));
+
+    /// <summary>The army waits for a stroke: no march, and none about to follow from the last arrival.</summary>
+    private static bool ArmyStill() =>
+        G.stage is { } s && !s.isMigrating && (s.currCamp is not { } camp || !camp.IsAlive() || !camp.hideCampNum);
+
+    private static bool Over() => G.main is { isGameOver: true };
+
+    /// <summary>Boots the shipped stages at <paramref name="index"/>, plays <paramref name="strokes"/>, returns how far the camera slid.</summary>
+    private float Play(int index, List<List<Vector2>> strokes)
+    {
+        var stages = Shipped.Value;
+        host = GameHost.Start(new GameHostOptions { Stages = stages, PlacedStage = index, RethrowExceptions = true });
+        Assert.True(host.StepUntil(() => Logged($"stage loaded {index} {stages[index].Name}"), 1f));
+        host.Step(0.25f);
+        var startZ = G.cam!.Transform.Position.Z;
+        var slid = 0f;
+        bool Watch()
+        {
+            if (G.cam is { } cam && !Over())
+                slid = MathF.Max(slid, cam.Transform.Position.Z - startZ);
+            return ArmyStill() || Over();
+        }
+        for (var k = 0; k < strokes.Count && !Over(); k++)
+        {
+            Assert.True(host.StepUntil(Watch, 60f), $"the army never stood still before stroke {k + 1}: {Story()}");
+            host.Stroke(strokes[k]);
+            host.StepUntil(Watch, 60f);
+        }
+        host.StepUntil(Over, 60f);
+        return slid;
+    }
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void The_solution_wins_and_the_next_stage_loads(int index, string file)
+    {
+        var stages = Shipped.Value;
+        var stage = stages[index];
+        var slid = Play(index, stage.Solution);
+        Assert.True(Logged($"stage won {index}"), $"{file}: the solution does not win: {Story()}");
+        Assert.False(Logged($"stage lost {index}"));
+        var next = (index + 1) % stages.Count;
+        Assert.True(host!.StepUntil(() => Logged($"stage loaded {next} {stages[next].Name}"), 2.5f), $"{file}: the next stage does not load");
+        Assert.Empty(Errors());
+        // On a long stage the goal lies beyond the first view: the camera slides forward with the army.
+        if (stage.Terrain.QuadNumY >= 20)
+            Assert.True(slid > 2f, $"{file}: the camera slid only {slid:0.##} units forward");
+    }
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void The_losing_line_loses(int index, string file)
+    {
+        Play(index, Shipped.Value[index].LosingLine);
+        Assert.True(Logged($"stage lost {index}"), $"{file}: the losing line does not lose: {Story()}");
+        Assert.False(Logged($"stage won {index}"));
+        Assert.Empty(Errors());
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using TinyMarch.Engine.Platform;
+using TinyMarch.Engine.Raylib.Host;
+using TinyMarch.Engine.Raylib.Input;
+using TinyMarch.Engine.Raylib.Rendering;
+using TinyMarch.Engine.Rendering;
+
+namespace TinyMarch.Render.Tests;
+
+/// <summary>The window host's parts that need no display: pointer edges and flip, the pictures folder, culling maths, no-display exits.</summary>
+public class HostPartsTests
+{
+    [Theory]
+    // Held before, held now, device saw a press, device saw a release → pressed, released.
+    [InlineData(false, true, true, false, true, false)]
+    [InlineData(true, true, false, false, false, false)]
+    [InlineData(true, false, false, true, false, true)]
+    [InlineData(false, false, true, true, true, true)] // a click between two frames is both
+    [InlineData(false, false, false, false, false, false)]
+    public void The_pointer_tracker_turns_device_state_into_pressed_and_released_edges(
+        bool heldBefore, bool heldNow, bool devicePressed, bool deviceReleased, bool pressed, bool released)
+    {
+        var tracker = new PointerTracker();
+        var frame = new InputFrame();
+        tracker.Update(frame, heldBefore, Vector2.Zero, 960);
+        frame.BeginFrame();
+
+        tracker.Update(frame, heldNow, new Vector2(10, 100), 960, devicePressed, deviceReleased);
+
+        Assert.Equal((pressed, released, heldNow), (frame.PointerPressed, frame.PointerReleased, frame.PointerHeld));
+    }
+
+    [Fact]
+    public void The_pointer_position_is_flipped_to_pixels_from_the_bottom_left()
+    {
+        var tracker = new PointerTracker();
+        var frame = new InputFrame();
+        tracker.Update(frame, false, new Vector2(10, 100), 960);
+        Assert.Equal(new Vector2(10, 860), frame.PointerPosition);
+    }
+
+    [Theory]
+    [InlineData("XDG_PICTURES_DIR=\"$HOME/Bilder\"", "/home/ann/Bilder")]
+    [InlineData("# comment\nXDG_PICTURES_DIR=\"/data/pics\"", "/data/pics")]
+    [InlineData("XDG_PICTURES_DIR=\"$HOME/\"", null)]
+    [InlineData("XDG_MUSIC_DIR=\"$HOME/Music\"", null)]
+    [InlineData("XDG_PICTURES_DIR=\"relative/path\"", null)]
+    public void The_pictures_folder_comes_from_the_user_dirs_file_when_it_names_a_real_folder(string file, string? expected)
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, file);
+            Assert.Equal(expected, PicturesFolder.ReadUserDirs(path, "/home/ann"));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_missing_user_dirs_file_gives_no_pictures_folder_and_new_screenshots_never_overwrite()
+    {
+        Assert.Null(PicturesFolder.ReadUserDirs(Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")), "/home/ann"));
+        var folder = Directory.CreateTempSubdirectory().FullName;
+        try
+        {
+            var first = PicturesFolder.NewScreenshotPath(folder);
+            File.WriteAllText(first, "");
+            var second = PicturesFolder.NewScreenshotPath(folder);
+            Assert.NotEqual(first, second);
+            Assert.StartsWith(Path.Combine(folder, "TinyMarch-"), second);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 10f, 0.5f, false)]   // straight ahead
+    [InlineData(0f, 0f, -5f, 0.5f, true)]    // behind the camera
+    [InlineData(0f, 0f, -0.3f, 0.5f, false)] // behind, but its sphere reaches past the near plane
+    [InlineData(40f, 0f, 10f, 1f, true)]     // far off to the right
+    [InlineData(0f, 0f, 600f, 1f, true)]     // beyond the far plane
+    public void Culling_keeps_exactly_the_spheres_that_reach_into_the_camera_frustum(float x, float y, float z, float radius, bool outside)
+    {
+        var view = Matrix4x4.CreateLookAtLeftHanded(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY);
+        var projection = Camera.PerspectiveMatrix(MathF.PI / 3, 0.5625f, 0.1f, 500f);
+        Span<Vector4> planes = stackalloc Vector4[6];
+        SceneRenderer.FrustumPlanes(view * projection, planes);
+        Assert.Equal(outside, SceneRenderer.IsOutside(planes, new Vector3(x, y, z), radius));
+    }
+
+    [Fact]
+    public void Without_a_display_the_host_ends_with_one_clear_message_and_exit_code_1_and_never_makes_the_game()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var error = Console.Error;
+        var captured = new StringWriter();
+        try
+        {
+            // A display number nothing listens on.
+            Environment.SetEnvironmentVariable("DISPLAY", ":87");
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            Console.SetError(captured);
+            var made = false;
+            var exit = new WindowHost().Run(_ =>
+            {
+                made = true;
+                throw new InvalidOperationException("no game without a window");
+            });
+
+            Assert.Equal(1, exit);
+            Assert.False(made);
+        }
+        finally
+        {
+            Console.SetError(error);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+        var lines = captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(["Tiny March cannot open a window: no X server answers on DISPLAY=:87."], lines);
+    }
+}

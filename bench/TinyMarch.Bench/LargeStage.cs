@@ -1,6 +1,5 @@
 using System.Numerics;
 using TinyMarch.Game.Content;
-using TinyMarch.Game.Terrain;
 
 namespace TinyMarch.Bench;
 
@@ -96,22 +95,13 @@ public static class LargeStage
         return points;
     }
 
-    private static string GridText()
+    private static string GridText() => GroundGrid.Encode(QuadsX, QuadsY, Scale, static (x, z) =>
     {
-        int w = QuadsX * FarmGroup.gridNumPerQuad + 1, h = QuadsY * FarmGroup.gridNumPerQuad + 1;
-        var grid = new byte[w, h];
-        var step = Scale / FarmGroup.gridNumPerQuad;
-        for (var gx = 0; gx < w; gx++)
-            for (var gy = 0; gy < h; gy++)
-            {
-                float x = step * (gx + 0.5f), z = step * (gy + 0.5f);
-                foreach (var (x0, z0, x1, z1) in Ground)
-                    if (x >= x0 && x <= x1 && z >= z0 && z <= z1)
-                        grid[gx, gy] = 8;
-            }
-        return ByteConverter.GlobalGridToStr(grid, w, h)
-            ?? throw new InvalidOperationException("the benchmark stage's grid did not encode");
-    }
+        foreach (var (x0, z0, x1, z1) in Ground)
+            if (x >= x0 && x <= x1 && z >= z0 && z <= z1)
+                return 8;
+        return 0;
+    });
 
     /// <summary>Tinys on a sunflower spiral packed inside the camp's disc.</summary>
     private static List<TinyData> Spiral(Vector3 center, int count)

@@ -386,7 +386,7 @@ internal sealed class PhysicsWorld : IDisposable
                 c.shapes.Clear();
                 if (keepOwnBody)
                 {
-                    body.ClearShapes(MassInertiaUpdateMode.Preserve);
+                    ClearOwnBody(body);
                     return;
                 }
                 jitter!.Remove(body);
@@ -403,6 +403,26 @@ internal sealed class PhysicsWorld : IDisposable
         c.shapes.Clear();
         c.body = null;
         c.ownsBody = false;
+    }
+
+    /// <summary>Up to this many shapes, a body being reused drops them one at a time rather than all together.</summary>
+    private const int ShapesRemovedOneByOne = 64;
+
+    /// <summary>
+    /// Takes every shape off a collider's own body. Jitter's ClearShapes gathers the shapes into a new collection
+    /// first, about 80 bytes a shape every time a mesh collider is rebuilt; removing them from the end one at a time
+    /// allocates nothing, but each removal searches the body's list, so many shapes still go all together.
+    /// </summary>
+    private static void ClearOwnBody(JBody body)
+    {
+        var shapes = body.Shapes;
+        if (shapes.Count > ShapesRemovedOneByOne)
+        {
+            body.ClearShapes(MassInertiaUpdateMode.Preserve);
+            return;
+        }
+        for (var i = shapes.Count - 1; i >= 0; i--)
+            body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
     }
 
     private static void Detach(Collider c)

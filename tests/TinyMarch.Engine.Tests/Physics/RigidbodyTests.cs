@@ -269,6 +269,36 @@ public sealed class RigidbodyTests : PhysicsFixture
         Assert.InRange(caught.Transform.Position.Y, 0.45f, 0.55f);
     }
 
+    /// <summary>Up to 64 shapes (ten a quad) leave the body one at a time, more all together: both ways must leave only the new mesh.</summary>
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(3, 1)]
+    [InlineData(40, 2)]
+    [InlineData(2, 40)]
+    public void A_repainted_mesh_ground_carries_exactly_the_new_meshs_triangles_in_the_simulation(int quadsBefore, int quadsAfter)
+    {
+        var mesh = Row(quadsBefore);
+        var ground = MeshGround(mesh, Vector3.Zero);
+        OneStep();
+        var body = ground.body!;
+        Assert.Equal(mesh.Triangles.Length / 3, body.Shapes.Count);
+
+        var after = Row(quadsAfter);
+        mesh.SetVertices(after.Vertices);
+        mesh.SetTriangles(after.Triangles);
+        OneStep();
+
+        Assert.Same(body, ground.body);
+        Assert.Equal(10 * quadsAfter, mesh.Triangles.Length / 3);
+        Assert.Equal(10 * quadsAfter, body.Shapes.Count);
+        Assert.Equal(10 * quadsAfter, ground.shapes.Count);
+        for (var i = 0; i < ground.shapes.Count; i++)
+            Assert.Same(body, ground.shapes[i].RigidBody);
+    }
+
+    private static Engine.Rendering.Mesh Row(int quads) =>
+        NavTestGround.Quads(Enumerable.Range(0, quads).Select(x => (x, 0)).ToArray());
+
     [Fact]
     public void While_authoring_nothing_is_simulated_but_queries_answer()
     {

@@ -15,6 +15,9 @@ public sealed class ArmyTests : IDisposable
 {
     private readonly Runtime rt = new(new RuntimeOptions { LogToStderr = false, RethrowExceptions = true });
 
+    // A bare runtime resets only the engine's statics; the game's roles (the live stage above all) go too.
+    public ArmyTests() => GameStatics.Reset();
+
     public void Dispose() => rt.Dispose();
 
     private static Tiny NewTiny(Vector3 at)

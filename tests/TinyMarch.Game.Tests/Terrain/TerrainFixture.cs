@@ -16,7 +16,8 @@ internal static class TerrainFixture
         LayerMask.Define(8, "Floor");
         LayerMask.Define(9, "NoFoamFloor");
         LayerMask.Define(10, "Unpaintable");
-        FarmQuad.ResetSharedTiles();
+        // The game's statics too: a brush must not call back into a stage of an earlier test.
+        TinyMarch.Game.Game.GameStatics.Reset();
         return rt;
     }
 

@@ -83,15 +83,8 @@ public static class LargeStage
     /// <summary>Points along <paramref name="corners"/>, <paramref name="spacing"/> apart.</summary>
     public static List<Vector2> Resample(IReadOnlyList<Vector2> corners, float spacing)
     {
-        var points = new List<Vector2> { corners[0] };
-        for (var i = 1; i < corners.Count; i++)
-        {
-            var a = corners[i - 1];
-            var b = corners[i];
-            var steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b) / spacing));
-            for (var k = 1; k <= steps; k++)
-                points.Add(Vector2.Lerp(a, b, (float)k / steps));
-        }
+        var points = new List<Vector2>();
+        StrokePath.Resample(corners, spacing, points);
         return points;
     }
 

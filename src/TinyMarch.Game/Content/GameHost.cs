@@ -120,18 +120,14 @@ public sealed class GameHost : IDisposable
     {
         if (points.Count == 0)
             return;
-        Press(GroundToScreen(points[0]));
+        var path = new List<Vector2>();
+        StrokePath.Resample(points, spacing, path);
+        Press(GroundToScreen(path[0]));
         Frame();
-        for (var i = 1; i < points.Count; i++)
+        for (var i = 1; i < path.Count; i++)
         {
-            var a = points[i - 1];
-            var b = points[i];
-            var steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b) / spacing));
-            for (var k = 1; k <= steps; k++)
-            {
-                Move(GroundToScreen(Vector2.Lerp(a, b, (float)k / steps)));
-                Frame();
-            }
+            Move(GroundToScreen(path[i]));
+            Frame();
         }
         Release(GroundToScreen(points[^1]));
         Frame();

@@ -213,7 +213,6 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
     private readonly IInputSource inner;
     private readonly StreamWriter? writer;
     private Vector2 lastPos;
-    private readonly StringBuilder line = new();
 
     public ReplayRecorder(IInputSource inner, string path)
     {
@@ -255,9 +254,7 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
         var e = ground is { } g
             ? new ReplayEvent(now, kind, g)
             : new ReplayEvent(now, (ReplayEventKind)(kind - ReplayEventKind.GroundDown), screen);
-        line.Clear();
-        line.Append(e.ToString());
-        writer!.WriteLine(line);
+        writer!.WriteLine(e.ToString());
     }
 
     public void Dispose() => writer?.Dispose();

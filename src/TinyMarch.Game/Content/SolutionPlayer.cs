@@ -69,20 +69,7 @@ public sealed class SolutionPlayer(IReadOnlyList<StageData>? stages = null, IInp
 
     private void Begin(List<Vector2> stroke, InputFrame frame)
     {
-        points.Clear();
-        for (var i = 0; i < stroke.Count; i++)
-        {
-            if (i == 0)
-            {
-                points.Add(stroke[0]);
-                continue;
-            }
-            var a = stroke[i - 1];
-            var b = stroke[i];
-            var steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b) / Spacing));
-            for (var k = 1; k <= steps; k++)
-                points.Add(Vector2.Lerp(a, b, (float)k / steps));
-        }
+        StrokePath.Resample(stroke, Spacing, points);
         if (points.Count == 0)
             return;
         frame.PointerPosition = GameHost.GroundToScreen(points[0]);

@@ -20,13 +20,11 @@ public sealed class SharedMeshes
     /// <summary>A pennant hanging from the pole's top, pointing along +x; thick enough to be seen from both sides.</summary>
     public readonly Mesh FlagCloth = Build("FlagCloth", b =>
     {
-        var start = b.VertexCount;
         var n = new Vector3(0, 0, -1);
         int a = b.AddVertex(new Vector3(0.02f, 1.02f, 0), n), c = b.AddVertex(new Vector3(0.42f, 0.89f, 0), n), d = b.AddVertex(new Vector3(0.02f, 0.74f, 0), n);
         b.AddTriangle(a, c, d, n);
         int a2 = b.AddVertex(new Vector3(0.02f, 1.02f, 0.004f), -n), c2 = b.AddVertex(new Vector3(0.42f, 0.89f, 0.004f), -n), d2 = b.AddVertex(new Vector3(0.02f, 0.74f, 0.004f), -n);
         b.AddTriangle(a2, c2, d2, -n);
-        _ = start;
     });
 
     /// <summary>Eight bars in a circle with a ring at the top and bottom and a domed lid.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Platform;
 
 namespace TinyMarch.Engine.Audio;
@@ -6,26 +7,25 @@ namespace TinyMarch.Engine.Audio;
 /// <summary>
 /// Plays clips through the live backend, unless the player muted the game. The mute choice is kept in the
 /// preferences; a clip asked for again within its <see cref="AudioClip.MinInterval"/> of game time is dropped.
-/// Belongs to the live runtime: a new runtime goes back to the silent backend and forgets the last plays.
+/// Plays through the current runtime's <see cref="AudioOutput"/>: a new runtime starts silent and remembers no plays.
 /// </summary>
 public static class Audio
 {
     /// <summary>The preference that holds the mute choice (1 muted, 0 not).</summary>
     public const string MutedKey = "muted";
 
-    private static IAudioBackend backend = SilentAudioBackend.Instance;
-    private static readonly Dictionary<AudioClip, double> lastPlayed = new(ReferenceEqualityComparer.Instance);
+    private static AudioOutput O => Runtime.Current.AudioOutput;
 
     /// <summary>Where clips go; null means the silent backend. The one who sets it disposes it.</summary>
     [AllowNull]
     public static IAudioBackend Backend
     {
-        get => backend;
-        set => backend = value ?? SilentAudioBackend.Instance;
+        get => O.Backend;
+        set => O.Backend = value;
     }
 
     /// <summary>True when a sound device plays the clips.</summary>
-    public static bool HasDevice => backend is not SilentAudioBackend;
+    public static bool HasDevice => O.Backend is not SilentAudioBackend;
 
     /// <summary>The player's mute choice, read from and written to the preferences.</summary>
     public static bool Muted
@@ -37,7 +37,7 @@ public static class Audio
                 return;
             Preferences.SetInt(MutedKey, value ? 1 : 0);
             if (value)
-                backend.StopAll();
+                O.Backend.StopAll();
         }
     }
 
@@ -59,20 +59,9 @@ public static class Audio
         ArgumentNullException.ThrowIfNull(clip);
         if (Muted || !(volume > 0) || clip.SampleCount == 0)
             return false;
-        var now = Time.NowPrecise;
-        if (lastPlayed.TryGetValue(clip, out var last) && now >= last && now - last < clip.MinInterval - 1e-6)
-            return false;
-        lastPlayed[clip] = now;
-        backend.Play(clip, Math.Min(volume, 1f), float.IsFinite(pitch) ? Math.Clamp(pitch, 0.25f, 4f) : 1f);
-        return true;
+        return O.TryPlay(clip, Math.Min(volume, 1f), float.IsFinite(pitch) ? Math.Clamp(pitch, 0.25f, 4f) : 1f, Time.NowPrecise);
     }
 
     /// <summary>Silences everything that is playing.</summary>
-    public static void StopAll() => backend.StopAll();
-
-    internal static void Reset()
-    {
-        backend = SilentAudioBackend.Instance;
-        lastPlayed.Clear();
-    }
+    public static void StopAll() => O.Backend.StopAll();
 }

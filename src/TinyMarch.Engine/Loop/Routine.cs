@@ -60,7 +60,7 @@ public sealed class Routine
             {
                 moved = top.MoveNext();
             }
-            catch (Exception e) when (!Runtime.RethrowExceptions)
+            catch (Exception e) when (!Runtime.Rethrows)
             {
                 Platform.Log.Error($"a routine of {Owner.GetType().Name} on '{Owner.Name}' threw: {e}", Owner);
                 Stop();

@@ -1,6 +1,8 @@
+using TinyMarch.Engine.Audio;
 using TinyMarch.Engine.Navigation;
 using TinyMarch.Engine.Physics;
 using TinyMarch.Engine.Platform;
+using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Engine.Tweening;
 using TinyMarch.Engine.UI;
@@ -8,8 +10,10 @@ using TinyMarch.Engine.UI;
 namespace TinyMarch.Engine.Loop;
 
 /// <summary>
-/// The one live engine: scenes, behaviours, routines, tweens, physics, navigation and the engine's statics.
-/// Creating a runtime resets every static facade (Time, Input, Screen, Random, Log, Preferences, Audio).
+/// One engine: scenes, behaviours, routines, tweens, physics, navigation, and the services behind the static facades
+/// (Time, Input, Screen, Application, Random, Log, Preferences, Audio, Gizmos, LayerMask). The facades read the
+/// current runtime of the calling thread, so runtimes on different threads run side by side; creating a runtime
+/// makes it the current one of its thread (replacing and disposing the thread's previous one).
 /// One frame, in order: input, physics steps, Start, interface buttons, Update, routines, tweens, LateUpdate,
 /// end-of-frame destruction and scene loads, navigation mesh refresh. The host draws afterwards.
 /// </summary>
@@ -18,7 +22,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Two times closer than this count as equal when a wait or a destruction falls due.</summary>
     internal const double TimeEpsilon = 1e-6;
 
+    [ThreadStatic]
     private static Runtime? current;
+    private readonly Dictionary<Type, object> services = new();
     private double physicsAccumulator;
 
     public Runtime(RuntimeOptions? options = null)
@@ -28,18 +34,17 @@ public sealed class Runtime : IDisposable
         current = this;
         Options = options;
         RethrowExceptions = options.RethrowExceptions;
-        Log.Reset(options.LogToStderr, options.LogFile);
-        Time.Reset();
-        Application.Reset(options.Platform, options.IsPlaying);
-        Screen.Reset(options.ScreenWidth, options.ScreenHeight, options.SafeArea);
-        Platform.Random.InitState(options.RandomSeed);
-        Preferences.Reset(options.Preferences ?? new MemoryPreferencesStore());
-        Audio.Audio.Reset();
-        Tweening.Tweens.Reset();
-        Physics.LayerMask.Reset();
-        Rendering.Gizmos.Clear();
+        Logger = new Logger(options.LogToStderr, options.LogFile);
+        Clock = new Clock();
+        AppState = new ApplicationState(options.Platform, options.IsPlaying);
+        ScreenState = new ScreenState(options.ScreenWidth, options.ScreenHeight, options.SafeArea);
+        RandomGenerator = new RandomGenerator(options.RandomSeed);
+        PreferenceValues = new PreferenceValues(options.Preferences ?? new MemoryPreferencesStore());
+        AudioOutput = new AudioOutput();
+        Layers = new LayerTable();
+        GizmoBuffer = new GizmoBuffer();
         InputSource = options.Input ?? new ScriptedInputSource();
-        Input.Reset(InputSource);
+        InputState = new InputState(InputSource);
         Scenes = new SceneRegistry();
         Behaviours = new BehaviourRegistry();
         Routines = new RoutineScheduler();
@@ -50,12 +55,45 @@ public sealed class Runtime : IDisposable
         UI = new UISystem();
     }
 
-    /// <summary>The live runtime.</summary>
+    /// <summary>The current runtime of this thread.</summary>
     public static Runtime Current => current ?? throw new InvalidOperationException("no runtime: create a Runtime or a GameHost first");
+
+    /// <summary>The current runtime of this thread, or null.</summary>
+    public static Runtime? CurrentOrNull => current;
 
     public static bool HasCurrent => current is not null;
 
-    internal static bool RethrowExceptions { get; private set; }
+    /// <summary>True when exceptions from callbacks escape instead of being logged (tests that want the stack).</summary>
+    public bool RethrowExceptions { get; }
+
+    /// <summary>True when the current runtime lets callback exceptions escape (none current: true, nothing can be logged for it).</summary>
+    internal static bool Rethrows => current?.RethrowExceptions ?? true;
+
+    public Clock Clock { get; }
+    public InputState InputState { get; }
+    public ScreenState ScreenState { get; }
+    public ApplicationState AppState { get; }
+    public Logger Logger { get; }
+    public PreferenceValues PreferenceValues { get; }
+    public RandomGenerator RandomGenerator { get; }
+    public AudioOutput AudioOutput { get; }
+    public GizmoBuffer GizmoBuffer { get; }
+    public LayerTable Layers { get; }
+
+    /// <summary>The service of type <typeparamref name="T"/> that a layer above the engine keeps on this runtime, made on first use.</summary>
+    public T GetService<T>(Func<T> create)
+        where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var s))
+            return (T)s;
+        var made = create();
+        services[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>The service of type <typeparamref name="T"/>, or null when none was made.</summary>
+    public T? FindService<T>()
+        where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     public RuntimeOptions Options { get; }
 
@@ -83,8 +121,8 @@ public sealed class Runtime : IDisposable
     {
         if (current != this)
             throw new InvalidOperationException("this runtime has been replaced by a newer one");
-        Time.Advance(deltaTime);
-        Input.Poll();
+        Clock.Advance(deltaTime);
+        InputState.Poll();
 
         physicsAccumulator += Time.DeltaTime;
         var fixedStep = Time.FixedDeltaTime;
@@ -113,7 +151,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Tells every active behaviour that the application was paused or resumed.</summary>
     public void SetPaused(bool paused)
     {
-        Application.IsPaused = paused;
+        AppState.IsPaused = paused;
         foreach (var b in GameObject.FindObjectsOfType<Behaviour>())
             if (b.IsActiveAndEnabled)
                 Lifecycle.Guard(b, paused ? static x => ((Behaviour)x).OnApplicationPause(true) : static x => ((Behaviour)x).OnApplicationPause(false));
@@ -122,10 +160,8 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         PhysicsWorld.Dispose();
+        Logger.Dispose();
         if (current == this)
-        {
-            Log.Flush();
             current = null;
-        }
     }
 }

@@ -180,7 +180,7 @@ internal sealed class ContactTracker
                     default: b.OnTriggerExit(other); break;
                 }
             }
-            catch (Exception e) when (!Runtime.RethrowExceptions)
+            catch (Exception e) when (!Runtime.Rethrows)
             {
                 Log.Error($"{b.GetType().Name} on '{b.Name}' threw: {e}", b);
             }

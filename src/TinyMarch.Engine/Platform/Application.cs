@@ -1,32 +1,27 @@
+using TinyMarch.Engine.Loop;
+
 namespace TinyMarch.Engine.Platform;
 
-/// <summary>The platform the game believes it runs on, play or authoring mode, and the frame-rate goal.</summary>
+/// <summary>The platform the game believes it runs on, play or authoring mode, and the frame-rate goal (current runtime).</summary>
 public static class Application
 {
-    public static RuntimePlatform Platform { get; private set; } = RuntimePlatform.Desktop;
+    private static ApplicationState S => Runtime.Current.AppState;
+
+    public static RuntimePlatform Platform => S.Platform;
 
     /// <summary>Android or iOS: a phone build.</summary>
     public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhone;
 
     /// <summary>False while authoring tools run the scene without playing it.</summary>
-    public static bool IsPlaying { get; private set; } = true;
+    public static bool IsPlaying => S.IsPlaying;
 
     /// <summary>The frame rate the window host aims for; the headless host ignores it.</summary>
-    public static int TargetFrameRate { get; set; } = -1;
+    public static int TargetFrameRate { get => S.TargetFrameRate; set => S.TargetFrameRate = value; }
 
-    public static bool IsPaused { get; internal set; }
+    public static bool IsPaused => S.IsPaused;
 
     /// <summary>Set when the game asks to quit; the host ends after the frame.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => S.QuitRequested;
 
-    public static void Quit() => QuitRequested = true;
-
-    internal static void Reset(RuntimePlatform platform, bool playing)
-    {
-        Platform = platform;
-        IsPlaying = playing;
-        TargetFrameRate = -1;
-        IsPaused = false;
-        QuitRequested = false;
-    }
+    public static void Quit() => S.Quit();
 }

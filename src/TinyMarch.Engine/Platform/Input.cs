@@ -1,47 +1,30 @@
 using System.Numerics;
+using TinyMarch.Engine.Loop;
 
 namespace TinyMarch.Engine.Platform;
 
-/// <summary>The primary pointer and the keys, as polled at the start of this frame.</summary>
+/// <summary>The primary pointer and the keys of the current runtime, as polled at the start of this frame.</summary>
 public static class Input
 {
-    private static readonly InputFrame frame = new();
-    private static IInputSource source = new ScriptedInputSource();
+    private static InputState S => Runtime.Current.InputState;
 
     /// <summary>Pointer position in pixels from the bottom-left corner (z is 0).</summary>
-    public static Vector3 PointerPosition => new(frame.PointerPosition, 0);
+    public static Vector3 PointerPosition => S.PointerPosition;
 
     /// <summary>The primary pointer went down this frame.</summary>
-    public static bool GetPointerDown() => frame.PointerPressed;
+    public static bool GetPointerDown() => S.PointerPressed;
 
     /// <summary>The primary pointer went up this frame.</summary>
-    public static bool GetPointerUp() => frame.PointerReleased;
+    public static bool GetPointerUp() => S.PointerReleased;
 
     /// <summary>The primary pointer is held down.</summary>
-    public static bool GetPointer() => frame.PointerHeld;
+    public static bool GetPointer() => S.PointerHeld;
 
-    public static bool GetKeyDown(Key key) => frame.IsKeyDown(key);
-    public static bool GetKey(Key key) => frame.IsKeyHeld(key);
+    public static bool GetKeyDown(Key key) => S.IsKeyDown(key);
+    public static bool GetKey(Key key) => S.IsKeyHeld(key);
 
     /// <summary>Several touches at once; the game turns this off at boot and only reads the primary pointer.</summary>
-    public static bool MultiTouchEnabled { get; set; } = true;
+    public static bool MultiTouchEnabled { get => S.MultiTouchEnabled; set => S.MultiTouchEnabled = value; }
 
-    public static IInputSource Source => source;
-
-    internal static void Reset(IInputSource newSource)
-    {
-        source = newSource;
-        frame.BeginFrame();
-        frame.PointerHeld = false;
-        frame.PointerPosition = Vector2.Zero;
-        foreach (var k in Enum.GetValues<Key>())
-            frame.SetKeyHeld(k, false);
-        MultiTouchEnabled = true;
-    }
-
-    internal static void Poll()
-    {
-        frame.BeginFrame();
-        source.Poll(frame);
-    }
+    public static IInputSource Source => S.Source;
 }

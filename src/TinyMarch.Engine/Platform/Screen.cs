@@ -1,42 +1,30 @@
+using TinyMarch.Engine.Loop;
+
 namespace TinyMarch.Engine.Platform;
 
-/// <summary>The screen (window) in pixels, its safe area and orientation. Hosts set it; the game reads it.</summary>
+/// <summary>The current runtime's screen (window) in pixels, its safe area and orientation. Hosts set it; the game reads it.</summary>
 public static class Screen
 {
-    private static Rect? safeAreaOverride;
+    private static ScreenState S => Runtime.Current.ScreenState;
 
-    public static int Width { get; private set; } = 540;
-    public static int Height { get; private set; } = 960;
+    public static int Width => S.Width;
+    public static int Height => S.Height;
 
     /// <summary>The area clear of notches and system bars, in pixels from the bottom-left; the whole screen unless set.</summary>
-    public static Rect SafeArea => safeAreaOverride ?? new Rect(0, 0, Width, Height);
+    public static Rect SafeArea => S.SafeArea;
 
     public static ScreenOrientation Orientation =>
         Width > Height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
 
     /// <summary>Dots per inch of the display; 0 when unknown.</summary>
-    public static float Dpi { get; set; }
+    public static float Dpi { get => S.Dpi; set => S.Dpi = value; }
 
     /// <summary>Width over height; 1 for a degenerate (minimised) screen.</summary>
     public static float Aspect => Width > 0 && Height > 0 ? (float)Width / Height : 1f;
 
     /// <summary>Sets the screen size (window hosts on resize; tests). Sizes below one pixel are ignored.</summary>
-    public static void SetSize(int width, int height)
-    {
-        if (width < 1 || height < 1)
-            return;
-        Width = width;
-        Height = height;
-    }
+    public static void SetSize(int width, int height) => S.SetSize(width, height);
 
     /// <summary>Overrides the safe area (a phone's notch); null restores the whole screen.</summary>
-    public static void SetSafeArea(Rect? area) => safeAreaOverride = area;
-
-    internal static void Reset(int width, int height, Rect? safeArea)
-    {
-        Width = Math.Max(1, width);
-        Height = Math.Max(1, height);
-        safeAreaOverride = safeArea;
-        Dpi = 0;
-    }
+    public static void SetSafeArea(Rect? area) => S.SetSafeArea(area);
 }

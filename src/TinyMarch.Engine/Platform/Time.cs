@@ -1,43 +1,29 @@
+using TinyMarch.Engine.Loop;
+
 namespace TinyMarch.Engine.Platform;
 
-/// <summary>Game time of the live runtime. Never the wall clock.</summary>
+/// <summary>Game time of the current runtime (its <see cref="Clock"/>). Never the wall clock.</summary>
 public static class Time
 {
+    private static Clock C => Runtime.Current.Clock;
+
     /// <summary>Seconds of game time this frame (scaled by TimeScale).</summary>
-    public static float DeltaTime { get; private set; }
+    public static float DeltaTime => C.DeltaTime;
 
     /// <summary>Seconds of real time this frame, before the time scale.</summary>
-    public static float UnscaledDeltaTime { get; private set; }
+    public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
 
     /// <summary>Game time in seconds since the runtime began.</summary>
-    public static float Now => (float)NowPrecise;
+    public static float Now => (float)C.NowPrecise;
 
     /// <summary>Game time in double precision, used for waits so that 120 frames of 1/60 s make exactly 2 seconds.</summary>
-    public static double NowPrecise { get; private set; }
+    public static double NowPrecise => C.NowPrecise;
 
     /// <summary>Frames run so far; the first frame is frame 1.</summary>
-    public static long FrameCount { get; private set; }
+    public static long FrameCount => C.FrameCount;
 
-    public static float TimeScale { get; set; } = 1f;
+    public static float TimeScale { get => C.TimeScale; set => C.TimeScale = value; }
 
     /// <summary>The physics step.</summary>
-    public static float FixedDeltaTime { get; set; } = 0.02f;
-
-    internal static void Reset()
-    {
-        DeltaTime = 0;
-        UnscaledDeltaTime = 0;
-        NowPrecise = 0;
-        FrameCount = 0;
-        TimeScale = 1;
-        FixedDeltaTime = 0.02f;
-    }
-
-    internal static void Advance(float realDelta)
-    {
-        FrameCount++;
-        UnscaledDeltaTime = realDelta;
-        DeltaTime = realDelta * TimeScale;
-        NowPrecise += (double)realDelta * TimeScale;
-    }
+    public static float FixedDeltaTime { get => C.FixedDeltaTime; set => C.FixedDeltaTime = value; }
 }

@@ -1,47 +1,31 @@
 using System.Numerics;
-using TinyMarch.Engine.Scenes;
+using TinyMarch.Engine.Loop;
 
 namespace TinyMarch.Engine.Rendering;
 
 /// <summary>
-/// Debug drawing, collected from OnDrawGizmos of every active behaviour while the debug overlay is on.
-/// Commands are world-space lines and wire spheres in the current <see cref="Color"/>.
+/// Debug drawing into the current runtime's <see cref="GizmoBuffer"/>, collected from OnDrawGizmos of every active
+/// behaviour while the debug overlay is on. Commands are world-space lines and wire spheres in the current <see cref="Color"/>.
 /// </summary>
 public static class Gizmos
 {
-    private static readonly List<GizmoCommand> commands = new();
-    private static readonly List<Behaviour> scratch = new();
+    private static GizmoBuffer B => Runtime.Current.GizmoBuffer;
 
     /// <summary>The colour of the next commands.</summary>
-    public static Color Color { get; set; } = Color.White;
+    public static Color Color { get => B.Color; set => B.Color = value; }
 
     /// <summary>The commands of the last collection.</summary>
-    public static IReadOnlyList<GizmoCommand> Commands => commands;
+    public static IReadOnlyList<GizmoCommand> Commands => B.Commands;
 
-    public static void DrawLine(Vector3 from, Vector3 to) => commands.Add(new GizmoCommand(GizmoKind.Line, from, to, 0, Color));
+    public static void DrawLine(Vector3 from, Vector3 to) => B.Add(GizmoKind.Line, from, to, 0);
 
-    public static void DrawWireSphere(Vector3 center, float radius) =>
-        commands.Add(new GizmoCommand(GizmoKind.WireSphere, center, center, radius, Color));
+    public static void DrawWireSphere(Vector3 center, float radius) => B.Add(GizmoKind.WireSphere, center, center, radius);
 
-    public static void DrawSphere(Vector3 center, float radius) =>
-        commands.Add(new GizmoCommand(GizmoKind.Sphere, center, center, radius, Color));
+    public static void DrawSphere(Vector3 center, float radius) => B.Add(GizmoKind.Sphere, center, center, radius);
 
     /// <summary>Clears the commands and runs OnDrawGizmos of every active, enabled behaviour of the open scenes.</summary>
-    public static void Collect()
-    {
-        commands.Clear();
-        scratch.Clear();
-        GameObject.FindObjectsOfType(scratch);
-        foreach (var b in scratch)
-        {
-            if (!b.IsActiveAndEnabled)
-                continue;
-            Color = Color.White;
-            Lifecycle.Guard(b, static x => ((Behaviour)x).OnDrawGizmos());
-        }
-        scratch.Clear();
-    }
+    public static void Collect() => B.Collect();
 
-    /// <summary>Forgets every command (a new runtime, or the overlay switched off).</summary>
-    public static void Clear() => commands.Clear();
+    /// <summary>Forgets every command (the overlay switched off).</summary>
+    public static void Clear() => B.Clear();
 }

@@ -199,7 +199,7 @@ internal static class Lifecycle
         {
             call(c);
         }
-        catch (Exception e) when (!Runtime.RethrowExceptions)
+        catch (Exception e) when (!Runtime.Rethrows)
         {
             Log.Error($"{c.GetType().Name} on '{c.Name}' threw: {e}", c);
         }

@@ -5,6 +5,9 @@ internal sealed class TweenRunner
 {
     private readonly List<Tween> tweens = new();
 
+    /// <summary>The easing of tweens that set none.</summary>
+    public Ease DefaultEase { get; set; } = Ease.OutQuad;
+
     public int Count => tweens.Count;
 
     public void Add(Tween t) => tweens.Add(t);

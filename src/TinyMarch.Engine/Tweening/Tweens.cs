@@ -8,7 +8,11 @@ namespace TinyMarch.Engine.Tweening;
 public static class Tweens
 {
     /// <summary>The easing of tweens that set none; OutQuad unless changed.</summary>
-    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
+    public static Ease DefaultEase
+    {
+        get => Runtime.Current.Tweens.DefaultEase;
+        set => Runtime.Current.Tweens.DefaultEase = value;
+    }
 
     /// <summary>Tweens a float from its current value (read when the tween first moves) to <paramref name="endValue"/>.</summary>
     public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration, EngineObject? target = null) =>
@@ -37,7 +41,4 @@ public static class Tweens
 
     /// <summary>The number of live tweens.</summary>
     public static int ActiveCount => Runtime.Current.Tweens.Count;
-
-    /// <summary>Resets the default easing (a new runtime does this).</summary>
-    internal static void Reset() => DefaultEase = Ease.OutQuad;
 }

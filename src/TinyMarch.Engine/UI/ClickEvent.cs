@@ -31,7 +31,7 @@ public sealed class ClickEvent
             {
                 listener();
             }
-            catch (Exception e) when (!Runtime.RethrowExceptions)
+            catch (Exception e) when (!Runtime.Rethrows)
             {
                 Log.Error($"a click listener threw: {e}");
             }

@@ -1,0 +1,35 @@
+using System.Numerics;
+
+namespace TinyMarch.Engine.Platform;
+
+/// <summary>The pointer and keys of one runtime, polled from its source at the start of every frame.</summary>
+public sealed class InputState
+{
+    private readonly InputFrame frame = new();
+
+    public InputState(IInputSource source)
+    {
+        Source = source;
+    }
+
+    public IInputSource Source { get; }
+
+    /// <summary>Pointer position in pixels from the bottom-left corner (z is 0).</summary>
+    public Vector3 PointerPosition => new(frame.PointerPosition, 0);
+
+    public bool PointerPressed => frame.PointerPressed;
+    public bool PointerReleased => frame.PointerReleased;
+    public bool PointerHeld => frame.PointerHeld;
+
+    public bool IsKeyDown(Key key) => frame.IsKeyDown(key);
+    public bool IsKeyHeld(Key key) => frame.IsKeyHeld(key);
+
+    /// <summary>Several touches at once; the game turns this off at boot and only reads the primary pointer.</summary>
+    public bool MultiTouchEnabled { get; set; } = true;
+
+    internal void Poll()
+    {
+        frame.BeginFrame();
+        Source.Poll(frame);
+    }
+}

@@ -52,8 +52,7 @@ public sealed class LargeTerrain : IDisposable
     private LargeTerrain()
     {
         Runtime = new Runtime(new RuntimeOptions { LogToStderr = false, RethrowExceptions = true, IsPlaying = true });
-        TerrainLayers.Define();
-        FarmQuad.ResetSharedTiles();
+        TinyMarch.Game.Game.GameSession.Begin();
         var go = new GameObject("FarmGroup");
         Group = go.AddComponent<FarmGroup>();
         Group.quadNumX = QuadsX;

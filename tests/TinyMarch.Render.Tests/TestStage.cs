@@ -34,7 +34,7 @@ internal sealed class TestStage
     /// <summary>Builds the stage into the active scene of the live runtime.</summary>
     public static TestStage Build(bool withInterface = true)
     {
-        GameStatics.Reset();
+        GameSession.Begin();
         var stage = new TestStage();
         stage.BuildWorld();
         if (withInterface)

@@ -1,6 +1,7 @@
 using System.Collections;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
+using TinyMarch.Game.Game;
 
 namespace TinyMarch.Game.Ads;
 
@@ -19,7 +20,9 @@ public sealed class AdManager : Behaviour
     public const int androidBannerDownOffset = 50;
 
     /// <summary>Handler subscribed to the SDK's rewarded event at initialisation; later changes are not seen by the SDK.</summary>
-    public static Action<AdPlacement>? onRewardedVideoAdRewardedEvent;
+    public static Action<AdPlacement>? onRewardedVideoAdRewardedEvent { get => S.RewardedHandler; set => S.RewardedHandler = value; }
+
+    private static AdState S => GameSession.Current.Ads;
 
     /// <summary>The SDK's app key for iOS; empty reads "appKeyIOS" of settings/ads.json.</summary>
     public string appKeyIOS = "";
@@ -37,13 +40,13 @@ public sealed class AdManager : Behaviour
     public bool autoLoadInterstitial;
 
     /// <summary>The single live ad manager.</summary>
-    public static AdManager? instance { get; private set; }
+    public static AdManager? instance { get => S.AdManager; private set => S.AdManager = value; }
 
     /// <summary>The SDK has been initialised; until then every operation but <see cref="GetBannerType"/> is inert.</summary>
-    public static bool hasInit { get; private set; }
+    public static bool hasInit { get => S.AdsInitialised; private set => S.AdsInitialised = value; }
 
     /// <summary>The ad mediation SDK of a phone build; null (no ads) on the desktop.</summary>
-    public static IAdSdk? Sdk { get; set; }
+    public static IAdSdk? Sdk { get => S.AdSdk; set => S.AdSdk = value; }
 
     /// <summary>The instance's banner type, or <see cref="BannerType.Rectangle"/> when there is no instance.</summary>
     public static BannerType GetBannerType() => instance.IsAlive() ? instance!.bannerType : BannerType.Rectangle;
@@ -221,14 +224,5 @@ public sealed class AdManager : Behaviour
     {
         sdk = Sdk!;
         return hasInit && sdk is not null;
-    }
-
-    /// <summary>Forgets the instance, the initialisation, the rewarded handler and the SDK (a new runtime begins).</summary>
-    internal static void ResetStatics()
-    {
-        instance = null;
-        hasInit = false;
-        onRewardedVideoAdRewardedEvent = null;
-        Sdk = null;
     }
 }

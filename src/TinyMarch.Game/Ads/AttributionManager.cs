@@ -1,5 +1,6 @@
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
+using TinyMarch.Game.Game;
 
 namespace TinyMarch.Game.Ads;
 
@@ -12,13 +13,15 @@ public sealed class AttributionManager : Behaviour
     /// <summary>The attribution service's API key: 32 uppercase letters and digits; empty reads "API_KEY" of settings/ads.json.</summary>
     public string API_KEY = "";
 
-    private static IAttributionTracker? tracker;
+    private static AdState S => GameSession.Current.Ads;
+
+    private static IAttributionTracker? tracker { get => S.Tracker; set => S.Tracker = value; }
 
     /// <summary>The first live attribution manager.</summary>
-    public static AttributionManager? _Instance { get; private set; }
+    public static AttributionManager? _Instance { get => S.Attribution; private set => S.Attribution = value; }
 
     /// <summary>The install-attribution SDK of a phone build; null (no attribution) on the desktop.</summary>
-    public static IAttributionSdk? Sdk { get; set; }
+    public static IAttributionSdk? Sdk { get => S.AttributionSdk; set => S.AttributionSdk = value; }
 
     /// <summary>Gets the SDK's instance for <see cref="API_KEY"/>, registers the app for ad-network attribution and connects.</summary>
     public void StartAttribution()
@@ -85,13 +88,5 @@ public sealed class AttributionManager : Behaviour
             if (ch is not ((>= 'A' and <= 'Z') or (>= '0' and <= '9')))
                 return false;
         return true;
-    }
-
-    /// <summary>Forgets the instance, the SDK and its instance (a new runtime begins).</summary>
-    internal static void ResetStatics()
-    {
-        _Instance = null;
-        tracker = null;
-        Sdk = null;
     }
 }

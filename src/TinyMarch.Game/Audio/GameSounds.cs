@@ -15,29 +15,32 @@ public static class GameSounds
     /// <summary>Small pitch steps the paint crunch cycles through, so that a long stroke does not drone.</summary>
     private static readonly float[] paintPitches = [1f, 1.07f, 0.94f, 1.03f, 0.97f, 1.1f];
 
-    private static AudioClip?[]? clips;
-    private static int paintStep;
+    /// <summary>The clips, synthesised once for the process on first use; a clip is never changed after it is made.</summary>
+    private static readonly Lazy<AudioClip>[] clips = MakeClipSlots();
+
+    private static Lazy<AudioClip>[] MakeClipSlots()
+    {
+        var ids = Enum.GetValues<GameSound>();
+        var slots = new Lazy<AudioClip>[ids.Length];
+        foreach (var id in ids)
+            slots[(int)id] = new Lazy<AudioClip>(() => Build(id), LazyThreadSafetyMode.ExecutionAndPublication);
+        return slots;
+    }
 
     /// <summary>The clip of <paramref name="id"/>.</summary>
-    public static AudioClip Get(GameSound id)
-    {
-        clips ??= new AudioClip?[Enum.GetValues<GameSound>().Length];
-        return clips[(int)id] ??= Build(id);
-    }
+    public static AudioClip Get(GameSound id) => clips[(int)id].Value;
 
     /// <summary>Plays <paramref name="id"/> through the engine's audio; false when it was muted or played too recently.</summary>
     public static bool Play(GameSound id, float volume = 1, float pitch = 1)
     {
+        var session = Game.GameSession.Current;
         if (id == GameSound.Paint)
-            pitch *= paintPitches[paintStep % paintPitches.Length];
+            pitch *= paintPitches[session.PaintStep % paintPitches.Length];
         var played = EngineAudio.Play(Get(id), volume, pitch);
         if (played && id == GameSound.Paint)
-            paintStep++;
+            session.PaintStep++;
         return played;
     }
-
-    /// <summary>Starts the paint crunch's pitch cycle again (a new runtime plays as the last one did).</summary>
-    internal static void ResetStatics() => paintStep = 0;
 
     private static AudioClip Build(GameSound id) => id switch
     {

@@ -31,22 +31,9 @@ public static class Palette
 /// <summary>The materials and textures every stage shares, made once per runtime.</summary>
 public sealed class GameArt
 {
-    private static GameArt? current;
-    private static Runtime? owner;
+    /// <summary>The current game session's art, made on first use.</summary>
+    public static GameArt Current => Game.GameSession.Current.Art;
 
-    /// <summary>The live runtime's art, made on first use.</summary>
-    public static GameArt Current
-    {
-        get
-        {
-            if (current is null || owner != Runtime.Current)
-            {
-                owner = Runtime.Current;
-                current = new GameArt();
-            }
-            return current;
-        }
-    }
 
     public readonly Texture2D TerrainRamp = MakeTerrainRamp();
     public readonly Texture2D SoftDot = MakeSoftDot(32);

@@ -6,7 +6,7 @@ using TinyMarch.Game.Game;
 namespace TinyMarch.Game.Content;
 
 /// <summary>
-/// Runs the game on a fresh runtime: resets every static, registers the scenes and boots.
+/// Runs the game on a fresh runtime with its own game session: registers the scenes and boots.
 /// Headless hosts and tests step it at a fixed 1/60 s; a window host ticks it with real frame time.
 /// </summary>
 public sealed class GameHost : IDisposable
@@ -49,7 +49,7 @@ public sealed class GameHost : IDisposable
             Input = options.Input,
             Preferences = options.Preferences,
         });
-        GameStatics.Reset();
+        GameSession.Begin();
         var stages = options.Stages ?? StageLibrary.LoadFolder(ContentPaths.Stages);
         if (stages.Count == 0)
         {

@@ -14,8 +14,6 @@ public static class GamePrefabs
     public const string TinyName = "Tiny";
     public const string SmokeName = "FightingSmoke";
 
-    private static AnimatorController? tinyController, cageController;
-    private static Runtime? owner;
 
     /// <summary>Registers the prefabs that game code loads by name.</summary>
     public static void Register()
@@ -24,27 +22,29 @@ public static class GamePrefabs
         Resources.Register(new Prefab(SmokeName, FightingSmoke));
     }
 
-    private static void EnsureControllers()
+    private static AnimatorController TinyController()
     {
-        if (owner == Runtime.Current && tinyController is not null)
-            return;
-        owner = Runtime.Current;
-        tinyController = TinyRig.CreateController();
-        cageController = CageRig.CreateController();
+        var s = Game.GameSession.Current;
+        return s.TinyController ??= TinyRig.CreateController();
+    }
+
+    private static AnimatorController CageController()
+    {
+        var s = Game.GameSession.Current;
+        return s.CageController ??= CageRig.CreateController();
     }
 
     /// <summary>The figure with its animator and rig, the blob shadow under it.</summary>
     /// <remarks>The animator goes on the model unless <paramref name="anim"/> is given (the captive's sits on its root).</remarks>
     public static GameObject Figure(Transform parent, Material material, Tiny? tiny, Animator? anim = null)
     {
-        EnsureControllers();
         var model = new GameObject("Model", parent);
         model.AddComponent<MeshFilter>();
         model.AddComponent<MeshRenderer>().SharedMaterial = material;
         if (anim is null)
         {
             anim = model.AddComponent<Animator>();
-            anim.Controller = tinyController;
+            anim.Controller = TinyController();
         }
         var rig = model.AddComponent<TinyRig>();
         rig.tiny = tiny;
@@ -182,7 +182,6 @@ public static class GamePrefabs
     /// <summary>The cage with its captive: bars that lift away when it opens, and the captive's own figure.</summary>
     public static GameObject Cage(Vector3 position, Vector3 targetPos, Transform parent)
     {
-        EnsureControllers();
         var art = GameArt.Current;
         var go = new GameObject("Cage", parent);
         go.Transform.Position = position;
@@ -192,7 +191,7 @@ public static class GamePrefabs
         bars.AddComponent<MeshFilter>().Mesh = GameArt.Current.Meshes.CageBars;
         bars.AddComponent<MeshRenderer>().SharedMaterial = art.CageBars;
         var cageAnim = bars.AddComponent<Animator>();
-        cageAnim.Controller = cageController;
+        cageAnim.Controller = CageController();
         bars.AddComponent<CageRig>();
         var floor = new GameObject("Floor", go.Transform);
         floor.AddComponent<MeshFilter>().Mesh = GameArt.Current.Meshes.CageFloor;
@@ -202,7 +201,7 @@ public static class GamePrefabs
         captive.Transform.Forward = -Vector3.UnitZ;
         // The captive's whole figure (with its shadow) runs out: its animator sits on its root.
         var captiveAnim = captive.AddComponent<Animator>();
-        captiveAnim.Controller = tinyController;
+        captiveAnim.Controller = TinyController();
         Figure(captive.Transform, art.MatBlue, null, captiveAnim);
         cage.cageAnim = cageAnim;
         cage.tinyAnim = captiveAnim;

@@ -4,27 +4,18 @@ using TinyMarch.Game.UI;
 
 namespace TinyMarch.Game.Game;
 
-/// <summary>The registry through which components find the one object of each role. Holds no ownership.</summary>
+/// <summary>The registry through which components find the one object of each role: a view of the current <see cref="GameSession"/>. Holds no ownership.</summary>
 public static class G
 {
-    public static Main? main;
-    public static StageManager? stageMgr;
-    public static UIManager? ui;
-    public static Info? info;
-    public static Stage? stage;
-    public static CamHandler? camHandler;
+    private static GameSession S => GameSession.Current;
+
+    public static Main? main { get => S.main; set => S.main = value; }
+    public static StageManager? stageMgr { get => S.stageMgr; set => S.stageMgr = value; }
+    public static UIManager? ui { get => S.ui; set => S.ui = value; }
+    public static Info? info { get => S.info; set => S.info = value; }
+    public static Stage? stage { get => S.stage; set => S.stage = value; }
+    public static CamHandler? camHandler { get => S.camHandler; set => S.camHandler = value; }
 
     /// <summary>The camera of the registered camera handler, or null.</summary>
     public static Camera? cam => camHandler?.cam;
-
-    /// <summary>Forgets every registration (a new runtime starts empty).</summary>
-    internal static void Reset()
-    {
-        main = null;
-        stageMgr = null;
-        ui = null;
-        info = null;
-        stage = null;
-        camHandler = null;
-    }
 }

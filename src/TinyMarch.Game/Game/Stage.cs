@@ -60,11 +60,19 @@ public sealed class Stage : Behaviour
         migrateRushSpeed = 1f;
     }
 
+    /// <summary>The stage's own brush hears from it: whether a stroke may start, each painted frame, the release.</summary>
     protected override void OnEnable()
     {
-        FarmPaint.onPaintBegin = OnPaintBegin;
-        FarmPaint.onPaintMove = OnPaintMove;
-        FarmPaint.onPaintEnd = OnPaintEnd;
+        foreach (var brush in GetComponentsInChildren<FarmPaint>(includeInactive: true))
+            WireBrush(brush);
+    }
+
+    /// <summary>Makes <paramref name="brush"/> ask this stage whether a stroke may start and tell it of each painted frame and the release.</summary>
+    public void WireBrush(FarmPaint brush)
+    {
+        brush.onPaintBegin = OnPaintBegin;
+        brush.onPaintMove = OnPaintMove;
+        brush.onPaintEnd = OnPaintEnd;
     }
 
     /// <summary>The active camps of this stage (the replaced stage's objects take no part).</summary>

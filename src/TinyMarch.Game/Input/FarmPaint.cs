@@ -14,13 +14,13 @@ namespace TinyMarch.Game.Input;
 public class FarmPaint : Behaviour
 {
     /// <summary>Asked at each press whether a stroke may start at that ground point; unset means yes.</summary>
-    public static Func<Vector3, bool>? onPaintBegin;
+    public Func<Vector3, bool>? onPaintBegin;
 
     /// <summary>Raised after a frame of the stroke changed the grid, with the pointer's ground point.</summary>
-    public static Action<Vector3>? onPaintMove;
+    public Action<Vector3>? onPaintMove;
 
     /// <summary>Raised when an open stroke ends.</summary>
-    public static Action? onPaintEnd;
+    public Action? onPaintEnd;
 
     /// <summary>Distance between two painted samples along a stroke segment.</summary>
     private const float sampleSpacing = 0.6f;
@@ -42,14 +42,6 @@ public class FarmPaint : Behaviour
     public EarthFX? paintFX;
 
     public bool isDrawing;
-
-    /// <summary>Forgets the callbacks (a new runtime starts without them).</summary>
-    internal static void ResetStatics()
-    {
-        onPaintBegin = null;
-        onPaintMove = null;
-        onPaintEnd = null;
-    }
 
     protected override void Awake()
     {

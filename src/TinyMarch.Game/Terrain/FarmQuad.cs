@@ -23,8 +23,6 @@ public class FarmQuad : Behaviour
 
     private static readonly Vector2 NullPoint = new(float.NegativeInfinity, float.NegativeInfinity);
 
-    private static Mesh? fullRectMesh_top;
-    private static Mesh? fullRectMesh_other;
 
     public FarmLayer? layer;
 
@@ -84,13 +82,6 @@ public class FarmQuad : Behaviour
 
     /// <summary>Draw this quad's scan and outlines among the debug aids.</summary>
     public bool debug;
-
-    /// <summary>Forgets the shared full tiles; a new runtime calls it so no stage sees a previous runtime's meshes.</summary>
-    internal static void ResetSharedTiles()
-    {
-        fullRectMesh_top = null;
-        fullRectMesh_other = null;
-    }
 
     /// <summary>Attaches the quad to <paramref name="_layer"/> and makes the components its layer needs.</summary>
     public void Setup(FarmLayer _layer)
@@ -347,16 +338,7 @@ public class FarmQuad : Behaviour
 
         if (isFull)
         {
-            var top = layerIdx == 0;
-            var tile = top ? fullRectMesh_top : fullRectMesh_other;
-            if (!tile.IsAlive())
-            {
-                tile = BuildFullRectMesh();
-                if (top)
-                    fullRectMesh_top = tile;
-                else
-                    fullRectMesh_other = tile;
-            }
+            FullRectMesh();
             quadState = QuadState.full;
             return;
         }
@@ -377,6 +359,17 @@ public class FarmQuad : Behaviour
         {
             quadState = QuadState.empty;
         }
+    }
+
+    /// <summary>The full-quad tile every full quad of this size and kind (top or lower layer) shares in this game session.</summary>
+    private Mesh FullRectMesh()
+    {
+        var s = quadScale = layer?.group?.quadScale ?? quadScale;
+        var tiles = Game.GameSession.Current.FullQuadTiles;
+        var key = (s, layerIdx == 0);
+        if (!tiles.TryGetValue(key, out var tile) || !tile.IsAlive())
+            tiles[key] = tile = BuildFullRectMesh();
+        return tile;
     }
 
     private Mesh BuildFullRectMesh()
@@ -460,7 +453,7 @@ public class FarmQuad : Behaviour
         {
             case QuadState.full:
                 if (meshFilter is not null)
-                    meshFilter.Mesh = layerIdx == 0 ? fullRectMesh_top : fullRectMesh_other;
+                    meshFilter.Mesh = FullRectMesh();
                 if (meshRenderer is not null)
                 {
                     meshRenderer.SharedMaterial = layer?.quadMat_gpu;
@@ -496,8 +489,8 @@ public class FarmQuad : Behaviour
         if (boxCollider is not null)
         {
             // Fixed numbers: the box matches the default quad side of 0.8 and only the upper 0.5 of the cliff.
-            boxCollider.Center = box ? new Vector3(0.4f, -0.25f, 0.4f) : boxCollider.Center;
-            boxCollider.Size = box ? new Vector3(0.8f, 0.5f, 0.8f) : Vector3.Zero;
+            boxCollider.Center = box ? new Vector3(quadScale / 2, -0.25f, quadScale / 2) : boxCollider.Center;
+            boxCollider.Size = box ? new Vector3(quadScale, 0.5f, quadScale) : Vector3.Zero;
             boxCollider.Enabled = box;
         }
         if (meshCollider is not null)

@@ -2,6 +2,7 @@ using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Game.Ads;
+using TinyMarch.Game.Game;
 
 namespace TinyMarch.Game.Tests.Ads;
 
@@ -18,7 +19,7 @@ internal sealed class AdsRuntime : IDisposable
             ScreenWidth = width,
             ScreenHeight = height,
         });
-        AdStatics.ResetStatics();
+        GameSession.Begin();
     }
 
     public Runtime Runtime { get; }
@@ -41,7 +42,6 @@ internal sealed class AdsRuntime : IDisposable
 
     public void Dispose()
     {
-        AdStatics.ResetStatics();
         Runtime.Dispose();
     }
 }

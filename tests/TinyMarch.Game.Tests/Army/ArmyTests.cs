@@ -16,7 +16,7 @@ public sealed class ArmyTests : IDisposable
     private readonly Runtime rt = new(new RuntimeOptions { LogToStderr = false, RethrowExceptions = true });
 
     // A bare runtime resets only the engine's statics; the game's roles (the live stage above all) go too.
-    public ArmyTests() => GameStatics.Reset();
+    public ArmyTests() => GameSession.Begin();
 
     public void Dispose() => rt.Dispose();
 

@@ -56,7 +56,7 @@ public sealed class GameSoundsTests
     public void A_long_stroke_crunches_at_a_steady_pace_with_a_varying_pitch()
     {
         using var runtime = new Runtime(new RuntimeOptions { LogToStderr = false });
-        TinyMarch.Game.Game.GameStatics.Reset();
+        TinyMarch.Game.Game.GameSession.Begin();
         var recorder = new SoundRecorder();
         EngineAudio.Backend = recorder;
         for (var frame = 0; frame < 120; frame++)

@@ -11,7 +11,7 @@ public sealed class StageManagerTests : IDisposable
 
     private static StageManager Manager(params string[] templateNames)
     {
-        GameStatics.Reset();
+        GameSession.Begin();
         var go = new GameObject("StageManager");
         var mgr = go.AddComponent<StageManager>();
         mgr.stages = templateNames.Select(n => StageBuilder.ToPrefab(TestStages.Named(n))).ToArray();

@@ -17,7 +17,7 @@ internal static class TerrainFixture
         LayerMask.Define(9, "NoFoamFloor");
         LayerMask.Define(10, "Unpaintable");
         // The game's statics too: a brush must not call back into a stage of an earlier test.
-        TinyMarch.Game.Game.GameStatics.Reset();
+        TinyMarch.Game.Game.GameSession.Begin();
         return rt;
     }
 

@@ -27,8 +27,8 @@ public sealed class TopUITests : IDisposable
     public void A_press_on_the_retry_button_opens_no_stroke_even_where_the_stage_would_allow_one()
     {
         var (_, _, brush) = fx.MarchStage();
-        FarmPaint.onPaintBegin = _ => true;
-        FarmPaint.onPaintEnd = null;
+        brush.onPaintBegin = _ => true;
+        brush.onPaintEnd = null;
 
         var open = new Vector2(30, 300);
         fx.Input.Press(open);

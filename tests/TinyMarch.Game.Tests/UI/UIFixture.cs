@@ -108,6 +108,7 @@ internal sealed class UIFixture : IDisposable
         go.AddComponent<FarmLayer>();
         var paint = go.AddComponent<FarmPaint>();
         Attach(paint);
+        G.stage?.WireBrush(paint);
         return paint;
     }
 

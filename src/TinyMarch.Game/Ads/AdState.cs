@@ -1,0 +1,15 @@
+namespace TinyMarch.Game.Ads;
+
+/// <summary>The ad and attribution wrappers' state of one game session: the live wrappers, the plugged-in SDKs.</summary>
+internal sealed class AdState
+{
+    public AdManager? AdManager;
+    public bool AdsInitialised;
+    public Action<AdPlacement>? RewardedHandler;
+    public IAdSdk? AdSdk;
+    public IAttributionTracker? Tracker;
+    public AttributionManager? Attribution;
+    public IAttributionSdk? AttributionSdk;
+    public IAndroidBridge? AndroidBridge;
+    public IDensitySource? DensitySource;
+}

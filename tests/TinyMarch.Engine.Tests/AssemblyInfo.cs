@@ -1,2 +1,2 @@
-// The runtime's statics belong to one live runtime, so tests that make one run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each runtime is the current one of its own thread, so test classes run in parallel.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

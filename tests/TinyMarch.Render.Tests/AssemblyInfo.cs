@@ -1,2 +1,2 @@
-// The runtime's statics belong to one live runtime, so tests that make one run one at a time.
+// A process has one window, so the render tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

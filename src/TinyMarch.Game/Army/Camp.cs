@@ -6,8 +6,8 @@ namespace TinyMarch.Game.Army;
 
 /// <summary>
 /// A group of tinys standing at one point of a stage: it lays them out in a disc fenced by six walls with one
-/// sliding ball per tiny, shows their faction and facing, reports their strength, sends them marching to
-/// another camp and handles what follows their arrival. It also lays itself out while a stage is authored.
+/// sliding ball per tiny, shows their faction and facing, and reports their strength; a <see cref="March"/> takes
+/// its tinys to another camp. It also lays itself out while a stage is authored.
 /// </summary>
 [ExecuteAlways]
 public sealed class Camp : Behaviour
@@ -37,11 +37,14 @@ public sealed class Camp : Behaviour
     public float ballRadisu;
     public bool doRefresh;
     public GameObject? smoke;
-    public Camp? targetCamp;
-    public bool isStartOff;
-    public bool hideCampNum;
+    /// <summary>Where the camp's tinys went, once they set off.</summary>
+    public Camp? targetCamp { get; private set; }
 
-    private readonly NavMeshPath navPath = new();
+    /// <summary>The camp's tinys have set off; its number no longer shows.</summary>
+    public bool isStartOff { get; private set; }
+
+    /// <summary>The number is hidden while a march comes to the camp and until its aftermath ends.</summary>
+    public bool hideCampNum { get; private set; }
 
     protected override void Start() => StartRoutine(StartUp());
 
@@ -212,9 +215,11 @@ public sealed class Camp : Behaviour
         foreach (var tiny in tinys)
             if (tiny.IsAlive())
                 tiny.Transform.SetParent(target.tinyContainer ?? target.Transform, worldPositionStays: true);
-        target.tinys.AddRange(tinys);
+        target.Receive(tinys);
         tinys.Clear();
     }
+
+    private void Receive(List<Tiny> arriving) => tinys.AddRange(arriving);
 
     /// <summary>The sum of the strengths of the camp's tinys that still exist.</summary>
     public int GetStrength()
@@ -226,61 +231,42 @@ public sealed class Camp : Behaviour
         return sum;
     }
 
+    /// <summary>The sum of the strengths of the camp's living tinys of faction <paramref name="f"/>.</summary>
+    public int GetStrength(Faction f)
+    {
+        var sum = 0;
+        foreach (var tiny in tinys)
+            if (tiny.IsAlive() && tiny.faction == f)
+                sum += tiny.strength;
+        return sum;
+    }
+
     /// <summary>Kept for authoring; tinys come with the stage template.</summary>
     public void SetupTiny()
     {
     }
 
-    /// <summary>
-    /// Sends every tiny along its own path to <paramref name="target"/>, nearest first, one every 0.1 seconds.
-    /// </summary>
-    public void MigrateCamp(Camp target)
+    /// <summary>The camp's tinys have set off towards <paramref name="target"/>: its number goes.</summary>
+    public void MarkStartOff(Camp target)
     {
         targetCamp = target;
-        var goal = target.Transform.Position;
-        foreach (var tiny in tinys)
-        {
-            if (!tiny.IsAlive())
-                continue;
-            NavMesh.CalculatePath(tiny.Transform.Position, goal, NavMesh.AllAreas, navPath);
-            tiny.path = navPath.GetCorners();
-            tiny.pathLen = navPath.Length;
-        }
-        tinys.Sort(static (a, b) => a.pathLen.CompareTo(b.pathLen));
-        for (var i = 0; i < tinys.Count; i++)
-        {
-            var tiny = tinys[i];
-            tiny.startOffIndex = i;
-            tiny.StartOff(i * startOffDelayOffset + 0.01f);
-            tiny.onStartOff = OnTinyStartOff;
-            tiny.onReach = OnTinysReach;
-        }
         isStartOff = true;
     }
 
-    /// <summary>The first tiny to leave after a stroke may take the camera with it.</summary>
-    public void OnTinyStartOff(Tiny tiny)
+    /// <summary>Puts the camp's tinys in <paramref name="order"/> (the march's departure order), any others after them.</summary>
+    public void SortTinys(IReadOnlyList<Tiny> order)
     {
-        var stage = G.stage;
-        if (stage is null || !stage.canCamFollowTiny || tiny.startOffIndex != 0 || stage.hasSetFollowTiny)
-            return;
-        G.camHandler?.FollowTiny(tiny);
-        stage.hasSetFollowTiny = true;
+        var rest = tinys.Where(t => !order.Contains(t)).ToList();
+        tinys.Clear();
+        tinys.AddRange(order);
+        tinys.AddRange(rest);
     }
 
-    /// <summary>Every arrival hurries the march; the first at an enemy camp raises smoke; the last one reports.</summary>
-    public void OnTinysReach(Tiny tiny)
-    {
-        var stage = G.stage;
-        if (stage is not null)
-            stage.isMigrateRushed = true;
-        if (targetCamp is not null && targetCamp.faction != faction)
-            targetCamp.CreateSmoke();
-        foreach (var t in tinys)
-            if (!t.isReached)
-                return;
-        stage?.OnCampMigrateDone();
-    }
+    /// <summary>Hides (true) or shows again (false) the camp's number while a march comes to it.</summary>
+    public void HideCampNum(bool hide) => hideCampNum = hide;
+
+    /// <summary>The camp changes hands: it takes <paramref name="f"/>.</summary>
+    public void TakeFaction(Faction f) => faction = f;
 
     /// <summary>Raises one cloud of fight smoke over the camp, 1.5 units towards the camera.</summary>
     public void CreateSmoke()

@@ -1,15 +1,14 @@
 using System.Collections;
 using TinyMarch.Engine.Animation;
-using TinyMarch.Game.Game;
 
 namespace TinyMarch.Game.Army;
 
 /// <summary>
 /// One little person of a camp: shows its faction by its material, counts its strength, walks a path after
-/// a start delay at its speed times the stage's rush factor, changes faction with a one-second sweep,
+/// a start delay at its speed times its march's rush factor, changes faction with a one-second sweep,
 /// kneels when beaten, and can be blown out of a camp.
 /// </summary>
-[ExecutionOrder(GameOrder.Tiny)]
+[ExecutionOrder(Game.GameOrder.Tiny)]
 public sealed class Tiny : Behaviour
 {
     /// <summary>Length of the faction sweep in seconds.</summary>
@@ -36,6 +35,9 @@ public sealed class Tiny : Behaviour
     public Animator? anim;
     public bool isDead;
     public int strength = 1;
+
+    /// <summary>The march the tiny walks in, which hears its departure and its arrival.</summary>
+    public March? march { get; private set; }
 
     /// <summary>Sent off, with the start delay run out.</summary>
     public bool isMoving => isStartOff && startOffDelayTick <= 0;
@@ -80,7 +82,24 @@ public sealed class Tiny : Behaviour
         }
     }
 
-    private static float RushSpeed => G.stage.IsAlive() ? G.stage!.migrateRushSpeed : 1f;
+    private float RushSpeed => march?.RushSpeed ?? 1f;
+
+    /// <summary>The path the tiny will walk and its length.</summary>
+    public void TakePath(Vector3[] corners, float length)
+    {
+        path = corners;
+        pathLen = length;
+    }
+
+    /// <summary>Joins <paramref name="m"/> as its <paramref name="index"/>-th walker and sets off after <paramref name="delay"/> seconds.</summary>
+    public void SetOff(March m, int index, float delay)
+    {
+        march = m;
+        startOffIndex = index;
+        onStartOff = m.OnTinyStartOff;
+        onReach = m.OnTinysReach;
+        StartOff(delay);
+    }
 
     /// <summary>Takes a faction: at once when enforced or while authoring, otherwise with a sweep when it changes.</summary>
     public void SetFaction(Faction newFaction, bool enforce)

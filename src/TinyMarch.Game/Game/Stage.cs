@@ -9,8 +9,9 @@ namespace TinyMarch.Game.Game;
 
 /// <summary>
 /// The controller at the root of every stage. A stroke may only begin where the army can already walk to;
-/// when the finger lifts, the army marches to the nearest camp a complete path reaches. On arrival the
-/// strengths decide: the camp is taken (and the army marches on), the goal is won, or the stage is lost.
+/// when the finger lifts, the army marches to the nearest camp a complete path reaches (a <see cref="March"/>
+/// the stage owns). On arrival the strengths decide: the camp is taken (and the army marches on), the goal is
+/// won, or the stage is lost.
 /// </summary>
 [ExecutionOrder(GameOrder.Stage)]
 public sealed class Stage : Behaviour
@@ -36,12 +37,21 @@ public sealed class Stage : Behaviour
     public Camp? currCamp;
     public Camp? targetCamp;
     public bool isMigrating;
-    public bool isMigrateRushed;
-    public float migrateRushSpeed = 1f;
     public Ocean? ocean;
     public FarmGroup? farmGroup;
-    public bool hasSetFollowTiny;
     public bool canCamFollowTiny;
+
+    /// <summary>The camera has been given a tiny to follow since the last stroke ended.</summary>
+    public bool hasSetFollowTiny { get; private set; }
+
+    /// <summary>The current (or last) march; a new one replaces it.</summary>
+    public March? march { get; private set; }
+
+    /// <summary>At least one tiny of the current march has arrived.</summary>
+    public bool isMigrateRushed => march?.IsRushed ?? false;
+
+    /// <summary>The march's speed factor: 1 when a march begins, up to 3 once the first tiny has arrived, until the next march.</summary>
+    public float migrateRushSpeed => march?.RushSpeed ?? 1f;
 
     /// <summary>The path of the chosen march, kept for the debug drawing.</summary>
     public NavMeshPath? navPath;
@@ -53,12 +63,8 @@ public sealed class Stage : Behaviour
     public Vector3 worldMousePos;
 
     private readonly NavMeshPath gatePath = new();
+    private readonly NavMeshPath walkerPath = new();
     private readonly List<Camp> campScratch = new();
-
-    protected override void Awake()
-    {
-        migrateRushSpeed = 1f;
-    }
 
     /// <summary>The stage's own brush hears from it: whether a stroke may start, each painted frame, the release.</summary>
     protected override void OnEnable()
@@ -163,12 +169,26 @@ public sealed class Stage : Behaviour
         if (targetCamp is null || currCamp is null)
             return;
         Log.Info($"march {currCamp.Name} -> {targetCamp.Name}");
-        targetCamp.hideCampNum = true;
+        targetCamp.HideCampNum(true);
         targetCamp.LookToCamp(currCamp);
-        currCamp.MigrateCamp(targetCamp);
         isMigrating = true;
-        isMigrateRushed = false;
-        migrateRushSpeed = 1f;
+        march = new March(currCamp, targetCamp, canCamFollowTiny && !hasSetFollowTiny ? FollowTiny : null, OnMarchArrived);
+        march.SetOff(walkerPath);
+    }
+
+    /// <summary>The first tiny to leave after a stroke takes the camera with it; later marches of the same stroke keep the camera.</summary>
+    private void FollowTiny(Tiny tiny)
+    {
+        if (hasSetFollowTiny)
+            return;
+        G.camHandler?.FollowTiny(tiny);
+        hasSetFollowTiny = true;
+    }
+
+    private void OnMarchArrived(March arrived)
+    {
+        if (arrived == march)
+            OnCampMigrateDone();
     }
 
     protected override void Update()
@@ -186,8 +206,7 @@ public sealed class Stage : Behaviour
         if (G.cam is not null)
             worldMousePos = GetMousePos(EngineInput.PointerPosition);
         NavMesh.SamplePosition(worldMousePos, out hit, sampleDistance, NavMesh.AllAreas);
-        if (isMigrateRushed)
-            migrateRushSpeed = Mathf.Clamp(migrateRushSpeed + Time.DeltaTime * 6f, 1f, 3f);
+        march?.Update(Time.DeltaTime);
     }
 
     /// <summary>The ray of the stage camera through a screen point, met with the ground plane.</summary>
@@ -219,8 +238,10 @@ public sealed class Stage : Behaviour
         {
             if (!currCamp.isGoal)
                 currCamp.SetFactionToOrz(Faction.red, true);
-            currCamp.faction = Faction.blue;
-            Log.Info($"camp taken {currCamp.Name} strength {currCamp.GetStrength()}");
+            currCamp.TakeFaction(Faction.blue);
+            // At the goal the defenders are thrown out, so only the army holds the camp.
+            var holding = currCamp.isGoal ? currCamp.GetStrength(armyFaction) : currCamp.GetStrength();
+            Log.Info($"camp taken {currCamp.Name} strength {holding}");
         }
         currCamp.RefreshTinyPos();
         StartRoutine(WaitSmokeDisappear(canOccupied, hasSmoke));
@@ -266,8 +287,9 @@ public sealed class Stage : Behaviour
         }
         if (canCamFollowTiny && G.camHandler is not null)
             yield return G.camHandler.StartRoutine(G.camHandler.BackToOriginPos());
-        camp.hideCampNum = false;
-        if (doFindAndFigrateCamp)
+        camp.HideCampNum(false);
+        // A stroke released during the pause may already have started the next march.
+        if (doFindAndFigrateCamp && !isMigrating)
             FindAndMigrateCamp();
     }
 

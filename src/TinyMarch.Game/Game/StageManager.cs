@@ -39,7 +39,12 @@ public sealed class StageManager : Behaviour
             return false;
         }
         if (G.stage.IsAlive())
-            Destroy(G.stage!.GameObject);
+        {
+            // The replaced stage stops at once: its routines end and its pending results (a fight resolving this
+            // frame, a win or a loss on its way) never reach the stage that follows.
+            G.stage!.GameObject.SetActive(false);
+            Destroy(G.stage.GameObject);
+        }
         currStageIdx = stageIdx;
         var copy = Instantiate(stages[stageIdx], Transform);
         TransformTool.Reset(copy.Transform);

@@ -66,17 +66,13 @@ public sealed class ArmyTests : IDisposable
     public void The_start_delay_holds_the_walk_until_the_right_frame(float rush, int firstWalkingFrame)
     {
         var tiny = NewTiny(Vector3.Zero);
-        var stage = new GameObject("Stage").AddComponent<Stage>();
-        SceneManager.ActiveScene.Add(stage.GameObject);
+        var march = new March(NewCamp(1), NewCamp(1), null, _ => { }) { RushSpeed = rush };
         rt.Tick(0.1f);
-        G.stage = stage;
-        stage.migrateRushSpeed = rush;
-        tiny.path = [Vector3.Zero, new Vector3(10, 0, 0)];
-        tiny.pathLen = 10;
+        tiny.TakePath([Vector3.Zero, new Vector3(10, 0, 0)], 10);
+        tiny.SetOff(march, 0, 0.31f);
         var startedIn = -1;
         var frame = 0;
         tiny.onStartOff = _ => startedIn = frame;
-        tiny.StartOff(0.31f);
         for (frame = 1; frame <= 5 && startedIn < 0; frame++)
         {
             rt.Tick(0.1f);
@@ -158,7 +154,7 @@ public sealed class ArmyTests : IDisposable
         var camp = NewCamp(3);
         var target = NewCamp(1);
         rt.Tick(0.1f);
-        camp.MigrateCamp(target);
+        new March(camp, target, null, _ => { }).SetOff(new TinyMarch.Engine.Navigation.NavMeshPath());
         var order = camp.tinys.OrderBy(t => t.startOffIndex).ToList();
         Assert.Equal([0, 1, 2], order.Select(t => t.startOffIndex));
         Assert.True(order[0].pathLen <= order[1].pathLen && order[1].pathLen <= order[2].pathLen);

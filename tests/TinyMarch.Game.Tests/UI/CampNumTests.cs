@@ -62,7 +62,7 @@ public sealed class CampNumTests : IDisposable
         fx.Host.StepFrames(2);
         var label = LabelOf(camp);
 
-        camp.hideCampNum = true;
+        camp.HideCampNum(true);
         fx.Host.Frame();
         Assert.Equal("", label.label!.Value);
         Assert.False(label.img!.GameObject.ActiveSelf);
@@ -74,7 +74,7 @@ public sealed class CampNumTests : IDisposable
         fx.Host.Frame();
         Assert.Equal("", label.label.Value);
 
-        camp.hideCampNum = false;
+        camp.HideCampNum(false);
         fx.Host.Frame();
         Assert.Equal("6", label.label.Value);
         Assert.True(label.img.GameObject.ActiveSelf);
@@ -91,7 +91,7 @@ public sealed class CampNumTests : IDisposable
         Assert.Equal(3, Labels().Count);
 
         EngineObject.DestroyImmediate(removed);
-        leaving.isStartOff = true;
+        leaving.MarkStartOff(staying);
         fx.Host.Frame();
         Assert.Equal([staying], Labels().Select(l => l.camp));
     }

@@ -62,7 +62,7 @@ public sealed class Routine
             }
             catch (Exception e) when (!Runtime.Rethrows)
             {
-                Platform.Log.Error($"a routine of {Owner.GetType().Name} on '{Owner.Name}' threw: {e}", Owner);
+                Callbacks.Report(e, $"a routine of {Owner.GetType().Name} on '{Owner.Name}'", Owner);
                 Stop();
                 return;
             }

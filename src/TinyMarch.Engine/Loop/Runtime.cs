@@ -26,6 +26,10 @@ public sealed class Runtime : IDisposable
     private static Runtime? current;
     private readonly Dictionary<Type, object> services = new();
     private double physicsAccumulator;
+    private int physicsFailures;
+
+    /// <summary>After this many failed physics steps in a row the log says so once and stays quiet until a step succeeds.</summary>
+    private const int PhysicsFailuresLogged = 3;
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -129,7 +133,7 @@ public sealed class Runtime : IDisposable
         var steps = 0;
         while (physicsAccumulator + TimeEpsilon >= fixedStep && steps < 8)
         {
-            PhysicsWorld.Step(fixedStep);
+            StepPhysics(fixedStep);
             physicsAccumulator -= fixedStep;
             steps++;
         }
@@ -146,6 +150,27 @@ public sealed class Runtime : IDisposable
         Scenes.ApplyPending();
         Behaviours.Compact();
         NavMeshWorld.ApplyDirty();
+    }
+
+    /// <summary>
+    /// One physics step, contained like every other callback: a step the physics library refuses (a body too large
+    /// for its world, say) is logged, the frame goes on, and a failure that repeats every step is logged only a few times.
+    /// </summary>
+    private void StepPhysics(float step)
+    {
+        try
+        {
+            PhysicsWorld.Step(step);
+            physicsFailures = 0;
+        }
+        catch (Exception e) when (!RethrowExceptions)
+        {
+            physicsFailures++;
+            if (physicsFailures < PhysicsFailuresLogged)
+                Callbacks.Report(e, "the physics step", null);
+            else if (physicsFailures == PhysicsFailuresLogged)
+                Log.Error($"the physics step keeps failing ({e.Message}); further failures are not logged until a step succeeds");
+        }
     }
 
     /// <summary>Tells every active behaviour that the application was paused or resumed.</summary>

@@ -182,7 +182,7 @@ internal sealed class ContactTracker
             }
             catch (Exception e) when (!Runtime.Rethrows)
             {
-                Log.Error($"{b.GetType().Name} on '{b.Name}' threw: {e}", b);
+                Callbacks.Report(e, $"{b.GetType().Name} on '{b.Name}'", b);
             }
         }
         receivers.Clear();

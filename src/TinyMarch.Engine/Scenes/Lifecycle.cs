@@ -193,15 +193,6 @@ internal static class Lifecycle
     }
 
     /// <summary>Runs one lifecycle call; an exception is logged with its object and the frame goes on.</summary>
-    public static void Guard(Component c, Action<Component> call)
-    {
-        try
-        {
-            call(c);
-        }
-        catch (Exception e) when (!Runtime.Rethrows)
-        {
-            Log.Error($"{c.GetType().Name} on '{c.Name}' threw: {e}", c);
-        }
-    }
+    public static void Guard(Component c, Action<Component> call) =>
+        Callbacks.Run(c, call, c, static x => $"{x.GetType().Name} on '{x.Name}'");
 }

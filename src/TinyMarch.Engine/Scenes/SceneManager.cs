@@ -103,6 +103,6 @@ internal sealed class SceneRegistry
         open.Add(scene);
         if (mode == LoadSceneMode.Single)
             ActiveScene = scene;
-        builder(scene);
+        Callbacks.Run(scene, builder, null, static s => $"the builder of scene '{s.Name}'");
     }
 }

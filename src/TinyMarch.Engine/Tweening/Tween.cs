@@ -90,11 +90,20 @@ public abstract class Tween
         var t = Duration <= 0 ? 1f : (float)Math.Clamp(elapsed / Duration, 0, 1);
         if (elapsed + Runtime.TimeEpsilon >= Duration)
             t = 1;
-        Apply(EaseFunctions.Evaluate(Ease, t));
-        if (t >= 1)
+        try
         {
-            IsComplete = true;
-            Completed?.Invoke();
+            Apply(EaseFunctions.Evaluate(Ease, t));
+            if (t >= 1)
+            {
+                IsComplete = true;
+                Completed?.Invoke();
+            }
+        }
+        catch (Exception e) when (!Runtime.Rethrows)
+        {
+            // A tween that threw once would throw every frame: it stops here.
+            IsKilled = true;
+            Callbacks.Report(e, Target is null ? "a tween" : $"a tween of '{Target.Name}'", Target);
         }
     }
 }

@@ -27,14 +27,7 @@ public sealed class ClickEvent
         var snapshot = listeners.ToArray();
         foreach (var listener in snapshot)
         {
-            try
-            {
-                listener();
-            }
-            catch (Exception e) when (!Runtime.Rethrows)
-            {
-                Log.Error($"a click listener threw: {e}");
-            }
+            Callbacks.Run(listener, "a click listener");
         }
     }
 }

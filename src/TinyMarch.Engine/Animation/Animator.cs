@@ -136,7 +136,7 @@ public sealed class Animator : Behaviour
             Enter(start);
     }
 
-    protected internal override void LateUpdate() => Advance(Time.DeltaTime);
+    protected override void LateUpdate() => Advance(Time.DeltaTime);
 
     internal override void EngineDisable() => Rebind();
 

@@ -87,7 +87,7 @@ internal sealed class BehaviourRegistry
                 continue;
             }
             b.started = true;
-            Lifecycle.Guard(b, static x => ((Behaviour)x).Start());
+            Lifecycle.Guard(b, static x => ((Behaviour)x).RunStart());
         }
         scratch.Clear();
     }
@@ -110,9 +110,9 @@ internal sealed class BehaviourRegistry
             if (!b.started || !b.IsActiveAndEnabled || b.GameObject.IsDestroyed)
                 continue;
             if (late)
-                Lifecycle.Guard(b, static x => ((Behaviour)x).LateUpdate());
+                Lifecycle.Guard(b, static x => ((Behaviour)x).RunLateUpdate());
             else
-                Lifecycle.Guard(b, static x => ((Behaviour)x).Update());
+                Lifecycle.Guard(b, static x => ((Behaviour)x).RunUpdate());
         }
         scratch.Clear();
     }

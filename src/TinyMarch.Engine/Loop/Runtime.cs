@@ -179,7 +179,7 @@ public sealed class Runtime : IDisposable
         AppState.IsPaused = paused;
         foreach (var b in GameObject.FindObjectsOfType<Behaviour>())
             if (b.IsActiveAndEnabled)
-                Lifecycle.Guard(b, paused ? static x => ((Behaviour)x).OnApplicationPause(true) : static x => ((Behaviour)x).OnApplicationPause(false));
+                Lifecycle.Guard(b, paused ? static x => ((Behaviour)x).RunOnApplicationPause(true) : static x => ((Behaviour)x).RunOnApplicationPause(false));
     }
 
     public void Dispose()

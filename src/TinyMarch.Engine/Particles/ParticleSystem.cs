@@ -110,7 +110,7 @@ public sealed class ParticleSystem : Behaviour
 
     internal override void EngineDisable() => Stop(false, ParticleSystemStopBehavior.StopEmittingAndClear);
 
-    protected internal override void LateUpdate() => Step(Platform.Time.DeltaTime);
+    protected override void LateUpdate() => Step(Platform.Time.DeltaTime);
 
     /// <summary>Advances the system by <paramref name="dt"/> seconds: ages and moves particles, then emits.</summary>
     internal void Step(float dt)

@@ -172,12 +172,12 @@ internal sealed class ContactTracker
             {
                 switch (wanted)
                 {
-                    case Receives.CollisionEnter: b.OnCollisionEnter(record!); break;
-                    case Receives.CollisionStay: b.OnCollisionStay(record!); break;
-                    case Receives.CollisionExit: b.OnCollisionExit(record!); break;
-                    case Receives.TriggerEnter: b.OnTriggerEnter(other); break;
-                    case Receives.TriggerStay: b.OnTriggerStay(other); break;
-                    default: b.OnTriggerExit(other); break;
+                    case Receives.CollisionEnter: b.RunOnCollisionEnter(record!); break;
+                    case Receives.CollisionStay: b.RunOnCollisionStay(record!); break;
+                    case Receives.CollisionExit: b.RunOnCollisionExit(record!); break;
+                    case Receives.TriggerEnter: b.RunOnTriggerEnter(other); break;
+                    case Receives.TriggerStay: b.RunOnTriggerStay(other); break;
+                    default: b.RunOnTriggerExit(other); break;
                 }
             }
             catch (Exception e) when (!Runtime.Rethrows)
@@ -200,12 +200,12 @@ internal sealed class ContactTracker
     private static Receives ReceivesOf(Type type) => receiveCache.GetOrAdd(type, static t =>
     {
         var r = Receives.None;
-        if (Overrides(t, nameof(Behaviour.OnCollisionEnter), typeof(Collision))) r |= Receives.CollisionEnter;
-        if (Overrides(t, nameof(Behaviour.OnCollisionStay), typeof(Collision))) r |= Receives.CollisionStay;
-        if (Overrides(t, nameof(Behaviour.OnCollisionExit), typeof(Collision))) r |= Receives.CollisionExit;
-        if (Overrides(t, nameof(Behaviour.OnTriggerEnter), typeof(Collider))) r |= Receives.TriggerEnter;
-        if (Overrides(t, nameof(Behaviour.OnTriggerStay), typeof(Collider))) r |= Receives.TriggerStay;
-        if (Overrides(t, nameof(Behaviour.OnTriggerExit), typeof(Collider))) r |= Receives.TriggerExit;
+        if (Overrides(t, "OnCollisionEnter", typeof(Collision))) r |= Receives.CollisionEnter;
+        if (Overrides(t, "OnCollisionStay", typeof(Collision))) r |= Receives.CollisionStay;
+        if (Overrides(t, "OnCollisionExit", typeof(Collision))) r |= Receives.CollisionExit;
+        if (Overrides(t, "OnTriggerEnter", typeof(Collider))) r |= Receives.TriggerEnter;
+        if (Overrides(t, "OnTriggerStay", typeof(Collider))) r |= Receives.TriggerStay;
+        if (Overrides(t, "OnTriggerExit", typeof(Collider))) r |= Receives.TriggerExit;
         return r;
     });
 

@@ -28,7 +28,7 @@ public sealed class GizmoBuffer
             if (!b.IsActiveAndEnabled)
                 continue;
             Color = Color.White;
-            Lifecycle.Guard(b, static x => ((Behaviour)x).OnDrawGizmos());
+            Lifecycle.Guard(b, static x => ((Behaviour)x).RunOnDrawGizmos());
         }
         scratch.Clear();
     }

@@ -85,7 +85,7 @@ internal static class Lifecycle
             if (c is Behaviour b)
             {
                 Runtime.Current.Behaviours.Register(b);
-                Guard(b, static x => ((Behaviour)x).Awake());
+                Guard(b, static x => ((Behaviour)x).RunAwake());
             }
         }
         if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy && c.EnabledSelf && !c.enabledCalled)
@@ -99,7 +99,7 @@ internal static class Lifecycle
         if (c is Behaviour b)
         {
             Runtime.Current.Behaviours.MarkStartPending(b);
-            Guard(b, static x => ((Behaviour)x).OnEnable());
+            Guard(b, static x => ((Behaviour)x).RunOnEnable());
         }
     }
 
@@ -109,7 +109,7 @@ internal static class Lifecycle
             return;
         c.enabledCalled = false;
         if (c is Behaviour b)
-            Guard(b, static x => ((Behaviour)x).OnDisable());
+            Guard(b, static x => ((Behaviour)x).RunOnDisable());
         Guard(c, static x => x.EngineDisable());
     }
 
@@ -138,7 +138,7 @@ internal static class Lifecycle
         if (c.awoken)
         {
             if (c is Behaviour b)
-                Guard(b, static x => ((Behaviour)x).OnDestroy());
+                Guard(b, static x => ((Behaviour)x).RunOnDestroy());
             Guard(c, static x => x.EngineDestroy());
         }
         c.IsDestroyed = true;
@@ -179,7 +179,7 @@ internal static class Lifecycle
             if (c.IsDestroyed || !c.awoken)
                 continue;
             if (c is Behaviour b)
-                Guard(b, static x => ((Behaviour)x).OnDestroy());
+                Guard(b, static x => ((Behaviour)x).RunOnDestroy());
             Guard(c, static x => x.EngineDestroy());
         }
         go.IsDestroyed = true;

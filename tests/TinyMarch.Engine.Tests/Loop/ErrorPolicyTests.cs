@@ -21,17 +21,17 @@ public sealed class ErrorPolicyTests : IDisposable
     {
         public int LateUpdates;
 
-        protected internal override void LateUpdate() => LateUpdates++;
+        protected override void LateUpdate() => LateUpdates++;
     }
 
     private sealed class ThrowsInUpdate : Behaviour
     {
-        protected internal override void Update() => throw new InvalidOperationException("boom in Update");
+        protected override void Update() => throw new InvalidOperationException("boom in Update");
     }
 
     private sealed class ThrowsInRoutine : Behaviour
     {
-        protected internal override void Start() => StartRoutine(Run());
+        protected override void Start() => StartRoutine(Run());
 
         private static IEnumerator Run()
         {
@@ -42,7 +42,7 @@ public sealed class ErrorPolicyTests : IDisposable
 
     private sealed class ThrowsOnTrigger : Behaviour
     {
-        protected internal override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom on a trigger");
+        protected override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom on a trigger");
     }
 
     private static GameObject Add(string name, Vector3 at = default)

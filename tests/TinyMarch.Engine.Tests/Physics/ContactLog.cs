@@ -15,18 +15,18 @@ public sealed class ContactLog : Behaviour
 
     public List<int> ContactCounts { get; } = new();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (LogUpdates)
             Journal.Add($"{Label}.Update");
     }
 
-    protected internal override void OnCollisionEnter(Collision collision) => Note("CollisionEnter", collision);
-    protected internal override void OnCollisionStay(Collision collision) => Note("CollisionStay", collision);
-    protected internal override void OnCollisionExit(Collision collision) => Note("CollisionExit", collision);
-    protected internal override void OnTriggerEnter(Collider other) => Journal.Add($"{Label}.TriggerEnter({other.Name})");
-    protected internal override void OnTriggerStay(Collider other) => Journal.Add($"{Label}.TriggerStay({other.Name})");
-    protected internal override void OnTriggerExit(Collider other) => Journal.Add($"{Label}.TriggerExit({other.Name})");
+    protected override void OnCollisionEnter(Collision collision) => Note("CollisionEnter", collision);
+    protected override void OnCollisionStay(Collision collision) => Note("CollisionStay", collision);
+    protected override void OnCollisionExit(Collision collision) => Note("CollisionExit", collision);
+    protected override void OnTriggerEnter(Collider other) => Journal.Add($"{Label}.TriggerEnter({other.Name})");
+    protected override void OnTriggerStay(Collider other) => Journal.Add($"{Label}.TriggerStay({other.Name})");
+    protected override void OnTriggerExit(Collider other) => Journal.Add($"{Label}.TriggerExit({other.Name})");
 
     private void Note(string kind, Collision c)
     {

@@ -12,11 +12,11 @@ public class Recorder : Behaviour
     public List<string> Journal { get; set; } = NextJournal;
     public string Label { get; set; } = NextLabel;
 
-    protected internal override void Awake() => Journal.Add($"{Label}.Awake");
-    protected internal override void OnEnable() => Journal.Add($"{Label}.OnEnable");
-    protected internal override void Start() => Journal.Add($"{Label}.Start");
-    protected internal override void Update() => Journal.Add($"{Label}.Update");
-    protected internal override void LateUpdate() => Journal.Add($"{Label}.LateUpdate");
-    protected internal override void OnDisable() => Journal.Add($"{Label}.OnDisable");
-    protected internal override void OnDestroy() => Journal.Add($"{Label}.OnDestroy");
+    protected override void Awake() => Journal.Add($"{Label}.Awake");
+    protected override void OnEnable() => Journal.Add($"{Label}.OnEnable");
+    protected override void Start() => Journal.Add($"{Label}.Start");
+    protected override void Update() => Journal.Add($"{Label}.Update");
+    protected override void LateUpdate() => Journal.Add($"{Label}.LateUpdate");
+    protected override void OnDisable() => Journal.Add($"{Label}.OnDisable");
+    protected override void OnDestroy() => Journal.Add($"{Label}.OnDestroy");
 }

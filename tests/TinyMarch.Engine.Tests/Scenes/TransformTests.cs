@@ -56,6 +56,6 @@ public sealed class TransformTests : EngineFixture
     private sealed class WakeFlag : Behaviour
     {
         public bool Woke { get; private set; }
-        protected internal override void Awake() => Woke = true;
+        protected override void Awake() => Woke = true;
     }
 }

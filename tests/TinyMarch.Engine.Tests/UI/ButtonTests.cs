@@ -219,5 +219,5 @@ internal sealed class ClickOrderProbe : Behaviour
 {
     public List<string> Events { get; } = new();
 
-    protected internal override void Update() => Events.Add("update");
+    protected override void Update() => Events.Add("update");
 }

@@ -97,7 +97,7 @@ internal static class Bench
         {
             if (!tiny.IsActiveAndEnabled)
                 continue;
-            var p = cam!.WorldToScreenPoint(tiny.Transform.Position);
+            var p = cam.WorldToScreenPoint(tiny.Transform.Position);
             if (p.Z > 0 && p.X >= 0 && p.Y >= 0 && p.X < Engine.Platform.Screen.Width && p.Y < Engine.Platform.Screen.Height)
                 n++;
         }
@@ -118,13 +118,13 @@ internal static class Bench
         var columns = (int)MathF.Ceiling(MathF.Sqrt(count * 0.6f));
         var rows = (int)MathF.Ceiling(count / (float)columns);
         var placed = 0;
-        var parent = G.stage.IsAlive() ? G.stage!.Transform : null;
+        var parent = G.stage.IsAlive() ? G.stage.Transform : null;
         for (var r = 0; r < rows && placed < count; r++)
         {
             for (var c = 0; c < columns && placed < count; c++)
             {
                 var screen = new Vector3(w * (0.12f + 0.76f * (c + 0.5f) / columns), h * (0.18f + 0.55f * (r + 0.5f) / rows), 0);
-                var ray = cam!.ScreenPointToRay(screen);
+                var ray = cam.ScreenPointToRay(screen);
                 if (!ray.IntersectPlane(Ray.Ground, out var enter))
                     continue;
                 var tiny = GamePrefabs.Tiny(placed % 2 == 0 ? Faction.blue : Faction.red);

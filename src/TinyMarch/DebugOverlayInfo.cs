@@ -19,19 +19,19 @@ internal static class DebugOverlayInfo
         var stage = G.stage;
         if (!stage.IsAlive())
             return null;
-        var index = G.stageMgr.IsAlive() ? G.stageMgr!.currStageIdx : -1;
-        var state = G.main.IsAlive() && G.main!.isGameWin ? "won"
-            : G.main.IsAlive() && G.main!.isGameLose ? "lost"
-            : stage!.isMigrating ? stage.isMigrateRushed ? "marching (rushed)" : "marching"
+        var index = G.stageMgr.IsAlive() ? G.stageMgr.currStageIdx : -1;
+        var state = G.main.IsAlive() && G.main.isGameWin ? "won"
+            : G.main.IsAlive() && G.main.isGameLose ? "lost"
+            : stage.isMigrating ? stage.isMigrateRushed ? "marching (rushed)" : "marching"
             : "waiting for a stroke";
-        var camp = stage!.currCamp.IsAlive() ? stage.currCamp!.Name : "none";
+        var camp = stage.currCamp.IsAlive() ? stage.currCamp!.Name : "none";
         return string.Create(CultureInfo.InvariantCulture, $"stage {index} '{stage.Name}'  camp {camp}  {state}");
     }
 
     /// <summary>The stage draws its last path only when it is complete; the overlay shows a partial one too, in orange.</summary>
     public static void AddGizmos()
     {
-        var path = G.stage.IsAlive() ? G.stage!.navPath : null;
+        var path = G.stage.IsAlive() ? G.stage.navPath : null;
         if (path is not { Status: NavMeshPathStatus.PathPartial })
             return;
         Gizmos.Color = PartialPath;

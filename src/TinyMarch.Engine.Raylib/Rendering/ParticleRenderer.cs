@@ -119,7 +119,7 @@ internal sealed class ParticleRenderer : IDisposable
                 continue;
             var tint = material.HasProperty("_BaseColor") ? material.Color : Color.White;
             var tex = material.MainTexture;
-            var texture = tex.IsAlive() ? textures.Get(tex!).Id : Dot();
+            var texture = tex.IsAlive() ? textures.Get(tex).Id : Dot();
             var toWorld = system.SimulationToWorld;
             var sizeToWorld = system.SizeToWorld;
             var flat = r.RenderMode == ParticleSystemRenderMode.HorizontalBillboard;

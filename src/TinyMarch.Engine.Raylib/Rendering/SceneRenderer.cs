@@ -200,7 +200,7 @@ internal sealed class SceneRenderer : IDisposable
             var material = r.SharedMaterial;
             if (material is null || material.IsDestroyed)
                 continue;
-            var gpu = Meshes.Get(mesh!, frame);
+            var gpu = Meshes.Get(mesh, frame);
             if (gpu is null)
                 continue;
             var model = r.Transform.LocalToWorldMatrix;

@@ -86,7 +86,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             fade = color.A;
         var shape = image.Shape;
         var drawRect = rect;
-        var texture = image.Texture.IsAlive() ? textures.Get(image.Texture!) : default;
+        var texture = image.Texture.IsAlive() ? textures.Get(image.Texture) : default;
         var textured = texture.Id != 0;
         if (textured && image.PreserveAspect && texture.Height > 0 && rect.Height > 0)
             drawRect = Fit(rect, (float)texture.Width / texture.Height);

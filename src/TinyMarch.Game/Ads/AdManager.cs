@@ -49,7 +49,7 @@ public sealed class AdManager : Behaviour
     public static IAdSdk? Sdk { get => S.AdSdk; set => S.AdSdk = value; }
 
     /// <summary>The instance's banner type, or <see cref="BannerType.Rectangle"/> when there is no instance.</summary>
-    public static BannerType GetBannerType() => instance.IsAlive() ? instance!.bannerType : BannerType.Rectangle;
+    public static BannerType GetBannerType() => instance.IsAlive() ? instance.bannerType : BannerType.Rectangle;
 
     /// <summary>The rectangle banner's offset above the SDK's bottom position, in points.</summary>
     public static int GetBannerDownOffset() => androidBannerDownOffset;

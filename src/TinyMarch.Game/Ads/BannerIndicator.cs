@@ -15,8 +15,8 @@ public sealed class BannerIndicator : Behaviour
     {
         if (!scaler.IsAlive() || rect is null)
             return;
-        rect.SizeDelta = NativeSizeManager.GetBannerCanvasSize(scaler!);
-        rect.AnchoredPosition = NativeSizeManager.GetAdExtraPositionOffset(scaler!);
+        rect.SizeDelta = NativeSizeManager.GetBannerCanvasSize(scaler);
+        rect.AnchoredPosition = NativeSizeManager.GetAdExtraPositionOffset(scaler);
     }
 
     protected override void Awake()

@@ -157,7 +157,7 @@ public sealed class Camp : Behaviour
         if (!smoke.IsAlive())
             return;
         var s = MathF.Max(radius * 1.1f, 1f);
-        smoke!.Transform.LocalScale = new Vector3(s, s, s);
+        smoke.Transform.LocalScale = new Vector3(s, s, s);
     }
 
     /// <summary>Every tiny takes the camp's faction: at once when enforced, otherwise with a sweep where it changes.</summary>
@@ -304,7 +304,7 @@ public sealed class Camp : Behaviour
     {
         if (!smoke.IsAlive())
             return;
-        foreach (var ps in smoke!.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+        foreach (var ps in smoke.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
             ps.Stop();
     }
 

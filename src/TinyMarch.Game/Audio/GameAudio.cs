@@ -25,7 +25,7 @@ public sealed class GameAudio : Behaviour
     {
         if (!stage.isMigrating || !stage.currCamp.IsAlive())
             return false;
-        foreach (var tiny in stage.currCamp!.tinys)
+        foreach (var tiny in stage.currCamp.tinys)
             if (tiny.IsAlive() && tiny.isMoving && !tiny.isReached)
                 return true;
         return false;

@@ -93,7 +93,7 @@ public sealed class Main : Behaviour
             Log.Error("there is no live stage to play: none was placed under the stage manager and none was loaded", this);
             return;
         }
-        G.camHandler = TransformTool.FirstWithTagAndType<CamHandler>(stage!.Transform, "MainCamera");
+        G.camHandler = TransformTool.FirstWithTagAndType<CamHandler>(stage.Transform, "MainCamera");
         if (G.camHandler is null)
             Log.Error($"stage '{stage.Name}' has no camera handler on an object tagged \"MainCamera\"", stage);
         if (G.ui is not null && G.ui.uiCam is not null)

@@ -125,7 +125,7 @@ public sealed class Stage : Behaviour
             return false;
         if (!NavMesh.SamplePosition(mouseWorldPos, out var near, sampleDistance, NavMesh.AllAreas))
             return false;
-        NavMesh.CalculatePath(currCamp!.Transform.Position, near.Position, NavMesh.AllAreas, gatePath);
+        NavMesh.CalculatePath(currCamp.Transform.Position, near.Position, NavMesh.AllAreas, gatePath);
         return gatePath.Status == NavMeshPathStatus.PathComplete;
     }
 
@@ -144,7 +144,7 @@ public sealed class Stage : Behaviour
     {
         if (!currCamp.IsAlive())
             return;
-        var from = currCamp!.Transform.Position;
+        var from = currCamp.Transform.Position;
         var pairs = new List<CampPathPair>();
         foreach (var camp in Camps())
         {

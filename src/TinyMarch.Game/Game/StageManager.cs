@@ -42,7 +42,7 @@ public sealed class StageManager : Behaviour
         {
             // The replaced stage stops at once: its routines end and its pending results (a fight resolving this
             // frame, a win or a loss on its way) never reach the stage that follows.
-            G.stage!.GameObject.SetActive(false);
+            G.stage.GameObject.SetActive(false);
             Destroy(G.stage.GameObject);
         }
         currStageIdx = stageIdx;

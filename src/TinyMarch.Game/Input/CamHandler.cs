@@ -53,7 +53,7 @@ public sealed class CamHandler : Behaviour
     public void Reset()
     {
         topCampPos = Vector3.Zero;
-        var scope = G.stage.IsAlive() ? G.stage!.GameObject : null;
+        var scope = G.stage.IsAlive() ? G.stage.GameObject : null;
         var camps = scope?.GetComponentsInChildren<Camp>() ?? GameObject.FindObjectsOfType<Camp>();
         foreach (var camp in camps)
         {
@@ -106,7 +106,7 @@ public sealed class CamHandler : Behaviour
         {
             Tiny? rear = null;
             var minZ = maxTinyZ;
-            foreach (var tiny in camp!.tinys)
+            foreach (var tiny in camp.tinys)
             {
                 if (!tiny.IsAlive() || tiny.faction != Faction.blue || tiny.isDead)
                     continue;
@@ -136,7 +136,7 @@ public sealed class CamHandler : Behaviour
     /// <summary>The chase view behind the focused tiny while it moves; otherwise where it last moved.</summary>
     private void RefreshCamFocus(out Vector3 camPos, out Vector3 lookAtPos)
     {
-        if (focusedTiny.IsAlive() && focusedTiny!.isMoving)
+        if (focusedTiny.IsAlive() && focusedTiny.isMoving)
         {
             var t = focusedTiny.Transform;
             lastFocusCamPos = t.Position - t.Forward * backDis + new Vector3(0, backHeight, 0);

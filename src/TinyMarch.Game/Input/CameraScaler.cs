@@ -30,7 +30,7 @@ public sealed class CameraScaler : Behaviour
     {
         if (!cam.IsAlive())
             return;
-        if (!cam!.Orthographic)
+        if (!cam.Orthographic)
         {
             cam.FieldOfView = fovAxis == FOVAxis.Vert ? fov : HorizontalToVertical(fov, cam.Aspect);
             return;

@@ -65,12 +65,12 @@ public class FarmPaint : Behaviour
         {
             if (hasPaint)
             {
-                paintFX!.Transform.Position = segmentStart;
+                paintFX.Transform.Position = segmentStart;
                 paintFX.rateOverTime = paintFxRate;
             }
             else
             {
-                paintFX!.rateOverTime = 0;
+                paintFX.rateOverTime = 0;
             }
         }
     }

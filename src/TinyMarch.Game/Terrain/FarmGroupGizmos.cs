@@ -22,9 +22,9 @@ public class FarmGroupGizmos : Behaviour
         if (!framGroup.IsAlive())
             return;
         if (showQuadLine)
-            DrawQuads(framGroup!);
+            DrawQuads(framGroup);
         if (showGirdLine)
-            DrawGrid(framGroup!);
+            DrawGrid(framGroup);
     }
 
     /// <summary>The height level of a cell byte.</summary>

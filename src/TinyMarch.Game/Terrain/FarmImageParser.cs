@@ -30,7 +30,7 @@ public class FarmImageParser : Behaviour
         var group = GetComponent<FarmGroup>();
         if (group is null)
             return;
-        var level = Parse(tex!.Width, tex.Height, tex.Pixels);
+        var level = Parse(tex.Width, tex.Height, tex.Pixels);
         group.layerCount = level.LayerCount;
         group.quadNumX = level.QuadNumX;
         group.quadNumY = level.QuadNumY;

@@ -97,7 +97,7 @@ public class FarmQuad : Behaviour
             meshFilter = GetComponent<MeshFilter>() ?? GameObject.AddComponent<MeshFilter>();
         if (!meshRenderer.IsAlive())
             meshRenderer = GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
-        meshRenderer!.SharedMaterial = _layer.quadMat;
+        meshRenderer.SharedMaterial = _layer.quadMat;
 
         if (!mesh.IsAlive())
             mesh = new Mesh("Quad");

@@ -34,13 +34,13 @@ public sealed class CampNumItem : Behaviour
     {
         if (!camp.IsAlive() || G.ui is null || GameObject.RectTransform is not { } rect)
             return;
-        var p = G.ui.WorldToUIPos(camp!.Transform.Position + new Vector3(0, 2, camp.radius));
+        var p = G.ui.WorldToUIPos(camp.Transform.Position + new Vector3(0, 2, camp.radius));
         rect.AnchoredPosition = new Vector2(p.X, p.Y);
     }
 
     protected override void Update()
     {
-        if (!camp.IsAlive() || camp!.isStartOff)
+        if (!camp.IsAlive() || camp.isStartOff)
         {
             Destroy(GameObject);
             return;
@@ -63,7 +63,7 @@ public sealed class CampNumItem : Behaviour
     {
         if (!camp.IsAlive())
             return;
-        var text = camp!.GetStrength().ToString(CultureInfo.InvariantCulture);
+        var text = camp.GetStrength().ToString(CultureInfo.InvariantCulture);
         if (label is not null)
             label.Value = text;
         if (img is not null)

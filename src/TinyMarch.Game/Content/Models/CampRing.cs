@@ -27,7 +27,7 @@ public sealed class CampRing : Behaviour
     {
         if (!camp.IsAlive() || mesh is null)
             return;
-        var r = MathF.Max(camp!.radius, 0.3f) + Margin;
+        var r = MathF.Max(camp.radius, 0.3f) + Margin;
         if (MathF.Abs(r - builtRadius) < 0.005f)
             return;
         builtRadius = r;

@@ -211,8 +211,8 @@ internal static class StageChecks
         var gy = (int)MathF.Round(p.Z / step);
         if (gx < 0 || gy < 0 || gx >= grid.GetLength(0) || gy >= grid.GetLength(1))
             return "lies outside the terrain";
-        var level = grid[gx, gy] & 0x0F;
-        if (level >= 8)
+        var level = GridCell.Level(grid[gx, gy]);
+        if (level >= GridCell.TopLevel)
             return null;
         var layer = 8 - level;
         return layer < stage.Terrain.LayerCount

@@ -171,8 +171,8 @@ public class FarmPaint : Behaviour
                 if (Vector3.DistanceSquared(mousePos, w) >= r2)
                     continue;
                 var c = grid[x, y];
-                var h = (byte)(c & 0x0F);
-                var f = (byte)(c & 0xF0);
+                var h = GridCell.Level(c);
+                var f = (byte)(c & ~GridCell.LevelMask);
                 byte next;
                 if (erase)
                 {

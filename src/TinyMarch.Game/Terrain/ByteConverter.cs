@@ -6,20 +6,8 @@ namespace TinyMarch.Game.Terrain;
 /// </summary>
 public static class ByteConverter
 {
-    private const string HexDigits = "0123456789ABCDEF";
-
     /// <summary>Each byte as two uppercase hexadecimal digits, high nibble first.</summary>
-    public static string ByteArrayToString(byte[] ba)
-    {
-        return string.Create(ba.Length * 2, ba, static (chars, bytes) =>
-        {
-            for (var i = 0; i < bytes.Length; i++)
-            {
-                chars[2 * i] = HexDigits[bytes[i] >> 4];
-                chars[2 * i + 1] = HexDigits[bytes[i] & 0x0F];
-            }
-        });
-    }
+    public static string ByteArrayToString(byte[] ba) => Convert.ToHexString(ba);
 
     /// <summary>
     /// The bytes of a text of hexadecimal pairs (either case); an unpaired last character is dropped.
@@ -27,20 +15,14 @@ public static class ByteConverter
     /// </summary>
     public static byte[] StringToByteArray(string hex)
     {
-        var bytes = new byte[hex.Length / 2];
-        for (var k = 0; k < bytes.Length; k++)
+        var even = hex.AsSpan(0, hex.Length & ~1);
+        var at = even.IndexOfAnyExcept(HexDigits);
+        if (at >= 0)
         {
-            var hi = HexValue(hex[2 * k]);
-            var lo = HexValue(hex[2 * k + 1]);
-            if (hi < 0 || lo < 0)
-            {
-                var at = hi < 0 ? 2 * k : 2 * k + 1;
-                Log.Error($"hexadecimal text has '{hex[at]}' at character {at}, which is not a hexadecimal digit");
-                return [];
-            }
-            bytes[k] = (byte)((hi << 4) | lo);
+            Log.Error($"hexadecimal text has '{even[at]}' at character {at}, which is not a hexadecimal digit");
+            return [];
         }
-        return bytes;
+        return Convert.FromHexString(even);
     }
 
     /// <summary>The text form of a grid of the given size.</summary>
@@ -74,7 +56,7 @@ public static class ByteConverter
         var bad = FindMalformed(str);
         if (bad >= 0)
         {
-            Log.Error(HexValue(str[bad]) < 0
+            Log.Error(!char.IsAsciiHexDigit(str[bad])
                 ? $"globalGridStr is malformed: '{str[bad]}' at character {bad} is not a hexadecimal digit; the terrain is left empty"
                 : $"globalGridStr is malformed: its length {str.Length} is odd, character {bad} has no pair; the terrain is left empty",
                 context);
@@ -95,17 +77,12 @@ public static class ByteConverter
     /// <summary>The index of the first character that spoils the text (a non-digit, or the unpaired last one), or −1.</summary>
     internal static int FindMalformed(string str)
     {
-        for (var i = 0; i < str.Length; i++)
-            if (HexValue(str[i]) < 0)
-                return i;
+        var i = str.AsSpan().IndexOfAnyExcept(HexDigits);
+        if (i >= 0)
+            return i;
         return str.Length % 2 == 0 ? -1 : str.Length - 1;
     }
 
-    private static int HexValue(char c) => c switch
-    {
-        >= '0' and <= '9' => c - '0',
-        >= 'A' and <= 'F' => c - 'A' + 10,
-        >= 'a' and <= 'f' => c - 'a' + 10,
-        _ => -1,
-    };
+    private static readonly System.Buffers.SearchValues<char> HexDigits =
+        System.Buffers.SearchValues.Create("0123456789ABCDEFabcdef");
 }

@@ -192,10 +192,7 @@ public class FarmGroup : Behaviour
                 var p = GridPosToWorldPos((x, y));
                 var ray = new Ray(new Vector3(p.X, 20, p.Z), -Vector3.UnitY);
                 var hits = Physics.RaycastNonAlloc(ray, tempHits, 40, mask);
-                if (hits > 0)
-                    globalGrid[x, y] |= 0x10;
-                else
-                    globalGrid[x, y] &= unchecked((byte)~0x10);
+                globalGrid[x, y] = GridCell.WithUnpaintable(globalGrid[x, y], hits > 0);
             }
     }
 

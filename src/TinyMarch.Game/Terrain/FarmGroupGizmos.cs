@@ -28,7 +28,7 @@ public class FarmGroupGizmos : Behaviour
     }
 
     /// <summary>The height level of a cell byte.</summary>
-    public static byte GetGridValue(byte value) => (byte)(value & 0x0F);
+    public static byte GetGridValue(byte value) => GridCell.Level(value);
 
     private static void DrawQuads(FarmGroup group)
     {

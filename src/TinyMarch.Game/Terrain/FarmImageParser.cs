@@ -85,8 +85,7 @@ public class FarmImageParser : Behaviour
                 var i = 4 * (x + y * width);
                 int r = colors[i], g = colors[i + 1];
                 var level = g <= 150 ? 3 + g / 30 : 8;
-                var mark = r is 255 or 90 ? 0x10 : 0;
-                grid[x, y] = (byte)(mark | level);
+                grid[x, y] = GridCell.WithUnpaintable((byte)level, r is 255 or 90);
             }
         return grid;
     }

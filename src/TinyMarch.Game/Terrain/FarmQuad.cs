@@ -320,7 +320,7 @@ public class FarmQuad : Behaviour
     }
 
     /// <summary>The height level of a cell byte.</summary>
-    public static byte GetGridValue(byte value) => (byte)(value & 0x0F);
+    public static byte GetGridValue(byte value) => GridCell.Level(value);
 
     /// <summary>Whether <paramref name="v"/> is the null point.</summary>
     public static bool IsNull(Vector2 v) => float.IsNegativeInfinity(v.X) || float.IsNegativeInfinity(v.Y);

@@ -67,10 +67,10 @@ public class FarmQuad : Behaviour
     /// <summary>While enabled, the mesh the quad shows is walkable.</summary>
     public NavMeshSource? navTag;
 
-    public List<Vector3> meshVert = new(64);
-    public List<int> meshTri = new(96);
-    public List<Vector3> meshNor = new(64);
-    public List<Vector2> meshUV = new(64);
+    private readonly List<Vector3> meshVert = new(64);
+    private readonly List<int> meshTri = new(96);
+    private readonly List<Vector3> meshNor = new(64);
+    private readonly List<Vector2> meshUV = new(64);
 
     /// <summary>Marked for rebuilding by the layer.</summary>
     public bool needRefresh;

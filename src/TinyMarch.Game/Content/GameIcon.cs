@@ -27,11 +27,12 @@ public static class GameIcon
     private const float RimWidth = 0.035f;
 
     // The tiny standing on the block.
-    private static readonly Vector2 Feet = new(0.5f, 0.52f);
-    private const float BodyRadius = 0.07f;
-    private const float BodyTop = 0.36f;
-    private static readonly Vector2 Head = new(0.5f, 0.26f);
-    private const float HeadRadius = 0.085f;
+    private static readonly Vector2 Feet = new(0.5f, 0.54f);
+    private const float BodyRadius = 0.068f;
+    private const float BodyTop = 0.335f;
+    private const float ArmRadius = 0.024f;
+    private static readonly Vector2 Head = new(0.5f, 0.265f);
+    private const float HeadRadius = 0.078f;
 
     /// <summary>
     /// The colours an icon pixel may have apart from the edge blends: the sky between its two colours, the water,
@@ -93,7 +94,7 @@ public static class GameIcon
         // A wave crest across the water and a line of foam where it meets the block.
         if (MathF.Abs(p.Y - (0.9f + 0.012f * MathF.Sin(p.X * 18f))) < 0.018f)
             c = Palette.WaterCrest;
-        if (p.Y > Horizon && MathF.Abs(p.Y - (BaseY(p.X) + 0.012f)) < 0.016f && p.X > TopLeft.X - 0.03f && p.X < TopRight.X + 0.03f)
+        if (p.Y > Horizon && MathF.Abs(p.Y - (BaseY(p.X) + 0.008f)) < 0.014f && p.X > TopLeft.X - 0.01f && p.X < TopRight.X + 0.01f)
             c = Foam;
 
         var leftWall = InConvex(p, TopLeft, TopFront, TopFront + new Vector2(0, Wall), TopLeft + new Vector2(0, Wall));
@@ -112,8 +113,10 @@ public static class GameIcon
                 c = Shadowed(c);
         }
 
-        // The tiny: a capsule body and a round head with a lighter highlight up and to the left.
-        if (InCapsule(p, new Vector2(Feet.X, BodyTop + BodyRadius), new Vector2(Feet.X, Feet.Y - BodyRadius), BodyRadius))
+        // The tiny: a capsule body with stubby arms and a round head with a lighter highlight up and to the left.
+        var mirrored = new Vector2(Feet.X - MathF.Abs(p.X - Feet.X), p.Y);
+        if (InCapsule(p, new Vector2(Feet.X, BodyTop + BodyRadius), new Vector2(Feet.X, Feet.Y - BodyRadius), BodyRadius) ||
+            InCapsule(mirrored, new Vector2(Feet.X - BodyRadius + 0.005f, BodyTop + 0.05f), new Vector2(Feet.X - BodyRadius - 0.03f, BodyTop + 0.11f), ArmRadius))
             c = Palette.Blue;
         if (Vector2.Distance(p, Head) < HeadRadius)
             c = Vector2.Distance(p, Head + new Vector2(-0.03f, -0.03f)) < 0.032f ? Palette.BlueLight : Palette.Blue;

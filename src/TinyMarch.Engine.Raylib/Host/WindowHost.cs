@@ -106,8 +106,8 @@ public sealed class WindowHost
             {
                 ApplyScreen(force: true);
                 Screen.SetSafeArea(Options.SafeArea);
+                // Shaders and fonts the first frame does not draw with are loaded once it is on screen.
                 renderer = new SceneRenderer(Options.ContentRoot);
-                renderer.Preload();
                 return Loop(runtime);
             }
             finally
@@ -262,11 +262,15 @@ public sealed class WindowHost
         return Options.ScreenshotPath is { } path ? WriteFinalScreenshot(path) : 0;
     }
 
-    /// <summary>Notes when the first frame reached the screen, then does what could wait until it had: the icons.</summary>
+    /// <summary>
+    /// Notes when the first frame reached the screen, then does what could wait until it had: the shaders and the
+    /// interface font it did not need (so that no later frame stalls compiling one), and the window's icons.
+    /// </summary>
     private void FirstFrameShown()
     {
         FirstFrameSeconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
         Log.Info($"first frame shown {FirstFrameSeconds * 1000:F0} ms after start ({GraphicsRenderer}, multisampling {(Multisampling ? "on" : "off")} by {MultisamplingSource})");
+        renderer!.Preload();
         SetIcons();
     }
 

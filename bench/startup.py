@@ -1,45 +1,52 @@
 #!/usr/bin/env python3
-"""Start-up figures of a built game: the first frame shown in a window, and a headless first frame.
+"""Start-up figures of built games: the first frame shown in a window, and a headless first frame.
 
-usage: python3 bench/startup.py FOLDER [RUNS]
+usage: python3 bench/startup.py [--runs N] FOLDER [FOLDER ...]
 
-FOLDER holds the TinyMarch executable (a release folder, or bin/Release/net10.0 of a build). Each run is warm
-(one run first fills the file cache and is not counted). In a window (DISPLAY must name an X server, e.g. Xvfb):
-the game's own log line "first frame shown N ms after start", measured from the process's start to the first
-frame handed to the screen. Headless: the wall time of `--headless --frames 1`, from starting the process to its
-exit. Prints the median and the range of RUNS runs (default 9).
+Each FOLDER holds a TinyMarch executable (a release folder, or bin/Release/net10.0 of a build). The folders' runs
+are interleaved, so that they share the machine's load, and every run is warm (one round first fills the file
+cache and is not counted). In a window (DISPLAY must name an X server, e.g. Xvfb): the game's own log line
+"first frame shown N ms after start", from the process's start to the first frame handed to the screen.
+Headless: the wall time of `--headless --frames 1`, from starting the process to its exit. Prints the median and
+the range of N runs (default 9) for each folder.
 """
+import argparse
 import os
 import re
 import statistics
 import subprocess
-import sys
 import tempfile
 import time
 
 
 def main():
-    if len(sys.argv) < 2:
-        sys.exit(__doc__)
-    folder = sys.argv[1]
-    runs = int(sys.argv[2]) if len(sys.argv) > 2 else 9
-    exe = os.path.join(folder, "TinyMarch")
+    parser = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
+    parser.add_argument("--runs", type=int, default=9)
+    parser.add_argument("folders", nargs="+")
+    args = parser.parse_args()
+    window = {f: [] for f in args.folders}
+    headless = {f: [] for f in args.folders}
     with tempfile.TemporaryDirectory() as home:
-        env = dict(os.environ, XDG_DATA_HOME=os.path.join(home, "data"), XDG_CONFIG_HOME=os.path.join(home, "config"))
-        window, headless = [], []
-        for i in range(runs + 1):
-            out = subprocess.run([exe, "--frames", "1"], env=env, capture_output=True, text=True, check=True).stderr
-            found = re.search(r"first frame shown (\d+) ms", out)
-            if not found:
-                sys.exit("no 'first frame shown' line in:\n" + out)
-            start = time.perf_counter()
-            subprocess.run([exe, "--headless", "--frames", "1"], env=env, capture_output=True, check=True)
-            elapsed = time.perf_counter() - start
-            if i > 0:
-                window.append(int(found.group(1)))
-                headless.append(elapsed * 1000)
-    report("first frame in a window", window)
-    report("headless first frame (process start to exit)", headless)
+        for i in range(args.runs + 1):
+            for folder in args.folders:
+                # Each folder keeps its own data folder (its log, the renderer its window last drew with).
+                data = os.path.join(home, str(args.folders.index(folder)))
+                env = dict(os.environ, XDG_DATA_HOME=os.path.join(data, "data"), XDG_CONFIG_HOME=os.path.join(data, "config"))
+                exe = os.path.join(folder, "TinyMarch")
+                out = subprocess.run([exe, "--frames", "1"], env=env, capture_output=True, text=True, check=True).stderr
+                found = re.search(r"first frame shown (\d+) ms", out)
+                if not found:
+                    raise SystemExit(f"{exe}: no 'first frame shown' line in:\n{out}")
+                start = time.perf_counter()
+                subprocess.run([exe, "--headless", "--frames", "1"], env=env, capture_output=True, check=True)
+                elapsed = time.perf_counter() - start
+                if i > 0:
+                    window[folder].append(int(found.group(1)))
+                    headless[folder].append(elapsed * 1000)
+    for folder in args.folders:
+        print(folder)
+        report("  first frame in a window", window[folder])
+        report("  headless first frame (process start to exit)", headless[folder])
 
 
 def report(what, values):

@@ -93,6 +93,18 @@ internal static class Program
         window.DebugGizmos = DebugOverlayInfo.AddGizmos;
         ReplayRecorder? recorder = null;
         IAudioBackend? audio = null;
+        var audioTried = false;
+        // The sound device is opened once the first frame is on screen (a desktop's sound server can take a while to
+        // answer), and once only; the game plays nothing in its first frame.
+        window.FrameDrawn = _ =>
+        {
+            if (audioTried)
+                return;
+            audioTried = true;
+            audio = RaylibAudioBackend.TryStart();
+            if (audio is not null)
+                Audio.Backend = audio;
+        };
         try
         {
             return window.Run(device =>
@@ -104,8 +116,7 @@ internal static class Program
                 var host = GameHost.Start(HostOptions(options, (IInputSource?)recorder ?? input, window.ScreenWidth, window.ScreenHeight));
                 if (demo is not null)
                     demo.Stages = host.Stages;
-                // The runtime starts silent; the device is opened once and handed to every runtime after.
-                audio ??= RaylibAudioBackend.TryStart();
+                // The runtime starts silent; a device already open is handed to it.
                 if (audio is not null)
                     Audio.Backend = audio;
                 return host.Runtime;

@@ -10,11 +10,16 @@ internal static unsafe class GlInfo
     private const int GlxRendererDeviceIdMesa = 0x8184;
     private const int GlxRendererAcceleratedMesa = 0x8186;
 
-    /// <summary>"renderer (version)", or "" where it cannot be asked (only Linux's libGL is asked).</summary>
+    /// <summary>The system's OpenGL library, which exports glGetString for the current context.</summary>
+    private static string SystemLibrary =>
+        OperatingSystem.IsWindows() ? "opengl32.dll"
+        : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+        : "libGL.so.1";
+
+    /// <summary>"renderer (version)" of the current context, or "" where it cannot be asked.</summary>
     public static string Renderer()
     {
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libGL.so.1", out var gl) ||
-            !NativeLibrary.TryGetExport(gl, "glGetString", out var export))
+        if (!NativeLibrary.TryLoad(SystemLibrary, out var gl) || !NativeLibrary.TryGetExport(gl, "glGetString", out var export))
             return "";
         var getString = (delegate* unmanaged<int, byte*>)export;
         var renderer = Marshal.PtrToStringUTF8((nint)getString(GlRenderer)) ?? "";

@@ -3,8 +3,10 @@ namespace TinyMarch.Engine.Raylib.Host;
 /// <summary>
 /// Whether the window asks for 4× multisampling, decided before it opens so that it opens once. A software
 /// renderer pays for multisampling on every pixel (2.5 times the frame time under llvmpipe), and the interface
-/// smooths its own edges, so there it is left off. The driver is asked first where it can answer without a
-/// window (Mesa on X11); otherwise the renderer the last window drew with, kept in a small cache file, decides.
+/// smooths its own edges, so there it is left off. The renderer the last window drew with, kept in a small cache
+/// file, decides first (a file read); without one the driver is asked where it can answer without a window (Mesa
+/// on X11, about 10 ms); failing both a GPU is assumed. A cache made stale by a new driver is rewritten by the
+/// window it misled, so one start at most opens with the wrong choice.
 /// </summary>
 internal static class MultisampleChoice
 {

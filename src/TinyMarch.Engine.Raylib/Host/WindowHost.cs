@@ -57,7 +57,7 @@ public sealed class WindowHost
     /// <summary>The window draws with 4× multisampling (asked for, and not a software renderer).</summary>
     public bool Multisampling { get; private set; }
 
-    /// <summary>How the multisampling was chosen before the window opened: "driver", "cache" or "default".</summary>
+    /// <summary>How the multisampling was chosen before the window opened: "cache", "driver", "default" (a GPU assumed) or "not asked for".</summary>
     public string MultisamplingSource { get; private set; } = "";
 
     /// <summary>Windows opened by <see cref="Run"/>: one a run, whatever the renderer.</summary>
@@ -268,7 +268,8 @@ public sealed class WindowHost
     /// </summary>
     private void FirstFrameShown()
     {
-        FirstFrameSeconds = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+        using (var process = Process.GetCurrentProcess())
+            FirstFrameSeconds = (DateTime.Now - process.StartTime).TotalSeconds;
         Log.Info($"first frame shown {FirstFrameSeconds * 1000:F0} ms after start ({GraphicsRenderer}, multisampling {(Multisampling ? "on" : "off")} by {MultisamplingSource})");
         renderer!.Preload();
         SetIcons();

@@ -12,7 +12,7 @@ public static class GameIcon
     public static readonly Color Foam = Color.Hex("#FFFFFF");
 
     /// <summary>The sizes a window is given (the largest first): window managers pick the one that suits them.</summary>
-    public static readonly int[] WindowSizes = [128, 64, 32];
+    public static IReadOnlyList<int> WindowSizes { get; } = [128, 64, 32];
 
     private const int Samples = 4;
     private const float Corner = 0.2f;

@@ -37,6 +37,7 @@ internal static class Bench
             Seconds = seconds,
             Unpaced = true,
             ContentRoot = ContentPaths.Root,
+            Title = GameInfo.Title + " (bench)",
         });
 
         var asBuilt = new Phase("as built");

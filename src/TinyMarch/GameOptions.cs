@@ -27,6 +27,7 @@ internal sealed class GameOptions
           --demo              attract mode: play every stage's solution, stage after stage
           --bench             measure frames per second and draw calls on the largest
                               stage (or --stage N), then again with 150 tinys in view
+          --version           print the game's name and version
           --help              show this text
 
         Keys: drag to paint, PageUp/PageDown previous/next stage, M mute, F1 debug
@@ -49,6 +50,9 @@ internal sealed class GameOptions
     public string? Replay { get; private set; }
     public string? Record { get; private set; }
     public bool Help { get; private set; }
+
+    /// <summary>--version: print the name and version, and run nothing.</summary>
+    public bool Version { get; private set; }
     public bool Bench { get; private set; }
     public bool Debug { get; private set; }
     public bool Demo { get; private set; }
@@ -76,6 +80,9 @@ internal sealed class GameOptions
                 {
                     case "--help" or "-h":
                         options.Help = true;
+                        break;
+                    case "--version":
+                        options.Version = true;
                         break;
                     case "--stage":
                         options.Stage = NonNegativeInt(a, Next());

@@ -23,6 +23,11 @@ internal static class Program
             Console.WriteLine(GameOptions.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine(GameInfo.VersionLine);
+            return 0;
+        }
         try
         {
             if (options.Bench)
@@ -80,11 +85,26 @@ internal static class Program
             ScreenshotPath = options.Screenshot,
             ContentRoot = ContentPaths.Root,
             DebugOverlay = options.Debug,
+            Title = GameInfo.Title,
+            Icons = WindowIcons,
+            RendererCachePath = Path.Combine(UserDataFolder(), "renderer.txt"),
         });
         window.DebugText = DebugOverlayInfo.StatusLine;
         window.DebugGizmos = DebugOverlayInfo.AddGizmos;
         ReplayRecorder? recorder = null;
         IAudioBackend? audio = null;
+        var audioTried = false;
+        // The sound device is opened once the first frame is on screen (a desktop's sound server can take a while to
+        // answer), and once only; the game plays nothing in its first frame.
+        window.FrameDrawn = _ =>
+        {
+            if (audioTried)
+                return;
+            audioTried = true;
+            audio = RaylibAudioBackend.TryStart();
+            if (audio is not null)
+                Audio.Backend = audio;
+        };
         try
         {
             return window.Run(device =>
@@ -96,8 +116,7 @@ internal static class Program
                 var host = GameHost.Start(HostOptions(options, (IInputSource?)recorder ?? input, window.ScreenWidth, window.ScreenHeight));
                 if (demo is not null)
                     demo.Stages = host.Stages;
-                // The runtime starts silent; the device is opened once and handed to every runtime after.
-                audio ??= RaylibAudioBackend.TryStart();
+                // The runtime starts silent; a device already open is handed to it.
                 if (audio is not null)
                     Audio.Backend = audio;
                 return host.Runtime;
@@ -133,11 +152,18 @@ internal static class Program
     private static ReplayRecorder? Recorder(GameOptions options, IInputSource? input) =>
         options.Record is { } path ? new ReplayRecorder(input ?? new ScriptedInputSource(), path) : null;
 
-    private static string LogFilePath()
+    private static string LogFilePath() => Path.Combine(UserDataFolder(), "tinymarch.log");
+
+    /// <summary>The game's folder among the user's local application data (the log, the renderer the window last drew with).</summary>
+    private static string UserDataFolder()
     {
         var dir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(dir))
             dir = Path.GetTempPath();
-        return Path.Combine(dir, "TinyMarch", "tinymarch.log");
+        return Path.Combine(dir, "TinyMarch");
     }
+
+    /// <summary>The game's icon in the sizes a window manager picks from.</summary>
+    internal static IReadOnlyList<WindowIcon> WindowIcons() =>
+        [.. GameIcon.WindowSizes.Select(size => new WindowIcon(size, size, GameIcon.Draw(size)))];
 }

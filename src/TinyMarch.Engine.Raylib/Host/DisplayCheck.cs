@@ -16,6 +16,9 @@ public static unsafe class DisplayCheck
     /// <summary>A connection to the X server is held open (see <see cref="IsAvailable"/>).</summary>
     internal static bool HoldsConnection => heldConnection != 0;
 
+    /// <summary>The held X connection (an Xlib Display*), or 0.</summary>
+    internal static nint Connection => heldConnection;
+
     /// <summary>True when a window can be tried; otherwise <paramref name="reason"/> says why not.</summary>
     public static bool IsAvailable(out string reason)
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Platform;
@@ -56,6 +57,15 @@ public sealed class WindowHost
     /// <summary>The window draws with 4× multisampling (asked for, and not a software renderer).</summary>
     public bool Multisampling { get; private set; }
 
+    /// <summary>How the multisampling was chosen before the window opened: "cache", "driver", "default" (a GPU assumed) or "not asked for".</summary>
+    public string MultisamplingSource { get; private set; } = "";
+
+    /// <summary>Windows opened by <see cref="Run"/>: one a run, whatever the renderer.</summary>
+    public int WindowsOpened { get; private set; }
+
+    /// <summary>Seconds from the process's start to the first frame on screen, once it is shown.</summary>
+    public double? FirstFrameSeconds { get; private set; }
+
     /// <summary>Called after every tick of the runtime, before the frame is drawn.</summary>
     public Action<Runtime>? OnFrame { get; set; }
 
@@ -96,8 +106,8 @@ public sealed class WindowHost
             {
                 ApplyScreen(force: true);
                 Screen.SetSafeArea(Options.SafeArea);
+                // Shaders and fonts the first frame does not draw with are loaded once it is on screen.
                 renderer = new SceneRenderer(Options.ContentRoot);
-                renderer.Preload();
                 return Loop(runtime);
             }
             finally
@@ -119,21 +129,14 @@ public sealed class WindowHost
         try
         {
             RaylibLog.Install();
-            if (!TryInit(Options.Antialias, out why))
+            var multisample = ChooseMultisampling(out var cached);
+            if (!TryInit(multisample, out why))
                 return false;
+            Multisampling = multisample;
             GraphicsRenderer = GlInfo.Renderer();
-            // A software renderer pays for multisampling on every pixel (2.5 times the frame time under llvmpipe),
-            // and the interface smooths its own edges: there the window is opened again without it.
-            if (Options.Antialias && IsSoftware(GraphicsRenderer))
-            {
-                RaylibApi.CloseWindow();
-                if (!TryInit(false, out why))
-                    return false;
-            }
-            else
-            {
-                Multisampling = Options.Antialias;
-            }
+            // The next start decides from what this window drew with, where the driver could not say beforehand.
+            if (GraphicsRenderer.Length > 0 && GraphicsRenderer != cached)
+                MultisampleChoice.WriteCache(Options.RendererCachePath, GraphicsRenderer);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -149,9 +152,32 @@ public sealed class WindowHost
         return true;
     }
 
+    /// <summary>
+    /// Multisampling for the window about to open: from the renderer the last window drew with, else from what the
+    /// driver reports without a window, else on (a GPU is assumed). <paramref name="cached"/> is the cached renderer.
+    /// </summary>
+    private bool ChooseMultisampling(out string? cached)
+    {
+        cached = MultisampleChoice.ReadCache(Options.RendererCachePath);
+        if (!Options.Antialias)
+        {
+            MultisamplingSource = "not asked for";
+            return false;
+        }
+        if (cached is not null)
+        {
+            MultisamplingSource = "cache";
+            return MultisampleChoice.Choose(true, null, cached);
+        }
+        var driver = GlInfo.MesaRenderer(DisplayCheck.Connection);
+        MultisamplingSource = driver is null ? "default" : "driver";
+        return MultisampleChoice.Choose(true, driver?.Accelerated, null);
+    }
+
     private bool TryInit(bool multisample, out string why)
     {
         why = "";
+        WindowsOpened++;
         var flags = ConfigFlags.ResizableWindow;
         if (Options.Vsync && !Options.Unpaced)
             flags |= ConfigFlags.VSyncHint;
@@ -166,11 +192,6 @@ public sealed class WindowHost
             why = held.Count > 0 ? $"the graphics system refused ({string.Join("; ", held)})" : "the graphics system refused to make an OpenGL 3.3 window";
         return ready;
     }
-
-    private static bool IsSoftware(string renderer) =>
-        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
-        renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
-        renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase);
 
     private int Loop(Runtime runtime)
     {
@@ -228,6 +249,8 @@ public sealed class WindowHost
                 if (shotPath is not null && ScreenCapture.SavePng(shotPath, RaylibApi.GetRenderWidth(), RaylibApi.GetRenderHeight()))
                     Log.Info($"screenshot saved to {shotPath}");
                 RaylibApi.SwapScreenBuffer();
+                if (FirstFrameSeconds is null)
+                    FirstFrameShown();
             }
             var workEnd = clock.Elapsed.TotalSeconds;
             if (!Options.Unpaced)
@@ -237,6 +260,58 @@ public sealed class WindowHost
             FrameDrawn?.Invoke(Statistics);
         }
         return Options.ScreenshotPath is { } path ? WriteFinalScreenshot(path) : 0;
+    }
+
+    /// <summary>
+    /// Notes when the first frame reached the screen, then does what could wait until it had: the shaders and the
+    /// interface font it did not need (so that no later frame stalls compiling one), and the window's icons.
+    /// </summary>
+    private void FirstFrameShown()
+    {
+        using (var process = Process.GetCurrentProcess())
+            FirstFrameSeconds = (DateTime.Now - process.StartTime).TotalSeconds;
+        Log.Info($"first frame shown {FirstFrameSeconds * 1000:F0} ms after start ({GraphicsRenderer}, multisampling {(Multisampling ? "on" : "off")} by {MultisamplingSource})");
+        renderer!.Preload();
+        SetIcons();
+    }
+
+    private unsafe void SetIcons()
+    {
+        if (Options.Icons is null)
+            return;
+        IReadOnlyList<WindowIcon> icons;
+        try
+        {
+            icons = Options.Icons();
+        }
+        catch (Exception e) when (Runtime?.Options.RethrowExceptions != true)
+        {
+            Log.Error($"the window icon could not be made: {e.Message}");
+            return;
+        }
+        var usable = icons.Where(i => i.Width > 0 && i.Height > 0 && i.Rgba.Length == i.Width * i.Height * 4).ToArray();
+        if (usable.Length == 0)
+            return;
+        var handles = usable.Select(i => GCHandle.Alloc(i.Rgba, GCHandleType.Pinned)).ToArray();
+        try
+        {
+            var images = stackalloc Image[usable.Length];
+            for (var k = 0; k < usable.Length; k++)
+                images[k] = new Image
+                {
+                    Data = (void*)handles[k].AddrOfPinnedObject(),
+                    Width = usable[k].Width,
+                    Height = usable[k].Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            RaylibApi.SetWindowIcons(images, usable.Length);
+        }
+        finally
+        {
+            foreach (var h in handles)
+                h.Free();
+        }
     }
 
     /// <summary>Draws the last state once more into the back buffer and saves it; nothing has ticked since, so it is the last frame.</summary>

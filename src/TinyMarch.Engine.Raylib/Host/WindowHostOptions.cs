@@ -15,10 +15,23 @@ public sealed class WindowHostOptions
     /// <summary>Wait for the display's refresh when presenting a frame.</summary>
     public bool Vsync { get; set; } = true;
 
-    /// <summary>Smooth the edges of the blocks with 4× multisampling (not on a software renderer, where it costs too much).</summary>
+    /// <summary>Smooth the edges of the blocks with 4× multisampling (not on a software renderer, where it costs too much; see <see cref="MultisampleChoice"/>).</summary>
     public bool Antialias { get; set; } = true;
 
-    public string Title { get; set; } = "Tiny March";
+    /// <summary>The window's title (the app's name and version).</summary>
+    public string Title { get; set; } = "";
+
+    /// <summary>
+    /// Makes the window's icons (several sizes; the window manager picks one). Called once the first frame is on
+    /// screen, so drawing them does not hold the window up. Null: the system's default icon.
+    /// </summary>
+    public Func<IReadOnlyList<WindowIcon>>? Icons { get; set; }
+
+    /// <summary>
+    /// A file where the renderer the window drew with is kept, so the next start knows before opening whether to
+    /// ask for multisampling where the driver cannot say beforehand. Null: nothing is kept.
+    /// </summary>
+    public string? RendererCachePath { get; set; }
 
     /// <summary>When set, the last frame is written here as a PNG when the run ends.</summary>
     public string? ScreenshotPath { get; set; }
@@ -47,3 +60,6 @@ public sealed class WindowHostOptions
     /// </summary>
     public const int DefaultScreenshotFrames = 60;
 }
+
+/// <summary>A window icon: RGBA bytes, rows from the top down, pixel (x, y) at 4 · (x + y · Width).</summary>
+public sealed record WindowIcon(int Width, int Height, byte[] Rgba);

@@ -50,9 +50,10 @@ internal static class RenderRun
         var host = new WindowHost(options);
         if (settings.OnFrame is { } onFrame)
             host.OnFrame = rt => onFrame(host, rt);
+        Runtime? made = null;
         var exit = host.Run(input =>
         {
-            var rt = new Runtime(new RuntimeOptions
+            var rt = made = new Runtime(new RuntimeOptions
             {
                 LogToStderr = false,
                 RethrowExceptions = true,
@@ -63,13 +64,18 @@ internal static class RenderRun
             build();
             return rt;
         });
+        // The run's runtime is gone by now; its log stays readable.
+        lastLog = made?.Logger;
         if (!File.Exists(path))
-            throw new InvalidOperationException($"no screenshot from '{name}' (exit {exit}, {host.FailureReason}): " + string.Join(" | ", Log.Entries));
+            throw new InvalidOperationException($"no screenshot from '{name}' (exit {exit}, {host.FailureReason}): " + string.Join(" | ", lastLog?.Entries ?? []));
         return (exit, new Shot(path));
     }
 
     public static void Add(GameObject go) => SceneManager.ActiveScene.Add(go);
 
     /// <summary>Whether a log line of the last run contains <paramref name="text"/>.</summary>
-    public static bool Logged(string text, LogLevel level = LogLevel.Error) => Log.Contains(text, level);
+    public static bool Logged(string text, LogLevel level = LogLevel.Error) => lastLog?.Contains(text, level) ?? false;
+
+    [ThreadStatic]
+    private static Logger? lastLog;
 }

@@ -92,10 +92,11 @@ public class WindowStartTests
             Vsync = false,
             Icons = () => throw new InvalidDataException("no pixels"),
         });
-        var exit = host.Run(_ => new Runtime(new RuntimeOptions { LogToStderr = false, RethrowExceptions = false }));
+        Runtime? made = null;
+        var exit = host.Run(_ => made = new Runtime(new RuntimeOptions { LogToStderr = false, RethrowExceptions = false }));
         Assert.Equal(0, exit);
         Assert.Equal(2, host.FramesRun);
-        Assert.True(RenderRun.Logged("the window icon could not be made: no pixels"));
+        Assert.True(made!.Logger.Contains("the window icon could not be made: no pixels", TinyMarch.Engine.Platform.LogLevel.Error));
     }
 
     private static (WindowHost Host, int IconCalls) Start(string cache)

@@ -13,6 +13,9 @@ public static class Audio
     /// <summary>The preference that holds the mute choice (1 muted, 0 not).</summary>
     public const string MutedKey = "muted";
 
+    /// <summary>The preference that holds the sound volume, 0 to 100.</summary>
+    public const string VolumeKey = "volume";
+
     private static IAudioBackend backend = SilentAudioBackend.Instance;
     private static readonly Dictionary<AudioClip, double> lastPlayed = new(ReferenceEqualityComparer.Instance);
 
@@ -41,6 +44,21 @@ public static class Audio
         }
     }
 
+    /// <summary>The player's sound volume, 0 (silent) to 100 (full), kept in the preferences; every clip is scaled by it.</summary>
+    public static int Volume
+    {
+        get => Math.Clamp(Preferences.GetInt(VolumeKey, 100), 0, 100);
+        set
+        {
+            var v = Math.Clamp(value, 0, 100);
+            if (v == Volume && Preferences.HasKey(VolumeKey))
+                return;
+            Preferences.SetInt(VolumeKey, v);
+            if (v == 0)
+                backend.StopAll();
+        }
+    }
+
     /// <summary>Mutes or unmutes; answers the new state.</summary>
     public static bool ToggleMute()
     {
@@ -50,13 +68,14 @@ public static class Audio
     }
 
     /// <summary>
-    /// Plays <paramref name="clip"/> at <paramref name="volume"/> (0 to 1) and <paramref name="pitch"/> (0.25 to 4).
+    /// Plays <paramref name="clip"/> at <paramref name="volume"/> (0 to 1, scaled by the player's <see cref="Volume"/>) and <paramref name="pitch"/> (0.25 to 4).
     /// True when the play went to the backend: false while muted, for a silent volume, or within the clip's
     /// minimum interval since its last play.
     /// </summary>
     public static bool Play(AudioClip clip, float volume = 1, float pitch = 1)
     {
         ArgumentNullException.ThrowIfNull(clip);
+        volume *= Volume / 100f;
         if (Muted || !(volume > 0) || clip.SampleCount == 0)
             return false;
         var now = Time.NowPrecise;

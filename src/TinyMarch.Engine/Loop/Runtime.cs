@@ -119,6 +119,9 @@ public sealed class Runtime : IDisposable
                 Lifecycle.Guard(b, paused ? static x => ((Behaviour)x).OnApplicationPause(true) : static x => ((Behaviour)x).OnApplicationPause(false));
     }
 
+    /// <summary>Tells the game that the window gained (true) or lost (false) the keyboard focus.</summary>
+    public void SetFocused(bool focused) => Application.IsFocused = focused;
+
     public void Dispose()
     {
         PhysicsWorld.Dispose();

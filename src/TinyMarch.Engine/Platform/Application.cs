@@ -16,6 +16,9 @@ public static class Application
 
     public static bool IsPaused { get; internal set; }
 
+    /// <summary>The window has the keyboard focus (always true without a window).</summary>
+    public static bool IsFocused { get; internal set; } = true;
+
     /// <summary>Set when the game asks to quit; the host ends after the frame.</summary>
     public static bool QuitRequested { get; private set; }
 
@@ -27,6 +30,7 @@ public static class Application
         IsPlaying = playing;
         TargetFrameRate = -1;
         IsPaused = false;
+        IsFocused = true;
         QuitRequested = false;
     }
 }

@@ -13,4 +13,10 @@ public enum Key
     R,
     Space,
     Enter,
+    Up,
+    Down,
+    Left,
+    Right,
+    Tab,
+    LeftShift,
 }

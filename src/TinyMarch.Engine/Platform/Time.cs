@@ -15,6 +15,9 @@ public static class Time
     /// <summary>Game time in double precision, used for waits so that 120 frames of 1/60 s make exactly 2 seconds.</summary>
     public static double NowPrecise { get; private set; }
 
+    /// <summary>Real time in seconds since the runtime began, before the time scale: it goes on while the game is paused.</summary>
+    public static double UnscaledNowPrecise { get; private set; }
+
     /// <summary>Frames run so far; the first frame is frame 1.</summary>
     public static long FrameCount { get; private set; }
 
@@ -28,6 +31,7 @@ public static class Time
         DeltaTime = 0;
         UnscaledDeltaTime = 0;
         NowPrecise = 0;
+        UnscaledNowPrecise = 0;
         FrameCount = 0;
         TimeScale = 1;
         FixedDeltaTime = 0.02f;
@@ -39,5 +43,6 @@ public static class Time
         UnscaledDeltaTime = realDelta;
         DeltaTime = realDelta * TimeScale;
         NowPrecise += (double)realDelta * TimeScale;
+        UnscaledNowPrecise += realDelta;
     }
 }

@@ -48,7 +48,12 @@ internal static class Program
         LogToStderr = true,
         LogFile = LogFilePath(),
         Input = input,
-        Preferences = JsonFilePreferencesStore.ForUser("TinyMarch"),
+        // A phone build saves nothing: its preferences (the mute key) live in memory.
+        Preferences = options.Mobile ? null : JsonFilePreferencesStore.ForUser("TinyMarch"),
+        KeepProgress = !options.Mobile && !options.Demo && !options.Bench,
+        ResumeProgress = placedStage is null && !options.StageGiven && options.StageFile is null,
+        ShowTitle = !options.Headless && !options.Bench && !options.StageGiven && options.StageFile is null && !options.Demo
+            && options.Replay is null && options.Record is null && options.Screenshot is null,
     };
 
     private static int RunHeadless(GameOptions options)
@@ -80,6 +85,8 @@ internal static class Program
             ScreenshotPath = options.Screenshot,
             ContentRoot = ContentPaths.Root,
             DebugOverlay = options.Debug,
+            EscapeQuits = options.Mobile,
+            RestoreWindow = !options.Mobile && !options.SizeGiven && options.Screenshot is null,
         });
         window.DebugText = DebugOverlayInfo.StatusLine;
         window.DebugGizmos = DebugOverlayInfo.AddGizmos;

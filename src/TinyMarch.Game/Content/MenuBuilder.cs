@@ -13,7 +13,7 @@ namespace TinyMarch.Game.Content;
 public static class MenuBuilder
 {
     private static readonly Color Ink = Color.Hex("#15305C");
-    private static readonly Color Backdrop = Color.Hex("#0C1E3C").WithAlpha(0.55f);
+    private static readonly Color Backdrop = Color.Hex("#0C1E3C").WithAlpha(GameMenus.DimAlpha);
     private static readonly Color SoftShadow = new(0.05f, 0.1f, 0.2f, 0.3f);
     private const string Font = UIBuilder.FontName;
 
@@ -28,7 +28,7 @@ public static class MenuBuilder
         var dim = Stretched("Dim", layer);
         var dimImage = dim.AddComponent<Image>();
         dimImage.Color = Backdrop;
-        menus.dim = dim;
+        menus.dim = dimImage;
 
         BuildTitle(layer, menus);
         BuildPause(layer, menus);
@@ -43,17 +43,17 @@ public static class MenuBuilder
         var screen = Stretched("TitleScreen", layer);
         menus.titleScreen = screen;
 
-        var title = Label(Placed("Title", screen, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(700, 130)),
+        var title = Label(Placed("Title", screen, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(700, 130)),
             "Tiny March", 104, Color.White);
         title.OutlineColor = UIBuilder.Blue;
         title.OutlineWidth = 8;
         Shadow(title, new Vector2(0, -7), 6, new Color(0, 0, 0, 0.3f));
-        Label(Placed("Subtitle", screen, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -205), new Vector2(700, 60)),
+        Label(Placed("Subtitle", screen, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -280), new Vector2(700, 60)),
             "Choose a stage", 44, Color.White);
 
         var gridObject = Stretched("Grid", screen);
         gridObject.RectTransform!.OffsetMin = new Vector2(30, 190);
-        gridObject.RectTransform.OffsetMax = new Vector2(-30, -290);
+        gridObject.RectTransform.OffsetMax = new Vector2(-30, -360);
         var grid = gridObject.AddComponent<StageGrid>();
         grid.createCard = () => StageCardUnder(gridObject, menus);
         menus.grid = grid;

@@ -19,7 +19,11 @@ public sealed class GameMenus : Behaviour
     public const float NoticeTime = 2.5f;
     public const int VolumeStep = 10;
 
-    public GameObject? dim;
+    /// <summary>The backdrop over the stage: it takes the pointer, so no stroke starts under a menu.</summary>
+    public Image? dim;
+
+    /// <summary>The backdrop's alpha under the menus, and under the ending, which lets the stage and the confetti show.</summary>
+    public const float DimAlpha = 0.6f, EndingDimAlpha = 0.3f;
     public GameObject? titleScreen;
     public GameObject? pauseMenu;
     public GameObject? settingsMenu;
@@ -243,7 +247,11 @@ public sealed class GameMenus : Behaviour
     private void Show(MenuScreen screen)
     {
         Current = screen;
-        dim?.SetActive(screen != MenuScreen.None);
+        if (dim is not null)
+        {
+            dim.GameObject.SetActive(screen != MenuScreen.None);
+            dim.Alpha = screen == MenuScreen.Ending ? EndingDimAlpha : DimAlpha;
+        }
         titleScreen?.SetActive(screen == MenuScreen.Title);
         pauseMenu?.SetActive(screen == MenuScreen.Pause);
         settingsMenu?.SetActive(screen == MenuScreen.Settings);

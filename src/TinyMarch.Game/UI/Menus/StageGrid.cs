@@ -40,24 +40,27 @@ public sealed class StageGrid : Behaviour
     protected override void LateUpdate() => Layout();
 
     /// <summary>
-    /// The card size, scale and column count for <paramref name="count"/> cards in an area of
-    /// <paramref name="area"/> canvas units: the most columns that fit the width (at most <see cref="MaxColumns"/>,
-    /// and no more than needed), then a scale below 1 when the rows would run past the height.
+    /// The column count and card scale for <paramref name="count"/> cards in an area of <paramref name="area"/>
+    /// canvas units: the column count (up to <see cref="MaxColumns"/>) that lets the cards be drawn largest, at most
+    /// at full size; among counts that draw them equally large, the one with the fewest rows, and then the fewest
+    /// columns for those rows (16 cards in two rows of 8, not 9 and 7).
     /// </summary>
     public static (int Columns, float Scale) Fit(int count, Vector2 area)
     {
         if (count <= 0)
             return (1, 1f);
-        var columns = (int)MathF.Floor((area.X + Gap) / (CardSize.X + Gap));
-        columns = Math.Clamp(columns, 1, Math.Min(MaxColumns, count));
-        // Balance the rows: 16 cards in 7 columns leave a short row; the fewest columns giving the same row count.
-        var rows = (count + columns - 1) / columns;
-        while (columns > 1 && (count + columns - 2) / (columns - 1) == rows)
-            columns--;
-        var width = columns * CardSize.X + (columns - 1) * Gap;
-        var height = rows * CardSize.Y + (rows - 1) * Gap;
-        var scale = MathF.Min(1f, MathF.Min(area.X / width, area.Y / height));
-        return (columns, scale);
+        var best = (Columns: 1, Scale: -1f, Rows: int.MaxValue);
+        for (var columns = 1; columns <= Math.Min(MaxColumns, count); columns++)
+        {
+            var rows = (count + columns - 1) / columns;
+            var width = columns * CardSize.X + (columns - 1) * Gap;
+            var height = rows * CardSize.Y + (rows - 1) * Gap;
+            var scale = MathF.Min(1f, MathF.Min(area.X / width, area.Y / height));
+            var better = scale > best.Scale + 1e-4f || (MathF.Abs(scale - best.Scale) <= 1e-4f && rows < best.Rows);
+            if (better)
+                best = (columns, scale, rows);
+        }
+        return (best.Columns, MathF.Max(best.Scale, 0.05f));
     }
 
     private void Layout()

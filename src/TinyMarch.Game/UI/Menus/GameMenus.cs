@@ -98,10 +98,15 @@ public sealed class GameMenus : Behaviour
         }
         if (!IsOpen)
             return;
-        if (Current == MenuScreen.Settings)
-            RefreshSettings();
         Hover();
         Keys();
+    }
+
+    // After every Update, so a change made by a key this frame (M mutes) shows in the same frame.
+    protected override void LateUpdate()
+    {
+        if (Current == MenuScreen.Settings)
+            RefreshSettings();
     }
 
     /// <summary>Opens the pause menu over the stage (the game's time stops).</summary>

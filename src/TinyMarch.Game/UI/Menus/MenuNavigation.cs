@@ -5,9 +5,9 @@ public static class MenuNavigation
 {
     /// <summary>
     /// The index of the item nearest <paramref name="from"/> in direction <paramref name="direction"/> (a unit
-    /// vector, y up): among the items that lie ahead, the one with the least distance along the direction plus
-    /// twice the distance across it, so the next item in the same row or column wins over a diagonal one.
-    /// Answers <paramref name="from"/> when nothing lies ahead.
+    /// vector, y up): among the items that lie ahead within 45 degrees of it, the one with the least distance along
+    /// the direction plus twice the distance across it, so the next item in the same row or column wins over a
+    /// diagonal one. Answers <paramref name="from"/> when nothing lies ahead.
     /// </summary>
     public static int Move(IReadOnlyList<Vector2> centres, int from, Vector2 direction)
     {
@@ -25,6 +25,8 @@ public static class MenuNavigation
             if (along <= 1f)
                 continue;
             var across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            if (across > along)
+                continue;
             var score = along + 2f * across;
             if (score < bestScore)
             {

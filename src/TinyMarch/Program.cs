@@ -53,7 +53,7 @@ internal static class Program
         KeepProgress = !options.Mobile && !options.Demo && !options.Bench,
         ResumeProgress = placedStage is null && !options.StageGiven && options.StageFile is null,
         ShowTitle = !options.Headless && !options.Bench && !options.StageGiven && options.StageFile is null && !options.Demo
-            && options.Replay is null && options.Record is null && options.Screenshot is null,
+            && options.Replay is null && options.Record is null,
     };
 
     private static int RunHeadless(GameOptions options)

@@ -61,10 +61,11 @@ public static class MenuBuilder
         var row = Placed("Buttons", screen, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(700, 96));
         menus.titleButtons =
         [
-            Button(row, "Back", new Vector2(-235, 0), new Vector2(210, 96), 40, menus.Back),
+            Button(row, "Play", new Vector2(-235, 0), new Vector2(210, 96), 40, menus.Back),
             Button(row, "Settings", new Vector2(0, 0), new Vector2(230, 96), 40, menus.OpenSettings),
             Button(row, "Quit", new Vector2(235, 0), new Vector2(210, 96), 40, menus.Quit),
         ];
+        menus.titleBackLabel = menus.titleButtons[0].GetComponentInChildren<Text>();
     }
 
     /// <summary>A stage card centred in the grid (the grid moves it); its click plays the stage when it is open.</summary>
@@ -181,7 +182,7 @@ public static class MenuBuilder
             "", 48, Color.White);
         Shadow(count, new Vector2(0, -3), 5, new Color(0, 0, 0, 0.4f));
         menus.endingCount = count;
-        menus.endingItems = [Button(screen, "Stages", new Vector2(0, -170), new Vector2(360, 110), 48, () => menus.OpenTitle())];
+        menus.endingItems = [Button(screen, "Stages", new Vector2(0, -170), new Vector2(360, 110), 48, menus.LeaveEnding)];
     }
 
     private static void BuildNotice(GameObject layer, GameMenus menus)

@@ -158,6 +158,31 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
+    public void A_replay_goes_on_through_the_menus_while_the_games_time_stands_still()
+    {
+        var errors = new List<string>();
+        var events = ReplayScript.Parse("""
+            0.5 key Escape
+            1.0 key Down
+            1.5 key Enter
+            """, "menus.txt", errors);
+        Assert.Empty(errors);
+        host = GameHost.Start(new GameHostOptions
+        {
+            Stages = [TestStages.Battle("Battle")],
+            KeepProgress = true,
+            Input = new ReplayInputSource(events, null),
+            RethrowExceptions = true,
+        });
+        host.Step(1.2f);
+        Assert.Equal(MenuScreen.Pause, Menus.Current);
+        Assert.Equal("Restart stage", Focused());
+        host.Step(0.5f);
+        Assert.Equal(MenuScreen.None, Menus.Current);
+        Assert.Equal(2, Log.Entries.Count(e => e.Message == "stage loaded 0 Battle"));
+    }
+
+    [Fact]
     public void Losing_the_focus_pauses_the_game()
     {
         Boot();
@@ -255,6 +280,7 @@ public sealed class MenuTests : IDisposable
         Press(Key.Escape);
         Click(Item("Stages"));
         Assert.Equal(MenuScreen.Title, Menus.Current);
+        Assert.Equal("Back", Menus.titleBackLabel!.Value);
         Press(Key.Escape);
         Assert.Equal(MenuScreen.Pause, Menus.Current);
     }
@@ -311,6 +337,12 @@ public sealed class MenuTests : IDisposable
         Assert.True(G.ui!.cracker!.GameObject.ActiveSelf);
         Press(Key.Enter);
         Assert.Equal(MenuScreen.Title, Menus.Current);
+        // The stage select stands over the first stage again, and Play plays it.
+        Assert.Equal(2, Log.Entries.Count(e => e.Message == "stage loaded 0 Only"));
+        Assert.Equal("Play", Menus.titleBackLabel!.Value);
+        Press(Key.Escape);
+        Assert.Equal(MenuScreen.None, Menus.Current);
+        Assert.False(G.main!.isGameOver);
     }
 
     [Fact]

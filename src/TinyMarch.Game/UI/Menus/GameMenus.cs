@@ -35,6 +35,9 @@ public sealed class GameMenus : Behaviour
     public Text? soundLabel;
     public Text? fullScreenLabel;
     public Text? hintsLabel;
+
+    /// <summary>The title's first button: "Play" over a stage to play, "Back" when it was opened from the pause menu.</summary>
+    public Text? titleBackLabel;
     public StageGrid? grid;
     public MenuItem[] pauseItems = [];
     public MenuItem[] settingsItems = [];
@@ -126,7 +129,16 @@ public sealed class GameMenus : Behaviour
     public void OpenTitle(MenuScreen back = MenuScreen.None)
     {
         titleBack = back;
+        if (titleBackLabel is not null)
+            titleBackLabel.Value = back == MenuScreen.None ? "Play" : "Back";
         Open(MenuScreen.Title);
+    }
+
+    /// <summary>From the ending to the stage select, over the first stage not yet won (the first, once all are).</summary>
+    public void LeaveEnding()
+    {
+        G.main?.Reset(G.main.progress?.FirstUnwon ?? 0);
+        OpenTitle();
     }
 
     /// <summary>The stage select from the pause menu: going back returns there.</summary>
@@ -186,7 +198,7 @@ public sealed class GameMenus : Behaviour
                 Open(titleBack);
                 break;
             case MenuScreen.Ending:
-                OpenTitle();
+                LeaveEnding();
                 break;
         }
     }

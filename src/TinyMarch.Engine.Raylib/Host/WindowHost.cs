@@ -290,12 +290,15 @@ public sealed class WindowHost
         }
         var place = WindowPlacement.Clamp(saved, displays);
         if (place != saved)
-            Log.Info($"the saved window place {saved} is fitted to the displays connected now: {place}");
+            Log.Info($"the window's saved place ({Describe(saved)}) is fitted to the displays connected now: {Describe(place)}");
         if (Options.Fullscreen)
             return;
         RaylibApi.SetWindowSize((int)place.Width, (int)place.Height);
         RaylibApi.SetWindowPosition((int)place.X, (int)place.Y);
     }
+
+    private static string Describe(Rect r) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{r.Width:0} x {r.Height:0} at {r.X:0}, {r.Y:0}");
 
     private void SavePlacement()
     {

@@ -172,6 +172,14 @@ public static class MenuBuilder
     {
         var screen = Stretched("EndingScreen", layer);
         menus.endingScreen = screen;
+        // A soft dark card behind the words keeps them readable over whatever the last stage shows.
+        var card = Placed("Card", screen, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(720, 620))
+            .AddComponent<Image>();
+        card.Shape = ImageShape.RoundedRectangle;
+        card.CornerRadius = 56;
+        card.Color = Ink.WithAlpha(0.55f);
+        card.RaycastTarget = false;
+        Shadow(card, new Vector2(0, -8), 30, new Color(0, 0, 0, 0.2f));
         var words = Label(Placed("Words", screen, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(720, 300)),
             "All stages\ncomplete!", 96, Color.White);
         words.LineSpacing = 1.05f;

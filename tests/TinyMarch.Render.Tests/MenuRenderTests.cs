@@ -127,10 +127,15 @@ public class MenuRenderTests
     [MemberData(nameof(Sizes))]
     public void The_title_lays_every_stage_card_inside_the_window_without_overlap_and_focuses_the_next_stage(int width, int height)
     {
-        var (shot, seen) = RunMenu($"menu-title-{width}x{height}", width, height, won: 5, m => m.OpenTitle());
+        var (shot, seen) = RunMenu($"menu-title-{width}x{height}", width, height, won: 5, m =>
+        {
+            m.OpenTitle();
+            m.ShowNotice("All stages unlocked!");
+        });
 
         Assert.Equal(MenuScreen.Title, seen.Screen);
         EveryLabelFits(shot, seen);
+        Assert.Contains(seen.Labels, l => l.Value == "All stages unlocked!");
         Assert.Equal(16, seen.Cards.Count);
         for (var i = 0; i < seen.Cards.Count; i++)
         {

@@ -52,7 +52,7 @@ public static class MenuBuilder
             "Choose a stage", 44, Color.White);
 
         var gridObject = Stretched("Grid", screen);
-        gridObject.RectTransform!.OffsetMin = new Vector2(30, 190);
+        gridObject.RectTransform!.OffsetMin = new Vector2(30, 265);
         gridObject.RectTransform.OffsetMax = new Vector2(-30, -360);
         var grid = gridObject.AddComponent<StageGrid>();
         grid.createCard = () => StageCardUnder(gridObject, menus);
@@ -195,7 +195,8 @@ public static class MenuBuilder
 
     private static void BuildNotice(GameObject layer, GameMenus menus)
     {
-        var notice = Placed("Notice", layer, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(520, 76));
+        // Low on the screen, clear of the top bar, the title and the stage grid, above the title's buttons.
+        var notice = Placed("Notice", layer, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 176), new Vector2(520, 76));
         var pill = notice.AddComponent<Image>();
         pill.Shape = ImageShape.RoundedRectangle;
         pill.CornerRadius = 38;
@@ -204,8 +205,7 @@ public static class MenuBuilder
         pill.OutlineWidth = 3;
         pill.RaycastTarget = false;
         Shadow(pill, new Vector2(0, -4), 10);
-        menus.noticeText = Label(Stretched("Text", notice), "", 36, Color.White);
-        Shadow(menus.noticeText, new Vector2(0, -2), 3, new Color(0, 0, 0, 0.35f));
+        menus.noticeText = Label(Stretched("Text", notice), "", 36, Ink);
         menus.notice = notice;
         notice.SetActive(false);
     }

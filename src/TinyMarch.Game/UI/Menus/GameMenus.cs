@@ -203,7 +203,7 @@ public sealed class GameMenus : Behaviour
         }
     }
 
-    /// <summary>Shows a short line at the top of the screen for <see cref="NoticeTime"/> seconds of real time.</summary>
+    /// <summary>Shows a short line low on the screen for <see cref="NoticeTime"/> seconds of real time.</summary>
     public void ShowNotice(string text)
     {
         if (noticeText is not null)

@@ -19,4 +19,5 @@ public enum Key
     Right,
     Tab,
     LeftShift,
+    RightShift,
 }

@@ -386,7 +386,7 @@ public sealed class GameMenus : Behaviour
         if (items.Count == 0)
             return;
         if (EngineInput.GetKeyDown(Key.Tab))
-            Step(EngineInput.GetKey(Key.LeftShift) ? -1 : 1);
+            Step(EngineInput.GetKey(Key.LeftShift) || EngineInput.GetKey(Key.RightShift) ? -1 : 1);
         if (EngineInput.GetKeyDown(Key.Up))
             Arrow(new Vector2(0, 1), 0);
         if (EngineInput.GetKeyDown(Key.Down))

@@ -272,6 +272,34 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
+    public void The_arrows_walk_the_stage_grid_by_rows_and_columns_and_down_to_the_buttons()
+    {
+        var stages = Enumerable.Range(1, 16).Select(i => TestStages.Named($"S{i}")).ToList();
+        Boot(stages, keepProgress: false, showTitle: true);
+        var cards = Menus.grid!.cards;
+        // 540 × 960: four rows of four.
+        Assert.Equal(4, Menus.grid.Columns);
+        Assert.Same(cards[0].item, Menus.FocusedItem);
+        Press(Key.Down);
+        Assert.Same(cards[4].item, Menus.FocusedItem);
+        Press(Key.Right);
+        Assert.Same(cards[5].item, Menus.FocusedItem);
+        Press(Key.Up);
+        Assert.Same(cards[1].item, Menus.FocusedItem);
+        Press(Key.Up);
+        Assert.Same(cards[1].item, Menus.FocusedItem);
+        for (var i = 0; i < 4; i++)
+            Press(Key.Down);
+        // Below the second column's last card the nearest button is Settings, in the middle; Up comes back.
+        Assert.Equal("Settings", Focused());
+        Press(Key.Up);
+        Assert.Same(cards[13].item, Menus.FocusedItem);
+        Press(Key.Enter);
+        Assert.Equal(MenuScreen.None, Menus.Current);
+        Assert.True(Logged("stage loaded 13 S14"));
+    }
+
+    [Fact]
     public void Esc_on_the_title_at_launch_plays_the_stage_behind_it_and_from_the_pause_menu_goes_back_there()
     {
         Boot(showTitle: true);

@@ -46,6 +46,7 @@ public sealed class GameMenus : Behaviour
 
     private readonly List<MenuItem> items = new();
     private readonly List<Vector2> centres = new();
+    private readonly List<int> usable = new();
     private MenuScreen settingsBack = MenuScreen.Pause;
     private MenuScreen titleBack = MenuScreen.None;
     private int focus = -1;
@@ -421,12 +422,21 @@ public sealed class GameMenus : Behaviour
             change(adjust);
             return;
         }
+        // Only usable items take part (a locked stage is passed over); the focused one is where the move starts.
         centres.Clear();
-        foreach (var item in items)
-            // Items that cannot be used are left far behind, so the focus skips them.
-            centres.Add(item.IsUsable ? item.Centre : new Vector2(float.MaxValue / 4, float.MaxValue / 4) * -direction);
-        var next = MenuNavigation.Move(centres, Math.Max(focus, 0), direction);
-        if (next >= 0)
-            SetFocus(next);
+        usable.Clear();
+        var from = -1;
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (i != focus && !items[i].IsUsable)
+                continue;
+            if (i == focus)
+                from = centres.Count;
+            centres.Add(items[i].Centre);
+            usable.Add(i);
+        }
+        var next = MenuNavigation.Move(centres, Math.Max(from, 0), direction);
+        if (next >= 0 && next < usable.Count)
+            SetFocus(usable[next]);
     }
 }

@@ -50,7 +50,7 @@ internal static class Program
         Input = input,
         // A phone build saves nothing: its preferences (the mute key) live in memory.
         Preferences = options.Mobile ? null : JsonFilePreferencesStore.ForUser("TinyMarch"),
-        KeepProgress = !options.Mobile && !options.Demo && !options.Bench,
+        KeepProgress = !options.Mobile && !options.Demo && !options.Bench && options.StageFile is null,
         ResumeProgress = placedStage is null && !options.StageGiven && options.StageFile is null,
         ShowTitle = !options.Headless && !options.Bench && !options.StageGiven && options.StageFile is null && !options.Demo
             && options.Replay is null && options.Record is null,

@@ -18,6 +18,9 @@ public sealed class Progress
     private readonly string[] stageNames;
     private readonly bool[] won;
 
+    /// <summary>Won names that match no stage of this run (a stage left out): written back, never dropped.</summary>
+    private readonly List<string> otherNames = new();
+
     private Progress(string[] stageNames, bool[] won)
     {
         this.stageNames = stageNames;
@@ -68,7 +71,8 @@ public sealed class Progress
     /// <summary>
     /// Reads the saved progress for stages named <paramref name="stageNames"/> in play order. Nothing saved is a
     /// fresh start; a damaged entry (copies that differ, one copy missing, text that is not the expected JSON) is
-    /// a fresh start with one warning. Names of stages that no longer exist are ignored.
+    /// a fresh start with one warning. Names of stages this run does not have count for nothing here but are
+    /// kept and written back with the next win, so a run over fewer stages never loses what was won.
     /// </summary>
     public static Progress Load(IReadOnlyList<string> stageNames)
     {
@@ -91,6 +95,7 @@ public sealed class Progress
         if (error is not null)
         {
             Array.Clear(progress.won);
+            progress.otherNames.Clear();
             Log.Warning($"the saved progress cannot be read ({error}); starting afresh at the first stage");
         }
         return progress;
@@ -117,9 +122,12 @@ public sealed class Progress
             {
                 if (entry.ValueKind != JsonValueKind.String)
                     return $"\"won\" holds {GameSettings.Describe(entry.ValueKind)} where a stage name belongs";
-                var i = Array.IndexOf(progress.stageNames, entry.GetString());
+                var name = entry.GetString()!;
+                var i = Array.IndexOf(progress.stageNames, name);
                 if (i >= 0)
                     progress.won[i] = true;
+                else if (!progress.otherNames.Contains(name))
+                    progress.otherNames.Add(name);
             }
         }
         return null;
@@ -131,6 +139,7 @@ public sealed class Progress
         for (var i = 0; i < won.Length; i++)
             if (won[i])
                 names.Add(stageNames[i]);
+        names.AddRange(otherNames);
         MyPlayerPrefs.SetString(PreferenceKey, "{\"won\":" + JsonSerializer.Serialize(names) + "}");
     }
 }

@@ -128,7 +128,7 @@ public sealed class ProgressTests : IDisposable
     }
 
     [Fact]
-    public void Won_stages_are_kept_by_name_so_a_stage_added_in_front_keeps_what_was_won()
+    public void Won_stages_are_kept_by_name_so_a_stage_added_in_front_keeps_what_was_won_and_one_left_out_stays_won()
     {
         Directory.CreateDirectory(folder);
         new JsonFilePreferencesStore(PrefsFile).Save(new Dictionary<string, object>
@@ -146,6 +146,12 @@ public sealed class ProgressTests : IDisposable
         Assert.True(progress.IsUnlocked(2));
         Assert.False(progress.IsUnlocked(3));
         Assert.Empty(Warnings());
+
+        // A win in a run without the stage "Gone" keeps it: a run over fewer stages loses nothing.
+        progress.MarkWon(0);
+        var saved = new JsonFilePreferencesStore(PrefsFile).Load();
+        Assert.Equal("{\"won\":[\"New\",\"One\",\"Gone\"]}", saved[Progress.PreferenceKey + "00"]);
+        Assert.Equal(saved[Progress.PreferenceKey + "00"], saved[Progress.PreferenceKey + "01"]);
     }
 
     [Fact]

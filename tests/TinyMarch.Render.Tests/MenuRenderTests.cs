@@ -72,7 +72,7 @@ public class MenuRenderTests
                 if (!text.GameObject.ActiveInHierarchy || text.Value.Length == 0)
                     continue;
                 var scale = text.Canvas?.ScaleFactor ?? 1f;
-                var s = text.Transform.LossyScaleApprox();
+                var s = ScaleOf(text.Transform);
                 var px = text.FontSize * scale * s;
                 var font = fonts.Get(text.FontName, px);
                 var widest = text.Value.Split('\n').Max(line => RaylibApi.MeasureTextEx(font, line, px, 0).X);
@@ -98,6 +98,15 @@ public class MenuRenderTests
         Assert.Equal(0, exit);
         Assert.True(File.Exists(path), $"no screenshot from '{name}': {host.FailureReason}");
         return (new Shot(path), seen);
+    }
+
+    /// <summary>The product of the local y scales up the tree (the interface scales evenly).</summary>
+    private static float ScaleOf(Transform t)
+    {
+        var s = 1f;
+        for (var x = t; x is not null; x = x.Parent)
+            s *= x.LocalScale.Y;
+        return s;
     }
 
     private static void EveryLabelFits(Shot shot, Seen seen)
@@ -201,17 +210,5 @@ public class MenuRenderTests
         Assert.Contains(seen.Labels, l => l.Value == "16 of 16 stages won");
         Assert.Equal("Stages", seen.FocusedText);
         FocusRimIsGolden(shot, seen);
-    }
-}
-
-internal static class TransformScale
-{
-    /// <summary>The product of the local y scales up the tree (the interface scales evenly).</summary>
-    public static float LossyScaleApprox(this Transform t)
-    {
-        var s = 1f;
-        for (var x = t; x is not null; x = x.Parent)
-            s *= x.LocalScale.Y;
-        return s;
     }
 }

@@ -26,6 +26,7 @@ public class MenuRenderTests
         public Rect Focused;
         public string FocusedText = "";
         public int Won;
+        public Rect Badge;
         public MenuScreen Screen;
     }
 
@@ -81,6 +82,8 @@ public class MenuRenderTests
             if (menus.grid is { } grid && grid.GameObject.ActiveInHierarchy)
                 foreach (var card in grid.cards)
                     seen.Cards.Add(Shot.ScreenRect(card.face!));
+            if (menus.mutedBadge is { ActiveSelf: true } badge && badge.GetComponent<Image>() is { } badgeFace)
+                seen.Badge = Shot.ScreenRect(badgeFace);
             if (menus.FocusedItem is { face: { } face } item)
             {
                 seen.Focused = Shot.ScreenRect(face);
@@ -183,19 +186,25 @@ public class MenuRenderTests
 
     [DisplayTheory]
     [MemberData(nameof(Sizes))]
-    public void The_settings_show_the_volume_and_the_three_switches(int width, int height)
+    public void The_settings_show_the_volume_and_the_three_switches_and_the_corner_shows_the_sound_is_off(int width, int height)
     {
         var (shot, seen) = RunMenu($"menu-settings-{width}x{height}", width, height, won: 0, m =>
         {
             m.Pause();
             m.OpenSettings();
+            m.ToggleSound();
         });
 
         Assert.Equal(MenuScreen.Settings, seen.Screen);
         EveryLabelFits(shot, seen);
-        foreach (var label in new[] { "Settings", "Volume 100", "Sound: on", "Fullscreen: off", "Hints: on", "Back", "-", "+" })
+        foreach (var label in new[] { "Settings", "Volume 100", "Sound: off", "Fullscreen: off", "Hints: on", "Back", "-", "+" })
             Assert.Contains(seen.Labels, l => l.Value == label);
         FocusRimIsGolden(shot, seen);
+        // The crossed-out loudspeaker: white strokes on the badge in the upper left corner.
+        Assert.True(seen.Badge.Width > 0, "the muted badge is not shown");
+        var white = shot.Count(seen.Badge, p => p.R > 200 && p.G > 200 && p.B > 200);
+        Assert.True(white > seen.Badge.Width * 2, $"{white} white pixels on the muted badge at {seen.Badge} ({shot.Path})");
+        Assert.True(seen.Badge.X < shot.Width * 0.25f && seen.Badge.YMax > shot.Height * 0.8f, $"the badge at {seen.Badge} is not in the upper left corner");
     }
 
     [DisplayTheory]

@@ -35,6 +35,7 @@ public static class MenuBuilder
         BuildSettings(layer, menus);
         BuildEnding(layer, menus);
         BuildNotice(layer, menus);
+        BuildMutedBadge(layer, menus);
         return menus;
     }
 
@@ -163,6 +164,16 @@ public static class MenuBuilder
         var hints = Button(panel, "Hints: on", new Vector2(0, -180), size, 42, menus.ToggleHints);
         var back = Button(panel, "Back", new Vector2(0, -320), new Vector2(300, 100), 44, menus.Back);
         menus.soundLabel = sound.GetComponentInChildren<Text>();
+        menus.speakerOn = MenuArt.Speaker(true);
+        menus.speakerOff = MenuArt.Speaker(false);
+        // The loudspeaker sits at the left end of the Sound switch; the label moves right to make room for it.
+        var icon = Placed("Icon", sound.GameObject, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(64, 64))
+            .AddComponent<Image>();
+        icon.Texture = menus.speakerOn;
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        menus.soundIcon = icon;
+        menus.soundLabel!.RectTransform!.OffsetMin = new Vector2(80, 0);
         menus.fullScreenLabel = full.GetComponentInChildren<Text>();
         menus.hintsLabel = hints.GetComponentInChildren<Text>();
         menus.settingsItems = [down, up, sound, full, hints, back];
@@ -208,6 +219,25 @@ public static class MenuBuilder
         menus.noticeText = Label(Stretched("Text", notice), "", 36, Ink);
         menus.notice = notice;
         notice.SetActive(false);
+    }
+
+    /// <summary>A small crossed-out loudspeaker in the upper left corner, shown while the sound is off (M or the settings).</summary>
+    private static void BuildMutedBadge(GameObject layer, GameMenus menus)
+    {
+        var badge = Placed("MutedBadge", layer, new Vector2(0, 1), new Vector2(0, 1), new Vector2(28, -27), new Vector2(96, 96));
+        var face = badge.AddComponent<Image>();
+        face.Shape = ImageShape.RoundedRectangle;
+        face.CornerRadius = 26;
+        face.Color = Ink.WithAlpha(0.35f);
+        face.RaycastTarget = false;
+        var icon = Stretched("Icon", badge);
+        icon.RectTransform!.SizeDelta = new Vector2(-20, -20);
+        var image = icon.AddComponent<Image>();
+        image.Texture = menus.speakerOff ?? MenuArt.Speaker(false);
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        menus.mutedBadge = badge;
+        badge.SetActive(false);
     }
 
     /// <summary>A white rounded panel centred on the canvas.</summary>

@@ -393,13 +393,25 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(100, EngineAudio.Volume);
         Assert.Equal(100, Preferences.GetInt(EngineAudio.VolumeKey));
 
+        Assert.False(Menus.mutedBadge!.ActiveSelf);
         Click(Item("Sound: on"));
         Assert.True(EngineAudio.Muted);
         Assert.Equal("Sound: off", Menus.soundLabel!.Value);
-        // M keeps working, and the menu shows it.
+        Assert.Same(Menus.speakerOff, Menus.soundIcon!.Texture);
+        Assert.True(Menus.mutedBadge.ActiveSelf);
+        // M keeps working, and the menu and the corner badge show it.
         Press(Key.M);
         Assert.False(EngineAudio.Muted);
         Assert.Equal("Sound: on", Menus.soundLabel.Value);
+        Assert.Same(Menus.speakerOn, Menus.soundIcon.Texture);
+        Assert.False(Menus.mutedBadge.ActiveSelf);
+        Menus.Resume();
+        Press(Key.M);
+        Assert.True(Menus.mutedBadge.ActiveSelf);
+        Press(Key.M);
+        Menus.Pause();
+        Menus.OpenSettings();
+        host.Frame();
 
         Click(Item("Fullscreen: off"));
         Assert.True(Screen.FullScreen);

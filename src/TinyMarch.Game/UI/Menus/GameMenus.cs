@@ -36,6 +36,12 @@ public sealed class GameMenus : Behaviour
     public Text? fullScreenLabel;
     public Text? hintsLabel;
 
+    /// <summary>The loudspeaker on the Sound switch, and the small one in the corner shown while the sound is off.</summary>
+    public Image? soundIcon;
+    public GameObject? mutedBadge;
+    public Texture2D? speakerOn;
+    public Texture2D? speakerOff;
+
     /// <summary>The title's first button: "Play" over a stage to play, "Back" when it was opened from the pause menu.</summary>
     public Text? titleBackLabel;
     public StageGrid? grid;
@@ -111,6 +117,9 @@ public sealed class GameMenus : Behaviour
     {
         if (Current == MenuScreen.Settings)
             RefreshSettings();
+        var muted = EngineAudio.Muted;
+        if (mutedBadge is not null && mutedBadge.ActiveSelf != muted)
+            mutedBadge.SetActive(muted);
     }
 
     /// <summary>Opens the pause menu over the stage (the game's time stops).</summary>
@@ -343,6 +352,8 @@ public sealed class GameMenus : Behaviour
             volumeLabel.Value = string.Format(CultureInfo.InvariantCulture, "Volume {0}", EngineAudio.Volume);
         if (soundLabel is not null)
             soundLabel.Value = EngineAudio.Muted ? "Sound: off" : "Sound: on";
+        if (soundIcon is not null)
+            soundIcon.Texture = EngineAudio.Muted ? speakerOff : speakerOn;
         if (fullScreenLabel is not null)
             fullScreenLabel.Value = PlayerSettings.FullScreen ? "Fullscreen: on" : "Fullscreen: off";
         if (hintsLabel is not null)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TinyMarch.Engine;
 using TinyMarch.Game.UI.Menus;
 
 namespace TinyMarch.Game.Tests.Menus;
@@ -23,13 +24,9 @@ public sealed class MenuLayoutTests
         Assert.True((rows * StageGrid.CardSize.Y + (rows - 1) * StageGrid.Gap) * s <= h + 0.01f);
     }
 
-    /// <summary>A grid of three rows of three, 100 apart, y up: index = row * 3 + column, row 0 on top.</summary>
-    private static readonly Vector2[] Grid =
-    [
-        new(0, 200), new(100, 200), new(200, 200),
-        new(0, 100), new(100, 100), new(200, 100),
-        new(0, 0), new(100, 0), new(200, 0),
-    ];
+    /// <summary>A grid of three rows of three 80 × 80 cards, 100 apart, y up: index = row * 3 + column, row 0 on top.</summary>
+    private static readonly Rect[] Grid = Enumerable.Range(0, 9)
+        .Select(i => new Rect(i % 3 * 100, (2 - i / 3) * 100, 80, 80)).ToArray();
 
     [Theory]
     [InlineData(4, 1, 0, 5)]
@@ -45,12 +42,24 @@ public sealed class MenuLayoutTests
     }
 
     [Fact]
-    public void An_arrow_ignores_items_more_than_45_degrees_off_its_way()
+    public void An_arrow_ignores_items_well_off_its_way_measured_from_the_edges()
     {
-        // Right of the first card lies only a button far below it: Right keeps the focus, Down reaches it.
-        Vector2[] items = [new(0, 500), new(300, 0)];
+        // Right of a card lies only a button far below it: Right keeps the focus, Down reaches it.
+        Rect[] items = [new(0, 500, 80, 80), new(300, 0, 200, 80)];
         Assert.Equal(0, MenuNavigation.Move(items, 0, new Vector2(1, 0)));
         Assert.Equal(1, MenuNavigation.Move(items, 0, new Vector2(0, -1)));
+        // As far across as ahead is too far off the way.
+        Rect[] diagonal = [new(0, 0, 100, 100), new(400, 400, 100, 100)];
+        Assert.Equal(0, MenuNavigation.Move(diagonal, 0, new Vector2(1, 0)));
+
+        // A small button at the left end of a row, a wide one below whose centre is far to the right:
+        // it still lies straight below, and wins over the one below that.
+        Rect[] settings = [new(0, 300, 100, 100), new(40, 170, 520, 100), new(40, 40, 520, 100)];
+        Assert.Equal(1, MenuNavigation.Move(settings, 0, new Vector2(0, -1)));
+
+        // Two buttons overlapping a card's column below it: the one most nearly below wins.
+        Rect[] buttons = [new(200, 300, 150, 150), new(0, 0, 240, 100), new(260, 0, 240, 100)];
+        Assert.Equal(2, MenuNavigation.Move(buttons, 0, new Vector2(0, -1)));
     }
 
     [Theory]

@@ -392,6 +392,17 @@ public sealed class MenuTests : IDisposable
             Press(Key.Right);
         Assert.Equal(100, EngineAudio.Volume);
         Assert.Equal(100, Preferences.GetInt(EngineAudio.VolumeKey));
+        // Down from the volume row reaches every switch in turn, then Back.
+        foreach (var below in new[] { "Sound: on", "Fullscreen: off", "Hints: on", "Back" })
+        {
+            Press(Key.Down);
+            Assert.Equal(below, Focused());
+        }
+        Press(Key.Up);
+        Press(Key.Up);
+        Press(Key.Up);
+        Press(Key.Up);
+        Assert.Equal("-", Focused());
 
         Assert.False(Menus.mutedBadge!.ActiveSelf);
         Click(Item("Sound: on"));

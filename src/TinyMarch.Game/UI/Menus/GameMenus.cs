@@ -51,7 +51,7 @@ public sealed class GameMenus : Behaviour
     public MenuItem[] endingItems = [];
 
     private readonly List<MenuItem> items = new();
-    private readonly List<Vector2> centres = new();
+    private readonly List<Rect> rects = new();
     private readonly List<int> usable = new();
     private MenuScreen settingsBack = MenuScreen.Pause;
     private MenuScreen titleBack = MenuScreen.None;
@@ -434,7 +434,7 @@ public sealed class GameMenus : Behaviour
             return;
         }
         // Only usable items take part (a locked stage is passed over); the focused one is where the move starts.
-        centres.Clear();
+        rects.Clear();
         usable.Clear();
         var from = -1;
         for (var i = 0; i < items.Count; i++)
@@ -442,11 +442,11 @@ public sealed class GameMenus : Behaviour
             if (i != focus && !items[i].IsUsable)
                 continue;
             if (i == focus)
-                from = centres.Count;
-            centres.Add(items[i].Centre);
+                from = rects.Count;
+            rects.Add(items[i].Bounds);
             usable.Add(i);
         }
-        var next = MenuNavigation.Move(centres, Math.Max(from, 0), direction);
+        var next = MenuNavigation.Move(rects, Math.Max(from, 0), direction);
         if (next >= 0 && next < usable.Count)
             SetFocus(usable[next]);
     }

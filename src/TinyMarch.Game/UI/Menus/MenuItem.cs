@@ -50,15 +50,6 @@ public sealed class MenuItem : Behaviour
             SetFocused(true);
     }
 
-    /// <summary>The centre of the item on the canvas, where the arrow keys measure from.</summary>
-    public Vector2 Centre
-    {
-        get
-        {
-            if (face is null)
-                return Vector2.Zero;
-            var r = face.GetCanvasRect();
-            return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        }
-    }
+    /// <summary>The item's rectangle on the canvas, which the arrow keys measure from.</summary>
+    public Rect Bounds => face?.GetCanvasRect() ?? default;
 }

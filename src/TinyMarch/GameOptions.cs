@@ -22,7 +22,7 @@ internal sealed class GameOptions
           --debug             start with the debug overlay on (F1 toggles it)
           --headless          no window: run the game loop at a fixed 1/60 s step
           --frames N          stop after N frames
-          --seconds S         stop after S seconds of game time
+          --seconds S         stop after S seconds (counted on while a menu pauses)
           --screenshot FILE   write a PNG of the last frame, then exit
           --replay FILE       play the pointer and key events of FILE
           --record FILE       record this play's events into FILE

@@ -13,14 +13,16 @@ internal sealed class GameOptions
 
           --stage N           play stage N first (0 is the first stage)
           --stage-file FILE   play the stage template FILE instead of content/stages
-          --mobile            play as a phone build: start at the first stage
-          --size WxH          window size in pixels (default 540x960)
+          --mobile            play as a phone build: nothing saved, the first stage at
+                              every launch, no menus, Esc quits
+          --size WxH          window size in pixels (default 540x960, or the size the
+                              window had when the game last ended)
           --fullscreen        start in fullscreen (F11 toggles)
           --safe-area X,Y,W,H pretend a phone's safe area, pixels from the bottom-left
           --debug             start with the debug overlay on (F1 toggles it)
           --headless          no window: run the game loop at a fixed 1/60 s step
           --frames N          stop after N frames
-          --seconds S         stop after S seconds of game time
+          --seconds S         stop after S seconds (counted on while a menu pauses)
           --screenshot FILE   write a PNG of the last frame, then exit
           --replay FILE       play the pointer and key events of FILE
           --record FILE       record this play's events into FILE
@@ -31,7 +33,8 @@ internal sealed class GameOptions
           --help              show this text
 
         Keys: drag to paint, PageUp/PageDown previous/next stage, M mute, F1 debug
-        overlay, F11 fullscreen, F12 screenshot, Esc quit.
+        overlay, F11 fullscreen, F12 screenshot, Esc the pause menu (with --mobile:
+        quit). In the menus: arrows and Tab move, Enter picks, Esc goes back.
         """;
 
     public int Stage { get; private set; }
@@ -41,6 +44,9 @@ internal sealed class GameOptions
     public bool Mobile { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
+
+    /// <summary>--size was given (the window's saved size is then not restored).</summary>
+    public bool SizeGiven { get; private set; }
     public bool Fullscreen { get; private set; }
     public Rect? SafeArea { get; private set; }
     public bool Headless { get; private set; }
@@ -96,6 +102,7 @@ internal sealed class GameOptions
                         break;
                     case "--size":
                         (options.Width, options.Height) = Size(a, Next());
+                        options.SizeGiven = true;
                         break;
                     case "--fullscreen":
                         options.Fullscreen = true;

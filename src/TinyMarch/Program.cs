@@ -53,7 +53,12 @@ internal static class Program
         LogToStderr = true,
         LogFile = LogFilePath(),
         Input = input,
-        Preferences = JsonFilePreferencesStore.ForUser("TinyMarch"),
+        // A phone build saves nothing: its preferences (the mute key) live in memory.
+        Preferences = options.Mobile ? null : JsonFilePreferencesStore.ForUser("TinyMarch"),
+        KeepProgress = !options.Mobile && !options.Demo && !options.Bench && options.StageFile is null,
+        ResumeProgress = placedStage is null && !options.StageGiven && options.StageFile is null,
+        ShowTitle = !options.Headless && !options.Bench && !options.StageGiven && options.StageFile is null && !options.Demo
+            && options.Replay is null && options.Record is null,
     };
 
     private static int RunHeadless(GameOptions options)
@@ -88,6 +93,8 @@ internal static class Program
             Title = GameInfo.Title,
             Icons = WindowIcons,
             RendererCachePath = Path.Combine(UserDataFolder(), "renderer.txt"),
+            EscapeQuits = options.Mobile,
+            RestoreWindow = !options.Mobile && !options.SizeGiven && options.Screenshot is null,
         });
         window.DebugText = DebugOverlayInfo.StatusLine;
         window.DebugGizmos = DebugOverlayInfo.AddGizmos;

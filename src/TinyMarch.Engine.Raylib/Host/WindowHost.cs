@@ -12,8 +12,8 @@ namespace TinyMarch.Engine.Raylib.Host;
 
 /// <summary>
 /// The desktop window: opens it, makes the runtime with the window's input, and runs frames (tick with the
-/// frame time clamped to 0.1 s, then draw) until the window closes, Escape is pressed, the game quits or the
-/// frame/second budget is spent. F1 toggles the debug overlay, F11 fullscreen, F12 saves a screenshot to the
+/// frame time clamped to 0.1 s, then draw) until the window closes, Escape is pressed (unless the game reads it),
+/// the game quits or the frame/second budget is spent. F1 toggles the debug overlay, F11 fullscreen, F12 saves a screenshot to the
 /// pictures folder.
 /// </summary>
 public sealed class WindowHost
@@ -27,6 +27,9 @@ public sealed class WindowHost
     private int lastWidth;
     private int lastHeight;
     private bool paused;
+    private bool fullScreen;
+    private bool hadFocus;
+    private bool focused;
 
     public WindowHost(WindowHostOptions? options = null)
     {
@@ -104,6 +107,10 @@ public sealed class WindowHost
             Runtime = runtime;
             try
             {
+                if (Options.RestoreWindow)
+                    RestorePlacement();
+                fullScreen = Options.Fullscreen;
+                Screen.FullScreen = fullScreen;
                 ApplyScreen(force: true);
                 Screen.SetSafeArea(Options.SafeArea);
                 // Shaders and fonts the first frame does not draw with are loaded once it is on screen.
@@ -204,7 +211,7 @@ public sealed class WindowHost
         var first = true;
         while (true)
         {
-            if (RaylibApi.WindowShouldClose() || RaylibApi.IsKeyPressed(KeyboardKey.Escape) || Application.QuitRequested)
+            if (RaylibApi.WindowShouldClose() || (Options.EscapeQuits && RaylibApi.IsKeyPressed(KeyboardKey.Escape)) || Application.QuitRequested)
                 break;
             if (frameBudget is int n && FramesRun >= n)
                 break;
@@ -219,7 +226,9 @@ public sealed class WindowHost
                     Gizmos.Clear();
             }
             if (RaylibApi.IsKeyPressed(KeyboardKey.F11))
-                RaylibApi.ToggleBorderlessWindowed();
+                Screen.FullScreen = !Screen.FullScreen;
+            ApplyFullScreen();
+            ApplyFocus(runtime);
             if (RaylibApi.IsKeyPressed(KeyboardKey.F12))
                 shotPath = PicturesShotPath();
 
@@ -259,6 +268,8 @@ public sealed class WindowHost
             UpdateStatistics(frameStart, tickEnd, workEnd);
             FrameDrawn?.Invoke(Statistics);
         }
+        if (Options.RestoreWindow)
+            SavePlacement();
         return Options.ScreenshotPath is { } path ? WriteFinalScreenshot(path) : 0;
     }
 
@@ -312,6 +323,65 @@ public sealed class WindowHost
             foreach (var h in handles)
                 h.Free();
         }
+    }
+
+    /// <summary>Follows the game's (or F11's) fullscreen choice, and keeps it for the next run when the window is restored.</summary>
+    private void ApplyFullScreen()
+    {
+        if (Screen.FullScreen == fullScreen)
+            return;
+        fullScreen = Screen.FullScreen;
+        RaylibApi.ToggleBorderlessWindowed();
+        if (Options.RestoreWindow)
+            Preferences.SetInt(WindowPlacement.FullScreenKey, fullScreen ? 1 : 0);
+    }
+
+    /// <summary>Tells the game when the window loses or regains the focus, once it has had the focus at all.</summary>
+    private void ApplyFocus(Runtime runtime)
+    {
+        var now = RaylibApi.IsWindowFocused();
+        hadFocus |= now;
+        if (!hadFocus || now == focused)
+            return;
+        focused = now;
+        runtime.SetFocused(now);
+    }
+
+    /// <summary>The saved place, fitted to the displays connected now, and the saved fullscreen choice.</summary>
+    private void RestorePlacement()
+    {
+        if (Preferences.GetInt(WindowPlacement.FullScreenKey) != 0 && !Options.Fullscreen)
+        {
+            Options.Fullscreen = true;
+            RaylibApi.ToggleBorderlessWindowed();
+        }
+        if (WindowPlacement.Load() is not { } saved)
+            return;
+        var displays = new List<Rect>();
+        for (var i = 0; i < RaylibApi.GetMonitorCount(); i++)
+        {
+            var p = RaylibApi.GetMonitorPosition(i);
+            displays.Add(new Rect(p.X, p.Y, RaylibApi.GetMonitorWidth(i), RaylibApi.GetMonitorHeight(i)));
+        }
+        var place = WindowPlacement.Clamp(saved, displays);
+        if (place != saved)
+            Log.Info($"the window's saved place ({Describe(saved)}) is fitted to the displays connected now: {Describe(place)}");
+        if (Options.Fullscreen)
+            return;
+        RaylibApi.SetWindowSize((int)place.Width, (int)place.Height);
+        RaylibApi.SetWindowPosition((int)place.X, (int)place.Y);
+    }
+
+    private static string Describe(Rect r) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{r.Width:0} x {r.Height:0} at {r.X:0}, {r.Y:0}");
+
+    private void SavePlacement()
+    {
+        // A fullscreen window's place is the display's; the windowed place from before stays saved.
+        if (fullScreen || RaylibApi.IsWindowMinimized())
+            return;
+        var p = RaylibApi.GetWindowPosition();
+        WindowPlacement.Save(new Rect(p.X, p.Y, RaylibApi.GetScreenWidth(), RaylibApi.GetScreenHeight()));
     }
 
     /// <summary>Draws the last state once more into the back buffer and saves it; nothing has ticked since, so it is the last frame.</summary>

@@ -12,6 +12,15 @@ public sealed class WindowHostOptions
     /// <summary>Start in borderless fullscreen (F11 toggles it).</summary>
     public bool Fullscreen { get; set; }
 
+    /// <summary>Escape ends the run at once (a phone build's back key); otherwise the game reads it (its pause menu).</summary>
+    public bool EscapeQuits { get; set; } = true;
+
+    /// <summary>
+    /// Put the window back where it stood at the last run, at its size and fullscreen state, fitted to the displays
+    /// connected now, and keep its place in the preferences when the run ends.
+    /// </summary>
+    public bool RestoreWindow { get; set; }
+
     /// <summary>Wait for the display's refresh when presenting a frame.</summary>
     public bool Vsync { get; set; } = true;
 

@@ -14,6 +14,9 @@ public static class Audio
     /// <summary>The preference that holds the mute choice (1 muted, 0 not).</summary>
     public const string MutedKey = "muted";
 
+    /// <summary>The preference that holds the sound volume, 0 to 100.</summary>
+    public const string VolumeKey = "volume";
+
     private static AudioOutput O => Runtime.Current.AudioOutput;
 
     /// <summary>Where clips go; null means the silent backend. The one who sets it disposes it.</summary>
@@ -41,6 +44,21 @@ public static class Audio
         }
     }
 
+    /// <summary>The player's sound volume, 0 (silent) to 100 (full), kept in the preferences; every clip is scaled by it.</summary>
+    public static int Volume
+    {
+        get => Math.Clamp(Preferences.GetInt(VolumeKey, 100), 0, 100);
+        set
+        {
+            var v = Math.Clamp(value, 0, 100);
+            if (v == Volume && Preferences.HasKey(VolumeKey))
+                return;
+            Preferences.SetInt(VolumeKey, v);
+            if (v == 0)
+                O.Backend.StopAll();
+        }
+    }
+
     /// <summary>Mutes or unmutes; answers the new state.</summary>
     public static bool ToggleMute()
     {
@@ -50,13 +68,14 @@ public static class Audio
     }
 
     /// <summary>
-    /// Plays <paramref name="clip"/> at <paramref name="volume"/> (0 to 1) and <paramref name="pitch"/> (0.25 to 4).
+    /// Plays <paramref name="clip"/> at <paramref name="volume"/> (0 to 1, scaled by the player's <see cref="Volume"/>) and <paramref name="pitch"/> (0.25 to 4).
     /// True when the play went to the backend: false while muted, for a silent volume, or within the clip's
     /// minimum interval since its last play.
     /// </summary>
     public static bool Play(AudioClip clip, float volume = 1, float pitch = 1)
     {
         ArgumentNullException.ThrowIfNull(clip);
+        volume *= Volume / 100f;
         if (Muted || !(volume > 0) || clip.SampleCount == 0)
             return false;
         return O.TryPlay(clip, Math.Min(volume, 1f), float.IsFinite(pitch) ? Math.Clamp(pitch, 0.25f, 4f) : 1f, Time.NowPrecise);

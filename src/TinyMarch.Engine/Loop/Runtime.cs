@@ -182,6 +182,9 @@ public sealed class Runtime : IDisposable
                 Lifecycle.Guard(b, paused ? static x => ((Behaviour)x).RunOnApplicationPause(true) : static x => ((Behaviour)x).RunOnApplicationPause(false));
     }
 
+    /// <summary>Tells the game that the window gained (true) or lost (false) the keyboard focus.</summary>
+    public void SetFocused(bool focused) => AppState.IsFocused = focused;
+
     public void Dispose()
     {
         PhysicsWorld.Dispose();

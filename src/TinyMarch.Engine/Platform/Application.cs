@@ -20,6 +20,9 @@ public static class Application
 
     public static bool IsPaused => S.IsPaused;
 
+    /// <summary>The window has the keyboard focus (always true without a window).</summary>
+    public static bool IsFocused => S.IsFocused;
+
     /// <summary>Set when the game asks to quit; the host ends after the frame.</summary>
     public static bool QuitRequested => S.QuitRequested;
 

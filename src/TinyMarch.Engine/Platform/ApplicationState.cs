@@ -19,6 +19,9 @@ public sealed class ApplicationState
 
     public bool IsPaused { get; internal set; }
 
+    /// <summary>The window has the keyboard focus (always true without a window).</summary>
+    public bool IsFocused { get; internal set; } = true;
+
     /// <summary>Set when the game asks to quit; the host ends after the frame.</summary>
     public bool QuitRequested { get; private set; }
 

@@ -12,6 +12,9 @@ public sealed class Clock
     /// <summary>Game time in double precision, used for waits so that 120 frames of 1/60 s make exactly 2 seconds.</summary>
     public double NowPrecise { get; private set; }
 
+    /// <summary>Real time in seconds since the runtime began, before the time scale: it goes on while the game is paused.</summary>
+    public double UnscaledNowPrecise { get; private set; }
+
     /// <summary>Frames run so far; the first frame is frame 1.</summary>
     public long FrameCount { get; private set; }
 
@@ -26,5 +29,6 @@ public sealed class Clock
         UnscaledDeltaTime = realDelta;
         DeltaTime = realDelta * TimeScale;
         NowPrecise += (double)realDelta * TimeScale;
+        UnscaledNowPrecise += realDelta;
     }
 }

@@ -13,4 +13,11 @@ public enum Key
     R,
     Space,
     Enter,
+    Up,
+    Down,
+    Left,
+    Right,
+    Tab,
+    LeftShift,
+    RightShift,
 }

@@ -22,6 +22,12 @@ public static class Screen
     /// <summary>Width over height; 1 for a degenerate (minimised) screen.</summary>
     public static float Aspect => Width > 0 && Height > 0 ? (float)Width / Height : 1f;
 
+    /// <summary>
+    /// The window fills the display. The game sets it to ask for fullscreen; the window host applies the change
+    /// after the frame and writes it back when the player toggles it with a key.
+    /// </summary>
+    public static bool FullScreen { get => S.FullScreen; set => S.FullScreen = value; }
+
     /// <summary>Sets the screen size (window hosts on resize; tests). Sizes below one pixel are ignored.</summary>
     public static void SetSize(int width, int height) => S.SetSize(width, height);
 

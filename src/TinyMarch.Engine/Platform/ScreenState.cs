@@ -21,6 +21,12 @@ public sealed class ScreenState
     /// <summary>Dots per inch of the display; 0 when unknown.</summary>
     public float Dpi { get; set; }
 
+    /// <summary>
+    /// The window fills the display. The game sets it to ask for fullscreen; the window host applies the change
+    /// after the frame and writes it back when the player toggles it with a key.
+    /// </summary>
+    public bool FullScreen { get; set; }
+
     /// <summary>Sets the screen size (window hosts on resize; tests). Sizes below one pixel are ignored.</summary>
     public void SetSize(int width, int height)
     {

@@ -19,6 +19,9 @@ public static class Time
     /// <summary>Game time in double precision, used for waits so that 120 frames of 1/60 s make exactly 2 seconds.</summary>
     public static double NowPrecise => C.NowPrecise;
 
+    /// <summary>Real time in seconds since the runtime began, before the time scale: it goes on while the game is paused.</summary>
+    public static double UnscaledNowPrecise => C.UnscaledNowPrecise;
+
     /// <summary>Frames run so far; the first frame is frame 1.</summary>
     public static long FrameCount => C.FrameCount;
 

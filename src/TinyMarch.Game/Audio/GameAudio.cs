@@ -16,7 +16,7 @@ public sealed class GameAudio : Behaviour
         if (EngineInput.GetKeyDown(Key.M) && !EngineAudio.ToggleMute())
             GameSounds.Play(GameSound.Click);
         var stage = G.stage;
-        if (stage is not null && IsMarching(stage))
+        if (stage is not null && Time.TimeScale > 0 && IsMarching(stage))
             GameSounds.Play(GameSound.March, 0.9f, 1f + (stage.migrateRushSpeed - 1f) * 0.12f);
     }
 

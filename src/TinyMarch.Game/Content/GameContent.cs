@@ -10,8 +10,10 @@ public static class GameContent
     /// <summary>
     /// Registers everything. <paramref name="placedStage"/> is the template placed under the stage manager
     /// in "Main", the one a desktop build adopts (a phone build clears it and starts at stage 0).
+    /// <paramref name="progress"/> is the desktop's saved progress (null on a phone); <paramref name="showTitle"/>
+    /// opens the title with the stage select at launch.
     /// </summary>
-    public static void Register(IReadOnlyList<StageData> stages, int placedStage)
+    public static void Register(IReadOnlyList<StageData> stages, int placedStage, Progress? progress = null, bool showTitle = false)
     {
         GamePrefabs.Register();
         var prefabs = new Prefab[stages.Count];
@@ -22,14 +24,18 @@ public static class GameContent
         }
 
         SceneManager.Register(GameScenes.Boot, scene => scene.Add(new GameObject("Init").WithComponent<Init>()));
-        SceneManager.Register(GameScenes.Main, scene => scene.Add(BuildMain(prefabs, placedStage)));
+        SceneManager.Register(GameScenes.Main, scene => scene.Add(BuildMain(prefabs, placedStage, progress, showTitle)));
         SceneManager.Register(GameScenes.UI, scene => scene.Add(UIBuilder.Build()));
     }
 
-    private static GameObject BuildMain(Prefab[] stages, int placedStage)
+    private static GameObject BuildMain(Prefab[] stages, int placedStage, Progress? progress, bool showTitle)
     {
         var root = new GameObject("Main");
         var main = root.AddComponent<Main>();
+        main.progress = progress;
+        main.showTitleAtStart = showTitle;
+        // The hidden gesture watches the pointer in the game scene; on the desktop it opens every stage.
+        main.goldFinger = root.AddComponent<GoldFinger>();
         var info = root.AddComponent<InfoContainer>();
         root.AddComponent<Audio.GameAudio>();
         info.info = new Info();

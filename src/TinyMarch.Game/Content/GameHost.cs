@@ -62,35 +62,45 @@ public sealed class GameHost : IDisposable
             Log.Warning($"there is no stage {placed}; stage 0 is placed instead");
             placed = 0;
         }
-        GameContent.Register(stages, placed);
+        // The desktop keeps the player's progress; a phone build saves nothing and starts at the first stage.
+        var progress = Application.IsMobilePlatform || !options.KeepProgress ? null : Progress.Load(stages.Select(s => s.Name).ToArray());
+        if (options.ResumeProgress && progress is not null)
+            placed = progress.FirstUnwon;
+        GameContent.Register(stages, placed, progress, options.ShowTitle && !Application.IsMobilePlatform);
         runtime.LoadSceneNow(GameScenes.Boot);
         return new GameHost(runtime, stages, options.Script);
     }
+
+    /// <summary>The game asked to quit (Quit in the menu); the stepping calls then run no more frames.</summary>
+    public bool QuitRequested => Application.QuitRequested;
 
     /// <summary>Runs one frame of the fixed step.</summary>
     public void Frame() => Runtime.Tick(FixedStep);
 
     public void StepFrames(int frames)
     {
-        for (var i = 0; i < frames; i++)
+        for (var i = 0; i < frames && !QuitRequested; i++)
             Frame();
     }
 
-    /// <summary>Runs whole fixed frames until at least <paramref name="seconds"/> of game time have passed.</summary>
+    /// <summary>
+    /// Runs whole fixed frames until at least <paramref name="seconds"/> have passed, or the game quits. The seconds
+    /// are real (unscaled) ones: game time while the game runs, and they go on while a menu holds the game's time still.
+    /// </summary>
     public void Step(float seconds)
     {
-        var end = Time.NowPrecise + seconds - 1e-6;
-        while (Time.NowPrecise < end)
+        var end = Time.UnscaledNowPrecise + seconds - 1e-6;
+        while (Time.UnscaledNowPrecise < end && !QuitRequested)
             Frame();
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxSeconds"/> pass; true when it held.</summary>
+    /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxSeconds"/> of real time pass (or the game quits); true when it held.</summary>
     public bool StepUntil(Func<bool> condition, float maxSeconds)
     {
-        var end = Time.NowPrecise + maxSeconds;
+        var end = Time.UnscaledNowPrecise + maxSeconds;
         while (!condition())
         {
-            if (Time.NowPrecise >= end)
+            if (Time.UnscaledNowPrecise >= end || QuitRequested)
                 return false;
             Frame();
         }

@@ -17,6 +17,22 @@ public sealed class GameHostOptions
     /// <summary>The template placed under the stage manager (played first on the desktop).</summary>
     public int PlacedStage { get; init; }
 
+    /// <summary>
+    /// Keep the player's progress in the preferences: wins are recorded, the stage select opens stages one by one,
+    /// and the last stage is followed by the ending rather than the first stage. Off for the phone build (which
+    /// saves nothing), the attract mode and the authoring tools.
+    /// </summary>
+    public bool KeepProgress { get; init; }
+
+    /// <summary>
+    /// Start at the first stage the saved progress has not won instead of <see cref="PlacedStage"/> (a desktop
+    /// launch that names no stage). A phone build ignores it: it saves nothing and starts at the first stage.
+    /// </summary>
+    public bool ResumeProgress { get; init; }
+
+    /// <summary>Open the title with the stage select over the first stage (a desktop launch in a window).</summary>
+    public bool ShowTitle { get; init; }
+
     public int RandomSeed { get; init; } = 12345;
     public bool LogToStderr { get; init; }
     public string? LogFile { get; init; }

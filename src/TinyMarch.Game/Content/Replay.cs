@@ -17,7 +17,7 @@ public enum ReplayEventKind
     Key,
 }
 
-/// <summary>One line of a replay: at game time <see cref="Time"/>, a pointer event in screen pixels or ground units, or a key.</summary>
+/// <summary>One line of a replay: at <see cref="Time"/> seconds since boot, a pointer event in screen pixels or ground units, or a key.</summary>
 public readonly record struct ReplayEvent(double Time, ReplayEventKind Kind, Vector2 Position, Key Key = default)
 {
     private static readonly string[] Words = ["down", "move", "up", "gdown", "gmove", "gup", "key"];
@@ -43,7 +43,7 @@ public readonly record struct ReplayEvent(double Time, ReplayEventKind Kind, Vec
 /// <summary>
 /// The replay text form: one event a line, "#" starts a comment. "T down X Y", "T move X Y", "T up X Y" in screen
 /// pixels from the bottom-left; "T gdown X Z", "T gmove X Z", "T gup X Z" on the ground, seen through the stage
-/// camera when played; "T key NAME". T is game time in seconds since boot.
+/// camera when played; "T key NAME". T is seconds since boot: game time, except that it runs on while a menu holds the game's time still.
 /// </summary>
 public static class ReplayScript
 {
@@ -153,7 +153,7 @@ public sealed class ReplayInputSource(IReadOnlyList<ReplayEvent> events, IInputS
             frame.PointerPosition = heldAt;
             frame.PointerHeld = true;
         }
-        var now = Time.NowPrecise;
+        var now = Time.UnscaledNowPrecise;
         var applied = 0;
         while (next < events.Count && events[next].Time <= now + 1e-6)
         {
@@ -233,7 +233,7 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
         inner.Poll(frame);
         if (writer is null)
             return;
-        var now = Time.NowPrecise;
+        var now = Time.UnscaledNowPrecise;
         var pos = frame.PointerPosition;
         if (frame.PointerPressed)
             Write(now, ReplayEventKind.GroundDown, pos);

@@ -8,7 +8,7 @@ namespace TinyMarch.Game.Content;
 /// <summary>
 /// Builds the "UIScene" tree: the canvas (reference 750 × 1334) drawn by the overlay interface camera, and under it,
 /// back to front, the camp badges, the praise words, the help bubble, the top bar inside the safe area, the
-/// celebration, the result words and the finger marker.
+/// celebration, the result words, the desktop menus (<see cref="MenuBuilder"/>) and the finger marker.
 /// </summary>
 public static class UIBuilder
 {
@@ -62,6 +62,7 @@ public static class UIBuilder
         result.failureLabel = ResultLabel(words, "FailureLabel", "Try Again!", Coral);
         ui.resultWordUI = result;
 
+        ui.menus = MenuBuilder.Build(root);
         BuildFinger(root);
         return root;
     }

@@ -12,6 +12,8 @@ namespace TinyMarch.Game.Game;
 /// <summary>
 /// The game state: loads and steps stages, keeps the won and lost flags and runs the timed
 /// sequences that follow a win (next stage after 2 seconds) or a loss (the same stage after 1.5).
+/// On the desktop it also records each win in the player's progress, shows the ending instead of wrapping
+/// round after the last stage, and opens every stage when the hidden gesture is performed.
 /// </summary>
 [ExecutionOrder(GameOrder.Main)]
 public sealed class Main : Behaviour
@@ -21,6 +23,15 @@ public sealed class Main : Behaviour
     public bool isGameWin;
     public bool isGameLose;
 
+    /// <summary>The desktop's saved progress; null on a phone, which saves nothing.</summary>
+    public Progress? progress;
+
+    /// <summary>The hidden gesture's detector in this scene.</summary>
+    public GoldFinger? goldFinger;
+
+    /// <summary>Open the title with the stage select once the first stage is loaded.</summary>
+    public bool showTitleAtStart;
+
     /// <summary>Won or lost.</summary>
     public bool isGameOver => isGameWin || isGameLose;
 
@@ -29,6 +40,18 @@ public sealed class Main : Behaviour
         G.main = this;
         G.stageMgr = stageMgr;
         G.info = infoContainer?.info;
+        if (goldFinger is not null && progress is not null)
+            goldFinger.onGoldFingerOn += UnlockEveryStage;
+    }
+
+    /// <summary>The hidden gesture: every stage is open in the stage select until the game ends.</summary>
+    private void UnlockEveryStage()
+    {
+        if (progress is null || progress.AllUnlocked)
+            return;
+        progress.UnlockAll();
+        Log.Info("every stage is unlocked for this run");
+        G.ui?.menus?.ShowNotice("All stages unlocked!");
     }
 
     protected override void Start() => StartRoutine(StartUp());
@@ -53,11 +76,16 @@ public sealed class Main : Behaviour
         {
             stageMgr.LoadFirstStage();
             _Reset();
+            if (showTitleAtStart)
+                G.ui?.menus?.OpenTitle();
         }
     }
 
     protected override void Update()
     {
+        // The stage keys wait while a menu is open over the stage.
+        if (G.ui?.menus?.IsOpen == true)
+            return;
         if (EngineInput.GetKeyDown(Key.PageUp))
             PrevStage();
         if (EngineInput.GetKeyDown(Key.PageDown))
@@ -131,6 +159,7 @@ public sealed class Main : Behaviour
             return;
         isGameWin = true;
         Log.Info($"stage won {stageMgr?.currStageIdx ?? 0}");
+        progress?.MarkWon(stageMgr?.currStageIdx ?? 0);
         GameSounds.Play(GameSound.Win);
         StartRoutine(WinSequence());
     }
@@ -150,7 +179,12 @@ public sealed class Main : Behaviour
         G.ui?.cracker?.Play();
         G.ui?.resultWordUI?.PlayWin();
         yield return Wait.Seconds(2f);
-        NextStage();
+        // After the last stage the desktop celebrates and offers the stage select; a phone wraps to the first.
+        var last = stageMgr is not null && stageMgr.currStageIdx == stageMgr.stages.Length - 1;
+        if (last && progress is not null && G.ui?.menus is { } menus)
+            menus.OpenEnding();
+        else
+            NextStage();
     }
 
     private IEnumerator LoseSequence()

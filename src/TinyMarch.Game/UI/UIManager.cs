@@ -22,6 +22,9 @@ public sealed class UIManager : Behaviour
     public HelpMeUI? helpMeUI;
     public CampNumUI? campNumUI;
 
+    /// <summary>The desktop build's menus; null on a phone.</summary>
+    public Menus.GameMenus? menus;
+
     protected override void Awake()
     {
         G.ui = this;

@@ -39,6 +39,32 @@ public sealed class AudioTests : IDisposable
         Assert.Equal([("a", 0.5f, 1.5f), ("b", 1f, 4f), ("c", 1f, 1f)], backend.Plays);
     }
 
+    [Theory]
+    [InlineData(100, 0.5f, 0.5f)]
+    [InlineData(50, 0.5f, 0.25f)]
+    [InlineData(50, 3f, 1f)]
+    [InlineData(140, 0.5f, 0.5f)]
+    public void The_players_volume_scales_every_play_and_is_kept_for_the_next_launch(int volume, float asked, float played)
+    {
+        EngineAudio.Volume = volume;
+        Assert.True(EngineAudio.Play(Clip("a"), asked));
+        Assert.Equal(played, backend.Plays.Single().Volume, 4);
+
+        runtime.Dispose();
+        runtime = Start();
+        Assert.Equal(Math.Clamp(volume, 0, 100), EngineAudio.Volume);
+    }
+
+    [Fact]
+    public void A_volume_of_nothing_plays_nothing_and_silences_what_sounds()
+    {
+        EngineAudio.Volume = -5;
+        Assert.Equal(0, EngineAudio.Volume);
+        Assert.Equal(1, backend.Stops);
+        Assert.False(EngineAudio.Play(Clip("a")));
+        Assert.Empty(backend.Plays);
+    }
+
     [Fact]
     public void A_muted_game_plays_nothing_stops_what_sounds_and_keeps_the_choice_for_the_next_launch()
     {

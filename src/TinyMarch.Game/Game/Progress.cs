@@ -1,0 +1,145 @@
+using System.Text.Json;
+using TinyMarch.Engine.Platform;
+using TinyMarch.Game.Util;
+
+namespace TinyMarch.Game.Game;
+
+/// <summary>
+/// The player's progress on the desktop: which stages are won, kept in the mirrored preferences under
+/// <see cref="PreferenceKey"/> as a JSON object <c>{"won": [stage names]}</c>. Names rather than indices, so a
+/// stage added or moved later keeps what was won. A stage is open when it is the first, when it is won, or when
+/// the one before it is won; the hidden gesture opens every stage for the rest of the run (never saved).
+/// </summary>
+public sealed class Progress
+{
+    /// <summary>The mirrored preference (stored under this key + "00" and + "01").</summary>
+    public const string PreferenceKey = "progress";
+
+    private readonly string[] stageNames;
+    private readonly bool[] won;
+
+    /// <summary>Won names that match no stage of this run (a stage left out): written back, never dropped.</summary>
+    private readonly List<string> otherNames = new();
+
+    private Progress(string[] stageNames, bool[] won)
+    {
+        this.stageNames = stageNames;
+        this.won = won;
+    }
+
+    /// <summary>The number of stages the progress covers.</summary>
+    public int StageCount => stageNames.Length;
+
+    /// <summary>Every stage is open for this run (the hidden gesture); not saved.</summary>
+    public bool AllUnlocked { get; private set; }
+
+    /// <summary>How many stages are won.</summary>
+    public int WonCount => won.Count(w => w);
+
+    /// <summary>The first stage not yet won; 0 once every stage is won, so the game starts over.</summary>
+    public int FirstUnwon
+    {
+        get
+        {
+            var i = Array.IndexOf(won, false);
+            return i < 0 ? 0 : i;
+        }
+    }
+
+    public bool IsWon(int stageIdx) => stageIdx >= 0 && stageIdx < won.Length && won[stageIdx];
+
+    /// <summary>The stage may be played from the stage select.</summary>
+    public bool IsUnlocked(int stageIdx) =>
+        stageIdx >= 0 && stageIdx < won.Length && (AllUnlocked || stageIdx == 0 || won[stageIdx] || won[stageIdx - 1]);
+
+    /// <summary>Opens every stage until the game ends.</summary>
+    public void UnlockAll() => AllUnlocked = true;
+
+    /// <summary>Marks a stage won and saves at once; a stage won before is left as it is.</summary>
+    public void MarkWon(int stageIdx)
+    {
+        if (stageIdx < 0 || stageIdx >= won.Length || won[stageIdx])
+            return;
+        won[stageIdx] = true;
+        Save();
+    }
+
+    /// <summary>A fresh start: nothing won.</summary>
+    public static Progress Fresh(IReadOnlyList<string> stageNames) =>
+        new([.. stageNames], new bool[stageNames.Count]);
+
+    /// <summary>
+    /// Reads the saved progress for stages named <paramref name="stageNames"/> in play order. Nothing saved is a
+    /// fresh start; a damaged entry (copies that differ, one copy missing, text that is not the expected JSON) is
+    /// a fresh start with one warning. Names of stages this run does not have count for nothing here but are
+    /// kept and written back with the next win, so a run over fewer stages never loses what was won.
+    /// </summary>
+    public static Progress Load(IReadOnlyList<string> stageNames)
+    {
+        var progress = Fresh(stageNames);
+        var first = Preferences.HasKey(PreferenceKey + "00");
+        var second = Preferences.HasKey(PreferenceKey + "01");
+        if (!first && !second)
+        {
+            Log.Info("no saved progress: starting at the first stage");
+            return progress;
+        }
+        const string damaged = "\u0000";
+        var text = MyPlayerPrefs.GetString(PreferenceKey, damaged);
+        if (text == damaged)
+        {
+            Log.Warning("the saved progress is damaged (its two copies differ or one is missing); starting afresh at the first stage");
+            return progress;
+        }
+        var error = Parse(text, progress);
+        if (error is not null)
+        {
+            Array.Clear(progress.won);
+            progress.otherNames.Clear();
+            Log.Warning($"the saved progress cannot be read ({error}); starting afresh at the first stage");
+        }
+        return progress;
+    }
+
+    private static string? Parse(string text, Progress progress)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text);
+        }
+        catch (JsonException e)
+        {
+            return $"not valid JSON at byte {(e.BytePositionInLine ?? 0) + 1}";
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                return $"it holds {GameSettings.Describe(doc.RootElement.ValueKind)}, not an object";
+            if (!doc.RootElement.TryGetProperty("won", out var list) || list.ValueKind != JsonValueKind.Array)
+                return "\"won\" must be a list of stage names";
+            foreach (var entry in list.EnumerateArray())
+            {
+                if (entry.ValueKind != JsonValueKind.String)
+                    return $"\"won\" holds {GameSettings.Describe(entry.ValueKind)} where a stage name belongs";
+                var name = entry.GetString()!;
+                var i = Array.IndexOf(progress.stageNames, name);
+                if (i >= 0)
+                    progress.won[i] = true;
+                else if (!progress.otherNames.Contains(name))
+                    progress.otherNames.Add(name);
+            }
+        }
+        return null;
+    }
+
+    private void Save()
+    {
+        var names = new List<string>();
+        for (var i = 0; i < won.Length; i++)
+            if (won[i])
+                names.Add(stageNames[i]);
+        names.AddRange(otherNames);
+        MyPlayerPrefs.SetString(PreferenceKey, "{\"won\":" + JsonSerializer.Serialize(names) + "}");
+    }
+}

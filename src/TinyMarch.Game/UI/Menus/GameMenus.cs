@@ -1,0 +1,453 @@
+using System.Globalization;
+using TinyMarch.Engine.UI;
+using TinyMarch.Game.Game;
+using EngineAudio = TinyMarch.Engine.Audio.Audio;
+using EngineInput = TinyMarch.Engine.Platform.Input;
+
+namespace TinyMarch.Game.UI.Menus;
+
+/// <summary>
+/// The desktop build's menus over the stage: the title with the stage select, the pause menu (Esc, or the
+/// window losing the focus), the settings and the ending after the last stage, and a small notice line. While
+/// the title, the pause menu or the settings are open the game's time stands still (routines, tweens, physics
+/// and the march wait); the ending lets the celebration run. Every menu answers the mouse (hover focuses, click
+/// presses) and the keys: arrows and Tab move the focus, Enter or Space presses, Esc goes back.
+/// </summary>
+[ExecutionOrder(GameOrder.UIFollower)]
+public sealed class GameMenus : Behaviour
+{
+    public const float NoticeTime = 2.5f;
+    public const int VolumeStep = 10;
+
+    /// <summary>The backdrop over the stage: it takes the pointer, so no stroke starts under a menu.</summary>
+    public Image? dim;
+
+    /// <summary>The backdrop's alpha under the menus, and under the ending, which lets the stage and the confetti show.</summary>
+    public const float DimAlpha = 0.6f, EndingDimAlpha = 0.3f;
+    public GameObject? titleScreen;
+    public GameObject? pauseMenu;
+    public GameObject? settingsMenu;
+    public GameObject? endingScreen;
+    public GameObject? notice;
+    public Text? noticeText;
+    public Text? endingCount;
+    public Text? volumeLabel;
+    public Text? soundLabel;
+    public Text? fullScreenLabel;
+    public Text? hintsLabel;
+
+    /// <summary>The loudspeaker on the Sound switch, and the small one in the corner shown while the sound is off.</summary>
+    public Image? soundIcon;
+    public GameObject? mutedBadge;
+    public Texture2D? speakerOn;
+    public Texture2D? speakerOff;
+
+    /// <summary>The title's first button: "Play" over a stage to play, "Back" when it was opened from the pause menu.</summary>
+    public Text? titleBackLabel;
+    public StageGrid? grid;
+    public MenuItem[] pauseItems = [];
+    public MenuItem[] settingsItems = [];
+    public MenuItem[] titleButtons = [];
+    public MenuItem[] endingItems = [];
+
+    private readonly List<MenuItem> items = new();
+    private readonly List<Rect> rects = new();
+    private readonly List<int> usable = new();
+    private MenuScreen settingsBack = MenuScreen.Pause;
+    private MenuScreen titleBack = MenuScreen.None;
+    private int focus = -1;
+    private double noticeUntil = double.NegativeInfinity;
+    private bool wasFocused = true;
+    private bool wasPaused;
+    private Vector2 lastPointer = new(float.NaN, float.NaN);
+    private bool timeStopped;
+    private float timeScaleBefore = 1f;
+
+    /// <summary>The menu shown now.</summary>
+    public MenuScreen Current { get; private set; }
+
+    public bool IsOpen => Current != MenuScreen.None;
+
+    /// <summary>The menus hold the game's time still.</summary>
+    public bool IsGamePaused => timeStopped;
+
+    /// <summary>The item with the keyboard focus, or null.</summary>
+    public MenuItem? FocusedItem => focus >= 0 && focus < items.Count ? items[focus] : null;
+
+    /// <summary>The items the keyboard reaches in the open menu, in Tab order.</summary>
+    public IReadOnlyList<MenuItem> Items => items;
+
+    /// <summary>The notice line is showing.</summary>
+    public bool IsNoticeShown => notice is not null && notice.ActiveSelf;
+
+    protected override void Awake() => Show(MenuScreen.None);
+
+    protected override void OnDestroy()
+    {
+        if (timeStopped)
+            Time.TimeScale = timeScaleBefore;
+    }
+
+    protected override void Update()
+    {
+        if (notice is not null && notice.ActiveSelf && Time.UnscaledNowPrecise >= noticeUntil)
+            notice.SetActive(false);
+
+        // A window that loses the focus or is minimised pauses the game, as Esc does.
+        var lostFocus = wasFocused && !Application.IsFocused;
+        var wentAway = !wasPaused && Application.IsPaused;
+        wasFocused = Application.IsFocused;
+        wasPaused = Application.IsPaused;
+        if ((lostFocus || wentAway) && Current == MenuScreen.None)
+            Open(MenuScreen.Pause);
+
+        if (EngineInput.GetKeyDown(Key.Escape))
+        {
+            Back();
+            return;
+        }
+        if (!IsOpen)
+            return;
+        Hover();
+        Keys();
+    }
+
+    // After every Update, so a change made by a key this frame (M mutes) shows in the same frame.
+    protected override void LateUpdate()
+    {
+        if (Current == MenuScreen.Settings)
+            RefreshSettings();
+        var muted = EngineAudio.Muted;
+        if (mutedBadge is not null && mutedBadge.ActiveSelf != muted)
+            mutedBadge.SetActive(muted);
+    }
+
+    /// <summary>Opens the pause menu over the stage (the game's time stops).</summary>
+    public void Pause() => Open(MenuScreen.Pause);
+
+    /// <summary>Closes every menu and lets the game's time run again.</summary>
+    public void Resume() => Open(MenuScreen.None);
+
+    /// <summary>Reloads the live stage and plays it.</summary>
+    public void RestartStage()
+    {
+        Resume();
+        G.main?.Reset();
+    }
+
+    /// <summary>Opens the stage select; Esc or Back returns to <paramref name="back"/> (None: play the stage behind it).</summary>
+    public void OpenTitle(MenuScreen back = MenuScreen.None)
+    {
+        titleBack = back;
+        if (titleBackLabel is not null)
+            titleBackLabel.Value = back == MenuScreen.None ? "Play" : "Back";
+        Open(MenuScreen.Title);
+    }
+
+    /// <summary>From the ending to the stage select, over the first stage not yet won (the first, once all are).</summary>
+    public void LeaveEnding()
+    {
+        G.main?.Reset(G.main.progress?.FirstUnwon ?? 0);
+        OpenTitle();
+    }
+
+    /// <summary>The stage select from the pause menu: going back returns there.</summary>
+    public void OpenStagesFromPause() => OpenTitle(MenuScreen.Pause);
+
+    /// <summary>Opens the settings; going back returns to the menu open now.</summary>
+    public void OpenSettings()
+    {
+        if (Current is MenuScreen.Pause or MenuScreen.Title)
+            settingsBack = Current;
+        Open(MenuScreen.Settings);
+    }
+
+    /// <summary>The celebration after the last stage: the count of stages won, then the stage select.</summary>
+    public void OpenEnding()
+    {
+        Open(MenuScreen.Ending);
+        var progress = G.main?.progress;
+        if (endingCount is not null && progress is not null)
+            endingCount.Value = string.Format(CultureInfo.InvariantCulture, "{0} of {1} stages won", progress.WonCount, progress.StageCount);
+        G.ui?.cracker?.Play();
+        Log.Info($"all stages complete: {progress?.WonCount ?? 0} won");
+    }
+
+    /// <summary>Ends the game after this frame.</summary>
+    public void Quit()
+    {
+        Log.Info("quit from the menu");
+        Application.Quit();
+    }
+
+    /// <summary>Plays stage <paramref name="stageIdx"/> when it is open.</summary>
+    public void PlayStage(int stageIdx)
+    {
+        var progress = G.main?.progress;
+        if (progress is not null && !progress.IsUnlocked(stageIdx))
+            return;
+        Resume();
+        G.main?.Reset(stageIdx);
+    }
+
+    /// <summary>Goes back one step: Esc and the Back buttons.</summary>
+    public void Back()
+    {
+        switch (Current)
+        {
+            case MenuScreen.None:
+                Open(MenuScreen.Pause);
+                break;
+            case MenuScreen.Pause:
+                Resume();
+                break;
+            case MenuScreen.Settings:
+                Open(settingsBack);
+                break;
+            case MenuScreen.Title:
+                Open(titleBack);
+                break;
+            case MenuScreen.Ending:
+                LeaveEnding();
+                break;
+        }
+    }
+
+    /// <summary>Shows a short line low on the screen for <see cref="NoticeTime"/> seconds of real time.</summary>
+    public void ShowNotice(string text)
+    {
+        if (noticeText is not null)
+            noticeText.Value = text;
+        notice?.SetActive(true);
+        noticeUntil = Time.UnscaledNowPrecise + NoticeTime;
+    }
+
+    /// <summary>Moves the sound volume by <paramref name="steps"/> steps of <see cref="VolumeStep"/>.</summary>
+    public void ChangeVolume(int steps)
+    {
+        EngineAudio.Volume += steps * VolumeStep;
+        RefreshSettings();
+    }
+
+    public void ToggleSound()
+    {
+        EngineAudio.ToggleMute();
+        RefreshSettings();
+    }
+
+    public void ToggleFullScreen()
+    {
+        PlayerSettings.FullScreen = !PlayerSettings.FullScreen;
+        RefreshSettings();
+    }
+
+    public void ToggleHints()
+    {
+        PlayerSettings.ShowHints = !PlayerSettings.ShowHints;
+        RefreshSettings();
+    }
+
+    /// <summary>Shows <paramref name="screen"/>, stops or restarts the game's time, and focuses its first item.</summary>
+    public void Open(MenuScreen screen)
+    {
+        Show(screen);
+        var stop = screen is MenuScreen.Title or MenuScreen.Pause or MenuScreen.Settings;
+        if (stop && !timeStopped)
+        {
+            timeScaleBefore = Time.TimeScale;
+            Time.TimeScale = 0;
+            timeStopped = true;
+        }
+        else if (!stop && timeStopped)
+        {
+            Time.TimeScale = timeScaleBefore;
+            timeStopped = false;
+        }
+        CollectItems(screen);
+        if (screen == MenuScreen.Title)
+            RefreshCards();
+        if (screen == MenuScreen.Settings)
+            RefreshSettings();
+        lastPointer = Pointer();
+    }
+
+    private void Show(MenuScreen screen)
+    {
+        Current = screen;
+        if (dim is not null)
+        {
+            dim.GameObject.SetActive(screen != MenuScreen.None);
+            dim.Alpha = screen == MenuScreen.Ending ? EndingDimAlpha : DimAlpha;
+        }
+        titleScreen?.SetActive(screen == MenuScreen.Title);
+        pauseMenu?.SetActive(screen == MenuScreen.Pause);
+        settingsMenu?.SetActive(screen == MenuScreen.Settings);
+        endingScreen?.SetActive(screen == MenuScreen.Ending);
+    }
+
+    private void CollectItems(MenuScreen screen)
+    {
+        foreach (var item in items)
+            if (item.IsAlive())
+                item.SetFocused(false);
+        items.Clear();
+        focus = -1;
+        var start = 0;
+        switch (screen)
+        {
+            case MenuScreen.Pause:
+                items.AddRange(pauseItems);
+                break;
+            case MenuScreen.Settings:
+                items.AddRange(settingsItems);
+                break;
+            case MenuScreen.Ending:
+                items.AddRange(endingItems);
+                break;
+            case MenuScreen.Title:
+                EnsureCards();
+                if (grid is not null)
+                    foreach (var card in grid.cards)
+                        if (card.item is not null)
+                            items.Add(card.item);
+                start = G.main?.progress?.FirstUnwon ?? G.stageMgr?.currStageIdx ?? 0;
+                items.AddRange(titleButtons);
+                break;
+        }
+        if (items.Count > 0)
+            SetFocus(Math.Clamp(start, 0, items.Count - 1));
+    }
+
+    private void EnsureCards()
+    {
+        var count = G.stageMgr?.stages.Length ?? 0;
+        grid?.EnsureCards(count);
+    }
+
+    /// <summary>Shows every card's state from the progress (all open without one).</summary>
+    private void RefreshCards()
+    {
+        if (grid is null || G.stageMgr is not { } mgr)
+            return;
+        var names = mgr.stages.Select(s => s.Name).ToArray();
+        var progress = G.main?.progress ?? OpenProgress(names);
+        var next = progress.FirstUnwon;
+        for (var i = 0; i < grid.cards.Count && i < names.Length; i++)
+            grid.cards[i].Show(i, names[i], progress, i == next && !progress.IsWon(i));
+        if (FocusedItem is { IsUsable: false })
+            SetFocus(items.FindIndex(x => x.IsUsable));
+    }
+
+    /// <summary>Without kept progress (the attract mode) every stage is open.</summary>
+    private static Progress OpenProgress(string[] names)
+    {
+        var p = Progress.Fresh(names);
+        p.UnlockAll();
+        return p;
+    }
+
+    private void RefreshSettings()
+    {
+        if (volumeLabel is not null)
+            volumeLabel.Value = string.Format(CultureInfo.InvariantCulture, "Volume {0}", EngineAudio.Volume);
+        if (soundLabel is not null)
+            soundLabel.Value = EngineAudio.Muted ? "Sound: off" : "Sound: on";
+        if (soundIcon is not null)
+            soundIcon.Texture = EngineAudio.Muted ? speakerOff : speakerOn;
+        if (fullScreenLabel is not null)
+            fullScreenLabel.Value = PlayerSettings.FullScreen ? "Fullscreen: on" : "Fullscreen: off";
+        if (hintsLabel is not null)
+            hintsLabel.Value = PlayerSettings.ShowHints ? "Hints: on" : "Hints: off";
+    }
+
+    private void SetFocus(int index)
+    {
+        if (FocusedItem is { } old && old.IsAlive())
+            old.SetFocused(false);
+        focus = index >= 0 && index < items.Count ? index : -1;
+        FocusedItem?.SetFocused(true);
+    }
+
+    private static Vector2 Pointer()
+    {
+        var p = EngineInput.PointerPosition;
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>The pointer moving onto an item focuses it, so the mouse and the keys share one highlight.</summary>
+    private void Hover()
+    {
+        var p = Pointer();
+        if (p == lastPointer)
+            return;
+        lastPointer = p;
+        var hit = EventSystem.Raycast(p);
+        for (var t = hit?.Transform; t is not null; t = t.Parent)
+        {
+            var i = items.FindIndex(x => x.GameObject == t.GameObject);
+            if (i < 0)
+                continue;
+            if (items[i].IsUsable && i != focus)
+                SetFocus(i);
+            return;
+        }
+    }
+
+    private void Keys()
+    {
+        if (items.Count == 0)
+            return;
+        if (EngineInput.GetKeyDown(Key.Tab))
+            Step(EngineInput.GetKey(Key.LeftShift) || EngineInput.GetKey(Key.RightShift) ? -1 : 1);
+        if (EngineInput.GetKeyDown(Key.Up))
+            Arrow(new Vector2(0, 1), 0);
+        if (EngineInput.GetKeyDown(Key.Down))
+            Arrow(new Vector2(0, -1), 0);
+        if (EngineInput.GetKeyDown(Key.Left))
+            Arrow(new Vector2(-1, 0), -1);
+        if (EngineInput.GetKeyDown(Key.Right))
+            Arrow(new Vector2(1, 0), 1);
+        if ((EngineInput.GetKeyDown(Key.Enter) || EngineInput.GetKeyDown(Key.Space)) && FocusedItem is { IsUsable: true } item)
+            item.button!.OnClick.Invoke();
+    }
+
+    /// <summary>Tab order over the usable items.</summary>
+    private void Step(int step)
+    {
+        var i = focus < 0 ? 0 : focus;
+        for (var n = 0; n < items.Count; n++)
+        {
+            i = MenuNavigation.Cycle(items.Count, i, step);
+            if (items[i].IsUsable)
+            {
+                SetFocus(i);
+                return;
+            }
+        }
+    }
+
+    private void Arrow(Vector2 direction, int adjust)
+    {
+        if (adjust != 0 && FocusedItem?.adjust is { } change)
+        {
+            change(adjust);
+            return;
+        }
+        // Only usable items take part (a locked stage is passed over); the focused one is where the move starts.
+        rects.Clear();
+        usable.Clear();
+        var from = -1;
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (i != focus && !items[i].IsUsable)
+                continue;
+            if (i == focus)
+                from = rects.Count;
+            rects.Add(items[i].Bounds);
+            usable.Add(i);
+        }
+        var next = MenuNavigation.Move(rects, Math.Max(from, 0), direction);
+        if (next >= 0 && next < usable.Count)
+            SetFocus(usable[next]);
+    }
+}

@@ -1,0 +1,68 @@
+using TinyMarch.Engine.UI;
+using TinyMarch.Game.Game;
+
+namespace TinyMarch.Game.UI.Menus;
+
+/// <summary>
+/// One stage of the stage select: its number and name on a rounded card. Won stages are blue with a golden
+/// medal, the next stage to win is white with a golden rim, stages not yet open are grey with a padlock.
+/// </summary>
+public sealed class StageCard : Behaviour
+{
+    public static readonly Color WonFace = Color.Hex("#2F7DF6");
+    public static readonly Color OpenFace = Color.White;
+    public static readonly Color LockedFace = Color.Hex("#C9D3E0");
+    public static readonly Color Ink = Color.Hex("#15305C");
+    public static readonly Color Gold = Color.Hex("#FFB400");
+
+    public int stageIdx;
+    public MenuItem? item;
+    public Image? face;
+    public Text? number;
+    public Text? title;
+    public GameObject? medal;
+    public GameObject? padlock;
+
+    /// <summary>The card can be played.</summary>
+    public bool IsUnlocked { get; private set; }
+
+    /// <summary>Shows the stage's number and name and its state in <paramref name="progress"/>.</summary>
+    public void Show(int index, string name, Progress progress, bool isNext)
+    {
+        stageIdx = index;
+        IsUnlocked = progress.IsUnlocked(index);
+        var won = progress.IsWon(index);
+        if (number is not null)
+            number.Value = (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (title is not null)
+            title.Value = TwoLines(name);
+        if (face is not null)
+        {
+            face.Color = won ? WonFace : IsUnlocked ? OpenFace : LockedFace;
+            face.OutlineColor = isNext ? Gold : Color.White;
+            face.OutlineWidth = isNext ? 5 : won ? 3 : 0;
+        }
+        var ink = won ? Color.White : IsUnlocked ? Ink : Ink.WithAlpha(0.45f);
+        if (number is not null)
+            number.Color = ink;
+        if (title is not null)
+            title.Color = ink;
+        medal?.SetActive(won);
+        padlock?.SetActive(!IsUnlocked);
+        if (item?.button is { } button)
+            button.Interactable = IsUnlocked;
+        item?.Recapture();
+    }
+
+    /// <summary>A name of more than one word split at the space nearest its middle, so it fits the card.</summary>
+    public static string TwoLines(string name)
+    {
+        if (name.Length <= 9)
+            return name;
+        var best = -1;
+        for (var i = 0; i < name.Length; i++)
+            if (name[i] == ' ' && (best < 0 || Math.Abs(i - name.Length / 2) < Math.Abs(best - name.Length / 2)))
+                best = i;
+        return best < 0 ? name : name[..best] + "\n" + name[(best + 1)..];
+    }
+}

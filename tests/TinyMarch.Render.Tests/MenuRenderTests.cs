@@ -1,0 +1,223 @@
+using TinyMarch.Engine;
+using TinyMarch.Engine.Raylib.Host;
+using TinyMarch.Engine.Raylib.Rendering;
+using TinyMarch.Engine.Scenes;
+using TinyMarch.Engine.UI;
+using TinyMarch.Game.Content;
+using TinyMarch.Game.Game;
+using TinyMarch.Game.UI.Menus;
+using RaylibApi = Raylib_cs.Raylib;
+
+namespace TinyMarch.Render.Tests;
+
+/// <summary>
+/// The desktop menus drawn in a window of a phone's shape and of a wide monitor's: every label inside the window
+/// and wide enough for its text in the bundled font, no two stage cards overlapping, the focus rim and the faces
+/// in their colours.
+/// </summary>
+public class MenuRenderTests
+{
+    private sealed record Label(string Value, Rect Screen, float TextWidth, float Scale);
+
+    private sealed class Seen
+    {
+        public readonly List<Label> Labels = new();
+        public readonly List<Rect> Cards = new();
+        public Rect Focused;
+        public string FocusedText = "";
+        public int Won;
+        public Rect Badge;
+        public MenuScreen Screen;
+    }
+
+    private const int OpenAt = 3;
+    private const int Frames = 24;
+
+    /// <summary>Runs the game with the first <paramref name="won"/> stages won, opens a menu at frame 3 and looks at it at the end.</summary>
+    private static (Shot Shot, Seen Seen) RunMenu(string name, int width, int height, int won, Action<GameMenus> open)
+    {
+        var path = Path.Combine(RenderRun.Folder, name + ".png");
+        Directory.CreateDirectory(RenderRun.Folder);
+        File.Delete(path);
+        var seen = new Seen();
+        var host = new WindowHost(new WindowHostOptions
+        {
+            Width = width,
+            Height = height,
+            Frames = Frames,
+            ScreenshotPath = path,
+            Vsync = false,
+            ContentRoot = ContentPaths.Root,
+            EscapeQuits = false,
+        });
+        FontLibrary? fonts = null;
+        var frame = 0;
+        host.OnFrame = _ =>
+        {
+            frame++;
+            var menus = G.ui?.menus;
+            if (menus is null || G.main?.progress is not { } progress)
+                return;
+            if (frame == 1)
+                for (var i = 0; i < won; i++)
+                    progress.MarkWon(i);
+            if (frame == OpenAt)
+                open(menus);
+            if (frame != Frames)
+                return;
+            seen.Screen = menus.Current;
+            seen.Won = progress.WonCount;
+            fonts ??= new FontLibrary(ContentPaths.Root);
+            foreach (var text in menus.GetComponentsInChildren<Text>())
+            {
+                if (!text.GameObject.ActiveInHierarchy || text.Value.Length == 0)
+                    continue;
+                var scale = text.Canvas?.ScaleFactor ?? 1f;
+                var s = ScaleOf(text.Transform);
+                var px = text.FontSize * scale * s;
+                var font = fonts.Get(text.FontName, px);
+                var widest = text.Value.Split('\n').Max(line => RaylibApi.MeasureTextEx(font, line, px, 0).X);
+                seen.Labels.Add(new Label(text.Value, Shot.ScreenRect(text), widest, s));
+            }
+            if (menus.grid is { } grid && grid.GameObject.ActiveInHierarchy)
+                foreach (var card in grid.cards)
+                    seen.Cards.Add(Shot.ScreenRect(card.face!));
+            if (menus.mutedBadge is { ActiveSelf: true } badge && badge.GetComponent<Image>() is { } badgeFace)
+                seen.Badge = Shot.ScreenRect(badgeFace);
+            if (menus.FocusedItem is { face: { } face } item)
+            {
+                seen.Focused = Shot.ScreenRect(face);
+                seen.FocusedText = item.GetComponentInChildren<Text>()?.Value ?? "";
+            }
+        };
+        var exit = host.Run(input => GameHost.Start(new GameHostOptions
+        {
+            Input = input,
+            ScreenWidth = host.ScreenWidth,
+            ScreenHeight = host.ScreenHeight,
+            KeepProgress = true,
+        }).Runtime);
+        fonts?.Dispose();
+        Assert.Equal(0, exit);
+        Assert.True(File.Exists(path), $"no screenshot from '{name}': {host.FailureReason}");
+        return (new Shot(path), seen);
+    }
+
+    /// <summary>The product of the local y scales up the tree (the interface scales evenly).</summary>
+    private static float ScaleOf(Transform t)
+    {
+        var s = 1f;
+        for (var x = t; x is not null; x = x.Parent)
+            s *= x.LocalScale.Y;
+        return s;
+    }
+
+    private static void EveryLabelFits(Shot shot, Seen seen)
+    {
+        Assert.NotEmpty(seen.Labels);
+        foreach (var label in seen.Labels)
+        {
+            var r = label.Screen;
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= shot.Width + 0.5f && r.YMax <= shot.Height + 0.5f,
+                $"'{label.Value}' at {r} runs off the {shot.Width} × {shot.Height} window ({shot.Path})");
+            Assert.True(label.TextWidth <= r.Width,
+                $"'{label.Value}' is {label.TextWidth:F0} px wide in its {r.Width:F0} px label ({shot.Path})");
+        }
+    }
+
+    private static void FocusRimIsGolden(Shot shot, Seen seen)
+    {
+        Assert.True(seen.Focused.Width > 0, "nothing has the keyboard focus");
+        var rim = new Rect(seen.Focused.X - 4, seen.Focused.Y - 4, seen.Focused.Width + 8, seen.Focused.Height + 8);
+        var gold = shot.Count(rim, p => Shot.Near(p, "#FFB400", 40));
+        Assert.True(gold > seen.Focused.Width, $"{gold} golden pixels around the focused '{seen.FocusedText}' at {seen.Focused} ({shot.Path})");
+    }
+
+    public static TheoryData<int, int> Sizes => new() { { 540, 960 }, { 1920, 1080 } };
+
+    [DisplayTheory]
+    [MemberData(nameof(Sizes))]
+    public void The_title_lays_every_stage_card_inside_the_window_without_overlap_and_focuses_the_next_stage(int width, int height)
+    {
+        var (shot, seen) = RunMenu($"menu-title-{width}x{height}", width, height, won: 5, m =>
+        {
+            m.OpenTitle();
+            m.ShowNotice("All stages unlocked!");
+        });
+
+        Assert.Equal(MenuScreen.Title, seen.Screen);
+        EveryLabelFits(shot, seen);
+        Assert.Contains(seen.Labels, l => l.Value == "All stages unlocked!");
+        Assert.Equal(16, seen.Cards.Count);
+        for (var i = 0; i < seen.Cards.Count; i++)
+        {
+            var a = seen.Cards[i];
+            Assert.True(a.X >= 0 && a.Y >= 0 && a.XMax <= shot.Width && a.YMax <= shot.Height, $"card {i + 1} at {a} is off the window");
+            for (var j = i + 1; j < seen.Cards.Count; j++)
+            {
+                var b = seen.Cards[j];
+                Assert.False(a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax, $"cards {i + 1} and {j + 1} overlap");
+            }
+        }
+        // Stage 6 is the next to win: it has the focus. Won cards are blue, locked ones grey.
+        Assert.Equal("6", seen.FocusedText);
+        FocusRimIsGolden(shot, seen);
+        var wonCard = seen.Cards[0];
+        Assert.True(Shot.Near(shot.At(wonCard.X + wonCard.Width * 0.15f, wonCard.Center.Y), "#2F7DF6", 40), $"stage 1 won: a blue card ({shot.Path})");
+        var locked = seen.Cards[10];
+        Assert.True(Shot.Near(shot.At(locked.X + locked.Width * 0.15f, locked.Center.Y), "#C9D3E0", 40), $"stage 11 locked: a grey card ({shot.Path})");
+    }
+
+    [DisplayTheory]
+    [MemberData(nameof(Sizes))]
+    public void The_pause_menu_shows_its_five_choices_on_a_white_panel_with_resume_focused(int width, int height)
+    {
+        var (shot, seen) = RunMenu($"menu-pause-{width}x{height}", width, height, won: 0, m => m.Pause());
+
+        Assert.Equal(MenuScreen.Pause, seen.Screen);
+        EveryLabelFits(shot, seen);
+        foreach (var choice in new[] { "Paused", "Resume", "Restart stage", "Stages", "Settings", "Quit" })
+            Assert.Contains(seen.Labels, l => l.Value == choice);
+        Assert.Equal("Resume", seen.FocusedText);
+        FocusRimIsGolden(shot, seen);
+        var heading = seen.Labels.First(l => l.Value == "Paused").Screen;
+        Assert.True(Shot.Near(shot.At(heading.X + 4, heading.Y + 4), "#FFFFFF", 20), $"the panel is white behind its heading ({shot.Path})");
+    }
+
+    [DisplayTheory]
+    [MemberData(nameof(Sizes))]
+    public void The_settings_show_the_volume_and_the_three_switches_and_the_corner_shows_the_sound_is_off(int width, int height)
+    {
+        var (shot, seen) = RunMenu($"menu-settings-{width}x{height}", width, height, won: 0, m =>
+        {
+            m.Pause();
+            m.OpenSettings();
+            m.ToggleSound();
+        });
+
+        Assert.Equal(MenuScreen.Settings, seen.Screen);
+        EveryLabelFits(shot, seen);
+        foreach (var label in new[] { "Settings", "Volume 100", "Sound: off", "Fullscreen: off", "Hints: on", "Back", "-", "+" })
+            Assert.Contains(seen.Labels, l => l.Value == label);
+        FocusRimIsGolden(shot, seen);
+        // The crossed-out loudspeaker: white strokes on the badge in the upper left corner.
+        Assert.True(seen.Badge.Width > 0, "the muted badge is not shown");
+        var white = shot.Count(seen.Badge, p => p.R > 200 && p.G > 200 && p.B > 200);
+        Assert.True(white > seen.Badge.Width * 2, $"{white} white pixels on the muted badge at {seen.Badge} ({shot.Path})");
+        Assert.True(seen.Badge.X < shot.Width * 0.25f && seen.Badge.YMax > shot.Height * 0.8f, $"the badge at {seen.Badge} is not in the upper left corner");
+    }
+
+    [DisplayTheory]
+    [MemberData(nameof(Sizes))]
+    public void The_ending_celebrates_with_the_count_of_stages_won(int width, int height)
+    {
+        var (shot, seen) = RunMenu($"menu-ending-{width}x{height}", width, height, won: 16, m => m.OpenEnding());
+
+        Assert.Equal(MenuScreen.Ending, seen.Screen);
+        EveryLabelFits(shot, seen);
+        Assert.Contains(seen.Labels, l => l.Value == "All stages\ncomplete!");
+        Assert.Contains(seen.Labels, l => l.Value == "16 of 16 stages won");
+        Assert.Equal("Stages", seen.FocusedText);
+        FocusRimIsGolden(shot, seen);
+    }
+}

@@ -1,0 +1,29 @@
+using TinyMarch.Engine;
+using TinyMarch.Engine.Raylib.Host;
+
+namespace TinyMarch.Render.Tests;
+
+/// <summary>A saved window place fitted to the displays connected now (no display needed: plain arithmetic).</summary>
+public class WindowPlacementTests
+{
+    private static readonly Rect Left = new(0, 0, 1920, 1080);
+    private static readonly Rect Right = new(1920, 0, 1280, 1024);
+
+    [Theory]
+    // Saved x, y, w, h; expected x, y, w, h with the two displays side by side.
+    [InlineData(100, 80, 540, 960, 100, 80, 540, 960)] // on the left display: unchanged
+    [InlineData(2100, 10, 540, 960, 2100, 10, 540, 960)] // on the right display: unchanged
+    [InlineData(3000, 50, 540, 960, 2660, 50, 540, 960)] // hanging off the right display: moved back onto it
+    [InlineData(1800, 0, 400, 600, 1920, 0, 400, 600)] // across both: moved wholly onto the one it covers most
+    [InlineData(5000, 4000, 540, 960, 1380, 120, 540, 960)] // on a display unplugged since: the nearest corner of the first
+    [InlineData(2000, 0, 2000, 2000, 1920, 0, 1280, 1024)] // larger than its display: shrunk to it
+    [InlineData(-300, -200, 540, 960, 0, 0, 540, 960)]
+    public void A_saved_place_is_fitted_to_the_displays_connected_now(float x, float y, float w, float h, float ex, float ey, float ew, float eh)
+    {
+        Assert.Equal(new Rect(ex, ey, ew, eh), WindowPlacement.Clamp(new Rect(x, y, w, h), [Left, Right]));
+    }
+
+    [Fact]
+    public void Without_a_known_display_the_saved_place_is_kept() =>
+        Assert.Equal(new Rect(5, 6, 7, 8), WindowPlacement.Clamp(new Rect(5, 6, 7, 8), []));
+}

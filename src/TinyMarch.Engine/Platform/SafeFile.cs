@@ -1,0 +1,208 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace TinyMarch.Engine.Platform;
+
+/// <summary>
+/// Opens the files the game reads and writes on the player's behalf so that a path cannot make it hang or write
+/// somewhere else: only regular files are opened (a FIFO, a device or a folder is refused before it can block), a
+/// symbolic link is never followed, and an existing file is replaced only when the caller says so. Failures are
+/// <see cref="IOException"/>s whose message says what is wrong.
+/// </summary>
+public static class SafeFile
+{
+    /// <summary>Reads a regular file whole; refuses links, anything that is not a regular file, and files over <paramref name="maxBytes"/>.</summary>
+    public static byte[] ReadAllBytes(string path, long maxBytes)
+    {
+        using var stream = OpenRead(path);
+        if (stream.Length > maxBytes)
+            throw new IOException($"it is {stream.Length} bytes long, more than the {maxBytes} allowed");
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    /// <summary>Reads a regular file as UTF-8 text (see <see cref="ReadAllBytes"/>).</summary>
+    public static string ReadAllText(string path, long maxBytes)
+    {
+        var bytes = ReadAllBytes(path, maxBytes);
+        var text = new System.Text.UTF8Encoding(false, false).GetString(bytes);
+        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+    }
+
+    /// <summary>Opens a regular file for reading; a link, FIFO, device or folder is refused.</summary>
+    public static FileStream OpenRead(string path)
+    {
+        CheckPath(path);
+        if (OperatingSystem.IsLinux())
+        {
+            var before = Stat(path, followLinks: false) ?? throw new FileNotFoundException($"'{path}' does not exist", path);
+            Refuse(before, path);
+            var fd = open(path, O_RDONLY | O_NONBLOCK | O_CLOEXEC, 0);
+            if (fd < 0)
+                throw Error(path, "cannot be opened");
+            var handle = new SafeFileHandle(fd, ownsHandle: true);
+            try
+            {
+                // The name may have been swapped for a link or a FIFO between the look and the open.
+                var after = StatFd(fd) ?? throw Error(path, "cannot be examined");
+                if (after.Type != FileType.Regular || after.Device != before.Device || after.Inode != before.Inode)
+                    throw new IOException($"'{path}' changed while it was being opened");
+                return new FileStream(handle, FileAccess.Read);
+            }
+            catch
+            {
+                handle.Dispose();
+                throw;
+            }
+        }
+        var info = new FileInfo(path);
+        if (info.LinkTarget is not null)
+            throw new IOException($"'{path}' is a symbolic link, which is not followed");
+        if (!info.Exists)
+            throw new FileNotFoundException($"'{path}' does not exist", path);
+        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+    }
+
+    /// <summary>
+    /// Opens a regular file for writing from its start. A missing file is created; an existing one is refused unless
+    /// <paramref name="replace"/>, and then emptied only once it is known to be a regular file. Links are refused.
+    /// </summary>
+    public static FileStream OpenWrite(string path, bool replace)
+    {
+        CheckPath(path);
+        if (OperatingSystem.IsLinux())
+        {
+            var existing = Stat(path, followLinks: false);
+            if (existing is { } e)
+            {
+                Refuse(e, path);
+                if (!replace)
+                    throw new IOException($"'{path}' already exists and is not replaced");
+            }
+            var fd = existing is null
+                ? open(path, O_WRONLY | O_CREAT | O_EXCL | O_CLOEXEC | O_NONBLOCK, 420 /* 0644 */)
+                : open(path, O_WRONLY | O_CLOEXEC | O_NONBLOCK, 0);
+            if (fd < 0)
+                throw Error(path, "cannot be opened for writing");
+            var handle = new SafeFileHandle(fd, ownsHandle: true);
+            try
+            {
+                var after = StatFd(fd) ?? throw Error(path, "cannot be examined");
+                if (after.Type != FileType.Regular || existing is { } was && (was.Device != after.Device || was.Inode != after.Inode))
+                    throw new IOException($"'{path}' changed while it was being opened");
+                var stream = new FileStream(handle, FileAccess.Write);
+                stream.SetLength(0);
+                return stream;
+            }
+            catch
+            {
+                handle.Dispose();
+                throw;
+            }
+        }
+        var info = new FileInfo(path);
+        if (info.LinkTarget is not null)
+            throw new IOException($"'{path}' is a symbolic link, which is not followed");
+        if (info.Exists && !replace)
+            throw new IOException($"'{path}' already exists and is not replaced");
+        return new FileStream(path, replace ? FileMode.Create : FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+    }
+
+    /// <summary>True when <paramref name="path"/> names a regular file (not through a link).</summary>
+    public static bool IsRegularFile(string path)
+    {
+        if (string.IsNullOrEmpty(path) || path.Contains('\0'))
+            return false;
+        if (OperatingSystem.IsLinux())
+            return Stat(path, followLinks: false) is { Type: FileType.Regular };
+        var info = new FileInfo(path);
+        return info.Exists && info.LinkTarget is null;
+    }
+
+    /// <summary>True when something (a file, a link, a FIFO…) has that name.</summary>
+    public static bool Exists(string path)
+    {
+        if (string.IsNullOrEmpty(path) || path.Contains('\0'))
+            return false;
+        if (OperatingSystem.IsLinux())
+            return Stat(path, followLinks: false) is not null;
+        return File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null;
+    }
+
+    private static void CheckPath(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+            throw new IOException("the file name is empty");
+        if (path.Contains('\0'))
+            throw new IOException("the file name holds a NUL character");
+    }
+
+    private static void Refuse(Status s, string path)
+    {
+        switch (s.Type)
+        {
+            case FileType.Regular:
+                return;
+            case FileType.Link:
+                throw new IOException($"'{path}' is a symbolic link, which is not followed");
+            case FileType.Directory:
+                throw new IOException($"'{path}' is a folder, not a file");
+            default:
+                throw new IOException($"'{path}' is not a regular file (a FIFO, socket or device), so it is not opened");
+        }
+    }
+
+    private static IOException Error(string path, string what)
+    {
+        var errno = Marshal.GetLastPInvokeError();
+        return new IOException($"'{path}' {what}: {Marshal.GetPInvokeErrorMessage(errno)}");
+    }
+
+    private enum FileType
+    {
+        Regular,
+        Directory,
+        Link,
+        Other,
+    }
+
+    private readonly record struct Status(FileType Type, ulong Device, ulong Inode);
+
+    // statx has one layout on every Linux architecture, unlike stat.
+    private const int AT_FDCWD = -100;
+    private const int AT_SYMLINK_NOFOLLOW = 0x100;
+    private const int AT_EMPTY_PATH = 0x1000;
+    private const uint STATX_TYPE = 0x1, STATX_INO = 0x100;
+    private const int O_RDONLY = 0, O_WRONLY = 1, O_CREAT = 0x40, O_EXCL = 0x80, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
+
+    private static Status? Stat(string path, bool followLinks) =>
+        StatAt(AT_FDCWD, path, followLinks ? 0 : AT_SYMLINK_NOFOLLOW);
+
+    private static Status? StatFd(int fd) => StatAt(fd, "", AT_EMPTY_PATH);
+
+    private static Status? StatAt(int dirFd, string path, int flags)
+    {
+        var buffer = new byte[256];
+        if (statx(dirFd, path, flags, STATX_TYPE | STATX_INO, buffer) != 0)
+            return null;
+        // struct statx: stx_mode (u16) at 28, stx_ino (u64) at 32, stx_dev_major/minor (u32) at 136 and 140.
+        var mode = BitConverter.ToUInt16(buffer, 28) & 0xF000;
+        var inode = BitConverter.ToUInt64(buffer, 32);
+        var device = ((ulong)BitConverter.ToUInt32(buffer, 136) << 32) | BitConverter.ToUInt32(buffer, 140);
+        var type = mode switch
+        {
+            0x8000 => FileType.Regular,
+            0x4000 => FileType.Directory,
+            0xA000 => FileType.Link,
+            _ => FileType.Other,
+        };
+        return new Status(type, device, inode);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string pathname, int flags, uint mask, [Out] byte[] statxbuf);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string pathname, int flags, int mode);
+}

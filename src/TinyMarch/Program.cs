@@ -133,11 +133,6 @@ internal static class Program
     private static ReplayRecorder? Recorder(GameOptions options, IInputSource? input) =>
         options.Record is { } path ? new ReplayRecorder(input ?? new ScriptedInputSource(), path) : null;
 
-    private static string LogFilePath()
-    {
-        var dir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(dir))
-            dir = Path.GetTempPath();
-        return Path.Combine(dir, "TinyMarch", "tinymarch.log");
-    }
+    /// <summary>The log lives with the other state of the game's runs: $XDG_STATE_HOME/TinyMarch, else ~/.local/state/TinyMarch.</summary>
+    private static string LogFilePath() => Path.Combine(SafeFile.StateFolder("TinyMarch"), "tinymarch.log");
 }

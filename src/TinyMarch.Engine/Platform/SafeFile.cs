@@ -22,11 +22,11 @@ public static class SafeFile
         return bytes;
     }
 
-    /// <summary>Reads a regular file as UTF-8 text (see <see cref="ReadAllBytes"/>).</summary>
+    /// <summary>Reads a regular file as UTF-8 text (see <see cref="ReadAllBytes"/>); bytes that are not UTF-8 throw <see cref="System.Text.DecoderFallbackException"/>.</summary>
     public static string ReadAllText(string path, long maxBytes)
     {
         var bytes = ReadAllBytes(path, maxBytes);
-        var text = new System.Text.UTF8Encoding(false, false).GetString(bytes);
+        var text = new System.Text.UTF8Encoding(false, true).GetString(bytes);
         return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
     }
 
@@ -128,6 +128,30 @@ public static class SafeFile
         if (OperatingSystem.IsLinux())
             return Stat(path, followLinks: false) is not null;
         return File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null;
+    }
+
+    /// <summary>
+    /// The folder for what the game keeps about its runs, such as its log: <c>$XDG_STATE_HOME/APP</c>, else
+    /// <c>~/.local/state/APP</c> (a relative XDG_STATE_HOME is ignored, as the XDG rules say); elsewhere than on
+    /// Linux the local application data folder. <paramref name="environment"/> answers for the process environment.
+    /// </summary>
+    public static string StateFolder(string appName, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            return Path.Combine(string.IsNullOrEmpty(local) ? Path.GetTempPath() : local, appName);
+        }
+        var state = environment("XDG_STATE_HOME");
+        if (!string.IsNullOrEmpty(state) && Path.IsPathRooted(state))
+            return Path.Combine(state, appName);
+        var home = environment("HOME");
+        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home))
+            home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        return string.IsNullOrEmpty(home)
+            ? Path.Combine(Path.GetTempPath(), appName)
+            : Path.Combine(home, ".local", "state", appName);
     }
 
     private static void CheckPath(string path)

@@ -209,7 +209,7 @@ public static class StageRules
         else if (starts.Count > 1)
             problems.Add($"{starts.Count} camps are flagged isStart ({Names(starts)}); exactly one may be");
         else if (starts[0].Faction != "blue")
-            problems.Add($"the start camp '{Escape(starts[0].Name)}' is \"{starts[0].Faction}\"; the army is \"blue\"");
+            problems.Add($"the start camp '{Escape(starts[0].Name)}' is \"{Escape(starts[0].Faction)}\"; the army is \"blue\"");
         else if (starts[0].Tinys.Count == 0)
             problems.Add($"the start camp '{Escape(starts[0].Name)}' has no tinys: the army needs at least one");
         if (goals.Count == 0)

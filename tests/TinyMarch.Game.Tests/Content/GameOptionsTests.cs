@@ -83,4 +83,31 @@ public sealed class GameOptionsTests : IDisposable
         var file = Assert.IsType<JsonFilePreferencesStore>(TinyMarch.Program.PreferencesStore(named));
         Assert.Equal(At("preferences.json"), file.Path);
     }
+
+    [Theory]
+    [InlineData("broken", "terrain.quadScale is 1E+08; it must be from 0.2 to 2")]
+    [InlineData("fifo", "is not a regular file")]
+    [InlineData("missing", "does not exist")]
+    public void A_stage_file_the_loader_refuses_ends_the_run_with_its_reasons(string kind, string expected)
+    {
+        var path = At("stage.json");
+        switch (kind)
+        {
+            case "broken":
+                var text = File.ReadAllText(Path.Combine(TinyMarch.Game.Content.ContentPaths.Stages, "01-first-steps.json"));
+                File.WriteAllText(path, text.Replace("\"quadScale\": 0.8", "\"quadScale\": 1e8", StringComparison.Ordinal));
+                break;
+            case "fifo":
+                if (!OperatingSystem.IsLinux())
+                    return;
+                using (var p = System.Diagnostics.Process.Start("mkfifo", path))
+                    p.WaitForExit();
+                break;
+        }
+        Assert.True(TinyMarch.GameOptions.TryParse(["--stage-file", path, "--headless"], out var options, out _));
+        // The program turns this into its message and exit code 3, as with no usable stage at all.
+        var e = Assert.Throws<TinyMarch.Game.Content.GameContentException>(() => TinyMarch.Program.StageFile(options));
+        Assert.Contains(path, e.Message);
+        Assert.Contains(expected, e.Message);
+    }
 }

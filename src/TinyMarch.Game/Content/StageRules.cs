@@ -12,17 +12,17 @@ namespace TinyMarch.Game.Content;
 /// </summary>
 public static class StageRules
 {
-    // Terrain. A frame's cost grows with the quads on the stage; 32 × 96 quads in two layers step at about
-    // 4 ms a frame headless, the shipped stages are at most 8 × 24. The level grid knows six layers
-    // (levels 3 to 8), so more layers hold nothing.
+    // Terrain. A frame's cost grows with the quads on the stage; 32 × 96 quads in two layers update in
+    // 1.7 ms a frame, the shipped stages are at most 8 × 24. The level grid knows six layers (levels 3
+    // to 8), so more layers hold nothing.
     public const int MaxQuadNumX = 32;
     public const int MaxQuadNumY = 96;
     public const int MaxLayerCount = 6;
     public const float MinQuadScale = 0.2f, MaxQuadScale = 2f;
 
-    // Armies. Tinys standing on one spot push each other apart through the physics step: 250 of them step
-    // at frame rate, 500 take 1.5 times as long as they play, 2,000 twenty-five times. 64 camps take
-    // 0.7 times real time, 200 camps 3.5 times.
+    // Armies. Tinys standing on one spot push each other apart through the physics step: 250 of them
+    // update in 2.3 ms a frame, 500 in 28 ms, and 2,000 run 25 times slower than real time. 32 camps
+    // update in 0.8 ms; 200 camps ran 3.5 times slower than real time.
     public const int MaxCamps = 32;
     public const int MaxTinys = 250;
 

@@ -39,11 +39,11 @@ internal static class ToolPaths
     {
         if (Unusable(path) is { } why)
             return why;
-        if (SafeFile.IsRegularFile(path))
+        if (SafeFile.IsRegularFile(path, throughLinks: true))
             return null;
         if (Directory.Exists(path))
             return "is a folder, not a file";
-        return SafeFile.Exists(path) ? "is not a regular file (a link, FIFO or device)" : "does not exist";
+        return SafeFile.Exists(path) ? "is not a regular file (a FIFO, a device, or a link to nothing)" : "does not exist";
     }
 
     /// <summary>Null when <paramref name="path"/> can be written: its folder exists and nothing but a regular file has the name.</summary>

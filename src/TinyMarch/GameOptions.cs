@@ -178,7 +178,7 @@ internal sealed class GameOptions
             error = n == 1
                 ? $"--stage {Stage}: there is 1 stage, stage 0"
                 : $"--stage {Stage}: there are {n} stages, 0 to {n - 1}";
-        else if (Replay is { } replay && !SafeFile.IsRegularFile(replay))
+        else if (Replay is { } replay && !SafeFile.IsRegularFile(replay, throughLinks: true))
             error = SafeFile.Exists(replay)
                 ? $"--replay: '{Shown(replay)}' is not a regular file"
                 : $"--replay: '{Shown(replay)}' does not exist";

@@ -17,7 +17,7 @@ public sealed class JsonFilePreferencesStore(string path) : IPreferencesStore
 
     public string Path { get; } = path;
 
-    /// <summary>Where a file that could not be used is kept.</summary>
+    /// <summary>Where a file that could not be used is kept (with a number after it when that name is taken).</summary>
     public string BadPath => Path + ".bad";
 
     /// <summary>The file in the user's config folder (XDG_CONFIG_HOME or ~/.config on Linux).</summary>
@@ -67,15 +67,23 @@ public sealed class JsonFilePreferencesStore(string path) : IPreferencesStore
         return result;
     }
 
-    /// <summary>Moves the unusable file aside; says where it went, or why it stays.</summary>
+    /// <summary>Moves the unusable file (or whatever has its name) aside, never over an earlier one; says where it went, or why it stays.</summary>
     private string Keep()
     {
         try
         {
-            if (SafeFile.Exists(BadPath))
-                File.Delete(BadPath);
-            File.Move(Path, BadPath);
-            return $"; the file is kept as '{Escape(BadPath)}'";
+            var kept = BadPath;
+            for (var n = 1; SafeFile.Exists(kept); n++)
+            {
+                if (n > 99)
+                    return $"; it stays as it is, as {Escape(BadPath)} and the 99 names after it are taken";
+                kept = $"{BadPath}.{n}";
+            }
+            if (Directory.Exists(Path) && !SafeFile.IsRegularFile(Path) && new FileInfo(Path).LinkTarget is null)
+                Directory.Move(Path, kept);
+            else
+                File.Move(Path, kept);
+            return $"; the file is kept as '{Escape(kept)}'";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

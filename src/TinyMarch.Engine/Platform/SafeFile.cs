@@ -6,12 +6,12 @@ namespace TinyMarch.Engine.Platform;
 /// <summary>
 /// Opens the files the game reads and writes on the player's behalf so that a path cannot make it hang or write
 /// somewhere else: only regular files are opened (a FIFO, a device or a folder is refused before it can block), a
-/// symbolic link is never followed, and an existing file is replaced only when the caller says so. Failures are
-/// <see cref="IOException"/>s whose message says what is wrong.
+/// file is never written through a symbolic link (a link to a regular file may be read), and an existing file is
+/// replaced only when the caller says so. Failures are <see cref="IOException"/>s whose message says what is wrong.
 /// </summary>
 public static class SafeFile
 {
-    /// <summary>Reads a regular file whole; refuses links, anything that is not a regular file, and files over <paramref name="maxBytes"/>.</summary>
+    /// <summary>Reads a regular file whole (through a link to one); refuses anything else, and files over <paramref name="maxBytes"/>.</summary>
     public static byte[] ReadAllBytes(string path, long maxBytes)
     {
         using var stream = OpenRead(path);
@@ -30,13 +30,14 @@ public static class SafeFile
         return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
     }
 
-    /// <summary>Opens a regular file for reading; a link, FIFO, device or folder is refused.</summary>
+    /// <summary>Opens a regular file, or a link to one, for reading; a FIFO, device or folder is refused without waiting.</summary>
     public static FileStream OpenRead(string path)
     {
         CheckPath(path);
         if (OperatingSystem.IsLinux())
         {
-            var before = Stat(path, followLinks: false) ?? throw new FileNotFoundException($"'{path}' does not exist", path);
+            // Reading through a link is harmless (a settings file linked from elsewhere is common); what it names must be a file.
+            var before = Stat(path, followLinks: true) ?? throw new FileNotFoundException($"'{path}' does not exist", path);
             Refuse(before, path);
             var fd = open(path, O_RDONLY | O_NONBLOCK | O_CLOEXEC, 0);
             if (fd < 0)
@@ -56,10 +57,7 @@ public static class SafeFile
                 throw;
             }
         }
-        var info = new FileInfo(path);
-        if (info.LinkTarget is not null)
-            throw new IOException($"'{path}' is a symbolic link, which is not followed");
-        if (!info.Exists)
+        if (!File.Exists(path))
             throw new FileNotFoundException($"'{path}' does not exist", path);
         return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
     }
@@ -109,15 +107,15 @@ public static class SafeFile
         return new FileStream(path, replace ? FileMode.Create : FileMode.CreateNew, FileAccess.Write, FileShare.Read);
     }
 
-    /// <summary>True when <paramref name="path"/> names a regular file (not through a link).</summary>
-    public static bool IsRegularFile(string path)
+    /// <summary>True when <paramref name="path"/> names a regular file; with <paramref name="throughLinks"/> a link to one counts.</summary>
+    public static bool IsRegularFile(string path, bool throughLinks = false)
     {
         if (string.IsNullOrEmpty(path) || path.Contains('\0'))
             return false;
         if (OperatingSystem.IsLinux())
-            return Stat(path, followLinks: false) is { Type: FileType.Regular };
+            return Stat(path, followLinks: throughLinks) is { Type: FileType.Regular };
         var info = new FileInfo(path);
-        return info.Exists && info.LinkTarget is null;
+        return info.Exists && (throughLinks || info.LinkTarget is null);
     }
 
     /// <summary>True when something (a file, a link, a FIFO…) has that name.</summary>

@@ -64,11 +64,24 @@ public sealed class PreferencesTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_second_bad_file_does_not_replace_the_first_one_kept()
+    {
+        WriteBad("not-json");
+        using (Start())
+            Preferences.SetInt("muted", 1);
+        File.WriteAllText(FilePath, "[2]");
+        using (Start())
+            Assert.True(Log.Contains(FilePath + ".bad.1", LogLevel.Warning));
+        Assert.Equal("{ not json", File.ReadAllText(FilePath + ".bad"));
+        Assert.Equal("[2]", File.ReadAllText(FilePath + ".bad.1"));
+    }
+
     [Theory]
     [InlineData("fifo")]
-    [InlineData("symlink")]
+    [InlineData("link-to-fifo")]
     [InlineData("folder")]
-    public void Only_a_regular_file_is_opened_a_fifo_link_or_folder_gives_the_defaults(string kind)
+    public void Only_a_regular_file_is_opened_a_fifo_or_folder_gives_the_defaults(string kind)
     {
         if (!OperatingSystem.IsLinux())
             return;
@@ -82,8 +95,11 @@ public sealed class PreferencesTests : IDisposable
                 using (var p = System.Diagnostics.Process.Start("mkfifo", FilePath))
                     p.WaitForExit();
                 break;
-            case "symlink":
-                File.CreateSymbolicLink(FilePath, target);
+            case "link-to-fifo":
+                var pipe = Path.Combine(dir, "pipe");
+                using (var p = System.Diagnostics.Process.Start("mkfifo", pipe))
+                    p.WaitForExit();
+                File.CreateSymbolicLink(FilePath, pipe);
                 break;
             case "folder":
                 Directory.CreateDirectory(FilePath);
@@ -95,8 +111,29 @@ public sealed class PreferencesTests : IDisposable
             Assert.Equal(1, Log.Count(LogLevel.Warning));
             Preferences.SetInt("muted", 0);
         }
-        // The link's target is never written through the link.
+        using (Start())
+            Assert.Equal(0, Preferences.GetInt("muted", 5));
+    }
+
+    [Fact]
+    public void A_linked_file_is_read_through_the_link_and_a_change_replaces_the_link_not_its_target()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        Directory.CreateDirectory(dir);
+        var target = Path.Combine(dir, "elsewhere.json");
+        File.WriteAllText(target, """{"muted":1}""");
+        File.CreateSymbolicLink(FilePath, target);
+        using (Start())
+        {
+            Assert.Equal(1, Preferences.GetInt("muted"));
+            Assert.Equal(0, Log.Count(LogLevel.Warning));
+            Preferences.SetInt("muted", 0);
+        }
         Assert.Equal("""{"muted":1}""", File.ReadAllText(target));
+        Assert.Null(new FileInfo(FilePath).LinkTarget);
+        using (Start())
+            Assert.Equal(0, Preferences.GetInt("muted", 5));
     }
 
     public void Dispose()

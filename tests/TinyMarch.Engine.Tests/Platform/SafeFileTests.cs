@@ -39,7 +39,7 @@ public sealed class SafeFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("link", "symbolic link")]
+    [InlineData("dangling-link", "does not exist")]
     [InlineData("fifo", "not a regular file")]
     [InlineData("folder", "folder")]
     public void Reading_refuses_anything_but_a_regular_file_without_waiting(string kind, string said)
@@ -48,6 +48,18 @@ public sealed class SafeFileTests : IDisposable
             return;
         var e = Assert.ThrowsAny<IOException>(() => SafeFile.ReadAllText(At("x"), 1000));
         Assert.Contains(said, e.Message);
+    }
+
+    [Fact]
+    public void A_link_to_a_regular_file_may_be_read_but_not_a_link_to_a_fifo()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        Make("link", At("x"));
+        Assert.Equal("kept", SafeFile.ReadAllText(At("x"), 1000));
+        Make("fifo", At("pipe"));
+        File.CreateSymbolicLink(At("to-pipe"), At("pipe"));
+        Assert.Contains("not a regular file", Assert.ThrowsAny<IOException>(() => SafeFile.ReadAllText(At("to-pipe"), 1000)).Message);
     }
 
     [Theory]

@@ -34,7 +34,7 @@ public static class SafeFile
     public static FileStream OpenRead(string path)
     {
         CheckPath(path);
-        if (OperatingSystem.IsLinux())
+        if (Native)
         {
             // Reading through a link is harmless (a settings file linked from elsewhere is common); what it names must be a file.
             var before = Stat(path, followLinks: true) ?? throw new FileNotFoundException($"'{path}' does not exist", path);
@@ -69,7 +69,7 @@ public static class SafeFile
     public static FileStream OpenWrite(string path, bool replace)
     {
         CheckPath(path);
-        if (OperatingSystem.IsLinux())
+        if (Native)
         {
             var existing = Stat(path, followLinks: false);
             if (existing is { } e)
@@ -112,7 +112,7 @@ public static class SafeFile
     {
         if (string.IsNullOrEmpty(path) || path.Contains('\0'))
             return false;
-        if (OperatingSystem.IsLinux())
+        if (Native)
             return Stat(path, followLinks: throughLinks) is { Type: FileType.Regular };
         var info = new FileInfo(path);
         return info.Exists && (throughLinks || info.LinkTarget is null);
@@ -123,7 +123,7 @@ public static class SafeFile
     {
         if (string.IsNullOrEmpty(path) || path.Contains('\0'))
             return false;
-        if (OperatingSystem.IsLinux())
+        if (Native)
             return Stat(path, followLinks: false) is not null;
         return File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null;
     }
@@ -180,6 +180,23 @@ public static class SafeFile
         var errno = Marshal.GetLastPInvokeError();
         return new IOException($"'{path}' {what}: {Marshal.GetPInvokeErrorMessage(errno)}");
     }
+
+    /// <summary>The C library answers statx (Linux with glibc 2.28 or later, or musl 1.2.5); elsewhere the checks are .NET's own.</summary>
+    private static bool Native => NativeWorks.Value;
+
+    private static readonly Lazy<bool> NativeWorks = new(() =>
+    {
+        if (!OperatingSystem.IsLinux())
+            return false;
+        try
+        {
+            return statx(AT_FDCWD, "/", 0, STATX_TYPE, new byte[256]) == 0;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return false;
+        }
+    });
 
     private enum FileType
     {

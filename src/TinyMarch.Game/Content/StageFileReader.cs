@@ -72,8 +72,12 @@ public static class StageFileReader
                 return false;
             }
             var read = Read(doc.RootElement, path, problems);
-            // The rules run on what was read even when some fields were not, so that one pass names every problem.
-            StageRules.Check(read, problems);
+            // The rules run on what was read even when some fields were not, so that one pass names every problem;
+            // a missing terrain is said once, not again as each of its sizes.
+            var missing = !doc.RootElement.TryGetProperty("terrain", out _);
+            var broken = new List<string>();
+            StageRules.Check(read, broken);
+            problems.AddRange(missing ? broken.Where(p => !p.StartsWith("terrain.", StringComparison.Ordinal)) : broken);
             if (problems.Count > 0)
                 return false;
             stage = read;
@@ -97,7 +101,7 @@ public static class StageFileReader
         var root = new Fields(rootElement, "", problems);
         var name = root.String("name", required: true);
         var camera = root.Object("camera", required: true);
-        var terrain = root.Object("terrain", required: false);
+        var terrain = root.Object("terrain", required: true);
         var cage = root.Object("cage", required: false);
         var stage = new StageData
         {

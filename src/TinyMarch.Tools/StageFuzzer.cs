@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using TinyMarch.Engine.Platform;
@@ -248,6 +247,4 @@ internal static class StageFuzzer
     public static List<(string Name, string Text)> ShippedStages(string folder) =>
         Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal)
             .Select(f => (Path.GetFileName(f), File.ReadAllText(f, Encoding.UTF8))).ToList();
-
-    public static string Invariant(double d) => d.ToString("0.#", CultureInfo.InvariantCulture);
 }

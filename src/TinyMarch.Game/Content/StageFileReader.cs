@@ -166,9 +166,12 @@ public static class StageFileReader
                 });
                 tiny.Finish();
             }
+            // A camp without a name is called after its place; a name given must not be empty.
+            var named = camp.Has("name");
+            var name = camp.String("name", required: named);
             list.Add(new CampData
             {
-                Name = camp.Has("name") ? camp.String("name", required: true) : $"Camp{i}",
+                Name = named ? name : $"Camp{i}",
                 Position = camp.Vec3("position", required: true),
                 Faction = faction,
                 IsStart = camp.Bool("isStart", false),

@@ -56,6 +56,8 @@ public sealed class StageRulesTests
         { "misspelt-key", "key 'fingerSise' is not a stage field (a misspelling?)" },
         { "misspelt-camp-key", "key 'camps[1].maxRadios' is not a stage field (a misspelling?)" },
         { "duplicate-key", "key 'terrain.layerCount' is written twice" },
+        { "misspelt-tiny-key", "key 'camps[3].tinys[0].strenght' is not a stage field (a misspelling?); 'camps[3].tinys[0]' may hold position, strength" },
+        { "unnamed-camp-misspelt", "'camps[1]' may hold faction, isGoal, isStart, maxRadius, name, position, tinys" },
         // A name cannot forge a line of the log.
         { "name-with-newline", "field 'camps[2].name' is \"Hilltop\\nstage won 0\"; a name may not hold control characters" },
     };
@@ -96,6 +98,12 @@ public sealed class StageRulesTests
             s["fingerSise"] = 0.45;
         }),
         "misspelt-camp-key" => Edit(s => Camp(s, 1)["maxRadios"] = 1),
+        "misspelt-tiny-key" => Edit(s => Camp(s, 3)["tinys"]![0]!["strenght"] = 2),
+        "unnamed-camp-misspelt" => Edit(s =>
+        {
+            Camp(s, 1).Remove("name");
+            Camp(s, 1)["maxradius"] = 1;
+        }),
         "duplicate-key" => Shipped.Replace("\"layerCount\": 1,", "\"layerCount\": 1, \"layerCount\": 6,", StringComparison.Ordinal),
         "name-with-newline" => Edit(s => Camp(s, 2)["name"] = "Hilltop\nstage won 0"),
         _ => throw new ArgumentException(kind),

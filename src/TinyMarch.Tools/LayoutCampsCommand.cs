@@ -73,7 +73,7 @@ internal sealed class LayoutCampsCommand : IToolCommand
         var grid = StageChecks.CheckTerrain(stage!, terrainProblems);
         if (grid is null)
         {
-            stderr.WriteLine($"error: {Name}: {path}: {terrainProblems[0]}");
+            stderr.WriteLine($"error: {Name}: {ToolPaths.Quote(path)}: {terrainProblems[0]}");
             return 1;
         }
 
@@ -94,24 +94,19 @@ internal sealed class LayoutCampsCommand : IToolCommand
             }
         }
 
-        byte[] file;
-        try
+        if (!ToolPaths.TryReadBytes(path, out var file, out var fileError))
         {
-            file = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            stderr.WriteLine($"error: {Name}: {path} cannot be read ({e.Message})");
+            stderr.WriteLine($"error: {Name}: {ToolPaths.Quote(path)} {fileError}");
             return 1;
         }
         if (!StageJsonEditor.TryReplaceValues(file, values, out var edited, out var editError))
         {
-            stderr.WriteLine($"error: {Name}: {path} {editError}");
+            stderr.WriteLine($"error: {Name}: {ToolPaths.Quote(path)} {editError}");
             return 1;
         }
         if (!edited.AsSpan().SequenceEqual(file) && !StageFile.TryReplace(path, edited, out var writeError))
         {
-            stderr.WriteLine($"error: {Name}: {path} {writeError}");
+            stderr.WriteLine($"error: {Name}: {ToolPaths.Quote(path)} {writeError}");
             return 1;
         }
         stdout.WriteLine($"{path}: laid out {stage!.Camps.Count} camps from seed {seed}");

@@ -1,12 +1,20 @@
 using StbImageSharp;
+using TinyMarch.Game.Content;
+using TinyMarch.Game.Terrain;
 
 namespace TinyMarch.Tools;
 
 /// <summary>Reads a level image from a PNG file as RGBA8 pixels with the bottom row first, as the terrain expects.</summary>
 internal static class LevelImageFile
 {
-    /// <summary>The largest width or height a level image may have.</summary>
-    public const int MaxSide = 1024;
+    /// <summary>The widest level image: one pixel a grid point, six a quad, as many quads as the game plays.</summary>
+    public const int MaxWidth = StageRules.MaxQuadNumX * FarmGroup.gridNumPerQuad;
+
+    /// <summary>The tallest level image (see <see cref="MaxWidth"/>).</summary>
+    public const int MaxHeight = StageRules.MaxQuadNumY * FarmGroup.gridNumPerQuad;
+
+    /// <summary>How a message says the limit.</summary>
+    public static string Limit => $"{MaxWidth} × {MaxHeight} pixels ({StageRules.MaxQuadNumX} × {StageRules.MaxQuadNumY} quads, the largest terrain the game plays)";
 
     private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
@@ -15,16 +23,8 @@ internal static class LevelImageFile
     {
         width = height = 0;
         rgba = [];
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            error = $"cannot be read ({e.Message})";
+        if (!ToolPaths.TryReadBytes(path, out var bytes, out error))
             return false;
-        }
         if (!bytes.AsSpan().StartsWith(PngSignature))
         {
             error = "is not a PNG file";
@@ -42,9 +42,9 @@ internal static class LevelImageFile
                 error = "is not a readable PNG image";
                 return false;
             }
-            if (info.Value.Width > MaxSide || info.Value.Height > MaxSide)
+            if (info.Value.Width > MaxWidth || info.Value.Height > MaxHeight)
             {
-                error = $"is {info.Value.Width} × {info.Value.Height} pixels; a level image may be at most {MaxSide} on a side";
+                error = $"is {info.Value.Width} × {info.Value.Height} pixels; a level image may be at most {Limit}";
                 return false;
             }
             image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
@@ -52,7 +52,7 @@ internal static class LevelImageFile
         catch (Exception e)
         {
             // The decoder reports damaged data with plain exceptions.
-            error = $"is not a readable PNG image ({e.Message})";
+            error = $"is not a readable PNG image ({ToolPaths.Quote(e.Message)})";
             return false;
         }
 

@@ -95,9 +95,9 @@ internal sealed class LevelSketch
             return false;
         }
         sketch = new LevelSketch(scale, rows, lines);
-        if (sketch.Width > LevelImageFile.MaxSide || sketch.Height > LevelImageFile.MaxSide)
+        if (sketch.Width > LevelImageFile.MaxWidth || sketch.Height > LevelImageFile.MaxHeight)
         {
-            error = $"makes an image of {sketch.Width} × {sketch.Height} pixels; a level image may be at most {LevelImageFile.MaxSide} on a side";
+            error = $"makes an image of {sketch.Width} × {sketch.Height} pixels; a level image may be at most {LevelImageFile.Limit}";
             sketch = null;
             return false;
         }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 
 namespace TinyMarch.Tools;
 
@@ -23,7 +22,7 @@ internal sealed class MakeLevelCommand : IToolCommand
 
         Fails with exit code 1, writing nothing, when the sketch cannot be read, holds a character
         outside the legend, has lines of different lengths, uses a letter twice, or makes an image
-        larger than {LevelImageFile.MaxSide} pixels on a side.
+        larger than {LevelImageFile.MaxWidth} × {LevelImageFile.MaxHeight} pixels (the largest terrain the game plays).
         """;
 
     public int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -52,25 +51,25 @@ internal sealed class MakeLevelCommand : IToolCommand
             return 1;
         }
         string sketchPath = paths[0], imagePath = paths[1];
-        string text;
-        try
+        if (!ToolPaths.TryReadText(sketchPath, out var text, out var readError))
         {
-            text = File.ReadAllText(sketchPath, Encoding.UTF8);
+            stderr.WriteLine($"error: {Name}: the sketch '{ToolPaths.Quote(sketchPath)}' {readError}");
+            return 1;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        if (ToolPaths.OutputProblem(imagePath) is { } outProblem)
         {
-            stderr.WriteLine($"error: {Name}: {sketchPath} cannot be read ({e.Message})");
+            stderr.WriteLine($"error: {Name}: the image '{ToolPaths.Quote(imagePath)}' {outProblem}");
             return 1;
         }
         if (!LevelSketch.TryParse(text, out var sketch, out var error))
         {
-            stderr.WriteLine($"error: {Name}: {sketchPath} {error}");
+            stderr.WriteLine($"error: {Name}: {ToolPaths.Quote(sketchPath)} {error}");
             return 1;
         }
         var png = PngFile.Encode(sketch!.Width, sketch.Height, sketch.Pixels());
         if (!StageFile.TryReplace(imagePath, png, out var writeError))
         {
-            stderr.WriteLine($"error: {Name}: {imagePath} {writeError}");
+            stderr.WriteLine($"error: {Name}: {ToolPaths.Quote(imagePath)} {writeError}");
             return 1;
         }
         var quadsX = (sketch.Width + 5) / 6;

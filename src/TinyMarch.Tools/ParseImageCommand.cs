@@ -10,7 +10,7 @@ internal sealed class ParseImageCommand : IToolCommand
 
     public string Summary => "write a stage file's terrain (layers, quads, grid text) from its level image";
 
-    public string Help => """
+    public string Help => $"""
         usage: TinyMarch.Tools parse-image LEVEL.png STAGE.json
 
         Reads the level image LEVEL.png (8 bits per channel, RGBA, RGB or grey; other PNG kinds are
@@ -26,8 +26,12 @@ internal sealed class ParseImageCommand : IToolCommand
         The "terrain" object and its keys are created when missing; every other byte of the stage file
         stays as it was. The file is replaced only once the new text is complete.
 
+        An image of top-level ground only needs one layer; an image with no ground at all (every pixel
+        green 0) makes no terrain and is refused.
+
         Fails with exit code 1, leaving the stage file untouched, when the image cannot be read, is not
-        a PNG or is larger than 1024 pixels on a side, or when the stage file is not a JSON object.
+        a PNG or is larger than {LevelImageFile.MaxWidth} × {LevelImageFile.MaxHeight} pixels (the largest terrain the game
+        plays), or when the stage file is not a JSON object.
         """;
 
     public int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -43,22 +47,19 @@ internal sealed class ParseImageCommand : IToolCommand
         if (!LevelImageFile.TryRead(imagePath, out var width, out var height, out var rgba, out var imageError))
             return Fail(stderr, imagePath, imageError);
         var level = FarmImageParser.Parse(width, height, rgba);
+        // Top-level ground lies in the top layer, which the count of lower levels leaves out.
+        var layers = level.LayerCount > 0 ? level.LayerCount : HasTopGround(rgba) ? 1 : 0;
+        if (layers == 0)
+            return Fail(stderr, imagePath, "holds no ground: every pixel is water (green 0), so it makes no terrain");
 
-        byte[] stage;
-        try
-        {
-            stage = File.ReadAllBytes(stagePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            return Fail(stderr, stagePath, $"cannot be read ({e.Message})");
-        }
+        if (!ToolPaths.TryReadBytes(stagePath, out var stage, out var readError))
+            return Fail(stderr, stagePath, readError);
 
         KeyValuePair<string, string>[] values =
         [
             new("quadNumX", level.QuadNumX.ToString(CultureInfo.InvariantCulture)),
             new("quadNumY", level.QuadNumY.ToString(CultureInfo.InvariantCulture)),
-            new("layerCount", level.LayerCount.ToString(CultureInfo.InvariantCulture)),
+            new("layerCount", layers.ToString(CultureInfo.InvariantCulture)),
             new("globalGridStr", "\"" + level.GlobalGridStr + "\""),
         ];
         if (!StageJsonEditor.TrySetMembers(stage, "terrain", values, out var edited, out var stageError))
@@ -68,13 +69,22 @@ internal sealed class ParseImageCommand : IToolCommand
             return Fail(stderr, stagePath, writeError);
 
         stdout.WriteLine($"{stagePath}: terrain from {imagePath} ({width} × {height} pixels): " +
-                         $"{level.QuadNumX} × {level.QuadNumY} quads, {level.LayerCount} layers");
+                         $"{level.QuadNumX} × {level.QuadNumY} quads, {layers} layer{(layers == 1 ? "" : "s")}");
         return 0;
     }
 
     private int Fail(TextWriter stderr, string path, string what)
     {
-        stderr.WriteLine($"error: {Name}: {path} {what}");
+        stderr.WriteLine($"error: {Name}: {ToolPaths.Quote(path)} {what}");
         return 1;
+    }
+
+    /// <summary>Some pixel is top-level ground (green above 150).</summary>
+    private static bool HasTopGround(byte[] rgba)
+    {
+        for (var i = 1; i < rgba.Length; i += 4)
+            if (rgba[i] > 150)
+                return true;
+        return false;
     }
 }

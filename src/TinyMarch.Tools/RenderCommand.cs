@@ -31,9 +31,14 @@ internal sealed class RenderCommand : IToolCommand
         the tool under a virtual display: xvfb-run -a ...) with the options
           --stage N --seconds S --screenshot OUT.png
         where N is the stage's place among the game's stages, and lets the game write OUT.png after S
-        seconds of play (1 unless told). The game is src/TinyMarch/bin/*/net10.0/TinyMarch.dll of the
-        repository above the working directory (the newest build), or the file named by --game (the
-        game's .dll, run with dotnet, or its executable).
+        seconds of play (1 unless told). The game is the one built beside this tool: TinyMarch.dll in
+        the tool's own folder, or src/TinyMarch/bin/CONFIG/net10.0/TinyMarch.dll of the repository the
+        tool was built in, in the tool's own configuration; or the file named by --game (the game's
+        .dll, run with dotnet, or its executable). Nothing found above the working folder is run.
+
+        The game writes its screenshot to a temporary file beside OUT.png, which replaces OUT.png only
+        once the game has made it: a failed run leaves OUT.png as it was. OUT.png must end in .png and
+        cannot be the stage file.
 
         The game plays the stages beside its binaries, so STAGE.json must be one of them: a file of
         the same name and content in the game's content/stages. After editing a stage, build the game
@@ -73,16 +78,25 @@ internal sealed class RenderCommand : IToolCommand
             stderr.WriteLine("usage: TinyMarch.Tools render STAGE.json OUT.png [--game PATH] [--seconds S]");
             return 1;
         }
-        string stagePath = paths[0], outPath = Path.GetFullPath(paths[1]);
+        string stagePath = paths[0];
+        if (ToolPaths.InputProblem(stagePath) is { } stageProblem)
+            return Fail(stderr, $"the stage file '{ToolPaths.Quote(stagePath)}' {stageProblem}");
+        if (string.IsNullOrWhiteSpace(paths[1]) || paths[1].Contains('\0'))
+            return Fail(stderr, $"the image '{ToolPaths.Quote(paths[1])}' is not a file name");
+        var outPath = Path.GetFullPath(paths[1]);
+        if (!outPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return Fail(stderr, $"the image '{ToolPaths.Quote(paths[1])}' must end in .png");
+        if (string.Equals(outPath, Path.GetFullPath(stagePath), StringComparison.Ordinal))
+            return Fail(stderr, $"the image '{ToolPaths.Quote(paths[1])}' is the stage file itself; name another file");
         if (!StageFileReader.TryRead(stagePath, out var stage, out var readError))
             return Fail(stderr, readError!);
 
-        game ??= FindGame();
+        game ??= GameBesideTool(AppContext.BaseDirectory);
         if (game is null)
-            return Fail(stderr, "the game is not built (no src/TinyMarch/bin/*/net10.0/TinyMarch.dll above the working directory): " +
-                                "build it with 'dotnet build src/TinyMarch', or name it with --game");
+            return Fail(stderr, "the game is not built beside this tool (no TinyMarch.dll in its folder, nor in src/TinyMarch/bin of the " +
+                                "repository it was built in): build it with 'dotnet build src/TinyMarch', or name it with --game");
         if (!File.Exists(game))
-            return Fail(stderr, $"the game '{game}' is not there");
+            return Fail(stderr, $"the game '{ToolPaths.Quote(game)}' is not there");
 
         var gameStages = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(game)) ?? ".", "content", "stages");
         var copy = Path.Combine(gameStages, Path.GetFileName(stagePath));
@@ -110,20 +124,24 @@ internal sealed class RenderCommand : IToolCommand
         {
             start.FileName = Path.GetFullPath(game);
         }
-        foreach (var a in new[] { "--stage", index.ToString(CultureInfo.InvariantCulture), "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--screenshot", outPath })
+        if (ToolPaths.OutputProblem(paths[1]) is { } outProblem)
+            return Fail(stderr, $"the image '{ToolPaths.Quote(paths[1])}' {outProblem}");
+        // The game writes a fresh file of its own; OUT.png is replaced only once that file is complete.
+        var shot = Path.Combine(Path.GetDirectoryName(outPath)!, $".{Path.GetFileNameWithoutExtension(outPath)}.{Guid.NewGuid():N}.tmp.png");
+        foreach (var a in new[] { "--stage", index.ToString(CultureInfo.InvariantCulture), "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--screenshot", shot })
             start.ArgumentList.Add(a);
-
-        if (!Directory.Exists(Path.GetDirectoryName(outPath)))
-            return Fail(stderr, $"the folder of {paths[1]} does not exist");
         try
         {
-            // A screenshot left from an earlier run must not pass for this one.
-            File.Delete(outPath);
+            return RunGame(start, shot, outPath, paths[1], index, stage!, seconds, stdout, stderr);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        finally
         {
-            return Fail(stderr, $"{paths[1]} cannot be replaced ({e.Message})");
+            Discard(shot);
         }
+    }
+
+    private int RunGame(ProcessStartInfo start, string shot, string outPath, string shown, int index, StageData stage, float seconds, TextWriter stdout, TextWriter stderr)
+    {
         string output, errors;
         int exit;
         try
@@ -144,13 +162,34 @@ internal sealed class RenderCommand : IToolCommand
         {
             return Fail(stderr, $"the game cannot be started ({e.Message})");
         }
-        if (exit != 0 || !File.Exists(outPath))
+        if (exit != 0 || !File.Exists(shot))
         {
             var said = LastLine(errors) ?? LastLine(output) ?? "it said nothing";
             return Fail(stderr, $"the game could not make the screenshot (exit code {exit}): {said}");
         }
-        stdout.WriteLine($"{ToolPaths.Show(outPath)}: stage {index} '{stage!.Name}' after {seconds.ToString(CultureInfo.InvariantCulture)} s");
+        try
+        {
+            File.Move(shot, outPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail(stderr, $"the image '{ToolPaths.Quote(shown)}' cannot be written ({ToolPaths.Quote(e.Message)})");
+        }
+        stdout.WriteLine($"{ToolPaths.Show(outPath)}: stage {index} '{stage.Name}' after {seconds.ToString(CultureInfo.InvariantCulture)} s");
         return 0;
+    }
+
+    private static void Discard(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+                File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A temporary file left behind hides nothing: its name starts with a dot and says what it is.
+        }
     }
 
     private int Fail(TextWriter stderr, string what)
@@ -181,20 +220,22 @@ internal sealed class RenderCommand : IToolCommand
         return index;
     }
 
-    /// <summary>The newest build of the game in the repository above the working directory.</summary>
-    private static string? FindGame()
+    /// <summary>
+    /// The game built beside the tool in <paramref name="toolFolder"/>: TinyMarch.dll in that folder (a published
+    /// pair), else src/TinyMarch/bin/CONFIG/TFM/TinyMarch.dll when the tool runs from src/TinyMarch.Tools/bin/CONFIG/TFM.
+    /// </summary>
+    internal static string? GameBesideTool(string toolFolder)
     {
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
-        {
-            var bin = Path.Combine(dir.FullName, "src", "TinyMarch", "bin");
-            if (!Directory.Exists(bin))
-                continue;
-            return Directory.GetDirectories(bin)
-                .Select(config => Path.Combine(config, "net10.0", "TinyMarch.dll"))
-                .Where(File.Exists)
-                .OrderByDescending(File.GetLastWriteTimeUtc)
-                .FirstOrDefault();
-        }
-        return null;
+        var here = new DirectoryInfo(Path.GetFullPath(toolFolder));
+        var published = Path.Combine(here.FullName, "TinyMarch.dll");
+        if (File.Exists(published))
+            return published;
+        var config = here.Parent;
+        var bin = config?.Parent;
+        var project = bin?.Parent;
+        if (bin?.Name != "bin" || project?.Name != "TinyMarch.Tools" || project.Parent is not { } src)
+            return null;
+        var built = Path.Combine(src.FullName, "TinyMarch", "bin", config!.Name, here.Name, "TinyMarch.dll");
+        return File.Exists(built) ? built : null;
     }
 }

@@ -57,14 +57,11 @@ internal static class StageChecks
     /// <summary>Every problem found without playing: the file, its terrain, camps, cage and level image.</summary>
     public static List<string> CheckStructure(string path, out StageData? stage, out byte[,]? grid)
     {
-        var problems = new List<string>();
         grid = null;
-        if (!StageFileReader.TryRead(path, out stage, out var error))
-        {
-            // The reader's message names the file; the report names it already.
-            problems.Add(error!.Replace($"stage file '{path}': ", "", StringComparison.Ordinal).Replace($"stage file '{path}' ", "", StringComparison.Ordinal));
+        // The reader checks every field against the stage rules, as the game does when it loads the file.
+        var problems = new List<string>();
+        if (!StageFileReader.TryRead(path, problems, out stage))
             return problems;
-        }
         grid = CheckTerrain(stage!, problems);
         CheckCamps(stage!, grid, problems);
         // A grid that does not decode is reported already; comparing it with the image would say it twice.
@@ -99,54 +96,17 @@ internal static class StageChecks
     /// <summary>Checks the terrain fields and decodes the grid; null when it cannot be decoded.</summary>
     internal static byte[,]? CheckTerrain(StageData stage, List<string> problems)
     {
-        var t = stage.Terrain;
         var before = problems.Count;
-        if (t.QuadNumX < 1)
-            problems.Add($"terrain.quadNumX is {t.QuadNumX}; a terrain needs at least 1 quad along x");
-        if (t.QuadNumY < 1)
-            problems.Add($"terrain.quadNumY is {t.QuadNumY}; a terrain needs at least 1 quad along z");
-        if (t.LayerCount < 1)
-            problems.Add($"terrain.layerCount is {t.LayerCount}; a terrain needs at least 1 layer");
-        if (!(t.QuadScale > 0))
-            problems.Add($"terrain.quadScale is {t.QuadScale.ToString(CultureInfo.InvariantCulture)}; it must be above 0");
-        if (problems.Count > before)
-            return null;
-        int w = t.QuadNumX * FarmGroup.gridNumPerQuad + 1, h = t.QuadNumY * FarmGroup.gridNumPerQuad + 1;
-        var text = t.GlobalGridStr;
-        if (text.Length != 2 * w * h)
-        {
-            problems.Add($"terrain.globalGridStr holds {text.Length} characters; a terrain of {t.QuadNumX} × {t.QuadNumY} quads needs 2 × {w} × {h} = {2 * w * h}");
-            return null;
-        }
-        for (var i = 0; i < text.Length; i++)
-            if (!Uri.IsHexDigit(text[i]))
-            {
-                problems.Add($"terrain.globalGridStr has '{text[i]}' at character {i}, which is not a hexadecimal digit");
-                return null;
-            }
-        var grid = new byte[w, h];
-        for (var y = 0; y < h; y++)
-            for (var x = 0; x < w; x++)
-                grid[x, y] = byte.Parse(text.AsSpan(2 * (y * w + x), 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-        return grid;
+        var all = new List<string>();
+        StageRules.Check(stage, all);
+        foreach (var p in all.Where(p => p.Contains("terrain.", StringComparison.Ordinal)))
+            problems.Add(p);
+        return problems.Count > before ? null : StageRules.DecodeGrid(stage.Terrain);
     }
 
     private static void CheckCamps(StageData stage, byte[,]? grid, List<string> problems)
     {
-        var starts = stage.Camps.Where(c => c.IsStart).ToList();
         var goals = stage.Camps.Where(c => c.IsGoal).ToList();
-        if (starts.Count == 0)
-            problems.Add("no camp is flagged isStart: exactly one camp must hold the army");
-        else if (starts.Count > 1)
-            problems.Add($"{starts.Count} camps are flagged isStart ({Names(starts)}); exactly one may be");
-        else if (starts[0].Faction != "blue")
-            problems.Add($"the start camp '{starts[0].Name}' is \"{starts[0].Faction}\"; the army is \"blue\"");
-        if (goals.Count == 0)
-            problems.Add("no camp is flagged isGoal: exactly one camp must be the goal");
-        else if (goals.Count > 1)
-            problems.Add($"{goals.Count} camps are flagged isGoal ({Names(goals)}); exactly one may be");
-        foreach (var both in stage.Camps.Where(c => c.IsStart && c.IsGoal))
-            problems.Add($"camp '{both.Name}' is flagged both isStart and isGoal");
         foreach (var dup in stage.Camps.GroupBy(c => c.Name).Where(g => g.Count() > 1))
             problems.Add($"{dup.Count()} camps are named '{dup.Key}'; camp names must differ");
         foreach (var camp in stage.Camps)
@@ -237,7 +197,7 @@ internal static class StageChecks
             problems.Add($"its terrain differs from its level image {image}: run parse-image");
     }
 
-    private static string Names(List<CampData> camps) => string.Join(", ", camps.Select(c => $"'{c.Name}'"));
+    private static string Names(List<CampData> camps) => string.Join(", ", camps.Select(c => $"'{StageRules.Escape(c.Name)}'"));
 
     private static string At(Vector3 p) => string.Create(CultureInfo.InvariantCulture, $"({p.X:0.##}, {p.Z:0.##})");
 }

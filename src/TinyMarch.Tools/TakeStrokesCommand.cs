@@ -40,15 +40,8 @@ internal sealed class TakeStrokesCommand : IToolCommand
             return 1;
         }
         string replayPath = paths[0], stagePath = paths[1];
-        string text;
-        try
-        {
-            text = File.ReadAllText(replayPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            return Fail(stderr, $"{replayPath} cannot be read ({e.Message})");
-        }
+        if (!ToolPaths.TryReadText(replayPath, out var text, out var readError))
+            return Fail(stderr, $"{ToolPaths.Quote(replayPath)} {readError}");
         var errors = new List<string>();
         var events = ReplayScript.Parse(text, replayPath, errors);
         if (errors.Count > 0)
@@ -56,15 +49,8 @@ internal sealed class TakeStrokesCommand : IToolCommand
         if (!TryStrokes(events, out var strokes, out var why))
             return Fail(stderr, $"{replayPath} {why}");
 
-        byte[] file;
-        try
-        {
-            file = File.ReadAllBytes(stagePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            return Fail(stderr, $"{stagePath} cannot be read ({e.Message})");
-        }
+        if (!ToolPaths.TryReadBytes(stagePath, out var file, out var fileError))
+            return Fail(stderr, $"{ToolPaths.Quote(stagePath)} {fileError}");
         var field = losing ? "losingLine" : "solution";
         if (!StageJsonEditor.TrySetRootMember(file, field, Json(strokes), out var edited, out var editError))
             return Fail(stderr, $"{stagePath} {editError}");

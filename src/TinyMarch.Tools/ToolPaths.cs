@@ -1,3 +1,4 @@
+using TinyMarch.Engine.Platform;
 using TinyMarch.Game.Content;
 
 namespace TinyMarch.Tools;
@@ -25,5 +26,87 @@ internal static class ToolPaths
     {
         var relative = Path.GetRelativePath(Directory.GetCurrentDirectory(), path);
         return relative.StartsWith("..", StringComparison.Ordinal) ? Path.GetFullPath(path) : relative;
+    }
+
+    /// <summary>The largest file a command reads (stage files are capped lower by the stage rules).</summary>
+    public const long MaxInputBytes = 64L << 20;
+
+    /// <summary>A path as a message shows it: on one line, control characters escaped.</summary>
+    public static string Quote(string path) => StageRules.Escape(path, 200);
+
+    /// <summary>Null when <paramref name="path"/> names a regular file to read; else what is wrong, to follow the path in a message.</summary>
+    public static string? InputProblem(string path)
+    {
+        if (Unusable(path) is { } why)
+            return why;
+        if (SafeFile.IsRegularFile(path, throughLinks: true))
+            return null;
+        if (Directory.Exists(path))
+            return "is a folder, not a file";
+        return SafeFile.Exists(path) ? "is not a regular file (a FIFO, a device, or a link to nothing)" : "does not exist";
+    }
+
+    /// <summary>Null when <paramref name="path"/> can be written: its folder exists and nothing but a regular file has the name.</summary>
+    public static string? OutputProblem(string path)
+    {
+        if (Unusable(path) is { } why)
+            return why;
+        if (Directory.Exists(path))
+            return "is a folder, not a file";
+        if (SafeFile.Exists(path) && !SafeFile.IsRegularFile(path))
+            return "is not a regular file (a link, FIFO or device), so it is not replaced";
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        return folder is null || Directory.Exists(folder) ? null : "cannot be written: its folder does not exist";
+    }
+
+    private static string? Unusable(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+            return "is an empty file name";
+        if (path.Contains('\0'))
+            return "holds a NUL character";
+        return null;
+    }
+
+    /// <summary>Reads an input file whole (a regular file only); the error follows the path in a message.</summary>
+    public static bool TryReadBytes(string path, out byte[] bytes, out string error)
+    {
+        bytes = [];
+        if (InputProblem(path) is { } problem)
+        {
+            error = problem;
+            return false;
+        }
+        try
+        {
+            bytes = SafeFile.ReadAllBytes(path, MaxInputBytes);
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"cannot be read ({Quote(e.Message)})";
+            return false;
+        }
+    }
+
+    /// <summary>Reads an input file as UTF-8 text (see <see cref="TryReadBytes"/>).</summary>
+    public static bool TryReadText(string path, out string text, out string error)
+    {
+        text = "";
+        if (!TryReadBytes(path, out var bytes, out error))
+            return false;
+        try
+        {
+            text = new System.Text.UTF8Encoding(false, true).GetString(bytes);
+            if (text.Length > 0 && text[0] == '\uFEFF')
+                text = text[1..];
+            return true;
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            error = "is not UTF-8 text";
+            return false;
+        }
     }
 }

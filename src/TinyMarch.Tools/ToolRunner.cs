@@ -12,9 +12,26 @@ internal static class ToolRunner
         new ValidateCommand(),
         new RenderCommand(),
         new IconCommand(),
+        new FuzzStagesCommand(),
     ];
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        // Messages quote names and text from the files they read: none of it may break a line.
+        var output = new EscapingWriter(stdout);
+        var errors = new EscapingWriter(stderr);
+        try
+        {
+            return Dispatch(args, output, errors);
+        }
+        finally
+        {
+            output.Flush();
+            errors.Flush();
+        }
+    }
+
+    private static int Dispatch(string[] args, TextWriter stdout, TextWriter stderr)
     {
         if (args.Length == 0)
         {

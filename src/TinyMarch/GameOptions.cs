@@ -1,5 +1,6 @@
 using System.Globalization;
 using TinyMarch.Engine;
+using TinyMarch.Engine.Platform;
 
 namespace TinyMarch;
 
@@ -25,14 +26,17 @@ internal sealed class GameOptions
           --seconds S         stop after S seconds (counted on while a menu pauses)
           --screenshot FILE   write a PNG of the last frame, then exit
           --replay FILE       play the pointer and key events of FILE
-          --record FILE       record this play's events into FILE
+          --record FILE       record this play's events into a new FILE
+          --force             let --record replace an existing FILE
+          --config-dir DIR    keep the preferences in DIR (headless and replay runs
+                              otherwise keep them in memory, leaving the player's alone)
           --demo              attract mode: play every stage's solution, stage after stage
           --bench             measure frames per second and draw calls on the largest
                               stage (or --stage N), then again with 150 tinys in view
           --version           print the game's name and version
           --help              show this text
 
-        Keys: drag to paint, PageUp/PageDown previous/next stage, M mute, F1 debug
+        Keys: drag to paint, PageDown next stage, PageUp previous stage, M mute, F1 debug
         overlay, F11 fullscreen, F12 screenshot, Esc the pause menu (with --mobile:
         quit). In the menus: arrows and Tab move, Enter picks, Esc goes back.
         """;
@@ -55,6 +59,12 @@ internal sealed class GameOptions
     public string? Screenshot { get; private set; }
     public string? Replay { get; private set; }
     public string? Record { get; private set; }
+
+    /// <summary>--record may replace an existing file.</summary>
+    public bool Force { get; private set; }
+
+    /// <summary>The folder of the preferences file, when named.</summary>
+    public string? ConfigDir { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>--version: print the name and version, and run nothing.</summary>
@@ -128,6 +138,12 @@ internal sealed class GameOptions
                     case "--record":
                         options.Record = Next();
                         break;
+                    case "--force":
+                        options.Force = true;
+                        break;
+                    case "--config-dir":
+                        options.ConfigDir = Next();
+                        break;
                     case "--debug":
                         options.Debug = true;
                         break;
@@ -152,8 +168,47 @@ internal sealed class GameOptions
             error = "--bench measures drawing and needs a window; it cannot be combined with --headless";
             return false;
         }
+        if (options.Screenshot is not null && options.Headless)
+        {
+            error = "--screenshot takes the picture from the window; it cannot be combined with --headless";
+            return false;
+        }
+        if (options.Force && options.Record is null)
+        {
+            error = "--force only lets --record replace its file; give --record FILE";
+            return false;
+        }
         return true;
     }
+
+    /// <summary>
+    /// Checks what the options name on disk and the stage asked for, once the number of stages is known
+    /// (<paramref name="stageCount"/>; null when no stage could be read, which the game reports itself).
+    /// </summary>
+    public bool TryCheck(int? stageCount, out string? error)
+    {
+        error = null;
+        if (StageGiven && stageCount is { } n && Stage >= n)
+            error = n == 1
+                ? $"--stage {Stage}: there is 1 stage, stage 0"
+                : $"--stage {Stage}: there are {n} stages, 0 to {n - 1}";
+        else if (Replay is { } replay && !SafeFile.IsRegularFile(replay, throughLinks: true))
+            error = SafeFile.Exists(replay)
+                ? $"--replay: '{Shown(replay)}' is not a regular file"
+                : $"--replay: '{Shown(replay)}' does not exist";
+        else if (Record is { } record && SafeFile.Exists(record) && !Force)
+            error = $"--record: '{Shown(record)}' already exists; add --force to replace it";
+        else if (Record is { } forced && SafeFile.Exists(forced) && !SafeFile.IsRegularFile(forced))
+            error = $"--record: '{Shown(forced)}' is not a regular file (a link, FIFO, device or folder), so it is not written";
+        else if (Record is { } r && Path.GetDirectoryName(Path.GetFullPath(r)) is { } folder && !Directory.Exists(folder))
+            error = $"--record: the folder of '{Shown(r)}' does not exist";
+        else if (ConfigDir is { } dir && !Directory.Exists(dir))
+            error = $"--config-dir: '{Shown(dir)}' is not a folder";
+        return error is null;
+    }
+
+    /// <summary>A path from the command line, fit for one line of a message.</summary>
+    private static string Shown(string path) => Game.Content.StageRules.Escape(path, 200);
 
     private static int NonNegativeInt(string option, string value) =>
         int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0

@@ -28,6 +28,11 @@ internal static class Program
             Console.WriteLine(GameInfo.VersionLine);
             return 0;
         }
+        if (!options.TryCheck(StageCount(options), out error))
+        {
+            Console.Error.WriteLine($"TinyMarch: {error}");
+            return ExitBadOptions;
+        }
         try
         {
             if (options.Bench)
@@ -54,12 +59,36 @@ internal static class Program
         LogFile = LogFilePath(),
         Input = input,
         // A phone build saves nothing: its preferences (the mute key) live in memory.
-        Preferences = options.Mobile ? null : JsonFilePreferencesStore.ForUser("TinyMarch"),
+        Preferences = options.Mobile ? null : PreferencesStore(options),
         KeepProgress = !options.Mobile && !options.Demo && !options.Bench && options.StageFile is null,
         ResumeProgress = placedStage is null && !options.StageGiven && options.StageFile is null,
         ShowTitle = !options.Headless && !options.Bench && !options.StageGiven && options.StageFile is null && !options.Demo
             && options.Replay is null && options.Record is null,
     };
+
+    /// <summary>
+    /// The player's preferences file, or the one in --config-dir; a headless or replayed run keeps them in memory
+    /// otherwise, so that its keys (a replayed M) never change the player's settings.
+    /// </summary>
+    internal static IPreferencesStore PreferencesStore(GameOptions options) =>
+        options.ConfigDir is { } dir ? new JsonFilePreferencesStore(Path.Combine(dir, "preferences.json"))
+        : options.Headless || options.Replay is not null ? new MemoryPreferencesStore()
+        : JsonFilePreferencesStore.ForUser("TinyMarch");
+
+    /// <summary>How many stages the run will have when --stage was given (null: not asked, or none reads).</summary>
+    private static int? StageCount(GameOptions options)
+    {
+        if (!options.StageGiven)
+            return null;
+        if (options.StageFile is not null)
+            return 1;
+        var folder = ContentPaths.Stages;
+        if (!Directory.Exists(folder))
+            return null;
+        // Counted as the loader counts: files that read; the loader itself reports the others when the game starts.
+        var count = Directory.GetFiles(folder, "*.json").Count(f => StageFileReader.TryRead(f, out _, out string? _));
+        return count > 0 ? count : null;
+    }
 
     private static int RunHeadless(GameOptions options)
     {
@@ -152,14 +181,21 @@ internal static class Program
     }
 
     /// <summary>With --replay, the file's events played over <paramref name="device"/>; otherwise the device itself.</summary>
-    private static IInputSource? Replayed(GameOptions options, IInputSource? device) =>
-        options.Replay is { } path ? new ReplayInputSource(ReplayScript.Load(path), device) : device;
+    private static IInputSource? Replayed(GameOptions options, IInputSource? device)
+    {
+        if (options.Replay is not { } path)
+            return device;
+        // The file is read before the game's log opens: its problems are logged by the replay in the first frame.
+        var errors = new List<string>();
+        return new ReplayInputSource(ReplayScript.Load(path, errors), device) { Errors = errors };
+    }
 
     /// <summary>With --record, a recorder of what <paramref name="input"/> does; otherwise null.</summary>
     private static ReplayRecorder? Recorder(GameOptions options, IInputSource? input) =>
-        options.Record is { } path ? new ReplayRecorder(input ?? new ScriptedInputSource(), path) : null;
+        options.Record is { } path ? new ReplayRecorder(input ?? new ScriptedInputSource(), path, options.Force) : null;
 
-    private static string LogFilePath() => Path.Combine(UserDataFolder(), "tinymarch.log");
+    /// <summary>The log lives with the other state of the game's runs: $XDG_STATE_HOME/TinyMarch, else ~/.local/state/TinyMarch.</summary>
+    private static string LogFilePath() => Path.Combine(SafeFile.StateFolder("TinyMarch"), "tinymarch.log");
 
     /// <summary>The game's folder among the user's local application data (the log, the renderer the window last drew with).</summary>
     private static string UserDataFolder()

@@ -47,70 +47,102 @@ public readonly record struct ReplayEvent(double Time, ReplayEventKind Kind, Vec
 /// </summary>
 public static class ReplayScript
 {
-    /// <summary>Parses a replay; a bad line is reported in <paramref name="errors"/> (file and line) and skipped.</summary>
+    /// <summary>After this many bad lines the rest of a replay is not read: it is most likely not a replay at all.</summary>
+    public const int MaxErrors = 20;
+
+    /// <summary>The largest replay file read (an hour of dragging is a few megabytes).</summary>
+    public const long MaxFileBytes = 64L << 20;
+
+    private static readonly string[] KeyNames = Enum.GetNames<Key>();
+
+    /// <summary>
+    /// Parses a replay; a bad line is reported in <paramref name="errors"/> (file, line and the line escaped) and
+    /// skipped. After <see cref="MaxErrors"/> bad lines the rest is not read, and one more message says how much.
+    /// </summary>
     public static List<ReplayEvent> Parse(string text, string path, List<string> errors)
     {
         var events = new List<ReplayEvent>();
-        var lineNo = 0;
-        foreach (var raw in text.Split('\n'))
+        var lines = text.Split('\n');
+        var bad = 0;
+        var shownPath = StageRules.Escape(path, 200);
+        for (var index = 0; index < lines.Length; index++)
         {
-            lineNo++;
+            var lineNo = index + 1;
+            var raw = lines[index];
             var hash = raw.IndexOf('#');
             var line = (hash >= 0 ? raw[..hash] : raw).Trim();
             if (line.Length == 0)
                 continue;
-            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            string Where() => $"replay '{path}' line {lineNo}";
-            if (parts.Length < 2 || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0 || !double.IsFinite(t))
+            if (ParseLine(line, out var e) is not { } why)
             {
-                errors.Add($"{Where()}: expected 'TIME EVENT ...', got '{line}'");
+                events.Add(e);
                 continue;
             }
-            if (!ReplayEvent.TryParseKind(parts[1], out var kind))
-            {
-                errors.Add($"{Where()}: unknown event '{parts[1]}' (down, move, up, gdown, gmove, gup, key)");
+            errors.Add($"replay '{shownPath}' line {lineNo}: {why}");
+            if (++bad < MaxErrors)
                 continue;
-            }
-            if (kind == ReplayEventKind.Key)
-            {
-                if (parts.Length != 3 || !Enum.TryParse<Key>(parts[2], ignoreCase: true, out var key) || !Enum.IsDefined(key))
-                    errors.Add($"{Where()}: '{line}' does not name a key");
-                else
-                    events.Add(new ReplayEvent(t, kind, default, key));
-                continue;
-            }
-            if (parts.Length != 4
-                || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
-                || !float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
-                || !float.IsFinite(x) || !float.IsFinite(y))
-            {
-                errors.Add($"{Where()}: '{line}' needs two numbers after '{parts[1]}'");
-                continue;
-            }
-            events.Add(new ReplayEvent(t, kind, new Vector2(x, y)));
+            // A file that ends its last line leaves an empty piece after it, which is no line.
+            var rest = lines.Length - lineNo - (lines[^1].Length == 0 ? 1 : 0);
+            if (rest > 0)
+                errors.Add($"replay '{shownPath}': {bad} bad lines by line {lineNo}; the other {rest} line{(rest == 1 ? " is" : "s are")} not read");
+            break;
         }
         // Events play in time order; lines out of order keep their relative order within the same time.
         return events.OrderBy(e => e.Time).ToList();
     }
 
-    /// <summary>Reads a replay file; an unreadable file logs one error and plays nothing.</summary>
+    /// <summary>Null when the line is an event (in <paramref name="e"/>), else what is wrong with it.</summary>
+    private static string? ParseLine(string line, out ReplayEvent e)
+    {
+        e = default;
+        var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        var shown = StageRules.Escape(line, 80);
+        if (parts.Length < 2 || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0 || !double.IsFinite(t))
+            return $"expected 'TIME EVENT ...', got '{shown}'";
+        if (!ReplayEvent.TryParseKind(parts[1], out var kind))
+            return $"unknown event '{StageRules.Escape(parts[1], 40)}' (down, move, up, gdown, gmove, gup, key)";
+        if (kind == ReplayEventKind.Key)
+        {
+            // Only a key's name: a number would be taken as whatever key has that value.
+            var name = parts.Length == 3 ? Array.Find(KeyNames, n => string.Equals(n, parts[2], StringComparison.OrdinalIgnoreCase)) : null;
+            if (name is null)
+                return $"'{shown}' does not name a key (such as M, PageUp, PageDown, F1)";
+            e = new ReplayEvent(t, kind, default, Enum.Parse<Key>(name));
+            return null;
+        }
+        if (parts.Length != 4
+            || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+            || !float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+            || !float.IsFinite(x) || !float.IsFinite(y))
+            return $"'{shown}' needs two numbers after '{StageRules.Escape(parts[1], 40)}'";
+        e = new ReplayEvent(t, kind, new Vector2(x, y));
+        return null;
+    }
+
+    /// <summary>Reads a replay file; an unreadable file logs one error and plays nothing. Each bad line is logged.</summary>
     public static List<ReplayEvent> Load(string path)
+    {
+        var errors = new List<string>();
+        var events = Load(path, errors);
+        foreach (var e in errors)
+            Log.Error(e);
+        return events;
+    }
+
+    /// <summary>Reads a replay file, putting every problem into <paramref name="errors"/> instead of the log.</summary>
+    public static List<ReplayEvent> Load(string path, List<string> errors)
     {
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = SafeFile.ReadAllText(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"replay '{path}' cannot be read: {e.Message}; nothing is replayed");
+            errors.Add($"replay '{StageRules.Escape(path, 200)}' cannot be read: {StageRules.Escape(e.Message, 200)}; nothing is replayed");
             return new List<ReplayEvent>();
         }
-        var errors = new List<string>();
-        var events = Parse(text, path, errors);
-        foreach (var e in errors)
-            Log.Error(e);
-        return events;
+        return Parse(text, path, errors);
     }
 
     /// <summary>The ground point (x, z) the stage camera sees at a screen point, or null without a camera.</summary>
@@ -135,6 +167,14 @@ public sealed class ReplayInputSource(IReadOnlyList<ReplayEvent> events, IInputS
 {
     private int next;
 
+    /// <summary>
+    /// Problems found while the replay was read, logged in the first frame: the file was read before the game's
+    /// log was open, and they belong in it.
+    /// </summary>
+    public IReadOnlyList<string> Errors { get; init; } = [];
+
+    private bool errorsLogged;
+
     /// <summary>Every event has been played.</summary>
     public bool Finished => next >= events.Count;
 
@@ -146,6 +186,12 @@ public sealed class ReplayInputSource(IReadOnlyList<ReplayEvent> events, IInputS
 
     public void Poll(InputFrame frame)
     {
+        if (!errorsLogged)
+        {
+            errorsLogged = true;
+            foreach (var e in Errors)
+                Log.Error(e);
+        }
         inner?.Poll(frame);
         // Between its events a replayed press stays held where it was, whatever the idle mouse reports.
         if (holding && !frame.PointerPressed && !frame.PointerHeld && !frame.PointerReleased)
@@ -205,32 +251,66 @@ public sealed class ReplayInputSource(IReadOnlyList<ReplayEvent> events, IInputS
 
 /// <summary>
 /// Writes what another input source does, in the ground form, to a replay file: every press, move while held,
-/// release and key. Each line is flushed as it is written, so a crash keeps the play up to that moment.
+/// release and key. Each line is flushed as it is written, so a crash keeps the play up to that moment. The file is
+/// new unless replacing was asked for, is never written through a link, and a failure to write (a full disk) is
+/// logged once and ends the recording while play goes on.
 /// </summary>
 public sealed class ReplayRecorder : IInputSource, IDisposable
 {
     private static readonly Key[] Keys = Enum.GetValues<Key>();
     private readonly IInputSource inner;
-    private readonly StreamWriter? writer;
+    private readonly string path;
+    private StreamWriter? writer;
+    private string? failure;
+    private bool failureLogged;
+    private bool polled;
     private Vector2 lastPos;
 
-    public ReplayRecorder(IInputSource inner, string path)
+    /// <summary>Records into a new file at <paramref name="path"/>; an existing file is replaced only with <paramref name="replace"/>.</summary>
+    public ReplayRecorder(IInputSource inner, string path, bool replace = false)
     {
         this.inner = inner;
+        this.path = StageRules.Escape(path, 200);
+        Stream? stream = null;
         try
         {
-            writer = new StreamWriter(path, append: false, new UTF8Encoding(false)) { AutoFlush = true };
-            writer.WriteLine("# Tiny March replay: time (s) event x y; ground events in world x, z");
+            stream = SafeFile.OpenWrite(path, replace);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"cannot record to '{path}': {e.Message}; the play is not recorded");
+            failure = $"cannot record to '{this.path}': {StageRules.Escape(e.Message, 200)}; the play is not recorded";
         }
+        if (stream is not null)
+            Open(stream);
+    }
+
+    /// <summary>Records into <paramref name="stream"/>, named <paramref name="name"/> in messages.</summary>
+    public ReplayRecorder(IInputSource inner, Stream stream, string name)
+    {
+        this.inner = inner;
+        path = StageRules.Escape(name, 200);
+        Open(stream);
+    }
+
+    /// <summary>The recording stopped because the file could not be written.</summary>
+    public bool Failed => failure is not null;
+
+    private void Open(Stream stream)
+    {
+        writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        WriteLine("# Tiny March replay: time (s) event x y; ground events in world x, z");
     }
 
     public void Poll(InputFrame frame)
     {
         inner.Poll(frame);
+        polled = true;
+        // A problem found before the game's log was open is logged in the first frame, once.
+        if (failure is not null && !failureLogged)
+        {
+            failureLogged = true;
+            Log.Error(failure);
+        }
         if (writer is null)
             return;
         var now = Time.UnscaledNowPrecise;
@@ -244,7 +324,7 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
         lastPos = pos;
         foreach (var k in Keys)
             if (frame.IsKeyDown(k))
-                writer.WriteLine(new ReplayEvent(now, ReplayEventKind.Key, default, k).ToString());
+                WriteLine(new ReplayEvent(now, ReplayEventKind.Key, default, k).ToString());
     }
 
     private void Write(double now, ReplayEventKind kind, Vector2 screen)
@@ -254,8 +334,61 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
         var e = ground is { } g
             ? new ReplayEvent(now, kind, g)
             : new ReplayEvent(now, (ReplayEventKind)(kind - ReplayEventKind.GroundDown), screen);
-        writer!.WriteLine(e.ToString());
+        WriteLine(e.ToString());
     }
 
-    public void Dispose() => writer?.Dispose();
+    private void WriteLine(string line)
+    {
+        if (writer is null)
+            return;
+        try
+        {
+            writer.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            Stop($"recording to '{path}' stopped: {StageRules.Escape(e.Message, 200)}; the play goes on, and the file holds the play up to now");
+        }
+    }
+
+    private void Stop(string message)
+    {
+        var w = writer;
+        writer = null;
+        try
+        {
+            w?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // What could not be written is lost already; the message says so.
+        }
+        Report(message);
+    }
+
+    /// <summary>Logs the first failure once: at once while the game runs, in the first frame when found during set-up.</summary>
+    private void Report(string message)
+    {
+        if (failure is not null)
+            return;
+        failure = message;
+        if (!polled)
+            return;
+        failureLogged = true;
+        Log.Error(message);
+    }
+
+    public void Dispose()
+    {
+        var w = writer;
+        writer = null;
+        try
+        {
+            w?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            Report($"recording to '{path}' could not be finished: {StageRules.Escape(e.Message, 200)}");
+        }
+    }
 }

@@ -38,6 +38,9 @@ public sealed class ReplayTests : IDisposable
     [InlineData("1 jump 1 2", "unknown event 'jump'")]
     [InlineData("1 down 1", "needs two numbers")]
     [InlineData("1 key Nope", "does not name a key")]
+    [InlineData("1 key 0", "'1 key 0' does not name a key")]
+    [InlineData("1 key 17", "'1 key 17' does not name a key")]
+    [InlineData("1 down 1 2\u0007", "needs two numbers")]
     [InlineData("-1 down 1 2", "expected 'TIME EVENT")]
     public void A_bad_line_is_reported_with_file_and_line_and_skipped(string line, string expected)
     {
@@ -50,12 +53,107 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_binary_file_is_reported_escaped_and_reading_stops_after_twenty_bad_lines_with_a_count()
+    {
+        var text = "0 key M\n" + string.Concat(Enumerable.Range(0, 100).Select(i => $"\u0000\u001b[2J junk {i}\r\n")) + "9 key M\n";
+        var errors = new List<string>();
+        var events = ReplayScript.Parse(text, "shot.png", errors);
+        Assert.Equal(21, errors.Count);
+        Assert.All(errors, e => Assert.DoesNotContain(e, char.IsControl));
+        Assert.Contains("\\u0000\\u001b[2J junk 0", errors[0]);
+        Assert.Equal("replay 'shot.png': 20 bad lines by line 21; the other 81 lines are not read", errors[^1]);
+        // The line before the junk is played; the one after it is never reached.
+        Assert.Single(events);
+    }
+
+    [Fact]
+    public void Problems_of_a_replay_read_before_the_game_starts_reach_the_log_file()
+    {
+        var replay = Path.Combine(dir, "bad.rec");
+        File.WriteAllText(replay, "0.1 key 0\n");
+        var errors = new List<string>();
+        var source = new ReplayInputSource(ReplayScript.Load(replay, errors), null) { Errors = errors };
+        var log = Path.Combine(dir, "game.log");
+        using (var host = GameHost.Start(new GameHostOptions { Stages = [TestStages.Battle()], Input = source, LogFile = log }))
+            host.StepFrames(3);
+        Assert.Contains("line 1: '0.1 key 0' does not name a key", File.ReadAllText(log));
+    }
+
+    [Fact]
     public void A_missing_replay_file_logs_an_error_and_plays_nothing()
     {
         using var host = GameHost.Start(new GameHostOptions { Stages = [TestStages.Battle()] });
         var events = ReplayScript.Load(Path.Combine(dir, "missing.txt"));
         Assert.Empty(events);
         Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("missing.txt"));
+    }
+
+    [Theory]
+    [InlineData("exists", false)]
+    [InlineData("link", false)]
+    [InlineData("link", true)]
+    [InlineData("fifo", true)]
+    public void The_recorder_never_replaces_a_file_unasked_nor_writes_through_a_link_and_says_so_once(string kind, bool replace)
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        var path = Path.Combine(dir, "play.rec");
+        var target = Path.Combine(dir, "keep.txt");
+        File.WriteAllText(target, "a play worth keeping");
+        switch (kind)
+        {
+            case "exists":
+                File.Copy(target, path);
+                break;
+            case "link":
+                File.CreateSymbolicLink(path, target);
+                break;
+            case "fifo":
+                using (var p = System.Diagnostics.Process.Start("mkfifo", path))
+                    p.WaitForExit();
+                break;
+        }
+        var script = new ScriptedInputSource();
+        using (var recorder = new ReplayRecorder(script, path, replace))
+        using (var host = GameHost.Start(new GameHostOptions { Stages = [TestStages.Battle()], Input = recorder, Script = script }))
+        {
+            host.Stroke(TestStages.ToWeak);
+            host.StepFrames(10);
+            Assert.True(recorder.Failed);
+            Assert.Single(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("cannot record to", StringComparison.Ordinal));
+        }
+        Assert.Equal("a play worth keeping", File.ReadAllText(target));
+    }
+
+    [Fact]
+    public void A_full_disk_stops_the_recording_with_one_error_and_the_play_goes_on()
+    {
+        var script = new ScriptedInputSource();
+        using var recorder = new ReplayRecorder(script, new FullDisk(200), "play.rec");
+        using var host = GameHost.Start(new GameHostOptions { Stages = [TestStages.Battle()], Input = recorder, Script = script });
+        host.StepFrames(10);
+        host.Stroke(TestStages.ToWeak);
+        Assert.True(host.StepUntil(() => Log.Entries.Any(e => e.Message == "camp taken Weak strength 8"), 20));
+        Assert.True(recorder.Failed);
+        Assert.Single(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("recording to 'play.rec' stopped", StringComparison.Ordinal));
+    }
+
+    /// <summary>A file that takes so many bytes, then fails as a full disk does.</summary>
+    private sealed class FullDisk(int room) : MemoryStream
+    {
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (Length + count > room)
+                throw new IOException("No space left on device");
+            base.Write(buffer, offset, count);
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            if (Length + buffer.Length > room)
+                throw new IOException("No space left on device");
+            base.Write(buffer);
+        }
     }
 
     [Fact]

@@ -8,10 +8,15 @@ public sealed class StageFileTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "tinymarch-stages-" + Guid.NewGuid().ToString("N"));
 
-    private const string Good = """
+    /// <summary>A terrain of 2 × 4 quads of top ground: 2 × 13 × 25 hex digits.</summary>
+    private static readonly string Grid = string.Concat(Enumerable.Repeat("08", 13 * 25));
+
+    private static readonly string Good = $$"""
         { "name": "Good", "camera": { "position": [4, 9, -4.5], "lookAt": [4, 0, 2] },
-          "camps": [ { "position": [1, 0, 1], "faction": "blue", "isStart": true, "tinys": [ { "position": [1, 0, 1] } ] } ],
-          "solution": [ [ [1, 1], [2, 3] ] ] }
+          "terrain": { "quadNumX": 2, "quadNumY": 4, "layerCount": 1, "globalGridStr": "{{Grid}}" },
+          "camps": [ { "position": [1, 0, 1], "faction": "blue", "isStart": true, "tinys": [ { "position": [1, 0, 1] } ] },
+                     { "name": "Goal", "position": [1, 0, 2.5], "faction": "red", "isGoal": true, "tinys": [ { "position": [1, 0, 2.5] } ] } ],
+          "solution": [ [ [1, 1], [1.2, 2.4] ] ] }
         """;
 
     [Theory]
@@ -35,9 +40,11 @@ public sealed class StageFileTests : IDisposable
     {
         Assert.True(StageFileReader.TryParse(Good, "good.json", out var stage, out var error), error);
         Assert.Equal("Good", stage!.Name);
-        var camp = Assert.Single(stage.Camps);
+        Assert.Equal(2, stage.Camps.Count);
+        var camp = stage.Camps[0];
         Assert.True(camp.IsStart);
         Assert.Equal("Camp0", camp.Name);
+        Assert.Equal(1.5f, camp.MaxRadius);
         Assert.Equal(1, Assert.Single(camp.Tinys).Strength);
         Assert.Equal(2, Assert.Single(stage.Solution).Count);
         Assert.Equal(0.8f, stage.Terrain.QuadScale);

@@ -71,7 +71,7 @@ public sealed class LayoutCampsCommandTests : IDisposable
 
     [Theory]
     [InlineData("{", "is not valid JSON")]
-    [InlineData("""{ "name": "x", "camera": { "position": [0, 9, -3], "lookAt": [0, 0, 3] } }""", "terrain.quadNumX is 0")]
+    [InlineData("""{ "name": "x", "camera": { "position": [0, 9, -3], "lookAt": [0, 0, 3] } }""", "required field 'terrain' is missing")]
     public void A_stage_that_cannot_be_laid_out_is_refused_and_left_untouched(string text, string expected)
     {
         var path = Path.Combine(box.StageFolder, "bad.json");

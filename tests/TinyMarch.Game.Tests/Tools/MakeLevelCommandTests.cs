@@ -55,7 +55,11 @@ public sealed class MakeLevelCommandTests : IDisposable
         var png = Path.Combine(box.LevelFolder, "level.png");
         Assert.Equal(0, ToolSandbox.Run("make-level", Sketch("scale 6\n##\n#.\n"), png).Code);
         var stage = Path.Combine(box.StageFolder, "s.json");
-        File.WriteAllText(stage, """{ "name": "S", "camera": { "position": [0, 9, -3], "lookAt": [0, 0, 3] } }""");
+        File.WriteAllText(stage, """
+            { "name": "S", "camera": { "position": [0, 9, -3], "lookAt": [0, 0, 3] },
+              "camps": [ { "position": [0.4, 0, 0.4], "faction": "blue", "isStart": true, "tinys": [ { "position": [0.4, 0, 0.4] } ] },
+                         { "position": [0.4, 0, 1.2], "faction": "red", "isGoal": true, "tinys": [ { "position": [0.4, 0, 1.2] } ] } ] }
+            """);
         Assert.Equal(0, ToolSandbox.Run("parse-image", png, stage).Code);
         Assert.True(StageFileReader.TryRead(stage, out var data, out var error), error);
         Assert.Equal((2, 2, 1), (data!.Terrain.QuadNumX, data.Terrain.QuadNumY, data.Terrain.LayerCount));

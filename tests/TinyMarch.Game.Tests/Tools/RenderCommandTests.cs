@@ -53,7 +53,13 @@ public sealed class RenderCommandTests : IDisposable
         Assert.Equal("", errors);
         Assert.Equal(0, code);
         // The broken file in between is skipped by the game, so the third file is stage 1.
-        Assert.Equal(["--stage", "1", "--seconds", "2.5", "--screenshot", Shot], File.ReadAllLines(Path.Combine(GameFolder, "args.txt")));
+        var args = File.ReadAllLines(Path.Combine(GameFolder, "args.txt"));
+        Assert.Equal(["--stage", "1", "--seconds", "2.5", "--screenshot"], args[..5]);
+        // The game writes a temporary file beside the image, which then takes the image's place.
+        Assert.Equal(Path.GetDirectoryName(Shot), Path.GetDirectoryName(args[5]));
+        Assert.NotEqual(Shot, args[5]);
+        Assert.True(File.Exists(Shot));
+        Assert.False(File.Exists(args[5]));
         Assert.Contains("stage 1 'Join the Band' after 2.5 s", output);
     }
 
@@ -79,6 +85,55 @@ public sealed class RenderCommandTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("there is no display for the game's window: run under a virtual one, for example 'xvfb-run -a", errors);
         Assert.False(File.Exists(Path.Combine(GameFolder, "args.txt")));
+    }
+
+    [Theory]
+    [InlineData("same-file")]
+    [InlineData("game-fails")]
+    [InlineData("not-png")]
+    public void A_failed_or_mistaken_render_leaves_every_file_as_it_was(string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        Directory.CreateDirectory(Path.GetDirectoryName(Shot)!);
+        File.WriteAllText(Shot, "an earlier picture");
+        var stageText = File.ReadAllText(Stage);
+        var game = FakeGame(kind == "game-fails" ? "echo 'no window' >&2\nexit 1" : "touch \"$6\"");
+        var (code, _, errors) = kind switch
+        {
+            // The stage file named as the image: the game must not run, and the stage must survive.
+            "same-file" => Render(WithDisplay, Stage, Stage, "--game", game),
+            "not-png" => Render(WithDisplay, Stage, Path.Combine(box.StageFolder, "03-third.jpg"), "--game", game),
+            _ => Render(WithDisplay, Stage, Shot, "--game", game),
+        };
+        Assert.Equal(1, code);
+        Assert.StartsWith("error: render: ", errors);
+        Assert.Equal(stageText, File.ReadAllText(Stage));
+        Assert.Equal("an earlier picture", File.ReadAllText(Shot));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(Shot)!, "*.tmp.png"));
+    }
+
+    [Fact]
+    public void Without_game_only_the_game_built_beside_the_tool_is_run()
+    {
+        // A tool in src/TinyMarch.Tools/bin/Debug/net10.0 runs src/TinyMarch/bin/Debug/net10.0/TinyMarch.dll of the same tree.
+        var tool = Path.Combine(box.Root, "repo", "src", "TinyMarch.Tools", "bin", "Debug", "net10.0");
+        var built = Path.Combine(box.Root, "repo", "src", "TinyMarch", "bin", "Debug", "net10.0", "TinyMarch.dll");
+        Directory.CreateDirectory(tool);
+        Assert.Null(RenderCommand.GameBesideTool(tool));
+        // Another configuration's build is not this tool's game.
+        var release = Path.Combine(box.Root, "repo", "src", "TinyMarch", "bin", "Release", "net10.0", "TinyMarch.dll");
+        Directory.CreateDirectory(Path.GetDirectoryName(release)!);
+        File.WriteAllText(release, "");
+        Assert.Null(RenderCommand.GameBesideTool(tool));
+        Directory.CreateDirectory(Path.GetDirectoryName(built)!);
+        File.WriteAllText(built, "");
+        Assert.Equal(built, RenderCommand.GameBesideTool(tool));
+        // A published pair: the game in the tool's own folder wins.
+        File.WriteAllText(Path.Combine(tool, "TinyMarch.dll"), "");
+        Assert.Equal(Path.Combine(tool, "TinyMarch.dll"), RenderCommand.GameBesideTool(tool));
+        // Anywhere else nothing is run, whatever lies above the working folder.
+        Assert.Null(RenderCommand.GameBesideTool(Path.Combine(box.Root, "elsewhere")));
     }
 
     [Fact]

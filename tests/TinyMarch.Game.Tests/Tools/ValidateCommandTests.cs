@@ -39,7 +39,8 @@ public sealed class ValidateCommandTests : IDisposable
         { "image-differs", "its terrain differs from its level image" },
         { "solution-loses", "the solution does not win: it loses; marches Home -> Red Camp" },
         { "losing-line-wins", "the losing line does not lose: it wins" },
-        { "off-screen", "solution: stroke 2 point 4 (2.6, 30) shows at" },
+        { "off-screen", "solution: stroke 2 point 4 (7.5, 0.2) shows at" },
+        { "far-point", "solution[1][3] is [2.6, 30]; points lie inside the terrain (x 0 to 5.6, z 0 to 9.6) or at most 2 beyond it" },
         { "stroke-in-water", "stroke 1 does not start: its first point (5.2, 0.6) is not on ground the army can walk to" },
         { "not-json", "is not valid JSON" },
     };
@@ -53,7 +54,8 @@ public sealed class ValidateCommandTests : IDisposable
         "image-differs" => Edit(json, s => s["terrain"]!["globalGridStr"] = "08" + s["terrain"]!["globalGridStr"]!.GetValue<string>()[2..]),
         "solution-loses" => Edit(json, s => s["solution"] = s["losingLine"]!.DeepClone()),
         "losing-line-wins" => Edit(json, s => s["losingLine"] = s["solution"]!.DeepClone()),
-        "off-screen" => Edit(json, s => s["solution"]![1]!.AsArray().Add(new JsonArray(2.6, 30))),
+        "off-screen" => Edit(json, s => s["solution"]![1]!.AsArray().Add(new JsonArray(7.5, 0.2))),
+        "far-point" => Edit(json, s => s["solution"]![1]!.AsArray().Add(new JsonArray(2.6, 30))),
         "stroke-in-water" => Edit(json, s => s["solution"]![0]![0] = new JsonArray(5.2, 0.6)),
         _ => json[..^3],
     };

@@ -1,0 +1,113 @@
+using TinyMarch.Engine.Platform;
+
+namespace TinyMarch.Game.Tests.Content;
+
+/// <summary>The command line refuses what it cannot do with one clear line (exit code 2), before the game starts.</summary>
+public sealed class GameOptionsTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("tinymarch-options-").FullName;
+
+    private string At(string name) => Path.Combine(dir, name);
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Theory]
+    [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "--screenshot takes the picture from the window; it cannot be combined with --headless")]
+    [InlineData(new[] { "--force" }, "--force only lets --record replace its file")]
+    [InlineData(new[] { "--config-dir" }, "option --config-dir needs a value")]
+    [InlineData(new[] { "--stage", "-1" }, "--stage needs a whole number of 0 or more, not '-1'")]
+    public void A_combination_the_game_cannot_run_is_refused_by_the_parser(string[] args, string expected)
+    {
+        Assert.False(TinyMarch.GameOptions.TryParse(args, out _, out var error));
+        Assert.Contains(expected, error);
+    }
+
+    public static TheoryData<string, string> OnDisk() => new()
+    {
+        { "stage-out-of-range", "--stage 999: there are 16 stages, 0 to 15" },
+        { "stage-file-has-one", "--stage 1: there is 1 stage, stage 0" },
+        { "replay-missing", "--replay: '{dir}/missing.rec' does not exist" },
+        { "replay-folder", "--replay: '{dir}' is not a regular file" },
+        { "record-exists", "--record: '{dir}/old.rec' already exists; add --force to replace it" },
+        { "record-device", "--record: '/dev/full' is not a regular file (a link, FIFO, device or folder), so it is not written" },
+        { "record-no-folder", "--record: the folder of '{dir}/none/x.rec' does not exist" },
+        { "config-dir-missing", "--config-dir: '{dir}/none' is not a folder" },
+    };
+
+    private string[] Args(string kind) => kind switch
+    {
+        "stage-out-of-range" => ["--stage", "999"],
+        "stage-file-has-one" => ["--stage", "1", "--stage-file", "s.json"],
+        "replay-missing" => ["--replay", At("missing.rec")],
+        "replay-folder" => ["--replay", dir],
+        "record-exists" => ["--record", At("old.rec")],
+        "record-device" => ["--record", "/dev/full", "--force"],
+        "record-no-folder" => ["--record", At("none/x.rec")],
+        "config-dir-missing" => ["--config-dir", At("none")],
+        _ => throw new ArgumentException(kind),
+    };
+
+    [Theory]
+    [MemberData(nameof(OnDisk))]
+    public void What_the_options_name_is_checked_before_the_game_starts(string kind, string expected)
+    {
+        if (kind == "record-device" && !File.Exists("/dev/full"))
+            return;
+        File.WriteAllText(At("old.rec"), "a play worth keeping");
+        Assert.True(TinyMarch.GameOptions.TryParse(Args(kind), out var options, out var parseError), parseError);
+        var stages = kind.StartsWith("stage", StringComparison.Ordinal) ? (kind == "stage-file-has-one" ? 1 : 16) : (int?)null;
+        Assert.False(options.TryCheck(stages, out var error));
+        Assert.Equal(expected.Replace("{dir}", dir, StringComparison.Ordinal), error);
+        Assert.Equal("a play worth keeping", File.ReadAllText(At("old.rec")));
+    }
+
+    [Fact]
+    public void Forced_recording_and_a_stage_in_range_pass()
+    {
+        File.WriteAllText(At("old.rec"), "old");
+        Assert.True(TinyMarch.GameOptions.TryParse(["--stage", "15", "--record", At("old.rec"), "--force", "--replay", At("old.rec")], out var options, out _));
+        Assert.True(options.TryCheck(16, out var error), error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless" }, false)]
+    [InlineData(new[] { "--replay", "r.rec" }, false)]
+    [InlineData(new string[0], true)]
+    public void Headless_and_replayed_runs_keep_preferences_in_memory_unless_a_folder_is_named(string[] args, bool playersFile)
+    {
+        Assert.True(TinyMarch.GameOptions.TryParse(args, out var options, out _));
+        var store = TinyMarch.Program.PreferencesStore(options);
+        Assert.Equal(playersFile, store is JsonFilePreferencesStore);
+
+        Assert.True(TinyMarch.GameOptions.TryParse([.. args, "--config-dir", dir], out var named, out _));
+        var file = Assert.IsType<JsonFilePreferencesStore>(TinyMarch.Program.PreferencesStore(named));
+        Assert.Equal(At("preferences.json"), file.Path);
+    }
+
+    [Theory]
+    [InlineData("broken", "terrain.quadScale is 1E+08; it must be from 0.2 to 2")]
+    [InlineData("fifo", "is not a regular file")]
+    [InlineData("missing", "does not exist")]
+    public void A_stage_file_the_loader_refuses_ends_the_run_with_its_reasons(string kind, string expected)
+    {
+        var path = At("stage.json");
+        switch (kind)
+        {
+            case "broken":
+                var text = File.ReadAllText(Path.Combine(TinyMarch.Game.Content.ContentPaths.Stages, "01-first-steps.json"));
+                File.WriteAllText(path, text.Replace("\"quadScale\": 0.8", "\"quadScale\": 1e8", StringComparison.Ordinal));
+                break;
+            case "fifo":
+                if (!OperatingSystem.IsLinux())
+                    return;
+                using (var p = System.Diagnostics.Process.Start("mkfifo", path))
+                    p.WaitForExit();
+                break;
+        }
+        Assert.True(TinyMarch.GameOptions.TryParse(["--stage-file", path, "--headless"], out var options, out _));
+        // The program turns this into its message and exit code 3, as with no usable stage at all.
+        var e = Assert.Throws<TinyMarch.Game.Content.GameContentException>(() => TinyMarch.Program.StageFile(options));
+        Assert.Contains(path, e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+}

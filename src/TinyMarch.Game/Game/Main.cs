@@ -3,6 +3,7 @@ using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Game.Audio;
+using TinyMarch.Game.Content;
 using TinyMarch.Game.Input;
 using TinyMarch.Game.Util;
 using EngineInput = TinyMarch.Engine.Platform.Input;
@@ -128,7 +129,7 @@ public sealed class Main : Behaviour
             G.camHandler?.AddUICam(G.ui.uiCam);
         G.ui?.Reset();
         stage.Reset();
-        Log.Info($"stage loaded {stageMgr?.currStageIdx ?? 0} {stage.Name}");
+        Log.Info($"stage loaded {stageMgr?.currStageIdx ?? 0} {StageRules.Escape(stage.Name)}");
     }
 
     /// <summary>The previous stage, wrapping to the last.</summary>

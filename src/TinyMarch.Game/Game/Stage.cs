@@ -1,5 +1,6 @@
 using System.Collections;
 using TinyMarch.Game.Army;
+using TinyMarch.Game.Content;
 using TinyMarch.Game.Audio;
 using TinyMarch.Game.Input;
 using TinyMarch.Game.Terrain;
@@ -168,7 +169,7 @@ public sealed class Stage : Behaviour
     {
         if (targetCamp is null || currCamp is null)
             return;
-        Log.Info($"march {currCamp.Name} -> {targetCamp.Name}");
+        Log.Info($"march {StageRules.Escape(currCamp.Name)} -> {StageRules.Escape(targetCamp.Name)}");
         targetCamp.HideCampNum(true);
         targetCamp.LookToCamp(currCamp);
         isMigrating = true;
@@ -241,7 +242,7 @@ public sealed class Stage : Behaviour
             currCamp.TakeFaction(Faction.blue);
             // At the goal the defenders are thrown out, so only the army holds the camp.
             var holding = currCamp.isGoal ? currCamp.GetStrength(armyFaction) : currCamp.GetStrength();
-            Log.Info($"camp taken {currCamp.Name} strength {holding}");
+            Log.Info($"camp taken {StageRules.Escape(currCamp.Name)} strength {holding}");
         }
         currCamp.RefreshTinyPos();
         StartRoutine(WaitSmokeDisappear(canOccupied, hasSmoke));

@@ -108,4 +108,18 @@ public sealed class StageEdgeTests : IDisposable
         Assert.True(Logged("camp taken Goal strength 10"));
         Assert.False(Logged("camp taken Goal strength 14"));
     }
+
+    [Fact]
+    public void A_camp_name_with_a_line_break_cannot_forge_a_line_of_the_log()
+    {
+        var data = TestStages.Battle("Battle");
+        var weak = data.Camps[1];
+        data.Camps[1] = new CampData { Name = "Weak\nstage won 0", Position = weak.Position, Faction = weak.Faction, Tinys = weak.Tinys };
+        host = GameHost.Start(new GameHostOptions { Stages = [data], RethrowExceptions = true, LogToStderr = false });
+        host.StepFrames(10);
+        host.Stroke(TestStages.ToWeak);
+        Assert.True(host.StepUntil(() => Count("camp taken") > 0, 20));
+        Assert.Contains(Log.Entries, e => e.Message == "march Home -> Weak\\nstage won 0");
+        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains('\n'));
+    }
 }

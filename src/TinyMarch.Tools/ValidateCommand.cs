@@ -20,6 +20,10 @@ internal sealed class ValidateCommand : IToolCommand
           - the solution, played headless stroke by stroke (each stroke waits until the army stands
             still), wins and the next stage loads; the losing line loses; neither logs an error
           - every stroke point shows on the screen below the top bar (540 × 960), where a player can paint
+          - at 540 × 960, 1080 × 2340 with a notch, 1280 × 720, 1920 × 1080 and after turning a portrait
+            window to landscape: every camp, badge, the cage and its help bubble lie in the part of the
+            window the top bar and the safe area leave free, each badge is nearest its own camp, no two
+            badges overlap and the bubble covers no badge and not the goal
         Prints one line per problem on standard error, "ok" lines on standard output, and exits with
         code 1 when any stage has a problem.
         """;

@@ -22,6 +22,8 @@ internal sealed class GameOptions
           --frames N          stop after N frames
           --seconds S         stop after S seconds of game time
           --screenshot FILE   write a PNG of the last frame, then exit
+          --layout-report FILE  write where the stage, its badges, the cage, the help
+                              bubble and the interface stand in the last frame (JSON)
           --replay FILE       play the pointer and key events of FILE
           --record FILE       record this play's events into FILE
           --demo              attract mode: play every stage's solution, stage after stage
@@ -46,6 +48,7 @@ internal sealed class GameOptions
     public int? Frames { get; private set; }
     public float? Seconds { get; private set; }
     public string? Screenshot { get; private set; }
+    public string? LayoutReport { get; private set; }
     public string? Replay { get; private set; }
     public string? Record { get; private set; }
     public bool Help { get; private set; }
@@ -107,6 +110,9 @@ internal sealed class GameOptions
                         break;
                     case "--screenshot":
                         options.Screenshot = Next();
+                        break;
+                    case "--layout-report":
+                        options.LayoutReport = Next();
                         break;
                     case "--replay":
                         options.Replay = Next();

@@ -177,7 +177,8 @@ public static class UIBuilder
         panel.Color = Ink.WithAlpha(0.35f);
         Shadow(panel, new Vector2(0, -4), 10, new Color(0, 0, 0, 0.18f));
 
-        var num = Label(Stretched("StageNum", panel.GameObject), "Level1", 52, Color.White);
+        top.panel = panel;
+        var num = Label(Stretched("StageNum", panel.GameObject), "Level 1", 52, Color.White);
         Shadow(num, new Vector2(0, -3), 5, new Color(0, 0, 0, 0.4f));
         top.stageNum = num;
 

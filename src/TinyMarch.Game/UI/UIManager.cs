@@ -79,4 +79,54 @@ public sealed class UIManager : Behaviour
 
     /// <summary>The primary pointer is over an interface element that takes pointer events.</summary>
     public bool IsOverUI() => EventSystem.IsPointerOverUI();
+
+    private ScreenLayout? layout;
+    private (long Frame, Vector3 Position, Quaternion Rotation, int Width, int Height) layoutKey;
+
+    /// <summary>
+    /// Where the stage's camps, badges, cage and help bubble stand on screen now, with the interface's rectangles;
+    /// computed once a frame (again if the camera or the window changed since), or null without a stage camera.
+    /// </summary>
+    public ScreenLayout? CurrentLayout()
+    {
+        var cam = G.cam;
+        if (cam is null)
+            return null;
+        var key = (Time.FrameCount, cam.Transform.Position, cam.Transform.Rotation, Screen.Width, Screen.Height);
+        if (layout is null || layoutKey != key)
+        {
+            layout = LayoutFor(cam);
+            layoutKey = key;
+        }
+        return layout;
+    }
+
+    /// <summary>The layout of the live stage as <paramref name="cam"/> sees it now.</summary>
+    public ScreenLayout LayoutFor(Camera cam)
+    {
+        var stage = G.stage.IsAlive() ? G.stage!.GameObject : null;
+        var camps = stage?.GetComponentsInChildren<Camp>() ?? [];
+        var cage = stage?.GetComponentInChildren<Cage>();
+        return ScreenLayout.Compute(cam, camps, cage, HudRects());
+    }
+
+    /// <summary>The interface's rectangles over the stage, in window pixels: the stage number's panel and the retry button.</summary>
+    public IEnumerable<(string Name, Rect Rect)> HudRects()
+    {
+        if (topUI?.panel is { } panel && panel.IsActiveAndEnabled)
+            yield return ("topBar", ScreenRectOf(panel));
+        if (topUI?.retryBtn?.TargetGraphic is { } face && face.IsActiveAndEnabled)
+            yield return ("retry", ScreenRectOf(face));
+    }
+
+    /// <summary>A graphic's rectangle in window pixels from the bottom-left.</summary>
+    public static Rect ScreenRectOf(Graphic g)
+    {
+        var r = g.GetCanvasRect();
+        if (g.Canvas is not { } canvas)
+            return r;
+        var min = canvas.CanvasToScreen(new Vector2(r.X, r.Y));
+        var max = canvas.CanvasToScreen(new Vector2(r.XMax, r.YMax));
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
 }

@@ -1,3 +1,4 @@
+using TinyMarch.Engine.Platform;
 using System.Numerics;
 using TinyMarch.Engine;
 using TinyMarch.Engine.Scenes;
@@ -10,7 +11,8 @@ namespace TinyMarch.Game.Tests.UI;
 
 public sealed class CampNumTests : IDisposable
 {
-    private readonly UIFixture fx = new();
+    // On a phone: the labels and the bubble stand exactly where the authored rules put them.
+    private readonly UIFixture fx = new(platform: RuntimePlatform.Android);
 
     private static List<CampNumItem> Labels() =>
         Ui.campNumUI!.GetComponentsInChildren<CampNumItem>(includeInactive: true).Where(l => l.IsAlive()).ToList();

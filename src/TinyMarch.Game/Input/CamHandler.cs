@@ -75,6 +75,7 @@ public sealed class CamHandler : Behaviour
             if (p.Z > topCampPos.Z)
                 topCampPos = p;
         }
+        RecordPlayArea();
         DecideFraming();
         snapFit = true;
         RefreshCamPos(out var camPos, out var lookAtPos);
@@ -138,8 +139,12 @@ public sealed class CamHandler : Behaviour
             return originPos;
         var points = new List<Vector3>();
         var scope = G.stage.IsAlive() ? G.stage!.GameObject : null;
-        foreach (var camp in scope?.GetComponentsInChildren<Camp>() ?? [])
-            Ring(points, camp.Transform.Position, ScreenLayout.CampExtent(camp), ScreenLayout.TinyHeight);
+        // The camps as the stage began: the ground of camps already taken stays in view, since a stroke may
+        // start anywhere the army can walk to, and the view does not creep in as the stage empties.
+        if (playArea.Count == 0)
+            RecordPlayArea();
+        foreach (var (centre, extent) in playArea)
+            Ring(points, centre, extent, ScreenLayout.TinyHeight);
         // While the army marches, its tinys and the road they walk stay in view too: the whole road is framed
         // from the start of the march, so the view settles once instead of trailing the tinys.
         if (G.stage is { isMigrating: true } stage && stage.currCamp.IsAlive())
@@ -181,6 +186,17 @@ public sealed class CamHandler : Behaviour
             top += MathF.Max(0, t) + (t > 0 ? 1 : 0);
         }
         return position;
+    }
+
+    /// <summary>Where the stage's camps stand at its start, with their rings' reach.</summary>
+    private readonly List<(Vector3 Centre, float Extent)> playArea = new();
+
+    private void RecordPlayArea()
+    {
+        playArea.Clear();
+        var scope = G.stage.IsAlive() ? G.stage!.GameObject : null;
+        foreach (var camp in scope?.GetComponentsInChildren<Camp>() ?? [])
+            playArea.Add((camp.Transform.Position, ScreenLayout.CampExtent(camp)));
     }
 
     private static void Ring(List<Vector3> points, Vector3 centre, float radius, float height)

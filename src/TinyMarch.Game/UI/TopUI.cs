@@ -14,6 +14,9 @@ public sealed class TopUI : Behaviour
 
     /// <summary>The panel behind the stage number, which the stage is framed to stay clear of.</summary>
     public Graphic? panel;
+
+    /// <summary>The muted sign at the bar's left (shown while the sound is off).</summary>
+    public Graphic? muteIcon;
     public Button? retryBtn;
 
     protected override void Awake() => retryBtn?.OnClick.AddListener(OnRetry);

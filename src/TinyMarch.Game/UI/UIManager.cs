@@ -110,13 +110,15 @@ public sealed class UIManager : Behaviour
         return ScreenLayout.Compute(cam, camps, cage, HudRects());
     }
 
-    /// <summary>The interface's rectangles over the stage, in window pixels: the stage number's panel and the retry button.</summary>
+    /// <summary>The interface's rectangles over the stage, in window pixels: the stage number's panel, the retry button and the muted sign.</summary>
     public IEnumerable<(string Name, Rect Rect)> HudRects()
     {
         if (topUI?.panel is { } panel && panel.IsActiveAndEnabled)
             yield return ("topBar", ScreenRectOf(panel));
         if (topUI?.retryBtn?.TargetGraphic is { } face && face.IsActiveAndEnabled)
             yield return ("retry", ScreenRectOf(face));
+        if (topUI?.muteIcon is { } mute && mute.IsActiveAndEnabled)
+            yield return ("muted", ScreenRectOf(mute));
     }
 
     /// <summary>A graphic's rectangle in window pixels from the bottom-left.</summary>

@@ -27,8 +27,8 @@ public sealed class ScreenLayout
     /// <summary>The band the top bar and the retry button keep at the top of the safe area, in canvas units.</summary>
     public const float TopBandHeight = 150f;
 
-    /// <summary>Canvas units kept clear inside the free area's edges.</summary>
-    public const float EdgeMargin = 10f;
+    /// <summary>Canvas units kept clear inside the free area's edges, so the islands under the camps show round them.</summary>
+    public const float EdgeMargin = 24f;
 
     /// <summary>How tall a camp's tinys stand, for the camp's rectangle on screen.</summary>
     public const float TinyHeight = 0.55f;
@@ -218,6 +218,10 @@ public sealed class ScreenLayout
         var size = new Vector2(BubbleWidth, BubbleHeight) * Scale;
         var cage = Cage ?? new Rect(tip.X, tip.Y, 0, 0);
         var gap = BadgeGap * Scale;
+        // A cage out of view (the camera chasing a tiny) takes its bubble with it: a bubble alone in a corner would
+        // call for help from nowhere.
+        if (!Overlaps(cage, new Rect(0, 0, Window.X, Window.Y)))
+            return new Rect(tip.X - size.X * BubbleTipX, tip.Y, size.X, size.Y);
         Rect[] candidates =
         [
             new(tip.X - size.X * BubbleTipX, tip.Y, size.X, size.Y),
@@ -239,15 +243,16 @@ public sealed class ScreenLayout
         foreach (var raw in tried)
         {
             var c = ClampInto(raw, FreeArea);
-            var cost = Overshoot(c, FreeArea) * 1000 + OverlapArea(c, cage);
+            // Leaving the free area, covering a badge or the goal cost most; covering another camp less; touching
+            // the cage's own top little; and every pixel away from the cage a little, so the bubble stays beside it.
+            var cost = Overshoot(c, FreeArea) * 1000 + OverlapArea(c, cage) * 0.5f;
             foreach (var box in Camps)
             {
                 if (box.Badge is { } b)
                     cost += OverlapArea(c, b) * 10;
                 cost += OverlapArea(c, box.Rect) * (box.IsGoal ? 10 : 1);
             }
-            // Moving the bubble away from its tip costs a little, so the hanging place wins wherever it is clear.
-            cost += Vector2.Distance(c.Center, raw.Center) * 0.01f;
+            cost += Distance(c, cage) * 2 + Vector2.Distance(c.Center, raw.Center) * 0.01f;
             if (cost < bestCost - 1e-3f)
             {
                 bestCost = cost;

@@ -58,6 +58,17 @@ public sealed class CampNumTests : IDisposable
     }
 
     [Fact]
+    public void On_a_phone_a_taken_camps_join_word_stands_two_units_above_it()
+    {
+        var camp = AddCamp("Taken", new Vector3(4, 0, 6), Faction.blue, 2);
+        fx.Host.Frame();
+        camp.ShowJoinText();
+        var word = Ui.goodWordUI!.GetComponentsInChildren<GoodWordItem>().Single(w => w.IsAlive());
+        var at = Ui.WorldToUIPos(new Vector3(4, 2, 6));
+        Assert.Equal(new Vector2(at.X, at.Y), word.GameObject.RectTransform!.AnchoredPosition);
+    }
+
+    [Fact]
     public void Hiding_the_number_blanks_the_label_in_the_next_frame_and_clearing_it_restores_strength_and_colour()
     {
         var camp = AddCamp("Target", new Vector3(4, 0, 6), Faction.red, 4);

@@ -13,22 +13,16 @@ namespace TinyMarch.Engine.Raylib.Input;
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
-    private static readonly (Key Key, KeyboardKey Raylib)[] Keys =
-    {
-        (Key.PageUp, KeyboardKey.PageUp),
-        (Key.PageDown, KeyboardKey.PageDown),
-        (Key.F1, KeyboardKey.F1),
-        (Key.F11, KeyboardKey.F11),
-        (Key.F12, KeyboardKey.F12),
-        (Key.Escape, KeyboardKey.Escape),
-        (Key.M, KeyboardKey.M),
-        (Key.R, KeyboardKey.R),
-        (Key.Space, KeyboardKey.Space),
-        (Key.Enter, KeyboardKey.Enter),
-    };
+    /// <summary>Every key of the keyboard by Raylib's name for it ("PageDown", "F11", "M"): the game picks the ones it reads.</summary>
+    private static readonly Dictionary<KeyboardKey, Key> Names = Enum.GetValues<KeyboardKey>()
+        .Where(k => k != KeyboardKey.Null)
+        .Distinct()
+        .ToDictionary(k => k, k => new Key(k.ToString()));
 
     private readonly PointerTracker pointer = new();
     private readonly HashSet<KeyboardKey> pressedKeys = new();
+    private readonly HashSet<KeyboardKey> heldKeys = new();
+    private readonly HashSet<KeyboardKey> held = new();
     private readonly List<(bool Down, Vector2 TopLeft)> buttonEvents = new();
     private ButtonEventHook? hook;
     private bool collected;
@@ -81,11 +75,22 @@ public sealed class RaylibInputSource : IInputSource
                 RaylibApi.IsMouseButtonPressed(MouseButton.Left),
                 RaylibApi.IsMouseButtonReleased(MouseButton.Left));
         }
-        foreach (var (key, rl) in Keys)
-        {
-            if (WasPressed(rl))
+        // Held keys are asked again each frame; pressed ones join them, however briefly they were down.
+        foreach (var rl in pressedKeys)
+            if (Names.TryGetValue(rl, out var key))
                 frame.SetKeyDown(key);
-            frame.SetKeyHeld(key, RaylibApi.IsKeyDown(rl));
+        held.Clear();
+        held.UnionWith(heldKeys);
+        held.UnionWith(pressedKeys);
+        heldKeys.Clear();
+        foreach (var rl in held)
+        {
+            if (!Names.TryGetValue(rl, out var key))
+                continue;
+            var down = RaylibApi.IsKeyDown(rl);
+            frame.SetKeyHeld(key, down);
+            if (down)
+                heldKeys.Add(rl);
         }
     }
 }

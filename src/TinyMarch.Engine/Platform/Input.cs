@@ -34,8 +34,7 @@ public static class Input
         frame.BeginFrame();
         frame.PointerHeld = false;
         frame.PointerPosition = Vector2.Zero;
-        foreach (var k in Enum.GetValues<Key>())
-            frame.SetKeyHeld(k, false);
+        frame.ClearKeys();
         MultiTouchEnabled = true;
     }
 

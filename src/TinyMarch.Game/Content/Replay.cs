@@ -73,7 +73,7 @@ public static class ReplayScript
             }
             if (kind == ReplayEventKind.Key)
             {
-                if (parts.Length != 3 || !Enum.TryParse<Key>(parts[2], ignoreCase: true, out var key) || !Enum.IsDefined(key))
+                if (parts.Length != 3 || !GameKeys.TryParse(parts[2], out var key))
                     errors.Add($"{Where()}: '{line}' does not name a key");
                 else
                     events.Add(new ReplayEvent(t, kind, default, key));
@@ -209,7 +209,6 @@ public sealed class ReplayInputSource(IReadOnlyList<ReplayEvent> events, IInputS
 /// </summary>
 public sealed class ReplayRecorder : IInputSource, IDisposable
 {
-    private static readonly Key[] Keys = Enum.GetValues<Key>();
     private readonly IInputSource inner;
     private readonly StreamWriter? writer;
     private Vector2 lastPos;
@@ -242,8 +241,8 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
         if (frame.PointerReleased)
             Write(now, ReplayEventKind.GroundUp, pos);
         lastPos = pos;
-        foreach (var k in Keys)
-            if (frame.IsKeyDown(k))
+        foreach (var k in frame.KeysDown)
+            if (GameKeys.TryParse(k.Name, out _))
                 writer.WriteLine(new ReplayEvent(now, ReplayEventKind.Key, default, k).ToString());
     }
 

@@ -58,9 +58,9 @@ public sealed class Main : Behaviour
 
     protected override void Update()
     {
-        if (EngineInput.GetKeyDown(Key.PageUp))
+        if (EngineInput.GetKeyDown(GameKeys.PrevStage))
             PrevStage();
-        if (EngineInput.GetKeyDown(Key.PageDown))
+        if (EngineInput.GetKeyDown(GameKeys.NextStage))
             NextStage();
     }
 

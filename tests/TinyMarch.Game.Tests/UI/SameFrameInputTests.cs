@@ -28,11 +28,12 @@ public sealed class SameFrameInputTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Key.PageDown, 1)]
-    [InlineData(Key.PageUp, 2)]
-    public void A_stage_key_pressed_and_released_in_one_frame_changes_the_stage_once(Key key, int expected)
+    [InlineData("PageDown", 1)]
+    [InlineData("PageUp", 2)]
+    [InlineData("pagedown", 1)]
+    public void A_stage_key_pressed_and_released_in_one_frame_changes_the_stage_once(string key, int expected)
     {
-        fx.Input.KeyDown(key);
+        fx.Input.KeyDown(new Key(key));
         fx.Host.Frame();
         fx.Host.StepFrames(3);
 

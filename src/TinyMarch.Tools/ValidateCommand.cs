@@ -1,3 +1,5 @@
+using TinyMarch.Game.Game;
+
 namespace TinyMarch.Tools;
 
 /// <summary>Checks stage files and plays their solutions and losing lines headless.</summary>
@@ -16,7 +18,7 @@ internal sealed class ValidateCommand : IToolCommand
           - exactly one camp is flagged isStart (and it is blue), exactly one isGoal, names differ
           - every camp, tiny, the cage and its targetPos stand on top-level ground; the goal has a cage
           - its level image ../levels/NAME.png, when there is one, parses to the same terrain
-          - its camera handler stands on an object tagged "MainCamera"
+          - its camera handler stands on an object tagged "{GameTags.MainCamera}"
           - the solution, played headless stroke by stroke (each stroke waits until the army stands
             still), wins and the next stage loads; the losing line loses; neither logs an error
           - every stroke point shows on the screen below the top bar (540 × 960), where a player can paint

@@ -76,6 +76,7 @@ public sealed class CamHandler : Behaviour
                 topCampPos = p;
         }
         RecordPlayArea();
+        fitKey = null;
         DecideFraming();
         snapFit = true;
         RefreshCamPos(out var camPos, out var lookAtPos);
@@ -128,6 +129,38 @@ public sealed class CamHandler : Behaviour
 
     private Quaternion RestRotation => Mathf.LookRotation(originForward, Vector3.UnitY);
 
+    private (int W, int H, Rect Safe, float Fov, int PlayArea, Camp? March, Vector3[]? Road)? fitKey;
+    private Vector3 fitTarget;
+
+    /// <summary>
+    /// The fit, found again only when what it depends on changes: the window, its safe area, the field of view,
+    /// the play area, or a march beginning or ending (a march's roads are fixed from its start).
+    /// </summary>
+    private Vector3 CachedFitRest()
+    {
+        Camp? marching = null;
+        Vector3[]? road = null;
+        if (G.stage is { isMigrating: true } stage && stage.currCamp.IsAlive())
+        {
+            marching = stage.currCamp;
+            foreach (var t in marching!.tinys)
+            {
+                if (t.IsAlive() && t.path is { } p)
+                {
+                    road = p;
+                    break;
+                }
+            }
+        }
+        var key = (Screen.Width, Screen.Height, Screen.SafeArea, cam?.FieldOfView ?? 0, playArea.Count, marching, road);
+        if (fitKey != key)
+        {
+            fitTarget = FitRest();
+            fitKey = key;
+        }
+        return fitTarget;
+    }
+
     /// <summary>
     /// The nearest camera position, at the rest orientation, that shows the whole play area (every camp with its
     /// tinys, the cage and the army) inside the window's free area, with room kept for the badges above the camps
@@ -145,15 +178,15 @@ public sealed class CamHandler : Behaviour
             RecordPlayArea();
         foreach (var (centre, extent) in playArea)
             Ring(points, centre, extent, ScreenLayout.TinyHeight);
-        // While the army marches, its tinys and the road they walk stay in view too: the whole road is framed
-        // from the start of the march, so the view settles once instead of trailing the tinys.
+        // While the army marches, the roads its tinys walk stay in view too: the whole road is framed from the
+        // start of the march, so the view settles once instead of trailing the tinys.
         if (G.stage is { isMigrating: true } stage && stage.currCamp.IsAlive())
         {
+            // The tinys walk along their roads, so the roads' corners hold them all (also where they stand now).
             foreach (var t in stage.currCamp!.tinys)
             {
                 if (!t.IsAlive() || t.isDead || t.Transform.Position.Z >= maxTinyZ)
                     continue;
-                points.Add(t.Transform.Position);
                 if (t.path is { } road)
                     foreach (var corner in road)
                         if (corner.Z < maxTinyZ)
@@ -245,7 +278,7 @@ public sealed class CamHandler : Behaviour
     {
         if (!restIsAuthored)
         {
-            var target = FitRest();
+            var target = CachedFitRest();
             fitPos = snapFit ? target : Vector3.Lerp(fitPos, target, 1f - MathF.Exp(-fitSharpness * Time.DeltaTime));
             snapFit = false;
             camPos = fitPos;

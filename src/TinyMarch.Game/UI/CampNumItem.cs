@@ -38,7 +38,7 @@ public sealed class CampNumItem : Behaviour
     {
         if (!camp.IsAlive() || G.ui is null || GameObject.RectTransform is not { } rect)
             return;
-        if (!Application.IsMobilePlatform && G.ui.CurrentLayout() is { } layout && layout.Camps.Find(c => c.Camp == camp) is { Badge: { } badge })
+        if (!Application.IsMobilePlatform && G.ui.CurrentLayout() is { } layout && layout.TryGetCamp(camp!, out var box) && box.Badge is { } badge)
         {
             var c = G.ui.ScreenToCanvasPos(new Vector3(badge.Center, 0));
             rect.AnchoredPosition = new Vector2(c.X, c.Y);

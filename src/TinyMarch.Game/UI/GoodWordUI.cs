@@ -24,7 +24,7 @@ public sealed class GoodWordUI : Behaviour
             var p = G.ui.WorldToUIPos(worldPos);
             // Over a camp (a camp's join text, lifted two units above it), the word rises from that camp's own top
             // on screen, wherever the view stands; a phone keeps the lift in the world.
-            if (!Application.IsMobilePlatform && CampTopBelow(worldPos) is { } top)
+            if (!Application.IsMobilePlatform && (CampTopBelow(worldPos) ?? CampTopBelowAfterLooking(worldPos)) is { } top)
                 p = G.ui.ScreenToCanvasPos(new Vector3(top, 0));
             rect.AnchoredPosition = new Vector2(p.X, p.Y);
         }
@@ -41,6 +41,13 @@ public sealed class GoodWordUI : Behaviour
             if (box.Camp.IsAlive() && Vector3.DistanceSquared(box.Camp!.Transform.Position, ground) < 1e-4f)
                 return new Vector2(box.Rect.Center.X, box.Rect.YMax);
         return null;
+    }
+
+    /// <summary>The same after the layout looked for the stage's camps again (the camp may be new to it).</summary>
+    private static Vector2? CampTopBelowAfterLooking(Vector3 worldPos)
+    {
+        G.ui?.ForgetStageParts();
+        return CampTopBelow(worldPos);
     }
 
     /// <summary>Destroys every word still floating.</summary>

@@ -25,6 +25,9 @@ public sealed class HelpMeUI : Behaviour
         if (dialog is null || G.ui is null)
             return;
         Vector3 p;
+        // A cage places the bubble, so the stage has one: a layout without it looks for it again.
+        if (G.ui.CurrentLayout() is { HelpBubble: null })
+            G.ui.ForgetStageParts();
         if (!Application.IsMobilePlatform && G.ui.CurrentLayout() is { HelpBubble: { } bubble })
             p = G.ui.ScreenToCanvasPos(new Vector3(bubble.X + bubble.Width * ScreenLayout.BubbleTipX, bubble.Y, 0));
         else

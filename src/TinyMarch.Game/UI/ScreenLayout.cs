@@ -5,7 +5,7 @@ using TinyMarch.Game.Army;
 namespace TinyMarch.Game.UI;
 
 /// <summary>One camp on screen: its disc and tinys projected, and its number badge (null while the number is hidden).</summary>
-public sealed record CampBox(Camp? Camp, string Name, Faction Faction, bool IsGoal, Rect Rect, Rect? Badge);
+public readonly record struct CampBox(Camp? Camp, string Name, Faction Faction, bool IsGoal, Rect Rect, Rect? Badge);
 
 /// <summary>
 /// Where everything the player must see lands on the screen for one camera pose: the window, its safe area, the
@@ -45,14 +45,14 @@ public sealed class ScreenLayout
         (1920, 1080, null),
     ];
 
-    public Vector2 Window { get; init; }
-    public Rect SafeArea { get; init; }
+    public Vector2 Window { get; private set; }
+    public Rect SafeArea { get; private set; }
 
     /// <summary>The safe area less the top bar's band: where the stage must be shown.</summary>
-    public Rect FreeArea { get; init; }
+    public Rect FreeArea { get; private set; }
 
     /// <summary>Pixels per canvas unit.</summary>
-    public float Scale { get; init; }
+    public float Scale { get; private set; }
 
     public List<(string Name, Rect Rect)> Hud { get; } = new();
     public List<CampBox> Camps { get; } = new();
@@ -79,15 +79,26 @@ public sealed class ScreenLayout
     /// The layout of the given camps and cage as <paramref name="cam"/> sees them now, in a window of the screen's size.
     /// <paramref name="hud"/> names the interface's rectangles; badges are lifted from each camp's top and nudged apart.
     /// </summary>
-    public static ScreenLayout Compute(Camera cam, IEnumerable<Camp> camps, Cage? cage, IEnumerable<(string Name, Rect Rect)> hud)
+    /// <param name="into">A layout to fill again instead of a new one (the once-a-frame layout keeps its lists).</param>
+    public static ScreenLayout Compute(Camera cam, IReadOnlyList<Camp> camps, Cage? cage, IReadOnlyList<(string Name, Rect Rect)> hud, ScreenLayout? into = null)
     {
         float w = Screen.Width, h = Screen.Height;
         var scale = PixelsPerUnit(w, h);
         var safe = Screen.SafeArea;
-        var layout = new ScreenLayout { Window = new Vector2(w, h), SafeArea = safe, FreeArea = FreeAreaOf(safe, scale), Scale = scale };
-        layout.Hud.AddRange(hud);
-        foreach (var camp in camps)
+        var layout = into ?? new ScreenLayout();
+        layout.Window = new Vector2(w, h);
+        layout.SafeArea = safe;
+        layout.FreeArea = FreeAreaOf(safe, scale);
+        layout.Scale = scale;
+        layout.Hud.Clear();
+        layout.Camps.Clear();
+        layout.Cage = null;
+        layout.HelpBubble = null;
+        for (var i = 0; i < hud.Count; i++)
+            layout.Hud.Add(hud[i]);
+        for (var i = 0; i < camps.Count; i++)
         {
+            var camp = camps[i];
             if (!camp.IsAlive())
                 continue;
             layout.Camps.Add(new CampBox(camp, camp.Name, camp.faction, camp.isGoal, CampRect(cam, camp), null));
@@ -147,20 +158,28 @@ public sealed class ScreenLayout
     private void PlaceBadges()
     {
         var gap = BadgeGap * Scale;
-        var order = Enumerable.Range(0, Camps.Count).OrderBy(i => Camps[i].Rect.Y).ToList();
-        var placed = new List<Rect>();
+        // Up the screen: by each camp's bottom, an insertion sort over a handful of camps.
+        order.Clear();
+        for (var i = 0; i < Camps.Count; i++)
+        {
+            var at = order.Count;
+            while (at > 0 && Camps[order[at - 1]].Rect.Y > Camps[i].Rect.Y)
+                at--;
+            order.Insert(at, i);
+        }
+        placed.Clear();
         foreach (var i in order)
         {
             var box = Camps[i];
             var camp = box.Camp;
             if (camp is not null && (camp.hideCampNum || camp.isStartOff))
                 continue;
-            var digits = camp is null ? 1 : camp.GetStrength().ToString(CultureInfo.InvariantCulture).Length;
+            var digits = camp is null ? 1 : Digits(camp.GetStrength());
             var size = BadgeSize(digits);
             var r = box.Rect;
             // Above the camp, then above and to one side, then beside it: the first place that is clear of the
             // badges already placed and of every other camp, and nearer its own camp than any other.
-            Rect[] candidates =
+            Span<Rect> candidates =
             [
                 new(r.Center.X - size.X / 2, r.YMax + gap, size.X, size.Y),
                 new(r.X - size.X * 0.5f, r.YMax - size.Y * 0.25f, size.X, size.Y),
@@ -196,6 +215,32 @@ public sealed class ScreenLayout
         }
     }
 
+    private readonly List<int> order = new();
+    private readonly List<Rect> placed = new();
+
+    private static int Digits(int n)
+    {
+        var digits = n < 0 ? 2 : 1;
+        for (n = Math.Abs(n); n >= 10; n /= 10)
+            digits++;
+        return digits;
+    }
+
+    /// <summary>The camp's entry, if the layout holds it.</summary>
+    public bool TryGetCamp(Camp camp, out CampBox box)
+    {
+        foreach (var c in Camps)
+        {
+            if (c.Camp == camp)
+            {
+                box = c;
+                return true;
+            }
+        }
+        box = default;
+        return false;
+    }
+
     /// <summary>A badge for camp <paramref name="own"/> at <paramref name="badge"/> overlaps nothing placed and no other camp, and is nearest its own camp.</summary>
     private bool Clear(Rect badge, int own, List<Rect> placed)
     {
@@ -222,7 +267,7 @@ public sealed class ScreenLayout
         // call for help from nowhere.
         if (!Overlaps(cage, new Rect(0, 0, Window.X, Window.Y)))
             return new Rect(tip.X - size.X * BubbleTipX, tip.Y, size.X, size.Y);
-        Rect[] candidates =
+        Span<Rect> candidates =
         [
             new(tip.X - size.X * BubbleTipX, tip.Y, size.X, size.Y),
             new(cage.Center.X - size.X * BubbleTipX, cage.YMax + gap, size.X, size.Y),
@@ -234,12 +279,14 @@ public sealed class ScreenLayout
         var best = candidates[0];
         var bestCost = float.MaxValue;
         // Each place also slid a bubble's width and half its height each way, for a cage crowded by camps.
-        var tried = new List<Rect>();
+        Span<Vector2> slides = [new(-1f, 0f), new(1f, 0f), new(0f, 0.5f), new(0f, -0.5f), new(-1f, 0.5f), new(1f, 0.5f)];
+        Span<Rect> tried = stackalloc Rect[candidates.Length * (slides.Length + 1)];
+        var n = 0;
         foreach (var c in candidates)
-            tried.Add(c);
+            tried[n++] = c;
         foreach (var c in candidates)
-            foreach (var (dx, dy) in new[] { (-1f, 0f), (1f, 0f), (0f, 0.5f), (0f, -0.5f), (-1f, 0.5f), (1f, 0.5f) })
-                tried.Add(c with { X = c.X + dx * size.X, Y = c.Y + dy * size.Y });
+            foreach (var d in slides)
+                tried[n++] = c with { X = c.X + d.X * size.X, Y = c.Y + d.Y * size.Y };
         foreach (var raw in tried)
         {
             var c = ClampInto(raw, FreeArea);

@@ -355,46 +355,32 @@ public sealed class CamHandler : Behaviour
     {
         var camp = G.stage?.currCamp;
         var view = lookAt - camPos;
-        if (cam is null || !camp.IsAlive() || view.LengthSquared() < 1e-8f)
+        if (cam is null || !camp.IsAlive() || view.LengthSquared() < 1e-8f || Screen.Width < 1 || Screen.Height < 1)
             return camPos;
-        var back = -Vector3.Normalize(view);
-        var rotation = Mathf.LookRotation(-back, Vector3.UnitY);
+        // Moving back along the line of sight by d adds d to every point's depth and leaves its sideways and upward
+        // offsets as they are, so the least d that brings a point inside the window's margin is read off directly.
+        var forward = Vector3.Normalize(view);
+        var rotation = Mathf.LookRotation(forward, Vector3.UnitY);
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
         var margin = 24f * ScreenLayout.PixelsPerUnit(Screen.Width, Screen.Height);
-        var area = new Rect(margin, margin, Screen.Width - 2 * margin, Screen.Height - 2 * margin);
-        var (p, q) = (Transform.Position, Transform.Rotation);
-        bool Shows(float distance)
+        var ty = MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad);
+        var kx = ty * cam.Aspect * (1 - 2 * margin / Screen.Width);
+        var ky = ty * (1 - 2 * margin / Screen.Height);
+        if (kx <= 0 || ky <= 0)
+            return camPos;
+        var back = 0f;
+        foreach (var tiny in camp!.tinys)
         {
-            Transform.Position = camPos + back * distance;
-            Transform.Rotation = rotation;
-            foreach (var tiny in camp!.tinys)
-            {
-                if (!tiny.IsAlive() || tiny.isDead || tiny.faction != Faction.blue)
-                    continue;
-                var s = cam!.WorldToScreenPoint(tiny.Transform.Position);
-                if (s.Z <= cam.NearClipPlane || !area.Contains(new Vector2(s.X, s.Y)))
-                    return false;
-            }
-            return true;
+            if (!tiny.IsAlive() || tiny.isDead || tiny.faction != Faction.blue)
+                continue;
+            var d = tiny.Transform.Position - camPos;
+            var z = Vector3.Dot(d, forward);
+            back = MathF.Max(back, MathF.Abs(Vector3.Dot(d, right)) / kx - z);
+            back = MathF.Max(back, MathF.Abs(Vector3.Dot(d, up)) / ky - z);
+            back = MathF.Max(back, cam.NearClipPlane * 2 - z);
         }
-        var result = camPos;
-        if (!Shows(0))
-        {
-            float lo = 0, hi = 2;
-            while (!Shows(hi) && hi < 200)
-                hi *= 2;
-            for (var k = 0; k < 24; k++)
-            {
-                var mid = (lo + hi) * 0.5f;
-                if (Shows(mid))
-                    hi = mid;
-                else
-                    lo = mid;
-            }
-            result = camPos + back * hi;
-        }
-        Transform.Position = p;
-        Transform.Rotation = q;
-        return result;
+        return camPos - forward * back;
     }
 
     /// <summary>The camera z that shows ground point <paramref name="worldPos"/> at screen point <paramref name="screenPos"/>.</summary>

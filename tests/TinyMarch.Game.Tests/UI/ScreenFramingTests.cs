@@ -32,6 +32,28 @@ public sealed class ScreenFramingTests : IDisposable
         return data;
     }
 
+    /// <summary>Other desktop shapes: 16:10, 4:3, 21:9, and a small square-ish window.</summary>
+    private static readonly (int W, int H)[] OtherAspects = [(1280, 800), (1024, 768), (2560, 1080), (700, 640)];
+
+    public static TheoryData<int, int> StagesAndOtherAspects()
+    {
+        var data = new TheoryData<int, int>();
+        for (var i = 0; i < Shipped.Value.Count; i++)
+            for (var a = 0; a < OtherAspects.Length; a++)
+                data.Add(i, a);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(StagesAndOtherAspects))]
+    public void Other_desktop_shapes_show_the_whole_stage_clear_of_the_interface(int stage, int aspect)
+    {
+        var (w, h) = OtherAspects[aspect];
+        Boot(stage, w, h);
+        var layout = Layout();
+        Assert.True(layout.Problems().Count == 0, $"{Shipped.Value[stage].Name} at {w}x{h}: {Describe(layout)}");
+    }
+
     public static TheoryData<int> AllStages()
     {
         var data = new TheoryData<int>();

@@ -118,3 +118,41 @@ public class QuickInputWindowTests
         private static extern int XTestFakeKeyEvent(nint display, uint keycode, int press, ulong delay);
     }
 }
+
+/// <summary>The game's window turned from portrait to landscape while a stage plays.</summary>
+public class ResizedWindowTests
+{
+    [DisplayFact]
+    public void A_window_resized_to_landscape_mid_stage_shows_the_whole_stage_clear_of_the_interface()
+    {
+        var path = Path.Combine(RenderRun.Folder, "resized-landscape.png");
+        Directory.CreateDirectory(RenderRun.Folder);
+        File.Delete(path);
+        var host = new WindowHost(new WindowHostOptions { Frames = 150, ScreenshotPath = path, Vsync = false, ContentRoot = ContentPaths.Root });
+        List<string>? problems = null;
+        (int, int) size = default;
+        host.OnFrame = _ =>
+        {
+            if (host.FramesRun == 10)
+                RaylibApi.SetWindowSize(1280, 720);
+            if (G.ui?.CurrentLayout() is { } layout)
+            {
+                problems = layout.Problems();
+                size = (Screen.Width, Screen.Height);
+            }
+        };
+        var exit = host.Run(input => GameHost.Start(new GameHostOptions
+        {
+            Input = input,
+            ScreenWidth = host.ScreenWidth,
+            ScreenHeight = host.ScreenHeight,
+        }).Runtime);
+
+        Assert.Equal(0, exit);
+        Assert.Equal((1280, 720), size);
+        Assert.NotNull(problems);
+        Assert.True(problems!.Count == 0, string.Join("; ", problems));
+        var shot = new Shot(path);
+        Assert.Equal(1280, shot.Width);
+    }
+}

@@ -99,6 +99,15 @@ internal sealed unsafe class ButtonEventHook
             hook.previous(window, button, action, mods);
         if (button != (int)MouseButton.Left || action is not (0 or 1))
             return;
-        hook.events.Add((action == 1, RaylibApi.GetMousePosition()));
+        // Nothing may escape into the window library's frame: an exception there would end the process.
+        try
+        {
+            if (hook.events.Count < 256)
+                hook.events.Add((action == 1, RaylibApi.GetMousePosition()));
+        }
+        catch (Exception e) when (e is OutOfMemoryException or InvalidOperationException)
+        {
+            hook.Why = e.Message;
+        }
     }
 }

@@ -48,6 +48,7 @@ internal static class StageChecks
             if (loss.Crash is null && !loss.Lost)
                 problems.Add($"the losing line does not lose: {Outcome(loss)}");
         }
+        problems.AddRange(LayoutCheck.Check(stage));
         if (win is { } w && loss is { } l)
             summary = string.Create(CultureInfo.InvariantCulture,
                 $"'{stage.Name}': the solution wins in {stage.Solution.Count} stroke{(stage.Solution.Count == 1 ? "" : "s")} ({w.Seconds:0.#} s; {string.Join(", ", w.Marches)}), the losing line loses ({l.Seconds:0.#} s; {string.Join(", ", l.Marches)})");

@@ -61,7 +61,7 @@ internal static class StagePlayer
             host = GameHost.Start(new GameHostOptions { Stages = [stage], RethrowExceptions = true });
             // The terrain, camps and navigation mesh are ready a few frames after the stage loads.
             host.Step(0.25f);
-            report.HasMainCamera = G.stage is { } s && TransformTool.FirstWithTagAndType<CamHandler>(s.Transform, "MainCamera") is not null;
+            report.HasMainCamera = G.stage is { } s && TransformTool.FirstWithTagAndType<CamHandler>(s.Transform, GameTags.MainCamera) is not null;
             var start = Time.NowPrecise;
             for (var k = 0; k < strokes.Count && !GameOver(); k++)
             {

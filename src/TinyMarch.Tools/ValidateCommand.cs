@@ -1,3 +1,5 @@
+using TinyMarch.Game.Game;
+
 namespace TinyMarch.Tools;
 
 /// <summary>Checks stage files and plays their solutions and losing lines headless.</summary>
@@ -16,10 +18,14 @@ internal sealed class ValidateCommand : IToolCommand
           - exactly one camp is flagged isStart (and it is blue), exactly one isGoal, names differ
           - every camp, tiny, the cage and its targetPos stand on top-level ground; the goal has a cage
           - its level image ../levels/NAME.png, when there is one, parses to the same terrain
-          - its camera handler stands on an object tagged "MainCamera"
+          - its camera handler stands on an object tagged "{GameTags.MainCamera}"
           - the solution, played headless stroke by stroke (each stroke waits until the army stands
             still), wins and the next stage loads; the losing line loses; neither logs an error
           - every stroke point shows on the screen below the top bar (540 × 960), where a player can paint
+          - at 540 × 960, 1080 × 2340 with a notch, 1280 × 720, 1920 × 1080 and after turning a portrait
+            window to landscape: every camp, badge, the cage and its help bubble lie in the part of the
+            window the top bar and the safe area leave free, each badge is nearest its own camp, no two
+            badges overlap and the bubble covers no badge and not the goal
         Prints one line per problem on standard error, "ok" lines on standard output, and exits with
         code 1 when any stage has a problem.
         """;

@@ -25,6 +25,8 @@ internal sealed class GameOptions
           --frames N          stop after N frames
           --seconds S         stop after S seconds (counted on while a menu pauses)
           --screenshot FILE   write a PNG of the last frame, then exit
+          --layout-report FILE  write where the stage, its badges, the cage, the help
+                              bubble and the interface stand in the last frame (JSON)
           --replay FILE       play the pointer and key events of FILE
           --record FILE       record this play's events into a new FILE
           --force             let --record replace an existing FILE
@@ -57,6 +59,7 @@ internal sealed class GameOptions
     public int? Frames { get; private set; }
     public float? Seconds { get; private set; }
     public string? Screenshot { get; private set; }
+    public string? LayoutReport { get; private set; }
     public string? Replay { get; private set; }
     public string? Record { get; private set; }
 
@@ -131,6 +134,9 @@ internal sealed class GameOptions
                         break;
                     case "--screenshot":
                         options.Screenshot = Next();
+                        break;
+                    case "--layout-report":
+                        options.LayoutReport = Next();
                         break;
                     case "--replay":
                         options.Replay = Next();

@@ -102,7 +102,28 @@ internal static class Program
             host.StepFrames(frames);
         else
             host.Step(options.Seconds ?? 10f);
-        return 0;
+        return WriteLayoutReport(options, LayoutReportNow());
+    }
+
+    /// <summary>The layout of the frame just run, as the report's JSON (a report with no stage camera says so).</summary>
+    private static string LayoutReportNow() =>
+        Game.Game.G.ui?.CurrentLayout()?.ToJson() ?? "{\"error\": \"no stage camera in the last frame\"}\n";
+
+    /// <summary>With --layout-report, writes <paramref name="json"/> to its file; a file that cannot be written is reported.</summary>
+    private static int WriteLayoutReport(GameOptions options, string? json)
+    {
+        if (options.LayoutReport is not { } path || json is null)
+            return 0;
+        try
+        {
+            File.WriteAllText(path, json);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"TinyMarch: cannot write the layout report '{path}': {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>The game in a window: the same runtime as headless, fed by the window's mouse and keys and ticked with real frame time.</summary>
@@ -141,9 +162,12 @@ internal static class Program
             if (audio is not null)
                 Audio.Backend = audio;
         };
+        string? layoutJson = null;
+        if (options.LayoutReport is not null)
+            window.OnFrame = _ => layoutJson = LayoutReportNow();
         try
         {
-            return window.Run(device =>
+            var code = window.Run(device =>
             {
                 var replayed = Replayed(options, device)!;
                 var demo = options.Demo ? new SolutionPlayer(inner: replayed) : null;
@@ -157,6 +181,8 @@ internal static class Program
                     Audio.Backend = audio;
                 return host.Runtime;
             });
+            var written = WriteLayoutReport(options, layoutJson);
+            return code != 0 ? code : written;
         }
         finally
         {

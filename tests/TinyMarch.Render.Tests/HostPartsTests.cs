@@ -30,6 +30,64 @@ public class HostPartsTests
         Assert.Equal((pressed, released, heldNow), (frame.PointerPressed, frame.PointerReleased, frame.PointerHeld));
     }
 
+    [Theory]
+    // The window's button events since the last frame, D = down, U = up, in order → pressed, released, held.
+    [InlineData(false, "DU", true, true, false)] // a click shorter than a frame
+    [InlineData(false, "DUDU", true, true, false)]
+    [InlineData(true, "UD", true, true, true)] // released and pressed again
+    [InlineData(false, "D", true, false, true)]
+    [InlineData(true, "U", false, true, false)]
+    [InlineData(true, "", false, false, true)]
+    [InlineData(false, "U", false, false, false)] // a release with no press is no edge
+    [InlineData(true, "D", false, false, true)] // a press while held is no new press
+    public void The_pointer_tracker_takes_presses_and_releases_in_the_windows_event_order(
+        bool heldBefore, string events, bool pressed, bool released, bool held)
+    {
+        var tracker = new PointerTracker();
+        var frame = new InputFrame();
+        tracker.Apply(frame, heldBefore ? [(true, Vector2.Zero)] : [], Vector2.Zero, 960);
+        frame.BeginFrame();
+
+        var list = events.Select(c => (c == 'D', new Vector2(10, 100))).ToList();
+        tracker.Apply(frame, list, new Vector2(20, 200), 960);
+
+        Assert.Equal((pressed, released, held), (frame.PointerPressed, frame.PointerReleased, frame.PointerHeld));
+        Assert.Equal(new Vector2(20, 760), frame.PointerPosition);
+        if (pressed)
+            Assert.Equal(new Vector2(10, 860), frame.PressPosition);
+    }
+
+    [Fact]
+    public void The_window_librarys_hidden_functions_are_found_in_the_raylib_files_symbol_table()
+    {
+        var file = Directory.EnumerateFiles(AppContext.BaseDirectory, "libraylib.so", SearchOption.AllDirectories).FirstOrDefault();
+        if (file is null || !OperatingSystem.IsLinux())
+            return;
+        var offsets = NativeSymbols.Offsets(file, ["GetWindowHandle", "glfwSetMouseButtonCallback", "no such symbol"]);
+        Assert.True(offsets.ContainsKey("GetWindowHandle"));
+        Assert.True(offsets.ContainsKey("glfwSetMouseButtonCallback"));
+        Assert.False(offsets.ContainsKey("no such symbol"));
+        // The exported anchor's loaded address minus its table offset is the page-aligned load base.
+        var lib = System.Runtime.InteropServices.NativeLibrary.Load(file);
+        var address = (ulong)System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "GetWindowHandle");
+        Assert.Equal(0UL, (address - offsets["GetWindowHandle"]) & 0xFFF);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_elf_yields_no_symbols()
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, "not a library");
+            Assert.Empty(NativeSymbols.Offsets(path, ["GetWindowHandle"]));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [Fact]
     public void The_pointer_position_is_flipped_to_pixels_from_the_bottom_left()
     {

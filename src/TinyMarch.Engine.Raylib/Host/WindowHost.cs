@@ -92,6 +92,11 @@ public sealed class WindowHost
     /// runs it. Returns the process exit code: 0 when the run ended normally, 1 when no window could be opened or the
     /// requested screenshot could not be written. The runtime is disposed when the run ends.
     /// </summary>
+    private RaylibInputSource? input;
+
+    /// <summary>The key went down since the last frame, however briefly (the window's queue of presses).</summary>
+    private bool WasPressed(KeyboardKey key) => input?.WasPressed(key) ?? RaylibApi.IsKeyPressed(key);
+
     public int Run(Func<IInputSource, Runtime> createRuntime)
     {
         ArgumentNullException.ThrowIfNull(createRuntime);
@@ -103,7 +108,11 @@ public sealed class WindowHost
         }
         try
         {
-            var runtime = createRuntime(new RaylibInputSource());
+            input = new RaylibInputSource();
+            input.AttachToWindow();
+            if (!input.HearsButtonEvents)
+                Console.Error.WriteLine($"Tiny March reads the mouse button once a frame ({input.ButtonEventsWhy}): a click shorter than a frame may be missed.");
+            var runtime = createRuntime(input);
             Runtime = runtime;
             try
             {
@@ -211,7 +220,8 @@ public sealed class WindowHost
         var first = true;
         while (true)
         {
-            if (RaylibApi.WindowShouldClose() || (Options.EscapeQuits && RaylibApi.IsKeyPressed(KeyboardKey.Escape)) || Application.QuitRequested)
+            input?.Collect();
+            if (RaylibApi.WindowShouldClose() || (Options.EscapeQuits && WasPressed(KeyboardKey.Escape)) || Application.QuitRequested)
                 break;
             if (frameBudget is int n && FramesRun >= n)
                 break;
@@ -219,17 +229,17 @@ public sealed class WindowHost
                 break;
 
             string? shotPath = null;
-            if (RaylibApi.IsKeyPressed(KeyboardKey.F1))
+            if (WasPressed(KeyboardKey.F1))
             {
                 DebugOverlay = !DebugOverlay;
                 if (!DebugOverlay)
                     Gizmos.Clear();
             }
-            if (RaylibApi.IsKeyPressed(KeyboardKey.F11))
+            if (WasPressed(KeyboardKey.F11))
                 Screen.FullScreen = !Screen.FullScreen;
             ApplyFullScreen();
             ApplyFocus(runtime);
-            if (RaylibApi.IsKeyPressed(KeyboardKey.F12))
+            if (WasPressed(KeyboardKey.F12))
                 shotPath = PicturesShotPath();
 
             var frameStart = clock.Elapsed.TotalSeconds;

@@ -26,4 +26,25 @@ internal sealed class PointerTracker
         frame.PointerHeld = held;
         wasHeld = held;
     }
+
+    /// <summary>
+    /// The same from the window's own button events, in the order they arrived since the last frame: every press and
+    /// release is seen, also a press and a release between two frames, and a release then a new press.
+    /// </summary>
+    /// <param name="events">Down or up, with the cursor's position (top-left origin) at that event.</param>
+    /// <param name="topLeft">The cursor's position now.</param>
+    public void Apply(InputFrame frame, IReadOnlyList<(bool Down, Vector2 TopLeft)> events, Vector2 topLeft, int screenHeight)
+    {
+        frame.PointerHeld = wasHeld;
+        foreach (var (down, at) in events)
+        {
+            var p = new Vector2(at.X, screenHeight - at.Y);
+            if (down && !frame.PointerHeld)
+                frame.PointerDown(p);
+            else if (!down && frame.PointerHeld)
+                frame.PointerUp(p);
+        }
+        frame.PointerPosition = new Vector2(topLeft.X, screenHeight - topLeft.Y);
+        wasHeld = frame.PointerHeld;
+    }
 }

@@ -112,7 +112,7 @@ internal sealed class SceneRenderer : IDisposable
         drawnCanvases.Clear();
         foreach (var cam in cameras)
         {
-            if (cam.IsActiveAndEnabled && cam.GameObject.CompareTag("MainCamera"))
+            if (cam.IsActiveAndEnabled && cam.RenderType == CameraRenderType.Base && cam.CullingMask != 0)
             {
                 GizmoCamera = cam;
                 break;

@@ -27,14 +27,13 @@ public sealed class ScriptedInputSource : IInputSource
             switch (kind)
             {
                 case PointerEventKind.Down:
-                    frame.PointerPosition = pos;
-                    frame.PointerPressed = true;
-                    frame.PointerHeld = true;
+                    frame.PointerDown(pos);
                     break;
                 case PointerEventKind.Move:
                     frame.PointerPosition = pos;
                     break;
                 case PointerEventKind.Up:
+                    // Straight into the flags: a scripted release is delivered even without a press before it.
                     frame.PointerPosition = pos;
                     frame.PointerReleased = true;
                     frame.PointerHeld = false;

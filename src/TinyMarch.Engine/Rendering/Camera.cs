@@ -45,13 +45,13 @@ public sealed class Camera : Behaviour
 
     public void ResetAspect() => aspectOverride = null;
 
-    /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
+    /// <summary>The first enabled base camera that draws the scene's objects (a camera stacked as an overlay, or one that draws nothing of the scene, is not it), or null.</summary>
     public static Camera? Main
     {
         get
         {
             foreach (var c in GameObject.FindObjectsOfType<Camera>())
-                if (c.IsActiveAndEnabled && c.GameObject.CompareTag("MainCamera"))
+                if (c.IsActiveAndEnabled && c.RenderType == CameraRenderType.Base && c.CullingMask != 0)
                     return c;
             return null;
         }

@@ -53,8 +53,6 @@ public static class ReplayScript
     /// <summary>The largest replay file read (an hour of dragging is a few megabytes).</summary>
     public const long MaxFileBytes = 64L << 20;
 
-    private static readonly string[] KeyNames = Enum.GetNames<Key>();
-
     /// <summary>
     /// Parses a replay; a bad line is reported in <paramref name="errors"/> (file, line and the line escaped) and
     /// skipped. After <see cref="MaxErrors"/> bad lines the rest is not read, and one more message says how much.
@@ -103,11 +101,10 @@ public static class ReplayScript
             return $"unknown event '{StageRules.Escape(parts[1], 40)}' (down, move, up, gdown, gmove, gup, key)";
         if (kind == ReplayEventKind.Key)
         {
-            // Only a key's name: a number would be taken as whatever key has that value.
-            var name = parts.Length == 3 ? Array.Find(KeyNames, n => string.Equals(n, parts[2], StringComparison.OrdinalIgnoreCase)) : null;
-            if (name is null)
+            // Only a key the game knows, by its name.
+            if (parts.Length != 3 || !GameKeys.TryParse(parts[2], out var key))
                 return $"'{shown}' does not name a key (such as M, PageUp, PageDown, F1)";
-            e = new ReplayEvent(t, kind, default, Enum.Parse<Key>(name));
+            e = new ReplayEvent(t, kind, default, key);
             return null;
         }
         if (parts.Length != 4
@@ -257,7 +254,6 @@ public sealed class ReplayInputSource(IReadOnlyList<ReplayEvent> events, IInputS
 /// </summary>
 public sealed class ReplayRecorder : IInputSource, IDisposable
 {
-    private static readonly Key[] Keys = Enum.GetValues<Key>();
     private readonly IInputSource inner;
     private readonly string path;
     private StreamWriter? writer;
@@ -322,8 +318,8 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
         if (frame.PointerReleased)
             Write(now, ReplayEventKind.GroundUp, pos);
         lastPos = pos;
-        foreach (var k in Keys)
-            if (frame.IsKeyDown(k))
+        foreach (var k in frame.KeysDown)
+            if (GameKeys.TryParse(k.Name, out _))
                 WriteLine(new ReplayEvent(now, ReplayEventKind.Key, default, k).ToString());
     }
 

@@ -42,7 +42,7 @@ public static class StageBuilder
 
     private static void BuildCamera(Transform parent, CameraData data)
     {
-        var go = new GameObject("Main Camera", parent) { Tag = "MainCamera" };
+        var go = new GameObject("Main Camera", parent) { Tag = GameTags.MainCamera };
         go.Transform.LocalPosition = data.Position;
         var forward = data.LookAt - data.Position;
         if (forward.LengthSquared() > 1e-8f)

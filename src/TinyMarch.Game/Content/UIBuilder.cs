@@ -49,10 +49,13 @@ public static class UIBuilder
         ui.goodWordUI = goodWord;
 
         ui.helpMeUI = BuildHelpBubble(root);
+        var feedback = BuildFeedback(root);
 
         var safe = Layer("SafeArea", root);
         safe.AddComponent<SafeArea>().applyBottom = false;
         ui.topUI = BuildTopBar(safe);
+        feedback.muteIcon = BuildMuteIcon(ui.topUI.GameObject);
+        ui.topUI.muteIcon = feedback.muteIcon.GetComponent<Image>();
 
         ui.cracker = Layer("Cracker", root).AddComponent<Cracker>();
 
@@ -178,7 +181,8 @@ public static class UIBuilder
         panel.Color = Ink.WithAlpha(0.35f);
         Shadow(panel, new Vector2(0, -4), 10, new Color(0, 0, 0, 0.18f));
 
-        var num = Label(Stretched("StageNum", panel.GameObject), "Level1", 52, Color.White);
+        top.panel = panel;
+        var num = Label(Stretched("StageNum", panel.GameObject), "Level 1", 52, Color.White);
         Shadow(num, new Vector2(0, -3), 5, new Color(0, 0, 0, 0.4f));
         top.stageNum = num;
 
@@ -200,6 +204,67 @@ public static class UIBuilder
         icon.Color = Blue;
         icon.RaycastTarget = false;
         return top;
+    }
+
+    /// <summary>The start hint's ring and the words that answer a refused press or a stroke that reaches no camp.</summary>
+    private static FeedbackUI BuildFeedback(GameObject root)
+    {
+        var layer = Layer("FeedbackUI", root);
+        var feedback = layer.AddComponent<FeedbackUI>();
+        feedback.wordTemplate = FeedbackWordTemplate();
+
+        var ring = Placed("HintRing", layer, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
+        var image = ring.AddComponent<Image>();
+        image.Shape = ImageShape.Ring;
+        image.RingThickness = 9;
+        image.Color = Color.White.WithAlpha(0.8f);
+        image.RaycastTarget = false;
+        Shadow(image, new Vector2(0, -3), 8, new Color(0, 0, 0, 0.25f));
+        var dot = Stretched("Dot", ring).AddComponent<Image>();
+        dot.RectTransform!.SizeDelta = new Vector2(-44, -44);
+        dot.Shape = ImageShape.Circle;
+        dot.Color = Color.White.WithAlpha(0.9f);
+        dot.RaycastTarget = false;
+        feedback.hint = ring.RectTransform;
+        feedback.hintImage = image;
+        return feedback;
+    }
+
+    /// <summary>A short word said at the pointer or over the army: coral with a white rim, rising a little as it fades.</summary>
+    public static Prefab FeedbackWordTemplate() => new("FeedbackWord", () =>
+    {
+        var go = FloatingRoot("FeedbackWord", new Vector2(360, 60));
+        var item = go.AddComponent<GoodWordItem>();
+        item.raiseHeight = 30;
+        var labelObject = new GameObject("Label", go.Transform, rect: true);
+        var labelRect = labelObject.RectTransform!;
+        labelRect.AnchorAt(new Vector2(0.5f, 0.5f));
+        labelRect.SizeDelta = new Vector2(360, 60);
+        var label = Label(labelObject, "", 34, Coral);
+        label.OutlineColor = Color.White;
+        label.OutlineWidth = 4;
+        Shadow(label, new Vector2(0, -2), 3);
+        item.label = label;
+        return go;
+    });
+
+    /// <summary>A speaker with a slash at the top bar's left, shown while the sound is muted.</summary>
+    private static GameObject BuildMuteIcon(GameObject bar)
+    {
+        var go = Placed("MuteIcon", bar, new Vector2(0, 1), new Vector2(0, 1), new Vector2(28, -33), new Vector2(84, 84));
+        var face = go.AddComponent<Image>();
+        face.Shape = ImageShape.RoundedRectangle;
+        face.CornerRadius = 24;
+        face.Color = Ink.WithAlpha(0.35f);
+        face.RaycastTarget = false;
+        var icon = Stretched("Icon", go).AddComponent<Image>();
+        icon.RectTransform!.SizeDelta = new Vector2(-20, -20);
+        icon.Texture = UIArt.MuteIcon();
+        icon.PreserveAspect = true;
+        icon.Color = Color.White;
+        icon.RaycastTarget = false;
+        go.SetActive(false);
+        return go;
     }
 
     private static HelpMeUI BuildHelpBubble(GameObject root)

@@ -87,9 +87,9 @@ public sealed class Main : Behaviour
         // The stage keys wait while a menu is open over the stage.
         if (G.ui?.menus?.IsOpen == true)
             return;
-        if (EngineInput.GetKeyDown(Key.PageUp))
+        if (EngineInput.GetKeyDown(GameKeys.PrevStage))
             PrevStage();
-        if (EngineInput.GetKeyDown(Key.PageDown))
+        if (EngineInput.GetKeyDown(GameKeys.NextStage))
             NextStage();
     }
 
@@ -122,9 +122,9 @@ public sealed class Main : Behaviour
             Log.Error("there is no live stage to play: none was placed under the stage manager and none was loaded", this);
             return;
         }
-        G.camHandler = TransformTool.FirstWithTagAndType<CamHandler>(stage.Transform, "MainCamera");
+        G.camHandler = TransformTool.FirstWithTagAndType<CamHandler>(stage.Transform, GameTags.MainCamera);
         if (G.camHandler is null)
-            Log.Error($"stage '{stage.Name}' has no camera handler on an object tagged \"MainCamera\"", stage);
+            Log.Error($"stage '{stage.Name}' has no camera handler on an object tagged \"{GameTags.MainCamera}\"", stage);
         if (G.ui is not null && G.ui.uiCam is not null)
             G.camHandler?.AddUICam(G.ui.uiCam);
         G.ui?.Reset();

@@ -119,8 +119,27 @@ public sealed class Stage : Behaviour
                 Log.Error($"stage '{Name}': camp '{camp.Name}' does not stand on walkable ground", camp);
     }
 
+    /// <summary>A press the stage refused, at its point on the ground (the interface tells the player so).</summary>
+    public event Action<Vector3>? PressRefused;
+
+    /// <summary>A press the stage let open a stroke.</summary>
+    public event Action? StrokeStarted;
+
+    /// <summary>A stroke ended and no complete path from the army reaches any camp, so nothing marches.</summary>
+    public event Action? StrokeReachedNoCamp;
+
     /// <summary>A stroke may start while the stage is in play, no march is under way, and the army can walk to the point.</summary>
     public bool OnPaintBegin(Vector3 mouseWorldPos)
+    {
+        var allowed = MayPaintAt(mouseWorldPos);
+        if (allowed)
+            StrokeStarted?.Invoke();
+        else if (!(G.main?.isGameOver ?? false))
+            PressRefused?.Invoke(mouseWorldPos);
+        return allowed;
+    }
+
+    private bool MayPaintAt(Vector3 mouseWorldPos)
     {
         if ((G.main?.isGameOver ?? false) || isMigrating || !currCamp.IsAlive())
             return false;
@@ -138,6 +157,8 @@ public sealed class Stage : Behaviour
             return;
         hasSetFollowTiny = false;
         FindAndMigrateCamp();
+        if (!isMigrating)
+            StrokeReachedNoCamp?.Invoke();
     }
 
     /// <summary>Measures a path to every other camp and marches to the nearest one a complete path reaches.</summary>

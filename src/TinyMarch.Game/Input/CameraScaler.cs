@@ -24,9 +24,18 @@ public sealed class CameraScaler : Behaviour
     /// <summary>The orthographic value put through the same horizontal-to-vertical conversion as <see cref="fov"/>.</summary>
     public float size = 5f;
 
-    protected override void Awake() => cam = GetComponent<Camera>();
+    protected override void Awake()
+    {
+        cam = GetComponent<Camera>();
+        // At once as well as after every frame: whatever frames the stage before the first frame ends (the camera's
+        // rest pose at a load or retry) already sees the fitted field of view, so the first frame drawn equals the second.
+        Apply();
+    }
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => Apply();
+
+    /// <summary>Sets the camera's field of view (or orthographic size) for the current aspect.</summary>
+    public void Apply()
     {
         if (!cam.IsAlive())
             return;

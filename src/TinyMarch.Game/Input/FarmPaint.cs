@@ -54,11 +54,25 @@ public class FarmPaint : Behaviour
             return;
         var hasPaint = false;
         var segmentStart = lastMousePos;
-        if (EngineInput.GetPointerDown())
-            OnDrawBegin(EngineInput.PointerPosition);
-        else if (EngineInput.GetPointerUp())
+        var down = EngineInput.GetPointerDown();
+        var up = EngineInput.GetPointerUp();
+        var held = EngineInput.GetPointer();
+        // A quick click or tap can press and release inside one frame: the stroke then opens and closes at once.
+        // Still held after both edges means the release came first, ending the last stroke before a new press.
+        if (down && up && held)
+        {
             OnDrawEnd();
-        else if (EngineInput.GetPointer())
+            OnDrawBegin(EngineInput.PointerPosition);
+        }
+        else if (down)
+        {
+            OnDrawBegin(EngineInput.PointerPosition);
+            if (up)
+                OnDrawEnd();
+        }
+        else if (up)
+            OnDrawEnd();
+        else if (held)
             OnDrawMove(EngineInput.PointerPosition, ref hasPaint);
 
         if (paintFX.IsAlive())

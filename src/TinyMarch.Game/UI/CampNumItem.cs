@@ -19,8 +19,8 @@ public sealed class CampNumItem : Behaviour
     public Camp? camp;
 
     /// <summary>Badge width for one digit, and what each further digit adds, in canvas units.</summary>
-    private const float badgeWidth = 64f;
-    private const float digitWidth = 20f;
+    private const float badgeWidth = ScreenLayout.BadgeWidth;
+    private const float digitWidth = ScreenLayout.BadgeDigitWidth;
 
     public void Set(Camp camp)
     {
@@ -29,12 +29,22 @@ public sealed class CampNumItem : Behaviour
         ShowStrength();
     }
 
-    /// <summary>Two units above the camp and one camp radius further from the camera.</summary>
+    /// <summary>
+    /// Just above its own camp on screen: the badge stands on the camp's projected top, lifted clear of other badges
+    /// and camps (the screen layout places every badge together). On a phone, and without a layout to ask, two units above the camp and one camp radius
+    /// further from the camera when there is no layout to ask.
+    /// </summary>
     public void RefreshPos()
     {
         if (!camp.IsAlive() || G.ui is null || GameObject.RectTransform is not { } rect)
             return;
-        var p = G.ui.WorldToUIPos(camp.Transform.Position + new Vector3(0, 2, camp.radius));
+        if (!Application.IsMobilePlatform && G.ui.CurrentLayout() is { } layout && layout.TryGetCamp(camp!, out var box) && box.Badge is { } badge)
+        {
+            var c = G.ui.ScreenToCanvasPos(new Vector3(badge.Center, 0));
+            rect.AnchoredPosition = new Vector2(c.X, c.Y);
+            return;
+        }
+        var p = G.ui.WorldToUIPos(camp!.Transform.Position + new Vector3(0, 2, camp.radius));
         rect.AnchoredPosition = new Vector2(p.X, p.Y);
     }
 

@@ -1,3 +1,4 @@
+using TinyMarch.Game.Game;
 using TinyMarch.Game.Army;
 using TinyMarch.Game.Util;
 
@@ -16,6 +17,8 @@ public sealed class CampNumUI : Behaviour
             Log.Error("the camp label spawner has no label template; camps show no numbers", this);
             return;
         }
+        // A camp that asks for its label may be new to the stage: the screen layout looks for the camps again.
+        G.ui?.ForgetStageParts();
         var go = Instantiate(itemTemplate, Transform);
         TransformTool.Reset(go.Transform);
         if (go.GetComponent<CampNumItem>() is { } item)

@@ -22,9 +22,32 @@ public sealed class GoodWordUI : Behaviour
         if (go.RectTransform is { } rect && G.ui is not null)
         {
             var p = G.ui.WorldToUIPos(worldPos);
+            // Over a camp (a camp's join text, lifted two units above it), the word rises from that camp's own top
+            // on screen, wherever the view stands; a phone keeps the lift in the world.
+            if (!Application.IsMobilePlatform && (CampTopBelow(worldPos) ?? CampTopBelowAfterLooking(worldPos)) is { } top)
+                p = G.ui.ScreenToCanvasPos(new Vector3(top, 0));
             rect.AnchoredPosition = new Vector2(p.X, p.Y);
         }
         go.GetComponent<GoodWordItem>()?.SetText(text);
+    }
+
+    /// <summary>The top centre on screen of the camp standing two units below <paramref name="worldPos"/>, if one does.</summary>
+    private static Vector2? CampTopBelow(Vector3 worldPos)
+    {
+        if (G.ui?.CurrentLayout() is not { } layout)
+            return null;
+        var ground = worldPos - new Vector3(0, 2, 0);
+        foreach (var box in layout.Camps)
+            if (box.Camp.IsAlive() && Vector3.DistanceSquared(box.Camp!.Transform.Position, ground) < 1e-4f)
+                return new Vector2(box.Rect.Center.X, box.Rect.YMax);
+        return null;
+    }
+
+    /// <summary>The same after the layout looked for the stage's camps again (the camp may be new to it).</summary>
+    private static Vector2? CampTopBelowAfterLooking(Vector3 worldPos)
+    {
+        G.ui?.ForgetStageParts();
+        return CampTopBelow(worldPos);
     }
 
     /// <summary>Destroys every word still floating.</summary>

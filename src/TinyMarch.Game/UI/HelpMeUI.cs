@@ -15,12 +15,23 @@ public sealed class HelpMeUI : Behaviour
     /// <summary>The frame in which a cage last placed the bubble; a stage without a cage shows none.</summary>
     public long placedFrame = -1;
 
-    /// <summary>Places the bubble at the canvas point of <paramref name="worldPos"/>.</summary>
+    /// <summary>
+    /// Hangs the bubble's tail at the canvas point of <paramref name="worldPos"/> where the bubble is then wholly in
+    /// the free part of the window and covers no badge or the goal; otherwise at the clear place beside its cage
+    /// that the screen layout chose. A phone keeps the tail at that point.
+    /// </summary>
     public void SetPos(Vector3 worldPos)
     {
         if (dialog is null || G.ui is null)
             return;
-        var p = G.ui.WorldToUIPos(worldPos);
+        Vector3 p;
+        // A cage places the bubble, so the stage has one: a layout without it looks for it again.
+        if (G.ui.CurrentLayout() is { HelpBubble: null })
+            G.ui.ForgetStageParts();
+        if (!Application.IsMobilePlatform && G.ui.CurrentLayout() is { HelpBubble: { } bubble })
+            p = G.ui.ScreenToCanvasPos(new Vector3(bubble.X + bubble.Width * ScreenLayout.BubbleTipX, bubble.Y, 0));
+        else
+            p = G.ui.WorldToUIPos(worldPos);
         dialog.AnchoredPosition = new Vector2(p.X, p.Y);
         placedFrame = Time.FrameCount;
     }

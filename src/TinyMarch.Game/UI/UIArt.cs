@@ -37,6 +37,28 @@ public static class UIArt
         });
     }
 
+    /// <summary>A speaker (a box and a flared cone) crossed by a slash from the upper right to the lower left.</summary>
+    public static Texture2D MuteIcon(int size = 96)
+    {
+        var a = new Vector2(0.16f, 0.38f);
+        var b = new Vector2(0.16f, 0.62f);
+        var c = new Vector2(0.32f, 0.62f);
+        var d = new Vector2(0.32f, 0.38f);
+        var coneTop = new Vector2(0.56f, 0.84f);
+        var coneBottom = new Vector2(0.56f, 0.16f);
+        var s0 = new Vector2(0.86f, 0.86f);
+        var s1 = new Vector2(0.14f, 0.14f);
+        return Draw(size, size, "MuteIcon", p =>
+        {
+            var box = p.X >= a.X && p.X <= c.X && p.Y >= a.Y && p.Y <= b.Y;
+            var cone = InTriangle(p, d, coneTop, coneBottom) || InTriangle(p, d, c, coneTop) || InTriangle(p, c, coneTop, coneBottom);
+            var along = Vector2.Dot(p - s1, Vector2.Normalize(s0 - s1));
+            var across = MathF.Abs(Cross(Vector2.Normalize(s0 - s1), p - s1));
+            var slash = along >= 0 && along <= Vector2.Distance(s0, s1) && across <= 0.055f;
+            return box || cone || slash;
+        });
+    }
+
     /// <summary>The bubble's tail: a triangle hanging from the top edge, its tip at the bottom, leaning right.</summary>
     public static Texture2D BubbleTail(int width = 48, int height = 40)
     {

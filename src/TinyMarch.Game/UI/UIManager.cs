@@ -82,4 +82,116 @@ public sealed class UIManager : Behaviour
 
     /// <summary>The primary pointer is over an interface element that takes pointer events.</summary>
     public bool IsOverUI() => EventSystem.IsPointerOverUI();
+
+    private ScreenLayout? layout;
+    private (Vector3 Position, Quaternion Rotation, float Fov, int Width, int Height, Rect Safe, int Content) layoutKey;
+    private Stage? campsOf;
+    private List<Camp> stageCamps = new();
+    private Cage? stageCage;
+
+    /// <summary>
+    /// Where the stage's camps, badges, cage and help bubble stand on screen now, with the interface's rectangles, or
+    /// null without a stage camera. Found again only when the camera, the window or what the camps show has changed.
+    /// </summary>
+    public ScreenLayout? CurrentLayout()
+    {
+        var cam = G.cam;
+        if (cam is null)
+            return null;
+        var key = (cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, Screen.Width, Screen.Height, Screen.SafeArea, ContentSignature());
+        if (layout is null || layoutKey != key)
+        {
+            layout = ScreenLayout.Compute(cam, stageCamps, stageCage, FillHud(), layout);
+            layoutKey = key;
+        }
+        return layout;
+    }
+
+    /// <summary>What the layout depends on besides the camera: each camp's place, number, faction and shown state, the cage, the muted sign.</summary>
+    private int ContentSignature()
+    {
+        RefreshStageParts();
+        var hash = new HashCode();
+        foreach (var camp in stageCamps)
+        {
+            if (!camp.IsAlive())
+            {
+                hash.Add(0);
+                continue;
+            }
+            hash.Add(camp.Transform.Position);
+            hash.Add(camp.GetStrength());
+            hash.Add(camp.faction);
+            hash.Add(camp.hideCampNum);
+            hash.Add(camp.isStartOff);
+            hash.Add(camp.radius);
+            hash.Add(camp.tinys.Count);
+        }
+        hash.Add(stageCage.IsAlive());
+        hash.Add(topUI?.muteIcon?.IsActiveAndEnabled ?? false);
+        return hash.ToHashCode();
+    }
+
+    /// <summary>Makes the layout look for the stage's camps and cage again (a camp or a cage joined the stage).</summary>
+    public void ForgetStageParts()
+    {
+        campsOf = null;
+        layout = null;
+    }
+
+    /// <summary>The live stage's camps and cage, found once a stage (camps leave a march as dead entries, which the layout skips).</summary>
+    private void RefreshStageParts()
+    {
+        var stage = G.stage.IsAlive() ? G.stage : null;
+        if (stage == campsOf)
+            return;
+        campsOf = stage;
+        stageCamps = stage?.GetComponentsInChildren<Camp>() ?? new List<Camp>();
+        stageCage = stage?.GetComponentInChildren<Cage>();
+    }
+
+    private readonly List<(string Name, Rect Rect)> hudRects = new();
+
+    private List<(string Name, Rect Rect)> FillHud()
+    {
+        hudRects.Clear();
+        AddHudRects(hudRects);
+        return hudRects;
+    }
+
+    /// <summary>The layout of the live stage as <paramref name="cam"/> sees it now (a new one, apart from the once-a-frame layout).</summary>
+    public ScreenLayout LayoutFor(Camera cam)
+    {
+        RefreshStageParts();
+        return ScreenLayout.Compute(cam, stageCamps, stageCage, HudRects());
+    }
+
+    /// <summary>The interface's rectangles over the stage, in window pixels: the stage number's panel, the retry button and the muted sign.</summary>
+    public List<(string Name, Rect Rect)> HudRects()
+    {
+        var list = new List<(string Name, Rect Rect)>();
+        AddHudRects(list);
+        return list;
+    }
+
+    private void AddHudRects(List<(string Name, Rect Rect)> into)
+    {
+        if (topUI?.panel is { } panel && panel.IsActiveAndEnabled)
+            into.Add(("topBar", ScreenRectOf(panel)));
+        if (topUI?.retryBtn?.TargetGraphic is { } face && face.IsActiveAndEnabled)
+            into.Add(("retry", ScreenRectOf(face)));
+        if (topUI?.muteIcon is { } mute && mute.IsActiveAndEnabled)
+            into.Add(("muted", ScreenRectOf(mute)));
+    }
+
+    /// <summary>A graphic's rectangle in window pixels from the bottom-left.</summary>
+    public static Rect ScreenRectOf(Graphic g)
+    {
+        var r = g.GetCanvasRect();
+        if (g.Canvas is not { } canvas)
+            return r;
+        var min = canvas.CanvasToScreen(new Vector2(r.X, r.Y));
+        var max = canvas.CanvasToScreen(new Vector2(r.XMax, r.YMax));
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
 }

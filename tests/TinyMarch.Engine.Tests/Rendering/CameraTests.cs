@@ -40,4 +40,22 @@ public sealed class CameraTests : EngineFixture
         Assert.True(cam.WorldToScreenPoint(new Vector3(6, 0, 2)).X > centre.X);
         Assert.Same(cam, Camera.Main);
     }
+
+    [Fact]
+    public void The_main_camera_is_the_first_base_camera_that_draws_the_scene_whatever_its_tag()
+    {
+        var overlay = new GameObject("ui").AddComponent<Camera>();
+        overlay.RenderType = CameraRenderType.Overlay;
+        SceneManager.ActiveScene.Add(overlay.GameObject);
+        var blind = new GameObject("blind").AddComponent<Camera>();
+        blind.CullingMask = 0;
+        SceneManager.ActiveScene.Add(blind.GameObject);
+        Assert.Null(Camera.Main);
+
+        var stage = new GameObject("stage camera").AddComponent<Camera>();
+        SceneManager.ActiveScene.Add(stage.GameObject);
+        Assert.Same(stage, Camera.Main);
+        stage.Enabled = false;
+        Assert.Null(Camera.Main);
+    }
 }

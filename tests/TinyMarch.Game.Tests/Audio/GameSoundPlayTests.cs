@@ -75,7 +75,7 @@ public sealed class GameSoundPlayTests : IDisposable
     public void M_mutes_the_game_for_this_and_the_next_launch_and_unmuting_ticks()
     {
         Boot();
-        host.Key(Key.M);
+        host.Key(GameKeys.Mute);
         host.Frame();
         Assert.True(EngineAudio.Muted);
         host.Dispose();
@@ -85,7 +85,7 @@ public sealed class GameSoundPlayTests : IDisposable
         G.main!.GameWin();
         Assert.Empty(recorder.Plays);
 
-        host.Key(Key.M);
+        host.Key(GameKeys.Mute);
         host.Frame();
         Assert.False(EngineAudio.Muted);
         Assert.Equal(["click"], recorder.Names);

@@ -30,7 +30,7 @@ public sealed class ReplayTests : IDisposable
             [ReplayEventKind.Down, ReplayEventKind.GroundDown, ReplayEventKind.GroundMove, ReplayEventKind.GroundUp, ReplayEventKind.Key, ReplayEventKind.Move, ReplayEventKind.Up],
             events.Select(e => e.Kind));
         Assert.Equal(new Vector2(1.25f, 2), events[1].Position);
-        Assert.Equal(Key.PageUp, events[4].Key);
+        Assert.Equal(GameKeys.PrevStage, events[4].Key);
     }
 
     [Theory]

@@ -22,7 +22,8 @@ public sealed class CameraTests : IDisposable
             var at = new Vector3(goal.Position.X, 0, z);
             data.Camps[data.Camps.IndexOf(goal)] = new CampData { Name = goal.Name, Position = at, Faction = "red", IsGoal = true, Tinys = TestStages.Tinys(at, 1) };
         }
-        host = GameHost.Start(new GameHostOptions { Stages = [data], RethrowExceptions = true });
+        // On a phone the rest pose is the authored one slid with the army, whatever the stage shows.
+        host = GameHost.Start(new GameHostOptions { Stages = [data], Platform = RuntimePlatform.Android, RethrowExceptions = true });
         host.StepFrames(5);
     }
 

@@ -62,7 +62,7 @@ public sealed class StageEdgeTests : IDisposable
         Boot();
         PlayTo(outcome, stopBeforeFrame: resolvedIn);
         Assert.Equal(resolvedIn - 1, Time.FrameCount);
-        host!.Key(Key.PageDown);
+        host!.Key(GameKeys.NextStage);
         host.Frame();
         Assert.True(Logged("stage loaded 1 Next"));
 

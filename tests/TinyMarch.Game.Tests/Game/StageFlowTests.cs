@@ -52,11 +52,11 @@ public sealed class StageFlowTests : IDisposable
     {
         Boot();
         var first = G.stage!;
-        host.Key(Key.PageUp);
+        host.Key(GameKeys.PrevStage);
         host.StepFrames(1);
         Assert.Equal(2, Index);
         Assert.False(first.IsAlive());
-        host.Key(Key.PageDown);
+        host.Key(GameKeys.NextStage);
         host.StepFrames(1);
         Assert.Equal(0, Index);
         Assert.Equal(["stage loaded 0 One", "stage loaded 2 Three", "stage loaded 0 One"], Loads());
@@ -68,8 +68,8 @@ public sealed class StageFlowTests : IDisposable
     {
         Boot(placed: 1);
         var live = G.stage!;
-        host.Key(Key.PageUp);
-        host.Key(Key.PageDown);
+        host.Key(GameKeys.PrevStage);
+        host.Key(GameKeys.NextStage);
         host.StepFrames(1);
         Assert.Equal(["stage loaded 1 Two", "stage loaded 0 One", "stage loaded 1 Two"], Loads());
         Assert.Equal(1, Index);

@@ -75,7 +75,7 @@ public sealed class MenuTests : IDisposable
     {
         Boot();
         Assert.Equal(MenuScreen.None, Menus.Current);
-        Press(Key.Escape);
+        Press(GameKeys.Escape);
         Assert.Equal(MenuScreen.Pause, Menus.Current);
         Assert.Equal("Resume", Focused());
 
@@ -90,13 +90,13 @@ public sealed class MenuTests : IDisposable
     public void Esc_in_the_pause_menu_resumes_and_game_time_stands_still_between()
     {
         Boot();
-        Press(Key.Escape);
+        Press(GameKeys.Escape);
         var stopped = Time.NowPrecise;
         host.Step(3f);
         Assert.Equal(stopped, Time.NowPrecise);
         Assert.Equal(0f, Time.TimeScale);
 
-        Press(Key.Escape);
+        Press(GameKeys.Escape);
         Assert.Equal(MenuScreen.None, Menus.Current);
         Assert.Equal(1f, Time.TimeScale);
         host.Step(1f);
@@ -198,21 +198,21 @@ public sealed class MenuTests : IDisposable
     public void The_menu_keys_walk_down_the_pause_menu_open_the_settings_and_come_back_with_Esc()
     {
         Boot();
-        Press(Key.Escape);
-        Press(Key.Down);
+        Press(GameKeys.Escape);
+        Press(GameKeys.Down);
         Assert.Equal("Restart stage", Focused());
-        Press(Key.Tab);
-        Press(Key.Tab);
+        Press(GameKeys.Tab);
+        Press(GameKeys.Tab);
         Assert.Equal("Settings", Focused());
-        Press(Key.Enter);
+        Press(GameKeys.Enter);
         Assert.Equal(MenuScreen.Settings, Menus.Current);
-        Press(Key.Escape);
+        Press(GameKeys.Escape);
         Assert.Equal(MenuScreen.Pause, Menus.Current);
-        Press(Key.Up);
+        Press(GameKeys.Up);
         Assert.Equal("Resume", Focused());
-        Press(Key.Up);
+        Press(GameKeys.Up);
         Assert.Equal("Resume", Focused());
-        Press(Key.Enter);
+        Press(GameKeys.Enter);
         Assert.Equal(MenuScreen.None, Menus.Current);
     }
 
@@ -220,7 +220,7 @@ public sealed class MenuTests : IDisposable
     public void Hovering_focuses_an_item_and_Restart_stage_reloads_the_stage_and_plays()
     {
         Boot();
-        Press(Key.Escape);
+        Press(GameKeys.Escape);
         var restart = Item("Restart stage");
         host.Move(ScreenCentre(restart));
         host.Frame();
@@ -236,7 +236,7 @@ public sealed class MenuTests : IDisposable
     public void A_press_on_the_backdrop_of_a_menu_starts_no_stroke()
     {
         Boot();
-        Press(Key.Escape);
+        Press(GameKeys.Escape);
         host.Stroke(TestStages.ToWeak);
         Assert.False(G.stage!.isMigrating);
         Assert.False(Logged("march Home -> Weak"));
@@ -256,16 +256,16 @@ public sealed class MenuTests : IDisposable
         Click(cards[2].item!);
         Assert.Equal(MenuScreen.Title, Menus.Current);
         Assert.Same(cards[0].item, Menus.FocusedItem);
-        Press(Key.Right);
+        Press(GameKeys.Right);
         Assert.Same(cards[0].item, Menus.FocusedItem);
 
         G.main!.progress!.MarkWon(0);
-        Press(Key.Escape);
+        Press(GameKeys.Escape);
         Menus.OpenStagesFromPause();
         host.Frame();
         Assert.Equal([true, true, false], cards.Select(c => c.IsUnlocked));
         Assert.Same(cards[1].item, Menus.FocusedItem);
-        Press(Key.Enter);
+        Press(GameKeys.Enter);
         Assert.Equal(MenuScreen.None, Menus.Current);
         Assert.True(Logged("stage loaded 1 Second"));
         Assert.Equal(1f, Time.TimeScale);
@@ -280,21 +280,21 @@ public sealed class MenuTests : IDisposable
         // 540 × 960: four rows of four.
         Assert.Equal(4, Menus.grid.Columns);
         Assert.Same(cards[0].item, Menus.FocusedItem);
-        Press(Key.Down);
+        Press(GameKeys.Down);
         Assert.Same(cards[4].item, Menus.FocusedItem);
-        Press(Key.Right);
+        Press(GameKeys.Right);
         Assert.Same(cards[5].item, Menus.FocusedItem);
-        Press(Key.Up);
+        Press(GameKeys.Up);
         Assert.Same(cards[1].item, Menus.FocusedItem);
-        Press(Key.Up);
+        Press(GameKeys.Up);
         Assert.Same(cards[1].item, Menus.FocusedItem);
         for (var i = 0; i < 4; i++)
-            Press(Key.Down);
+            Press(GameKeys.Down);
         // Below the second column's last card the nearest button is Settings, in the middle; Up comes back.
         Assert.Equal("Settings", Focused());
-        Press(Key.Up);
+        Press(GameKeys.Up);
         Assert.Same(cards[13].item, Menus.FocusedItem);
-        Press(Key.Enter);
+        Press(GameKeys.Enter);
         Assert.Equal(MenuScreen.None, Menus.Current);
         Assert.True(Logged("stage loaded 13 S14"));
     }
@@ -303,13 +303,13 @@ public sealed class MenuTests : IDisposable
     public void Esc_on_the_title_at_launch_plays_the_stage_behind_it_and_from_the_pause_menu_goes_back_there()
     {
         Boot(showTitle: true);
-        Press(Key.Escape);
+        Press(GameKeys.Escape);
         Assert.Equal(MenuScreen.None, Menus.Current);
-        Press(Key.Escape);
+        Press(GameKeys.Escape);
         Click(Item("Stages"));
         Assert.Equal(MenuScreen.Title, Menus.Current);
         Assert.Equal("Back", Menus.titleBackLabel!.Value);
-        Press(Key.Escape);
+        Press(GameKeys.Escape);
         Assert.Equal(MenuScreen.Pause, Menus.Current);
     }
 
@@ -363,12 +363,12 @@ public sealed class MenuTests : IDisposable
         Assert.Equal("1 of 1 stages won", Menus.endingCount!.Value);
         Assert.Equal(1, Log.Entries.Count(e => e.Message.StartsWith("stage loaded", StringComparison.Ordinal)));
         Assert.True(G.ui!.cracker!.GameObject.ActiveSelf);
-        Press(Key.Enter);
+        Press(GameKeys.Enter);
         Assert.Equal(MenuScreen.Title, Menus.Current);
         // The stage select stands over the first stage again, and Play plays it.
         Assert.Equal(2, Log.Entries.Count(e => e.Message == "stage loaded 0 Only"));
         Assert.Equal("Play", Menus.titleBackLabel!.Value);
-        Press(Key.Escape);
+        Press(GameKeys.Escape);
         Assert.Equal(MenuScreen.None, Menus.Current);
         Assert.False(G.main!.isGameOver);
     }
@@ -382,26 +382,26 @@ public sealed class MenuTests : IDisposable
         host.Frame();
         Assert.Equal("-", Focused());
         Assert.Equal(100, EngineAudio.Volume);
-        Press(Key.Left);
-        Press(Key.Left);
+        Press(GameKeys.Left);
+        Press(GameKeys.Left);
         Assert.Equal(80, EngineAudio.Volume);
         Assert.Equal("Volume 80", Menus.volumeLabel!.Value);
-        Press(Key.Right);
+        Press(GameKeys.Right);
         Assert.Equal(90, EngineAudio.Volume);
         for (var i = 0; i < 3; i++)
-            Press(Key.Right);
+            Press(GameKeys.Right);
         Assert.Equal(100, EngineAudio.Volume);
         Assert.Equal(100, Preferences.GetInt(EngineAudio.VolumeKey));
         // Down from the volume row reaches every switch in turn, then Back.
         foreach (var below in new[] { "Sound: on", "Fullscreen: off", "Hints: on", "Back" })
         {
-            Press(Key.Down);
+            Press(GameKeys.Down);
             Assert.Equal(below, Focused());
         }
-        Press(Key.Up);
-        Press(Key.Up);
-        Press(Key.Up);
-        Press(Key.Up);
+        Press(GameKeys.Up);
+        Press(GameKeys.Up);
+        Press(GameKeys.Up);
+        Press(GameKeys.Up);
         Assert.Equal("-", Focused());
 
         Assert.False(Menus.mutedBadge!.ActiveSelf);
@@ -411,15 +411,15 @@ public sealed class MenuTests : IDisposable
         Assert.Same(Menus.speakerOff, Menus.soundIcon!.Texture);
         Assert.True(Menus.mutedBadge.ActiveSelf);
         // M keeps working, and the menu and the corner badge show it.
-        Press(Key.M);
+        Press(GameKeys.Mute);
         Assert.False(EngineAudio.Muted);
         Assert.Equal("Sound: on", Menus.soundLabel.Value);
         Assert.Same(Menus.speakerOn, Menus.soundIcon.Texture);
         Assert.False(Menus.mutedBadge.ActiveSelf);
         Menus.Resume();
-        Press(Key.M);
+        Press(GameKeys.Mute);
         Assert.True(Menus.mutedBadge.ActiveSelf);
-        Press(Key.M);
+        Press(GameKeys.Mute);
         Menus.Pause();
         Menus.OpenSettings();
         host.Frame();
@@ -436,8 +436,8 @@ public sealed class MenuTests : IDisposable
     public void The_stage_keys_wait_while_a_menu_is_open()
     {
         Boot();
-        Press(Key.Escape);
-        Press(Key.PageDown);
+        Press(GameKeys.Escape);
+        Press(GameKeys.NextStage);
         Assert.Equal(0, G.stageMgr!.currStageIdx);
     }
 

@@ -39,6 +39,9 @@ public sealed class ShippedStageTests : IDisposable
 
     private static bool Over() => G.main is { isGameOver: true };
 
+    /// <summary>The camera's rest pose was the authored one at the start (else it frames the whole stage and need not slide).</summary>
+    private bool authoredRest;
+
     /// <summary>Boots the shipped stages at <paramref name="index"/>, plays <paramref name="strokes"/>, returns how far the camera slid.</summary>
     private float Play(int index, List<List<Vector2>> strokes)
     {
@@ -47,6 +50,7 @@ public sealed class ShippedStageTests : IDisposable
         Assert.True(host.StepUntil(() => Logged($"stage loaded {index} {stages[index].Name}"), 1f));
         host.Step(0.25f);
         var startZ = G.cam!.Transform.Position.Z;
+        authoredRest = G.camHandler!.restIsAuthored;
         var slid = 0f;
         bool Watch()
         {
@@ -76,8 +80,9 @@ public sealed class ShippedStageTests : IDisposable
         var next = (index + 1) % stages.Count;
         Assert.True(host!.StepUntil(() => Logged($"stage loaded {next} {stages[next].Name}"), 2.5f), $"{file}: the next stage does not load");
         Assert.Empty(Errors());
-        // On a long stage the goal lies beyond the first view: the camera slides forward with the army.
-        if (stage.Terrain.QuadNumY >= 20)
+        // On a long stage the goal lies beyond the authored view: the camera slides forward with the army. (A
+        // window framed to the whole stage keeps the army in view without sliding; the framing tests watch that.)
+        if (stage.Terrain.QuadNumY >= 20 && authoredRest)
             Assert.True(slid > 2f, $"{file}: the camera slid only {slid:0.##} units forward");
     }
 

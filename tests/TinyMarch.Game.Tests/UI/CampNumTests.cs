@@ -1,3 +1,4 @@
+using TinyMarch.Engine.Platform;
 using System.Numerics;
 using TinyMarch.Engine;
 using TinyMarch.Engine.Scenes;
@@ -10,7 +11,8 @@ namespace TinyMarch.Game.Tests.UI;
 
 public sealed class CampNumTests : IDisposable
 {
-    private readonly UIFixture fx = new();
+    // On a phone: the labels and the bubble stand exactly where the authored rules put them.
+    private readonly UIFixture fx = new(platform: RuntimePlatform.Android);
 
     private static List<CampNumItem> Labels() =>
         Ui.campNumUI!.GetComponentsInChildren<CampNumItem>(includeInactive: true).Where(l => l.IsAlive()).ToList();
@@ -53,6 +55,17 @@ public sealed class CampNumTests : IDisposable
         Assert.Equal(expected.X, at.X, 3);
         Assert.Equal(expected.Y, at.Y, 3);
         Assert.Equal(new Vector2(0, 0), LabelOf(camp).GameObject.RectTransform!.AnchorMin);
+    }
+
+    [Fact]
+    public void On_a_phone_a_taken_camps_join_word_stands_two_units_above_it()
+    {
+        var camp = AddCamp("Taken", new Vector3(4, 0, 6), Faction.blue, 2);
+        fx.Host.Frame();
+        camp.ShowJoinText();
+        var word = Ui.goodWordUI!.GetComponentsInChildren<GoodWordItem>().Single(w => w.IsAlive());
+        var at = Ui.WorldToUIPos(new Vector3(4, 2, 6));
+        Assert.Equal(new Vector2(at.X, at.Y), word.GameObject.RectTransform!.AnchoredPosition);
     }
 
     [Fact]

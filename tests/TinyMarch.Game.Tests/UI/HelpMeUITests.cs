@@ -1,3 +1,4 @@
+using TinyMarch.Engine.Platform;
 using System.Numerics;
 using TinyMarch.Engine;
 using TinyMarch.Engine.Scenes;
@@ -11,7 +12,8 @@ namespace TinyMarch.Game.Tests.UI;
 
 public sealed class HelpMeUITests : IDisposable
 {
-    private readonly UIFixture fx = new();
+    // On a phone: the labels and the bubble stand exactly where the authored rules put them.
+    private readonly UIFixture fx = new(platform: RuntimePlatform.Android);
 
     private static HelpMeUI Help => Ui.helpMeUI!;
     private static CanvasGroup Bubble => Help.GetComponentInChildren<CanvasGroup>()!;

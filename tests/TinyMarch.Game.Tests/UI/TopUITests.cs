@@ -13,14 +13,14 @@ public sealed class TopUITests : IDisposable
     private readonly UIFixture fx = new();
 
     [Fact]
-    public void The_bar_shows_the_stage_number_without_a_space_and_follows_every_load()
+    public void The_bar_shows_the_stage_number_apart_from_the_word_and_follows_every_load()
     {
-        Assert.Equal("Level1", Top.stageNum!.Value);
+        Assert.Equal("Level 1", Top.stageNum!.Value);
         G.main!.Reset(2);
         fx.Host.Frame();
-        Assert.Equal("Level3", Top.stageNum.Value);
+        Assert.Equal("Level 3", Top.stageNum.Value);
         G.main.NextStage();
-        Assert.Equal("Level1", Top.stageNum.Value);
+        Assert.Equal("Level 1", Top.stageNum.Value);
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public sealed class TopUITests : IDisposable
         Assert.False(G.main!.isGameOver);
         Assert.Equal(["stage loaded 0 One", "stage loaded 0 One"], Loads());
         Assert.Single(Log.Entries, e => e.Message.StartsWith("march", StringComparison.Ordinal));
-        Assert.Equal("Level1", Top.stageNum!.Value);
+        Assert.Equal("Level 1", Top.stageNum!.Value);
     }
 
     [Fact]

@@ -20,11 +20,13 @@ namespace TinyMarch.Game.Tests.UI;
 /// </summary>
 internal sealed class UIFixture : IDisposable
 {
-    public UIFixture(int width = 540, int height = 960, Rect? safeArea = null)
+    /// <param name="platform">A phone keeps the labels and the bubble exactly where the authored rules put them.</param>
+    public UIFixture(int width = 540, int height = 960, Rect? safeArea = null, RuntimePlatform platform = RuntimePlatform.Desktop)
     {
         Host = GameHost.Start(new GameHostOptions
         {
             Stages = TestStages.Three(),
+            Platform = platform,
             ScreenWidth = width,
             ScreenHeight = height,
             SafeArea = safeArea,

@@ -122,7 +122,7 @@ public sealed class WordTests : IDisposable
     }
 
     [Fact]
-    public void A_taken_camp_shows_its_join_word_two_units_above_it_and_words_outlive_a_stage_reload()
+    public void A_taken_camp_shows_its_join_word_rising_from_its_own_top_on_screen_and_words_outlive_a_stage_reload()
     {
         var camp = AddCamp("Taken", new Vector3(4, 0, 6), Faction.blue, 2);
         fx.Host.Frame();
@@ -130,7 +130,9 @@ public sealed class WordTests : IDisposable
         camp.ShowJoinText();
         var words = Words();
         Assert.Equal(2, words.Count);
-        var at = Ui.WorldToUIPos(new Vector3(4, 2, 6));
+        // On the desktop: at the top centre of the camp's own rectangle on screen (a phone keeps two units above it).
+        var box = Ui.CurrentLayout()!.Camps.Single(c => c.Camp == camp).Rect;
+        var at = Ui.ScreenToCanvasPos(new Vector3(box.Center.X, box.YMax, 0));
         Assert.All(words, w => Assert.Equal(new Vector2(at.X, at.Y), w.GameObject.RectTransform!.AnchoredPosition));
         Assert.All(words, w => Assert.Equal("Joins!", w.label!.Value));
 

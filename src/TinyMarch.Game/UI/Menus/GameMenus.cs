@@ -101,7 +101,7 @@ public sealed class GameMenus : Behaviour
         if ((lostFocus || wentAway) && Current == MenuScreen.None)
             Open(MenuScreen.Pause);
 
-        if (EngineInput.GetKeyDown(Key.Escape))
+        if (EngineInput.GetKeyDown(GameKeys.Escape))
         {
             Back();
             return;
@@ -397,17 +397,17 @@ public sealed class GameMenus : Behaviour
     {
         if (items.Count == 0)
             return;
-        if (EngineInput.GetKeyDown(Key.Tab))
-            Step(EngineInput.GetKey(Key.LeftShift) || EngineInput.GetKey(Key.RightShift) ? -1 : 1);
-        if (EngineInput.GetKeyDown(Key.Up))
+        if (EngineInput.GetKeyDown(GameKeys.Tab))
+            Step(EngineInput.GetKey(GameKeys.LeftShift) || EngineInput.GetKey(GameKeys.RightShift) ? -1 : 1);
+        if (EngineInput.GetKeyDown(GameKeys.Up))
             Arrow(new Vector2(0, 1), 0);
-        if (EngineInput.GetKeyDown(Key.Down))
+        if (EngineInput.GetKeyDown(GameKeys.Down))
             Arrow(new Vector2(0, -1), 0);
-        if (EngineInput.GetKeyDown(Key.Left))
+        if (EngineInput.GetKeyDown(GameKeys.Left))
             Arrow(new Vector2(-1, 0), -1);
-        if (EngineInput.GetKeyDown(Key.Right))
+        if (EngineInput.GetKeyDown(GameKeys.Right))
             Arrow(new Vector2(1, 0), 1);
-        if ((EngineInput.GetKeyDown(Key.Enter) || EngineInput.GetKeyDown(Key.Space)) && FocusedItem is { IsUsable: true } item)
+        if ((EngineInput.GetKeyDown(GameKeys.Enter) || EngineInput.GetKeyDown(GameKeys.Space)) && FocusedItem is { IsUsable: true } item)
             item.button!.OnClick.Invoke();
     }
 

@@ -1,0 +1,175 @@
+using TinyMarch.Engine.UI;
+using TinyMarch.Game.Army;
+using TinyMarch.Game.Audio;
+using TinyMarch.Game.Game;
+using TinyMarch.Game.Util;
+using EngineAudio = TinyMarch.Engine.Audio.Audio;
+using EngineInput = TinyMarch.Engine.Platform.Input;
+
+namespace TinyMarch.Game.UI;
+
+/// <summary>
+/// What a player needs told: while the army waits for the stage's first stroke (after a moment), a ring glides from the army's camp
+/// toward the nearest camp to show where a stroke starts; a refused press says a small "no" at the pointer with a
+/// low click; a stroke that reaches no camp says so softly over the army; a speaker icon shows while muted.
+/// </summary>
+[ExecutionOrder(GameOrder.UIFollower)]
+public sealed class FeedbackUI : Behaviour
+{
+    /// <summary>The words said at the pointer or over the army (a rising, fading word).</summary>
+    public Prefab? wordTemplate;
+
+    /// <summary>The start hint's ring, anchored at the canvas's bottom-left corner.</summary>
+    public RectTransform? hint;
+
+    /// <summary>The hint ring's picture, faded in and out as it glides.</summary>
+    public Graphic? hintImage;
+
+    /// <summary>The icon shown while the sound is muted.</summary>
+    public GameObject? muteIcon;
+
+    public const string RefusedWord = "no";
+    public const string NoCampWord = "No camp in reach";
+
+    /// <summary>One glide of the hint, in seconds, and how far it goes toward the nearest camp (share of the way).</summary>
+    public const float hintPeriod = 1.8f, hintReach = 0.6f;
+
+    /// <summary>How long the army waits untouched before the hint shows: a player who knows the way is not told.</summary>
+    public const float hintDelay = 1.5f;
+
+    private double waitingSince = -1;
+
+    private Stage? watched;
+
+    /// <summary>The stage whose first stroke has begun: the hint stays away until another stage loads.</summary>
+    private Stage? strokeSeenOn;
+
+    protected override void Awake()
+    {
+        hint?.GameObject.SetActive(false);
+        muteIcon?.SetActive(EngineAudio.Muted);
+    }
+
+    protected override void OnDestroy() => Watch(null);
+
+    protected override void Update()
+    {
+        var stage = G.stage.IsAlive() ? G.stage : null;
+        if (stage != watched)
+            Watch(stage);
+        muteIcon?.SetActive(EngineAudio.Muted);
+        UpdateHint(stage);
+    }
+
+    /// <summary>True while the start hint shows.</summary>
+    public bool HintShown => hint is not null && hint.GameObject.ActiveSelf;
+
+    private void Watch(Stage? stage)
+    {
+        waitingSince = -1;
+        if (watched is not null)
+        {
+            watched.PressRefused -= OnPressRefused;
+            watched.StrokeStarted -= OnStrokeStarted;
+            watched.StrokeReachedNoCamp -= OnStrokeReachedNoCamp;
+        }
+        watched = stage;
+        if (stage is not null)
+        {
+            stage.PressRefused += OnPressRefused;
+            stage.StrokeStarted += OnStrokeStarted;
+            stage.StrokeReachedNoCamp += OnStrokeReachedNoCamp;
+        }
+    }
+
+    private void OnStrokeStarted() => strokeSeenOn = watched;
+
+    private void OnPressRefused(Vector3 ground)
+    {
+        // A press on the interface (the retry button) is the interface's, not a refused stroke.
+        if (G.ui is null || G.ui.IsOverUI())
+            return;
+        var p = G.ui.ScreenToCanvasPos(EngineInput.PointerPosition);
+        Say(RefusedWord, new Vector2(p.X, p.Y + 40));
+        GameSounds.Play(GameSound.Click, 0.6f, 0.6f);
+    }
+
+    private void OnStrokeReachedNoCamp()
+    {
+        var camp = watched?.currCamp;
+        if (G.ui is null || !camp.IsAlive())
+            return;
+        var p = G.ui.WorldToUIPos(camp!.Transform.Position + new Vector3(0, 1.2f, 0));
+        Say(NoCampWord, new Vector2(p.X, p.Y));
+        GameSounds.Play(GameSound.Click, 0.5f, 0.75f);
+        // The army looks around: each tiny turns a little to one side or the other.
+        var k = 0;
+        foreach (var tiny in camp.tinys)
+        {
+            if (!tiny.IsAlive() || tiny.isDead)
+                continue;
+            var yaw = (k++ % 2 == 0 ? 35f : -35f) * Mathf.Deg2Rad;
+            tiny.Transform.Rotation = tiny.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        }
+    }
+
+    private void Say(string text, Vector2 canvasPos)
+    {
+        if (wordTemplate is null)
+            return;
+        var go = Instantiate(wordTemplate, Transform);
+        TransformTool.Reset(go.Transform);
+        if (go.RectTransform is { } rect)
+            rect.AnchoredPosition = canvasPos;
+        go.GetComponent<GoodWordItem>()?.SetText(text);
+    }
+
+    /// <summary>
+    /// The hint shows while the army waits for the stage's first stroke: a ring gliding from the army's camp a part
+    /// of the way toward the nearest other camp, fading in and out, again and again.
+    /// </summary>
+    private void UpdateHint(Stage? stage)
+    {
+        if (hint is null)
+            return;
+        var camp = stage?.currCamp;
+        var show = stage is not null && strokeSeenOn != stage && !stage.isMigrating && !(G.main?.isGameOver ?? false)
+            && camp.IsAlive() && !EngineInput.GetPointer() && G.ui is not null && G.cam is not null;
+        if (show && waitingSince < 0)
+            waitingSince = Time.NowPrecise;
+        else if (!show)
+            waitingSince = -1;
+        if (!show || Time.NowPrecise - waitingSince < hintDelay || NearestOther(stage!, camp!) is not { } target)
+        {
+            hint.GameObject.SetActive(false);
+            return;
+        }
+        hint.GameObject.SetActive(true);
+        var from = G.ui!.WorldToUIPos(camp!.Transform.Position);
+        var to = G.ui.WorldToUIPos(target);
+        var t = (float)((Time.NowPrecise - waitingSince - hintDelay) % hintPeriod) / hintPeriod;
+        var eased = 1 - (1 - t) * (1 - t);
+        var at = Vector3.Lerp(from, to, eased * hintReach);
+        hint.AnchoredPosition = new Vector2(at.X, at.Y);
+        if (hintImage is not null)
+            hintImage.Alpha = MathF.Sin(t * MathF.PI) * 0.9f;
+    }
+
+    private static Vector3? NearestOther(Stage stage, Camp from)
+    {
+        Vector3? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var camp in stage.GetComponentsInChildren<Camp>())
+        {
+            if (camp == from || !camp.IsAlive())
+                continue;
+            var d = Vector3.Distance(camp.Transform.Position, from.Transform.Position);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = camp.Transform.Position;
+            }
+        }
+        return best;
+    }
+}

@@ -54,8 +54,6 @@ public static class UIBuilder
         var safe = Layer("SafeArea", root);
         safe.AddComponent<SafeArea>().applyBottom = false;
         ui.topUI = BuildTopBar(safe);
-        feedback.muteIcon = BuildMuteIcon(ui.topUI.GameObject);
-        ui.topUI.muteIcon = feedback.muteIcon.GetComponent<Image>();
 
         ui.cracker = Layer("Cracker", root).AddComponent<Cracker>();
 
@@ -66,6 +64,9 @@ public static class UIBuilder
         ui.resultWordUI = result;
 
         ui.menus = MenuBuilder.Build(root);
+        // One mute sign: on the desktop the menus' corner badge (drawn over a menu's backdrop too), else the HUD's own.
+        feedback.muteIcon = ui.menus?.mutedBadge ?? BuildMuteIcon(ui.topUI.GameObject);
+        ui.topUI.muteIcon = feedback.muteIcon.GetComponent<Image>();
         BuildFinger(root);
         return root;
     }

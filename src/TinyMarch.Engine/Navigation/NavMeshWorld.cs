@@ -42,6 +42,9 @@ internal sealed class NavMeshWorld
 
     public NavMeshQuery Query { get; }
 
+    /// <summary>The tiles by where they lie.</summary>
+    public NavTileGrid Grid { get; } = new();
+
     /// <summary>The lattice step vertices snap to; changing it rebuilds every tile.</summary>
     public float VertexQuantum
     {
@@ -64,7 +67,7 @@ internal sealed class NavMeshWorld
     public float AgentRadius { get; set; } = 0.1f;
 
     /// <summary>Polygons one path search may open before it settles for a partial path.</summary>
-    public int MaxSearchNodes { get; set; } = 4096;
+    public int MaxSearchNodes { get; set; } = int.MaxValue;
 
     /// <summary>Bumped by every change of the polygons.</summary>
     public int Version { get; private set; }
@@ -232,20 +235,33 @@ internal sealed class NavMeshWorld
             return;
         LinkSharedEdges(tile);
         LinkOverlaps(tile, tile);
-        for (var i = 0; i < tiles.Count; i++)
-        {
-            var other = tiles[i];
-            if (other is null || other == tile || other.PolyCount == 0)
-                continue;
-            if (NavGeometry.BoxesTouch(tile.QMin, tile.QMax, other.QMin, other.QMax))
-                LinkOverlaps(tile, other);
-        }
+        var slack = new Vector3(vertexQuantum);
+        var mark = Grid.BeginVisit();
+        NavTileGrid.Visit(tile, mark);
+        for (var i = 0; i < Grid.LargeCount; i++)
+            LinkIfTouching(tile, Grid.Large(i), mark);
+        Grid.CellRange(tile.Min - slack, tile.Max + slack, out var x0, out var z0, out var x1, out var z1);
+        for (var cz = z0; cz <= z1; cz++)
+            for (var cx = x0; cx <= x1; cx++)
+                for (var e = Grid.First(cx, cz); e >= 0; e = Grid.Next(e))
+                    LinkIfTouching(tile, Grid.TileOfEntry(e), mark);
+        Grid.Add(tile);
+    }
+
+    private void LinkIfTouching(NavTile tile, NavTile other, int mark)
+    {
+        if (!NavTileGrid.Visit(other, mark) || other.PolyCount == 0)
+            return;
+        if (NavGeometry.BoxesTouch(tile.QMin, tile.QMax, other.QMin, other.QMax))
+            LinkOverlaps(tile, other);
     }
 
     private void Detach(NavTile tile)
     {
         if (tile.Slot < 0)
             return;
+        if (tile.PolyCount > 0)
+            Grid.Remove(tile);
         for (var p = 0; p < tile.PolyCount; p++)
         {
             ref var poly = ref tile.Polys[p];
@@ -292,7 +308,7 @@ internal sealed class NavMeshWorld
                 if (q == p)
                     continue;
                 tile.Polys[p].SharedEdges |= 1 << e;
-                tile.AddLink(p, tile.Polys[q].Id, e, tile.QVerts[u], tile.QVerts[v], vertexQuantum);
+                tile.AddLink(p, tile.Polys[q].Id, e, other % NavTileBuilder.MaxPolyVerts, tile.QVerts[u], tile.QVerts[v], vertexQuantum);
             }
         }
     }
@@ -333,8 +349,8 @@ internal sealed class NavMeshWorld
                         var b1 = b.QVerts[b.PolyVert(polyB, (eb + 1) % polyB.VertCount)];
                         if (!NavGeometry.TryEdgeOverlap(a0, a1, b0, b1, out var left, out var right))
                             continue;
-                        a.AddLink(pa, polyB.Id, ea, left, right, vertexQuantum);
-                        b.AddLink(pb, polyA.Id, eb, right, left, vertexQuantum);
+                        a.AddLink(pa, polyB.Id, ea, eb, left, right, vertexQuantum);
+                        b.AddLink(pb, polyA.Id, eb, ea, right, left, vertexQuantum);
                     }
                 }
             }

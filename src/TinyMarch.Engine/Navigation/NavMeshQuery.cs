@@ -24,8 +24,17 @@ internal sealed class NavMeshQuery
     /// <summary>Corners closer than this are one corner.</summary>
     private const float SamePointDistance = 1e-4f;
 
-    /// <summary>Slack of the side tests (in squared units) and of cost comparisons.</summary>
+    /// <summary>Slack of cost comparisons.</summary>
     private const double Eps = 1e-9;
+
+    /// <summary>
+    /// Slack of the side tests (in squared units). The portal ends are floats, so three lattice points on one line
+    /// are only nearly on it; this keeps a view that runs exactly along a wall's end from missing it.
+    /// </summary>
+    private const double SideEps = 1e-5;
+
+    /// <summary>A piece this close to a portal's end (as a share of the portal) ends there.</summary>
+    private const double EndShare = 1e-5;
 
     private readonly NavMeshWorld world;
 
@@ -55,6 +64,19 @@ internal sealed class NavMeshQuery
     private double[] rootG = new double[256];
     private int[] rootStamp = new int[256];
     private int rootCount;
+
+    // Every node pushed, by polygon, root and interval (rounded to a micro-unit), with its cost: the same node
+    // reached again through another chain of the same cost is not pushed twice.
+    private struct Seen
+    {
+        public int Stamp;
+        public int Poly;
+        public long Rx, Rz, Lx, Lz, Qx, Qz;
+        public double G;
+    }
+
+    private Seen[] seen = new Seen[512];
+    private int seenCount;
 
     // Polygons opened by the search (for the node limit and the nearest opened polygon).
     private int[] polyStamp = [];
@@ -398,11 +420,13 @@ internal sealed class NavMeshQuery
         {
             Array.Clear(polyStamp);
             Array.Clear(rootStamp);
+            Array.Clear(seen);
             searchStamp = 1;
         }
         nodeCount = 0;
         heapCount = 0;
         rootCount = 0;
+        seenCount = 0;
         opened = 0;
     }
 
@@ -618,8 +642,54 @@ internal sealed class NavMeshQuery
         return -1;
     }
 
+    private static long Micro(double v) => (long)Math.Round(v * 1e6);
+
+    /// <summary>False when the same node was already pushed at no greater cost.</summary>
+    private bool FirstVisit(int poly, double rx, double rz, double lx, double lz, double qx, double qz, double g)
+    {
+        if (seenCount * 2 >= seen.Length)
+            GrowSeen();
+        var key = new Seen { Stamp = searchStamp, Poly = poly, Rx = Micro(rx), Rz = Micro(rz), Lx = Micro(lx), Lz = Micro(lz), Qx = Micro(qx), Qz = Micro(qz), G = g };
+        var slot = SeenSlot(key);
+        ref var s = ref seen[slot];
+        if (s.Stamp == searchStamp)
+        {
+            if (g >= s.G - Eps)
+                return false;
+            s.G = g;
+            return true;
+        }
+        s = key;
+        seenCount++;
+        return true;
+    }
+
+    private int SeenSlot(in Seen k)
+    {
+        var mask = seen.Length - 1;
+        var h = (int)((uint)HashCode.Combine(k.Poly, k.Rx, k.Rz, k.Lx, k.Lz, k.Qx, k.Qz) & mask);
+        while (true)
+        {
+            ref var s = ref seen[h];
+            if (s.Stamp != searchStamp || (s.Poly == k.Poly && s.Rx == k.Rx && s.Rz == k.Rz && s.Lx == k.Lx && s.Lz == k.Lz && s.Qx == k.Qx && s.Qz == k.Qz))
+                return h;
+            h = (h + 1) & mask;
+        }
+    }
+
+    private void GrowSeen()
+    {
+        var old = seen;
+        seen = new Seen[old.Length * 2];
+        foreach (var s in old)
+            if (s.Stamp == searchStamp)
+                seen[SeenSlot(s)] = s;
+    }
+
     private void AddNode(double rx, double rz, Vector3 root, double g, Vector3 left, Vector3 right, bool leftCorner, bool rightCorner, int poly, int inEdge, int parent)
     {
+        if (!FirstVisit(poly, rx, rz, left.X, left.Z, right.X, right.Z, g))
+            return;
         var n = NewNode();
         ref var node = ref nodes[n];
         node.Rx = rx;
@@ -712,8 +782,8 @@ internal sealed class NavMeshQuery
             var f2b = rightRay2 > Eps * Eps ? Turn(n.Rx, n.Rz, n.Qx, n.Qz, bx, bz) : 0;
 
             var opens = false;
-            if (NonNegative(-f1a + Eps, -f1b + Eps, out var lo1, out var hi1) &&
-                NonNegative(f2a + Eps, f2b + Eps, out var lo2, out var hi2))
+            if (NonNegative(-f1a + SideEps, -f1b + SideEps, out var lo1, out var hi1) &&
+                NonNegative(f2a + SideEps, f2b + SideEps, out var lo2, out var hi2))
             {
                 var lo = Math.Max(lo1, lo2);
                 var hi = Math.Min(hi1, hi2);
@@ -725,7 +795,9 @@ internal sealed class NavMeshQuery
                     Piece(n.Rx, n.Rz, n.Root, n.G, a3, b3, ac, bc, lo, hi, link.Target, link.TargetEdge, cur);
                 }
             }
-            if (bendLeft && NonNegative(f1a - Eps, f1b - Eps, out var lo3, out var hi3) && lo3 <= hi3)
+            // The bends include the rays themselves: a portal running along a ray is seen edge-on from the
+            // root, and only a path bending at the interval's end gets into the polygon behind it.
+            if (bendLeft && NonNegative(f1a + SideEps, f1b + SideEps, out var lo3, out var hi3) && lo3 <= hi3)
             {
                 if (opens || Open(link.Target, goal, maxPolys))
                 {
@@ -733,7 +805,7 @@ internal sealed class NavMeshQuery
                     Piece(n.Lx, n.Lz, n.Left, gLeft, a3, b3, ac, bc, lo3, hi3, link.Target, link.TargetEdge, cur);
                 }
             }
-            if (bendRight && NonNegative(-f2a - Eps, -f2b - Eps, out var lo4, out var hi4) && lo4 <= hi4)
+            if (bendRight && NonNegative(-f2a + SideEps, -f2b + SideEps, out var lo4, out var hi4) && lo4 <= hi4)
             {
                 if (opens || Open(link.Target, goal, maxPolys))
                     Piece(n.Qx, n.Qz, n.Right, gRight, a3, b3, ac, bc, lo4, hi4, link.Target, link.TargetEdge, cur);
@@ -743,7 +815,7 @@ internal sealed class NavMeshQuery
 
     private void Piece(double rx, double rz, Vector3 root, double g, Vector3 a, Vector3 b, bool ac, bool bc, double lo, double hi, int poly, int inEdge, int parent)
     {
-        const double end = 1e-7;
+        const double end = EndShare;
         // A sliver where the view only touches a portal's end is dropped: the pieces beside it carry the same
         // straight lines. A portal that is one point (narrower than the agent) is kept.
         var span = Vector3.Distance(a, b);

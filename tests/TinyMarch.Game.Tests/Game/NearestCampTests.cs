@@ -35,9 +35,9 @@ public sealed class NearestCampTests : IDisposable
     public static TheoryData<float, float, float, float> Fields => new()
     {
         // Near's distance and bearing, Far's distance and bearing (degrees from +x), both in the open.
-        { 4.357f, 33f, 4.5f, 90f },
-        { 4.357f, 57f, 4.5f, 90f },
-        { 3.9f, 21f, 4.0f, 70f },
+        { 4.357f, 33f, 4.362f, 90f },
+        { 4.357f, 57f, 4.362f, 90f },
+        { 3.9f, 21f, 3.95f, 90f },
     };
 
     [Theory]
@@ -47,13 +47,12 @@ public sealed class NearestCampTests : IDisposable
         host = GameHost.Start(new GameHostOptions { Stages = [Field(("Near", At(near, nearBearing)), ("Far", At(far, farBearing)))], RethrowExceptions = true });
         host.StepFrames(10);
 
+        G.stage!.FindAndMigrateCamp();
+
+        Assert.Equal("Near", G.stage.targetCamp?.Name);
         var path = new NavMeshPath();
         NavMesh.CalculatePath(Home, At(near, nearBearing), NavMesh.AllAreas, path);
         Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
         Assert.Equal(near, path.Length, 3);
-
-        G.stage!.FindAndMigrateCamp();
-
-        Assert.Equal("Near", G.stage.targetCamp?.Name);
     }
 }

@@ -35,7 +35,7 @@ public static class NavMesh
         set => World.AgentRadius = Math.Max(0f, value);
     }
 
-    /// <summary>Polygons one path search may open before it settles for a partial path (default 4096).</summary>
+    /// <summary>Polygons one path search may open before it settles for a partial path (default: no limit).</summary>
     public static int MaxSearchNodes
     {
         get => World.MaxSearchNodes;
@@ -107,6 +107,28 @@ public static class NavMesh
             return false;
         }
         return w.Query.CalculatePath(from, to, path) != NavMeshPathStatus.PathInvalid;
+    }
+
+    /// <summary>
+    /// Paths from many starts to one goal, as <see cref="CalculatePath"/> would give each (complete, partial or
+    /// invalid), from one search grown from the goal that stops once every start it can reach is settled.
+    /// <paramref name="paths"/> holds one path per start.
+    /// </summary>
+    public static void CalculatePaths(ReadOnlySpan<Vector3> from, Vector3 to, int areaMask, ReadOnlySpan<NavMeshPath> paths)
+    {
+        if (paths.Length < from.Length)
+            throw new ArgumentException($"{from.Length} starts need as many paths, not {paths.Length}", nameof(paths));
+        for (var i = 0; i < from.Length; i++)
+            ArgumentNullException.ThrowIfNull(paths[i], nameof(paths));
+        var w = World;
+        w.ApplyDirty();
+        if ((areaMask & 1) == 0)
+        {
+            for (var i = 0; i < from.Length; i++)
+                paths[i].ClearCorners();
+            return;
+        }
+        w.Query.CalculatePaths(from, to, paths);
     }
 
     /// <summary>

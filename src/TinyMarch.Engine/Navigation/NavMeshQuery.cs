@@ -952,7 +952,7 @@ internal sealed class NavMeshQuery
     /// The path from every start to one goal, from one search grown from the goal until every start on its
     /// island is settled. A start on another island gets its own (partial) path; one off the mesh an invalid one.
     /// </summary>
-    public void CalculatePaths(ReadOnlySpan<Vector3> starts, Vector3 to, Span<NavMeshPath> paths)
+    public void CalculatePaths(ReadOnlySpan<Vector3> starts, Vector3 to, ReadOnlySpan<NavMeshPath> paths)
     {
         var extents = world.QueryExtents;
         if (!FindNearestPoly(to, extents, out var goalId, out var goalPoint))

@@ -15,6 +15,8 @@ internal sealed class NavMeshWorld
     public const float DefaultVertexQuantum = 0.8f / 1200f;
 
     private readonly List<NavMeshSource> sources = new();
+    private readonly List<NavMeshSource> dirty = new();
+    private readonly List<NavMeshSource> meshless = new();
     private readonly List<NavTile> removed = new();
     private readonly List<NavTile?> tiles = new();
     private readonly Stack<int> freeSlots = new();
@@ -23,6 +25,23 @@ internal sealed class NavMeshWorld
     private readonly Dictionary<long, int> sharedEdges = new();
     private readonly HashSet<LatticePoint> wallPoints = new();
     private (long T0, LatticePoint P0, long T1, LatticePoint P1)[] edgeSpans = new (long, LatticePoint, long, LatticePoint)[8];
+
+    // What changed in one update: the box round every tile taken out or put in, the polygons next to a tile
+    // taken out and the polygons put in (where islands may have split or joined).
+    private bool haveChangeBox;
+    private Vector3 changeMin, changeMax;
+    private readonly List<int> seeds = new();
+    private readonly List<int> added = new();
+    private readonly List<NavTile> nearTiles = new();
+    private int[] seedMark = new int[64];
+    private int[] bfsMark = new int[64];
+    private int[] bfsQueue = new int[64];
+    private int seedRound, bfsRound;
+    private readonly List<int> islandSize = new();
+    private readonly Stack<int> freeIslands = new();
+
+    /// <summary>A search that checks whether an island split stops after this many polygons and relabels everything.</summary>
+    private const int IslandCheckBudget = 4096;
 
     private int[] polyTile = new int[64];
     private int[] polyLocal = new int[64];
@@ -57,6 +76,8 @@ internal sealed class NavMeshWorld
                 return;
             vertexQuantum = value;
             settingsVersion++;
+            foreach (var s in sources)
+                s.MarkDirty();
         }
     }
 
@@ -90,7 +111,11 @@ internal sealed class NavMeshWorld
             return;
         source.worldIndex = sources.Count;
         sources.Add(source);
+        source.MarkDirty();
     }
+
+    /// <summary>Puts a source on the list looked at before the next query.</summary>
+    public void Queue(NavMeshSource source) => dirty.Add(source);
 
     public void Unregister(NavMeshSource source)
     {
@@ -102,6 +127,7 @@ internal sealed class NavMeshWorld
         sources[i].worldIndex = i;
         sources.RemoveAt(last);
         source.worldIndex = -1;
+        source.Watch(null);
         if (source.tile is not null)
         {
             removed.Add(source.tile);
@@ -121,20 +147,54 @@ internal sealed class NavMeshWorld
             changed = true;
         }
         removed.Clear();
-        for (var i = 0; i < sources.Count; i++)
+        // Only the sources told of a change, and those still waiting for a mesh, are looked at.
+        for (var i = 0; i < dirty.Count; i++)
         {
-            var s = sources[i];
-            if (NeedsRebuild(s))
+            var s = dirty[i];
+            s.queued = false;
+            if (s.worldIndex >= 0 && NeedsRebuild(s))
             {
                 Rebuild(s);
                 changed = true;
             }
         }
+        dirty.Clear();
+        for (var i = 0; i < meshless.Count; i++)
+        {
+            var s = meshless[i];
+            if (s.worldIndex >= 0 && NeedsRebuild(s))
+            {
+                Rebuild(s);
+                changed = true;
+            }
+            if (s.worldIndex < 0 || s.tile?.BuiltMesh is not null)
+            {
+                s.waitingForMesh = false;
+                meshless[i] = meshless[^1];
+                meshless.RemoveAt(meshless.Count - 1);
+                i--;
+            }
+        }
         if (!changed)
             return;
-        RefreshWalls();
-        LabelIslands();
+        if (haveChangeBox)
+            RefreshWallsNear(changeMin, changeMax);
+        haveChangeBox = false;
+        UpdateIslands();
         Version++;
+    }
+
+    private void GrowChangeBox(Vector3 min, Vector3 max)
+    {
+        if (!haveChangeBox)
+        {
+            changeMin = min;
+            changeMax = max;
+            haveChangeBox = true;
+            return;
+        }
+        changeMin = Vector3.Min(changeMin, min);
+        changeMax = Vector3.Max(changeMax, max);
     }
 
     private static Mesh? LiveMesh(MeshFilter? filter)
@@ -191,6 +251,12 @@ internal sealed class NavMeshWorld
         tile.BuiltMeshVersion = mesh?.Version ?? 0;
         tile.BuiltTransformVersion = s.Transform.Version;
         tile.BuiltSettingsVersion = settingsVersion;
+        s.Watch(mesh);
+        if (mesh is null && !s.waitingForMesh)
+        {
+            s.waitingForMesh = true;
+            meshless.Add(s);
+        }
         Attach(tile);
     }
 
@@ -205,6 +271,9 @@ internal sealed class NavMeshWorld
             Array.Resize(ref polyLocal, n);
             Array.Resize(ref polyIsland, n);
             Array.Resize(ref islandStack, n);
+            Array.Resize(ref seedMark, n);
+            Array.Resize(ref bfsMark, n);
+            Array.Resize(ref bfsQueue, n);
             Query.EnsureCapacity(n);
         }
         return polyIdCount++;
@@ -230,9 +299,12 @@ internal sealed class NavMeshWorld
             tile.Polys[p].Id = id;
             polyTile[id] = slot;
             polyLocal[id] = p;
+            polyIsland[id] = -1;
+            added.Add(id);
         }
         if (tile.PolyCount == 0)
             return;
+        GrowChangeBox(tile.Min, tile.Max);
         LinkSharedEdges(tile);
         LinkOverlaps(tile, tile);
         var slack = new Vector3(vertexQuantum);
@@ -261,7 +333,10 @@ internal sealed class NavMeshWorld
         if (tile.Slot < 0)
             return;
         if (tile.PolyCount > 0)
+        {
             Grid.Remove(tile);
+            GrowChangeBox(tile.Min, tile.Max);
+        }
         for (var p = 0; p < tile.PolyCount; p++)
         {
             ref var poly = ref tile.Polys[p];
@@ -270,12 +345,20 @@ internal sealed class NavMeshWorld
                 var target = tile.Links[l].Target;
                 var slot = polyTile[target];
                 if (slot != tile.Slot)
+                {
                     tiles[slot]!.RemoveLinksTo(polyLocal[target], poly.Id);
+                    seeds.Add(target);
+                }
             }
         }
         for (var p = 0; p < tile.PolyCount; p++)
         {
-            freeIds.Push(tile.Polys[p].Id);
+            var id = tile.Polys[p].Id;
+            var island = polyIsland[id];
+            if (island >= 0)
+                ShrinkIsland(island, 1);
+            polyIsland[id] = -1;
+            freeIds.Push(id);
             tile.Polys[p].Id = -1;
         }
         tiles[tile.Slot] = null;
@@ -358,16 +441,28 @@ internal sealed class NavMeshWorld
     }
 
     /// <summary>
-    /// Marks each portal end that touches a wall: the end of an edge stretch no link covers.
+    /// Marks each portal end inside the box that touches a wall: the end of an edge stretch no link covers.
+    /// Every polygon touching a point in the box lies in a tile that meets the box, so only those are looked at.
     /// Lattice points are exact, so a wall found on one polygon is recognised on its neighbours.
     /// </summary>
-    private void RefreshWalls()
+    private void RefreshWallsNear(Vector3 min, Vector3 max)
     {
+        var slack = new Vector3(2 * vertexQuantum);
+        min -= slack;
+        max += slack;
+        nearTiles.Clear();
+        var mark = Grid.BeginVisit();
+        for (var i = 0; i < Grid.LargeCount; i++)
+            AddNear(Grid.Large(i), mark, min, max);
+        Grid.CellRange(min, max, out var x0, out var z0, out var x1, out var z1);
+        for (var cz = z0; cz <= z1; cz++)
+            for (var cx = x0; cx <= x1; cx++)
+                for (var e = Grid.First(cx, cz); e >= 0; e = Grid.Next(e))
+                    AddNear(Grid.TileOfEntry(e), mark, min, max);
+
         wallPoints.Clear();
-        foreach (var tile in tiles)
+        foreach (var tile in nearTiles)
         {
-            if (tile is null)
-                continue;
             for (var p = 0; p < tile.PolyCount; p++)
             {
                 ref var poly = ref tile.Polys[p];
@@ -375,20 +470,29 @@ internal sealed class NavMeshWorld
                     AddWallEnds(tile, poly, e);
             }
         }
-        foreach (var tile in tiles)
+        foreach (var tile in nearTiles)
         {
-            if (tile is null)
-                continue;
             for (var p = 0; p < tile.PolyCount; p++)
             {
                 for (var l = tile.Polys[p].FirstLink; l >= 0; l = tile.Links[l].Next)
                 {
                     ref var link = ref tile.Links[l];
-                    link.LeftWall = wallPoints.Contains(link.QLeft);
-                    link.RightWall = wallPoints.Contains(link.QRight);
+                    if (Inside(link.Left, min, max))
+                        link.LeftWall = wallPoints.Contains(link.QLeft);
+                    if (Inside(link.Right, min, max))
+                        link.RightWall = wallPoints.Contains(link.QRight);
                 }
             }
         }
+    }
+
+    private static bool Inside(Vector3 p, Vector3 min, Vector3 max) =>
+        p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y && p.Z >= min.Z && p.Z <= max.Z;
+
+    private void AddNear(NavTile tile, int mark, Vector3 min, Vector3 max)
+    {
+        if (NavTileGrid.Visit(tile, mark) && tile.PolyCount > 0 && NavGeometry.BoxesOverlap(tile.Min, tile.Max, min, max))
+            nearTiles.Add(tile);
     }
 
     private void AddWallEnds(NavTile tile, in NavPoly poly, int edge)
@@ -438,9 +542,252 @@ internal sealed class NavMeshWorld
         }
     }
 
+    private bool Alive(int id) =>
+        id >= 0 && id < polyIdCount && polyTile[id] >= 0 && polyTile[id] < tiles.Count && tiles[polyTile[id]] is { } t &&
+        polyLocal[id] < t.PolyCount && t.Polys[polyLocal[id]].Id == id;
+
+    private int NewIsland(int size)
+    {
+        int island;
+        if (freeIslands.Count > 0)
+        {
+            island = freeIslands.Pop();
+            islandSize[island] = size;
+        }
+        else
+        {
+            island = islandSize.Count;
+            islandSize.Add(size);
+        }
+        IslandCount++;
+        return island;
+    }
+
+    private void ShrinkIsland(int island, int by)
+    {
+        islandSize[island] -= by;
+        if (islandSize[island] <= 0)
+        {
+            islandSize[island] = 0;
+            freeIslands.Push(island);
+            IslandCount--;
+        }
+    }
+
+    /// <summary>
+    /// Brings the island labels up to date around what changed. New polygons join the islands they touch (the
+    /// smaller islands are relabelled into the largest) or make a new one. Where a tile went, its old neighbours
+    /// that shared an island are checked to be still connected, by a search from one of them that stops when it
+    /// has found the others; a part found to be cut off whole gets a new label. A check that runs past its
+    /// budget relabels the whole mesh.
+    /// </summary>
+    private void UpdateIslands()
+    {
+        if (++seedRound == int.MaxValue)
+        {
+            Array.Clear(seedMark);
+            seedRound = 1;
+        }
+        var live = 0;
+        for (var i = 0; i < seeds.Count; i++)
+        {
+            var id = seeds[i];
+            if (!Alive(id) || seedMark[id] == seedRound)
+                continue;
+            seedMark[id] = seedRound;
+            seeds[live++] = id;
+        }
+        seeds.RemoveRange(live, seeds.Count - live);
+
+        // New polygons: flood each group of them, then join the islands around it.
+        foreach (var seed in added)
+        {
+            if (!Alive(seed) || polyIsland[seed] != -1)
+                continue;
+            var group = FloodUnlabelled(seed, out var target);
+            for (var i = 0; i < group; i++)
+                polyIsland[bfsQueue[i]] = -2;
+            if (target < 0)
+            {
+                target = NewIsland(0);
+            }
+            else
+            {
+                // Every island the group touches joins the largest of them.
+                for (var i = 0; i < group; i++)
+                    JoinNeighbours(bfsQueue[i], ref target);
+            }
+            for (var i = 0; i < group; i++)
+                polyIsland[bfsQueue[i]] = target;
+            islandSize[target] += group;
+        }
+
+        added.Clear();
+
+        // Old neighbours of tiles taken out: still one island each? (Past a few hundred, relabel everything.)
+        if (seeds.Count > 256)
+        {
+            LabelIslands();
+        }
+        else
+        {
+            for (var i = 0; i < seeds.Count; i++)
+            {
+                if (!CheckStillJoined(seeds[i]))
+                {
+                    LabelIslands();
+                    break;
+                }
+            }
+        }
+        seeds.Clear();
+    }
+
+    private int NextBfsRound()
+    {
+        if (++bfsRound == int.MaxValue)
+        {
+            Array.Clear(bfsMark);
+            bfsRound = 1;
+        }
+        return bfsRound;
+    }
+
+    /// <summary>Floods the unlabelled polygons joined to <paramref name="seed"/> into the queue; returns how many, and the largest labelled island beside them.</summary>
+    private int FloodUnlabelled(int seed, out int largest)
+    {
+        var round = NextBfsRound();
+        largest = -1;
+        var count = 0;
+        bfsQueue[count++] = seed;
+        bfsMark[seed] = round;
+        for (var head = 0; head < count; head++)
+        {
+            var id = bfsQueue[head];
+            var t = tiles[polyTile[id]]!;
+            for (var l = t.Polys[polyLocal[id]].FirstLink; l >= 0; l = t.Links[l].Next)
+            {
+                var next = t.Links[l].Target;
+                var island = polyIsland[next];
+                if (island >= 0)
+                {
+                    if (largest < 0 || islandSize[island] > islandSize[largest])
+                        largest = island;
+                    continue;
+                }
+                if (island == -1 && bfsMark[next] != round)
+                {
+                    bfsMark[next] = round;
+                    bfsQueue[count++] = next;
+                }
+            }
+        }
+        return count;
+    }
+
+    /// <summary>Relabels every other island beside <paramref name="id"/> into <paramref name="target"/>.</summary>
+    private void JoinNeighbours(int id, ref int target)
+    {
+        var t = tiles[polyTile[id]]!;
+        for (var l = t.Polys[polyLocal[id]].FirstLink; l >= 0; l = t.Links[l].Next)
+        {
+            var other = polyIsland[t.Links[l].Target];
+            if (other < 0 || other == target)
+                continue;
+            var size = Relabel(t.Links[l].Target, other, target);
+            islandSize[target] += size;
+            ShrinkIsland(other, size);
+        }
+    }
+
+    /// <summary>Relabels the polygons labelled <paramref name="from"/> joined to <paramref name="seed"/>; returns how many.</summary>
+    private int Relabel(int seed, int from, int to)
+    {
+        var top = 0;
+        var count = 0;
+        polyIsland[seed] = to;
+        islandStack[top++] = seed;
+        while (top > 0)
+        {
+            var id = islandStack[--top];
+            count++;
+            var t = tiles[polyTile[id]]!;
+            for (var l = t.Polys[polyLocal[id]].FirstLink; l >= 0; l = t.Links[l].Next)
+            {
+                var next = t.Links[l].Target;
+                if (polyIsland[next] != from)
+                    continue;
+                polyIsland[next] = to;
+                islandStack[top++] = next;
+            }
+        }
+        return count;
+    }
+
+    /// <summary>
+    /// Checks that the other seeds labelled like <paramref name="seed"/> can still be reached from it. A search
+    /// that runs out of polygons before finding them all has found a cut-off part, which gets its own label.
+    /// False when the search ran past its budget.
+    /// </summary>
+    private bool CheckStillJoined(int seed)
+    {
+        if (seedMark[seed] != seedRound)
+            return true;
+        var island = polyIsland[seed];
+        var wanted = 0;
+        foreach (var s in seeds)
+            if (s != seed && polyIsland[s] == island && seedMark[s] == seedRound)
+                wanted++;
+        if (wanted == 0)
+        {
+            seedMark[seed] = 0;
+            return true;
+        }
+        var round = NextBfsRound();
+        var count = 0;
+        bfsQueue[count++] = seed;
+        bfsMark[seed] = round;
+        seedMark[seed] = 0;
+        for (var head = 0; head < count && wanted > 0; head++)
+        {
+            if (count > IslandCheckBudget)
+                return false;
+            var id = bfsQueue[head];
+            var t = tiles[polyTile[id]]!;
+            for (var l = t.Polys[polyLocal[id]].FirstLink; l >= 0; l = t.Links[l].Next)
+            {
+                var next = t.Links[l].Target;
+                if (bfsMark[next] == round)
+                    continue;
+                bfsMark[next] = round;
+                bfsQueue[count++] = next;
+                if (seedMark[next] == seedRound && polyIsland[next] == island)
+                {
+                    seedMark[next] = 0;
+                    wanted--;
+                }
+            }
+        }
+        if (wanted == 0)
+            return true;
+        // The search ran dry: what it found is cut off from the rest.
+        var part = NewIsland(count);
+        for (var i = 0; i < count; i++)
+            polyIsland[bfsQueue[i]] = part;
+        ShrinkIsland(island, count);
+        // The seeds it did not find stay wanted, to be checked among themselves.
+        foreach (var s in seeds)
+            if (polyIsland[s] == island && seedMark[s] == 0 && bfsMark[s] != round)
+                seedMark[s] = seedRound;
+        return true;
+    }
+
     /// <summary>Labels connected polygons with one island number, so a search never floods a whole island to learn a goal is elsewhere.</summary>
     private void LabelIslands()
     {
+        islandSize.Clear();
+        freeIslands.Clear();
+        IslandCount = 0;
         foreach (var tile in tiles)
         {
             if (tile is null)
@@ -460,10 +807,12 @@ internal sealed class NavMeshWorld
                     continue;
                 polyIsland[seed] = island;
                 var top = 0;
+                var size = 0;
                 islandStack[top++] = seed;
                 while (top > 0)
                 {
                     var id = islandStack[--top];
+                    size++;
                     var t = tiles[polyTile[id]]!;
                     for (var l = t.Polys[polyLocal[id]].FirstLink; l >= 0; l = t.Links[l].Next)
                     {
@@ -474,6 +823,7 @@ internal sealed class NavMeshWorld
                         islandStack[top++] = next;
                     }
                 }
+                islandSize.Add(size);
                 island++;
             }
         }

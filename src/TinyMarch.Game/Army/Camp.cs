@@ -41,7 +41,8 @@ public sealed class Camp : Behaviour
     public bool isStartOff;
     public bool hideCampNum;
 
-    private readonly NavMeshPath navPath = new();
+    private Vector3[] marchStarts = [];
+    private NavMeshPath[] marchPaths = [];
 
     protected override void Start() => StartRoutine(StartUp());
 
@@ -238,13 +239,25 @@ public sealed class Camp : Behaviour
     {
         targetCamp = target;
         var goal = target.Transform.Position;
-        foreach (var tiny in tinys)
+        // One search from the goal serves every tiny.
+        if (marchPaths.Length < tinys.Count)
         {
+            var grown = marchPaths.Length;
+            Array.Resize(ref marchPaths, tinys.Count);
+            Array.Resize(ref marchStarts, tinys.Count);
+            for (var i = grown; i < marchPaths.Length; i++)
+                marchPaths[i] = new NavMeshPath();
+        }
+        for (var i = 0; i < tinys.Count; i++)
+            marchStarts[i] = tinys[i].IsAlive() ? tinys[i].Transform.Position : goal;
+        NavMesh.CalculatePaths(marchStarts.AsSpan(0, tinys.Count), goal, NavMesh.AllAreas, marchPaths.AsSpan(0, tinys.Count));
+        for (var i = 0; i < tinys.Count; i++)
+        {
+            var tiny = tinys[i];
             if (!tiny.IsAlive())
                 continue;
-            NavMesh.CalculatePath(tiny.Transform.Position, goal, NavMesh.AllAreas, navPath);
-            tiny.path = navPath.GetCorners();
-            tiny.pathLen = navPath.Length;
+            tiny.path = marchPaths[i].GetCorners();
+            tiny.pathLen = marchPaths[i].Length;
         }
         tinys.Sort(static (a, b) => a.pathLen.CompareTo(b.pathLen));
         for (var i = 0; i < tinys.Count; i++)

@@ -76,6 +76,128 @@ public class NavMeshExactPathTests
         Assert.True(compared >= 10, $"only {compared} of the queries had a complete path");
     }
 
+    [Theory]
+    [InlineData(21, 0f, 30)]
+    [InlineData(22, 0.1f, 30)]
+    [InlineData(23, 0.1f, 200)]
+    public void Many_starts_to_one_goal_get_the_paths_one_query_each_would(int seed, float radius, int starts)
+    {
+        using var rt = NewRuntime();
+        var rng = new Random(seed);
+        var free = GridReference.RandomGrid(rng, 10, 10, 0.3);
+        Build(free, rng);
+        NavMesh.AgentRadius = radius;
+        var reference = new GridReference(free, Side, radius);
+        var goal = GridReference.RandomPointIn(rng, free, Side);
+        var from = new Vector3[starts];
+        var paths = new NavMeshPath[starts];
+        for (var i = 0; i < starts; i++)
+        {
+            // A cluster round one point, as a camp's tinys stand, and some anywhere (other islands, off the ground).
+            from[i] = i % 5 == 4 ? new Vector3((float)rng.NextDouble() * 10 * Side, 0, (float)rng.NextDouble() * 10 * Side) : GridReference.RandomPointIn(rng, free, Side);
+            paths[i] = new NavMeshPath();
+        }
+
+        NavMesh.CalculatePaths(from, goal, NavMesh.AllAreas, paths);
+
+        var single = new NavMeshPath();
+        for (var i = 0; i < starts; i++)
+        {
+            NavMesh.CalculatePath(from[i], goal, NavMesh.AllAreas, single);
+            var many = paths[i];
+            Assert.True(single.Status == many.Status, $"start {i} at {from[i]}: {many.Status}, alone {single.Status}");
+            if (many.Status == NavMeshPathStatus.PathInvalid)
+                continue;
+            Assert.Equal(single.Corners[0], many.Corners[0]);
+            Assert.Equal(single.Corners[^1], many.Corners[^1]);
+            Assert.True(Math.Abs(many.Length - single.Length) <= 1e-4 * single.Length + 1e-5, $"start {i} at {from[i]}: length {many.Length}, alone {single.Length}");
+            if (many.Status != NavMeshPathStatus.PathComplete)
+                continue;
+            var c = many.Corners;
+            var exact = reference.ShortestLength(c[0].X, c[0].Z, goal.X, goal.Z);
+            Assert.True(Math.Abs(many.Length / exact - 1) <= RelativeBound + 1e-5 / exact, $"start {i}: length {many.Length}, exact {exact}");
+            for (var k = 1; k < c.Length; k++)
+                Assert.True(reference.Visible(c[k - 1].X, c[k - 1].Z, c[k].X, c[k].Z), $"start {i}: the segment {c[k - 1]} to {c[k]} leaves the walkable region");
+        }
+    }
+
+    /// <summary>Connected groups of free cells (joined across edges, not corners).</summary>
+    private static int Components(bool[,] free)
+    {
+        int nx = free.GetLength(0), nz = free.GetLength(1), count = 0;
+        var seen = new bool[nx, nz];
+        for (var x = 0; x < nx; x++)
+            for (var z = 0; z < nz; z++)
+            {
+                if (!free[x, z] || seen[x, z])
+                    continue;
+                count++;
+                var stack = new Stack<(int, int)>([(x, z)]);
+                seen[x, z] = true;
+                while (stack.Count > 0)
+                {
+                    var (cx, cz) = stack.Pop();
+                    foreach (var (dx, dz) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+                    {
+                        int ux = cx + dx, uz = cz + dz;
+                        if (ux >= 0 && uz >= 0 && ux < nx && uz < nz && free[ux, uz] && !seen[ux, uz])
+                        {
+                            seen[ux, uz] = true;
+                            stack.Push((ux, uz));
+                        }
+                    }
+                }
+            }
+        return count;
+    }
+
+    [Theory]
+    [InlineData(31, 0.1f)]
+    [InlineData(32, 0f)]
+    public void Islands_and_walls_stay_right_as_quads_come_and_go(int seed, float radius)
+    {
+        using var rt = NewRuntime();
+        var rng = new Random(seed);
+        const int size = 9;
+        var free = GridReference.RandomGrid(rng, size, size, 0.3);
+        var sources = new NavMeshSource?[size, size];
+        var shared = Quad();
+        for (var x = 0; x < size; x++)
+            for (var z = 0; z < size; z++)
+                sources[x, z] = AddQuad(x, z, shared);
+        for (var x = 0; x < size; x++)
+            for (var z = 0; z < size; z++)
+                sources[x, z]!.Enabled = free[x, z];
+        NavMesh.AgentRadius = radius;
+        var path = new NavMeshPath();
+        for (var step = 0; step < 60; step++)
+        {
+            // One to three quads painted in or taken out, sometimes over several frames.
+            for (var k = rng.Next(1, 4); k > 0; k--)
+            {
+                int x = rng.Next(size), z = rng.Next(size);
+                free[x, z] = !free[x, z];
+                sources[x, z]!.Enabled = free[x, z];
+            }
+            if (step % 3 == 0)
+                rt.Tick(1f / 60f);
+
+            Assert.Equal(Components(free), NavMesh.IslandCount);
+            var reference = new GridReference(free, Side, radius);
+            var a = GridReference.RandomPointIn(rng, free, Side);
+            var b = GridReference.RandomPointIn(rng, free, Side);
+            var exact = reference.ShortestLength(a.X, a.Z, b.X, b.Z);
+            NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path);
+            if (double.IsPositiveInfinity(exact))
+            {
+                Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
+                continue;
+            }
+            Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+            Assert.True(Math.Abs(path.Length / exact - 1) <= RelativeBound + 1e-5 / exact, $"step {step}: length {path.Length}, exact {exact}");
+        }
+    }
+
     [Fact]
     public void The_reference_knows_a_detour_from_a_straight_line()
     {

@@ -14,7 +14,13 @@ public static class NavMesh
 
     private static NavMeshWorld World => Runtime.Current.NavMeshWorld;
 
-    /// <summary>The lattice step that vertices snap to (default 0.8/1200); changing it rebuilds every tile.</summary>
+    /// <summary>
+    /// Lattice steps along one side of a terrain quad: 1200 holds every outline point of the terrain exactly, so the
+    /// terrain sets <see cref="VertexQuantum"/> to its quad side divided by this.
+    /// </summary>
+    public const int LatticeStepsPerQuad = 1200;
+
+    /// <summary>The lattice step that vertices snap to (default 0.8/1200, set by the terrain from its quad side); changing it rebuilds every tile.</summary>
     public static float VertexQuantum
     {
         get => World.VertexQuantum;

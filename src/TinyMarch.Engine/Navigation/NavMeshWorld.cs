@@ -11,8 +11,8 @@ namespace TinyMarch.Engine.Navigation;
 /// </summary>
 internal sealed class NavMeshWorld
 {
-    /// <summary>One lattice step: 1/1200 of a 0.8 quad, which holds every outline point of the terrain exactly.</summary>
-    public const float DefaultVertexQuantum = 0.8f / 1200f;
+    /// <summary>The lattice step until the terrain sets its own: 1/1200 of a 0.8 quad.</summary>
+    public const float DefaultVertexQuantum = 0.8f / NavMesh.LatticeStepsPerQuad;
 
     private readonly List<NavMeshSource> sources = new();
     private readonly List<NavMeshSource> dirty = new();

@@ -737,8 +737,12 @@ internal sealed class NavMeshQuery
         return true;
     }
 
+    /// <summary>Nodes expanded since this was last set to 0 (for the benchmark's report).</summary>
+    internal int Expanded;
+
     private void Expand(int cur, in Node n, Vector3 goal, int maxPolys)
     {
+        Expanded++;
         if (n.Poly == goalPoly)
         {
             var f = n.G + Estimate(n.Rx, n.Rz, n.Lx, n.Lz, n.Qx, n.Qz, goalX, goalZ, out _);

@@ -70,7 +70,12 @@ public static class NavRun
         var camps = G.stage!.GetComponentsInChildren<Camp>();
         var home = camps.Single(c => c.Name == "Home");
         var far = camps.Single(c => c.Name == "Far");
-        Row($"release frame: {home.tinys.Count} tinys' paths to the far camp", ops, () => home.MigrateCamp(far));
+        var query = Runtime.Current.NavMeshWorld.Query;
+        query.Expanded = 0;
+        home.MigrateCamp(far);
+        var expanded = query.Expanded;
+        var roots = query.RootCount;
+        Row($"release frame: {home.tinys.Count} tinys' paths to the far camp ({expanded} search nodes expanded, {roots} corners)", ops, () => home.MigrateCamp(far));
     }
 
     private static void Row(string what, int ops, Action op)

@@ -46,6 +46,8 @@ internal sealed class NavMeshQuery
         public Vector3 Left, Right;
         public bool LeftCorner, RightCorner;
         public bool Final;
+        public bool Expanded;
+        public int HeapAt;
         public int Poly;
         public int InEdge;
         public double G, F;
@@ -77,6 +79,20 @@ internal sealed class NavMeshQuery
 
     private Seen[] seen = new Seen[512];
     private int seenCount;
+
+    // The latest node still on the heap for each root, polygon and entry edge: a piece of the same portal seen
+    // from the same root at the same cost that touches it is joined to it instead of becoming a node of its own,
+    // so a view crossing a field of small polygons does not splinter at every vertex it passes.
+    private struct OpenPiece
+    {
+        public int Stamp;
+        public int Poly, InEdge;
+        public long Rx, Rz;
+        public int Node;
+    }
+
+    private OpenPiece[] open = new OpenPiece[512];
+    private int openCount;
 
     // Polygons opened by the search (for the node limit and the nearest opened polygon).
     private int[] polyStamp = [];
@@ -421,12 +437,14 @@ internal sealed class NavMeshQuery
             Array.Clear(polyStamp);
             Array.Clear(rootStamp);
             Array.Clear(seen);
+            Array.Clear(open);
             searchStamp = 1;
         }
         nodeCount = 0;
         heapCount = 0;
         rootCount = 0;
         seenCount = 0;
+        openCount = 0;
         opened = 0;
     }
 
@@ -521,16 +539,22 @@ internal sealed class NavMeshQuery
     {
         if (heapCount == heap.Length)
             Array.Resize(ref heap, heap.Length * 2);
-        var i = heapCount++;
+        Up(heapCount++, node);
+    }
+
+    private void Up(int i, int node)
+    {
         while (i > 0)
         {
             var p = (i - 1) >> 1;
             if (!Before(node, heap[p]))
                 break;
             heap[i] = heap[p];
+            nodes[heap[i]].HeapAt = i;
             i = p;
         }
         heap[i] = node;
+        nodes[node].HeapAt = i;
     }
 
     private int Pop()
@@ -548,10 +572,16 @@ internal sealed class NavMeshQuery
             if (!Before(heap[c], last))
                 break;
             heap[i] = heap[c];
+            nodes[heap[i]].HeapAt = i;
             i = c;
         }
         if (heapCount > 0)
+        {
             heap[i] = last;
+            nodes[last].HeapAt = i;
+        }
+        nodes[top].HeapAt = -1;
+        nodes[top].Expanded = true;
         return top;
     }
 
@@ -686,11 +716,81 @@ internal sealed class NavMeshQuery
                 seen[SeenSlot(s)] = s;
     }
 
+    private int OpenSlot(int poly, int inEdge, long rx, long rz)
+    {
+        var mask = open.Length - 1;
+        var h = (int)((uint)HashCode.Combine(poly, inEdge, rx, rz) & mask);
+        while (true)
+        {
+            ref var o = ref open[h];
+            if (o.Stamp != searchStamp || (o.Poly == poly && o.InEdge == inEdge && o.Rx == rx && o.Rz == rz))
+                return h;
+            h = (h + 1) & mask;
+        }
+    }
+
+    private void GrowOpen()
+    {
+        var old = open;
+        open = new OpenPiece[old.Length * 2];
+        foreach (var o in old)
+            if (o.Stamp == searchStamp)
+                open[OpenSlot(o.Poly, o.InEdge, o.Rx, o.Rz)] = o;
+    }
+
+    /// <summary>Joins the piece to the open node <paramref name="k"/> when they lie end to end (or overlap) on one portal.</summary>
+    private bool TryJoin(int k, double g, Vector3 left, Vector3 right, bool leftCorner, bool rightCorner)
+    {
+        ref var n = ref nodes[k];
+        if (n.Expanded || n.Final || Math.Abs(n.G - g) > Eps)
+            return false;
+        double dx = n.Qx - n.Lx, dz = n.Qz - n.Lz;
+        var len2 = dx * dx + dz * dz;
+        if (len2 < 1e-12)
+            return false;
+        var tl = ((left.X - n.Lx) * dx + (left.Z - n.Lz) * dz) / len2;
+        var tr = ((right.X - n.Lx) * dx + (right.Z - n.Lz) * dz) / len2;
+        const double touch = 1e-6;
+        if (tr < -touch || tl > 1 + touch)
+            return false;
+        if (tl < 0)
+        {
+            n.Left = left;
+            n.Lx = left.X;
+            n.Lz = left.Z;
+            n.LeftCorner = leftCorner;
+        }
+        if (tr > 1)
+        {
+            n.Right = right;
+            n.Qx = right.X;
+            n.Qz = right.Z;
+            n.RightCorner = rightCorner;
+        }
+        var f = n.G + Heuristic(n.Rx, n.Rz, n.Lx, n.Lz, n.Qx, n.Qz);
+        if (f < n.F)
+        {
+            n.F = f;
+            Up(n.HeapAt, k);
+        }
+        return true;
+    }
+
     private void AddNode(double rx, double rz, Vector3 root, double g, Vector3 left, Vector3 right, bool leftCorner, bool rightCorner, int poly, int inEdge, int parent)
     {
         if (!FirstVisit(poly, rx, rz, left.X, left.Z, right.X, right.Z, g))
             return;
+        if (openCount * 2 >= open.Length)
+            GrowOpen();
+        long mrx = Micro(rx), mrz = Micro(rz);
+        var slot = OpenSlot(poly, inEdge, mrx, mrz);
+        ref var entry = ref open[slot];
+        if (entry.Stamp == searchStamp && TryJoin(entry.Node, g, left, right, leftCorner, rightCorner))
+            return;
         var n = NewNode();
+        if (entry.Stamp != searchStamp)
+            openCount++;
+        entry = new OpenPiece { Stamp = searchStamp, Poly = poly, InEdge = inEdge, Rx = mrx, Rz = mrz, Node = n };
         ref var node = ref nodes[n];
         node.Rx = rx;
         node.Rz = rz;
@@ -704,6 +804,7 @@ internal sealed class NavMeshQuery
         node.LeftCorner = leftCorner;
         node.RightCorner = rightCorner;
         node.Final = false;
+        node.Expanded = false;
         node.Poly = poly;
         node.InEdge = inEdge;
         node.G = g;
@@ -739,6 +840,9 @@ internal sealed class NavMeshQuery
 
     /// <summary>Nodes expanded since this was last set to 0 (for the benchmark's report).</summary>
     internal int Expanded;
+
+    /// <summary>Corners used as roots by the last search (for the benchmark's report).</summary>
+    internal int RootCount => rootCount;
 
     private void Expand(int cur, in Node n, Vector3 goal, int maxPolys)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Rendering;
@@ -23,7 +24,14 @@ internal sealed class NavMeshWorld
     private readonly Stack<NavTile> spareTiles = new();
     private readonly NavTileBuilder builder = new();
     private readonly Dictionary<long, int> sharedEdges = new();
-    private readonly HashSet<LatticePoint> wallPoints = new();
+    private readonly Dictionary<LatticePoint, WallEnd> wallPoints = new();
+
+    /// <summary>The wall stretches that start and end at one point, to tell a corner from a point on a straight wall.</summary>
+    private struct WallEnd
+    {
+        public int Starts, Ends;
+        public LatticePoint StartDir, EndDir;
+    }
     private (long T0, LatticePoint P0, long T1, LatticePoint P1)[] edgeSpans = new (long, LatticePoint, long, LatticePoint)[8];
 
     // What changed in one update: the box round every tile taken out or put in, the polygons next to a tile
@@ -478,9 +486,9 @@ internal sealed class NavMeshWorld
                 {
                     ref var link = ref tile.Links[l];
                     if (Inside(link.Left, min, max))
-                        link.LeftWall = wallPoints.Contains(link.QLeft);
+                        link.LeftWall = IsCorner(link.QLeft);
                     if (Inside(link.Right, min, max))
-                        link.RightWall = wallPoints.Contains(link.QRight);
+                        link.RightWall = IsCorner(link.QRight);
                 }
             }
         }
@@ -493,6 +501,32 @@ internal sealed class NavMeshWorld
     {
         if (NavTileGrid.Visit(tile, mark) && tile.PolyCount > 0 && NavGeometry.BoxesOverlap(tile.Min, tile.Max, min, max))
             nearTiles.Add(tile);
+    }
+
+    private void AddStretch(LatticePoint from, LatticePoint to, LatticePoint dir)
+    {
+        ref var start = ref CollectionsMarshal.GetValueRefOrAddDefault(wallPoints, from, out _);
+        start.Starts++;
+        start.StartDir = dir;
+        ref var end = ref CollectionsMarshal.GetValueRefOrAddDefault(wallPoints, to, out _);
+        end.Ends++;
+        end.EndDir = dir;
+    }
+
+    /// <summary>
+    /// A point where a wall bends, ends or meets another: a path may turn round it, so a portal end there is a
+    /// corner and is pulled in by the agent radius. A point inside one straight wall (one stretch ending there and
+    /// the next going on the same way) turns no path and is not a corner.
+    /// </summary>
+    private bool IsCorner(LatticePoint p)
+    {
+        if (!wallPoints.TryGetValue(p, out var w))
+            return false;
+        if (w.Starts != 1 || w.Ends != 1)
+            return true;
+        var cross = w.EndDir.X * w.StartDir.Z - w.EndDir.Z * w.StartDir.X;
+        var dot = w.EndDir.X * w.StartDir.X + w.EndDir.Z * w.StartDir.Z;
+        return cross != 0 || dot <= 0;
     }
 
     private void AddWallEnds(NavTile tile, in NavPoly poly, int edge)
@@ -526,8 +560,7 @@ internal sealed class NavMeshWorld
             var s = edgeSpans[i];
             if (s.T0 > cursor)
             {
-                wallPoints.Add(cursorPoint);
-                wallPoints.Add(s.P0);
+                AddStretch(cursorPoint, s.P0, dir);
             }
             if (s.T1 > cursor)
             {
@@ -537,8 +570,7 @@ internal sealed class NavMeshWorld
         }
         if (cursor < len)
         {
-            wallPoints.Add(cursorPoint);
-            wallPoints.Add(b);
+            AddStretch(cursorPoint, b, dir);
         }
     }
 

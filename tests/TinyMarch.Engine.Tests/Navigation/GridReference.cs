@@ -9,7 +9,8 @@ namespace TinyMarch.Engine.Tests.Navigation;
 /// Radius 0: the walkable region is the union of the free cells (two free cells that meet only at a corner are
 /// not joined there); a path bends only at cell corners that touch a wall. With an agent radius r the region
 /// is the free cells glued along their shared edges with each end that touches a wall (a blocked cell or the
-/// grid's edge) pulled in by r, so a path bends only at those pulled-in ends.
+/// grid's edge, unless the vertex lies inside one straight wall) pulled in by r, so a path bends only at those
+/// pulled-in ends.
 /// </para>
 /// </summary>
 internal sealed class GridReference
@@ -37,6 +38,16 @@ internal sealed class GridReference
 
     /// <summary>A grid vertex touches a wall when one of its four cells is blocked (or off the grid).</summary>
     public bool WallVertex(int x, int z) => !(Free(x - 1, z - 1) && Free(x, z - 1) && Free(x - 1, z) && Free(x, z));
+
+    /// <summary>A vertex inside one straight wall: two free cells side by side along it, the two beyond blocked.</summary>
+    public bool Flat(int x, int z)
+    {
+        bool a = Free(x - 1, z - 1), b = Free(x, z - 1), c = Free(x - 1, z), d = Free(x, z);
+        return (a && b && !c && !d) || (c && d && !a && !b) || (a && c && !b && !d) || (b && d && !a && !c);
+    }
+
+    /// <summary>A corner a path can turn round: a portal end there is pulled in by the radius.</summary>
+    public bool Inset(int x, int z) => WallVertex(x, z) && !Flat(x, z);
 
     /// <summary>
     /// Exactly two free cells, touching only at this vertex: a shortest path never bends here (on either side it
@@ -68,7 +79,11 @@ internal sealed class GridReference
                         corners.Add((x * side, z * side));
             return;
         }
-        // Each shared edge's ends at walls, pulled in along the edge.
+        // Each shared edge's ends at corners, pulled in along the edge; other wall vertices as they are.
+        for (var x = 0; x <= nx; x++)
+            for (var z = 0; z <= nz; z++)
+                if (WallVertex(x, z) && !Inset(x, z) && !Pinch(x, z) && (Free(x - 1, z - 1) || Free(x, z - 1) || Free(x - 1, z) || Free(x, z)))
+                    corners.Add((x * side, z * side));
         for (var x = 0; x < nx; x++)
         {
             for (var z = 0; z < nz; z++)
@@ -77,16 +92,16 @@ internal sealed class GridReference
                     continue;
                 if (Free(x + 1, z))
                 {
-                    if (WallVertex(x + 1, z))
+                    if (Inset(x + 1, z))
                         corners.Add(((x + 1) * side, z * side + radius));
-                    if (WallVertex(x + 1, z + 1))
+                    if (Inset(x + 1, z + 1))
                         corners.Add(((x + 1) * side, (z + 1) * side - radius));
                 }
                 if (Free(x, z + 1))
                 {
-                    if (WallVertex(x, z + 1))
+                    if (Inset(x, z + 1))
                         corners.Add((x * side + radius, (z + 1) * side));
-                    if (WallVertex(x + 1, z + 1))
+                    if (Inset(x + 1, z + 1))
                         corners.Add(((x + 1) * side - radius, (z + 1) * side));
                 }
             }
@@ -178,8 +193,8 @@ internal sealed class GridReference
         if (onX && onZ)
         {
             // Through a grid vertex: with a radius only where no wall touches it; without, through a free cell beside.
-            if (radius > 0)
-                return !WallVertex(kx, kz);
+            if (radius > 0 && Inset(kx, kz))
+                return false;
             var dx = Math.Sign(bx - ax);
             var dz = Math.Sign(bz - az);
             if (dx == 0 && dz == 0)
@@ -205,7 +220,7 @@ internal sealed class GridReference
                 return true;
             if (!Free(kx - 1, j) || !Free(kx, j))
                 return false;
-            return WithinPortal(cz - j * side, WallVertex(kx, j), WallVertex(kx, j + 1));
+            return WithinPortal(cz - j * side, Inset(kx, j), Inset(kx, j + 1));
         }
         if (onZ)
         {
@@ -214,7 +229,7 @@ internal sealed class GridReference
                 return true;
             if (!Free(i, kz - 1) || !Free(i, kz))
                 return false;
-            return WithinPortal(cx - i * side, WallVertex(i, kz), WallVertex(i + 1, kz));
+            return WithinPortal(cx - i * side, Inset(i, kz), Inset(i + 1, kz));
         }
         return true;
     }

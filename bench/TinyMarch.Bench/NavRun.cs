@@ -71,6 +71,10 @@ public static class NavRun
         var home = camps.Single(c => c.Name == "Home");
         var far = camps.Single(c => c.Name == "Far");
         var query = Runtime.Current.NavMeshWorld.Query;
+        var single = new NavMeshPath();
+        query.Expanded = 0;
+        NavMesh.CalculatePath(home.Transform.Position, far.Transform.Position, NavMesh.AllAreas, single);
+        Console.WriteLine($"  one path, home to far camp: {single.Status}, {single.CornerCount} corners, {single.Length:F2}, {query.Expanded} nodes, {query.RootCount} corners, {NavMesh.PolygonCount} polygons");
         query.Expanded = 0;
         home.MigrateCamp(far);
         var expanded = query.Expanded;

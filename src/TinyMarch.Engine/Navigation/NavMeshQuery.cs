@@ -1016,7 +1016,7 @@ internal sealed class NavMeshQuery
     /// </summary>
     private bool AllSettled(double f)
     {
-        if (waitUnsettled > 0 || f < waitMax)
+        if (waitUnsettled > 0 || (f < waitMax && !double.IsPositiveInfinity(waitMax)))
             return false;
         var m = 0.0;
         for (var i = 0; i < waitCount; i++)

@@ -34,7 +34,7 @@ public static class NavMesh
         set => World.QueryExtents = Vector3.Max(value, Vector3.Zero);
     }
 
-    /// <summary>How far a path keeps from wall ends at the portals it passes (default 0.1).</summary>
+    /// <summary>How far a path keeps from the wall corners at the portals it passes (default 0.1): portal ends at corners are pulled in by this.</summary>
     public static float AgentRadius
     {
         get => World.AgentRadius;

@@ -10,10 +10,10 @@ namespace TinyMarch.Engine.Navigation;
 /// straight; expanding a node projects the interval through the polygon behind it onto that polygon's other
 /// portals. The part of a portal inside the root's view keeps the root; the part beyond a side of the view is
 /// reached by bending round the interval's end there, which is only allowed when that end is a corner (a portal
-/// end on a wall). A node is ordered by its cost to the root plus the exact length of the shortest way from the
+/// end where a wall bends, ends or meets another). A node is ordered by its cost to the root plus the exact length of the shortest way from the
 /// root through the interval to the goal ignoring walls beyond it, which never overestimates; so the first goal
-/// node taken off the heap is the shortest path. The agent keeps its radius off the walls by the portal ends
-/// at walls being pulled in along their portal by that radius before the search sees them (a portal narrower
+/// node taken off the heap is the shortest path. The agent keeps its radius off the corners by the portal ends
+/// at corners being pulled in along their portal by that radius before the search sees them (a portal narrower
 /// than twice the radius becomes its inset point), so with a radius the path is the shortest one through the
 /// pulled-in portals.
 /// </para>

@@ -50,6 +50,12 @@ public static class NavRun
             filter.Mesh = mesh;
             rt.NavMeshWorld.ApplyDirty();
         });
+        Row("navmesh update and then a path along 6 quads (the first query after a change joins the search regions again)", ops, () =>
+        {
+            filter.Mesh = null;
+            filter.Mesh = mesh;
+            NavMesh.CalculatePath(start, shortEnd, NavMesh.AllAreas, path);
+        });
         var sample = start + new Vector3(0.3f, 0.25f, 0.2f);
         Row("SamplePosition within 0.5", ops, () => NavMesh.SamplePosition(sample, out _, 0.5f, NavMesh.AllAreas));
         NavMesh.CalculatePath(start, shortEnd, NavMesh.AllAreas, path);

@@ -120,6 +120,21 @@ internal sealed class NavMeshQuery
     public NavMeshQuery(NavMeshWorld world)
     {
         this.world = world;
+        joinedRegions = new NavSearchRegions(world, join: true);
+        singleRegions = new NavSearchRegions(world, join: false);
+        regions = joinedRegions;
+    }
+
+    // The regions the search walks: open ground joined into rectangles, or (under a node limit, which counts
+    // polygons) every polygon on its own.
+    private readonly NavSearchRegions joinedRegions;
+    private readonly NavSearchRegions singleRegions;
+    private NavSearchRegions regions;
+
+    private void UseRegions(bool joined)
+    {
+        regions = joined ? joinedRegions : singleRegions;
+        regions.Refresh(polyStamp.Length);
     }
 
     /// <summary>Grows the per-polygon stamps to hold <paramref name="polyIds"/> polygons.</summary>
@@ -266,15 +281,16 @@ internal sealed class NavMeshQuery
             target = NearestOnIsland(world.IslandOf(startId), goalPoint, out targetPoint);
         }
 
-        var final = Search(startId, startPoint, target, targetPoint, goalPoint, Math.Max(1, world.MaxSearchNodes));
+        var limit = Math.Max(1, world.MaxSearchNodes);
+        UseRegions(limit == int.MaxValue);
+        var final = Search(startId, startPoint, regions.RegionOf(target), targetPoint, goalPoint, limit);
         if (final < 0)
         {
             // The node limit stopped the search: settle for the opened polygon nearest the goal.
             status = NavMeshPathStatus.PathPartial;
-            target = nearestOpened;
-            var tile = world.TileOf(target);
-            targetPoint = NavGeometry.ClosestPointOnPoly(tile, tile.Polys[world.LocalOf(target)], goalPoint);
-            final = Search(startId, startPoint, target, targetPoint, goalPoint, int.MaxValue);
+            var region = nearestOpened;
+            targetPoint = regions.ClosestPoint(region, goalPoint);
+            final = Search(startId, startPoint, region, targetPoint, goalPoint, int.MaxValue);
         }
         WriteForward(final, startPoint, targetPoint, path);
         path.Status = status;
@@ -594,8 +610,9 @@ internal sealed class NavMeshQuery
             return false;
         polyStamp[poly] = searchStamp;
         opened++;
-        var tile = world.TileOf(poly);
-        var d = Vector3.Distance(goal, NavGeometry.ClosestPointOnPoly(tile, tile.Polys[world.LocalOf(poly)], goal));
+        if (maxPolys == int.MaxValue)
+            return true;
+        var d = Vector3.Distance(goal, regions.ClosestPoint(poly, goal));
         if (d < nearestOpenedDistance)
         {
             nearestOpenedDistance = d;
@@ -632,11 +649,13 @@ internal sealed class NavMeshQuery
         goalPoly = target;
         goalX = targetPoint.X;
         goalZ = targetPoint.Z;
-        nearestOpened = startId;
-        nearestOpenedDistance = float.MaxValue;
-        Open(startId, goal, int.MaxValue);
+        var startRegion = regions.RegionOf(startId);
+        nearestOpened = startRegion;
+        nearestOpenedDistance = maxPolys == int.MaxValue ? 0 : Vector3.Distance(goal, regions.ClosestPoint(startRegion, goal));
+        polyStamp[startRegion] = searchStamp;
+        opened = 1;
 
-        if (startId == target)
+        if (startRegion == target)
         {
             var n = NewNode();
             nodes[n] = new Node
@@ -649,10 +668,10 @@ internal sealed class NavMeshQuery
         }
 
         Inside(startId, startPoint, out var rx, out var rz);
-        var tile = world.TileOf(startId);
-        for (var l = tile.Polys[world.LocalOf(startId)].FirstLink; l >= 0; l = tile.Links[l].Next)
+        var links = regions.Links;
+        for (int l = regions.FirstLink(startRegion), end = l + regions.LinkCount(startRegion); l < end; l++)
         {
-            ref var link = ref tile.Links[l];
+            ref var link = ref links[l];
             if (!Open(link.Target, goal, maxPolys))
                 continue;
             Portal(link, out var left, out var right, out var lc, out var rc);
@@ -862,8 +881,9 @@ internal sealed class NavMeshQuery
         if (goalPoly < 0 && waitStamp[n.Poly] == waitMark)
             SettleWaiting(cur, n);
 
-        var tile = world.TileOf(n.Poly);
-        ref var poly = ref tile.Polys[world.LocalOf(n.Poly)];
+        var links = regions.Links;
+        var firstLink = regions.FirstLink(n.Poly);
+        var lastLink = firstLink + regions.LinkCount(n.Poly);
 
         var leftRay2 = (n.Lx - n.Rx) * (n.Lx - n.Rx) + (n.Lz - n.Rz) * (n.Lz - n.Rz);
         var rightRay2 = (n.Qx - n.Rx) * (n.Qx - n.Rx) + (n.Qz - n.Rz) * (n.Qz - n.Rz);
@@ -876,9 +896,9 @@ internal sealed class NavMeshQuery
         if (bendRight && !OfferRoot(n.Qx, n.Qz, gRight))
             bendRight = false;
 
-        for (var l = poly.FirstLink; l >= 0; l = tile.Links[l].Next)
+        for (var l = firstLink; l < lastLink; l++)
         {
-            ref var link = ref tile.Links[l];
+            ref var link = ref links[l];
             if (link.Edge == n.InEdge)
                 continue;
             Portal(link, out var a3, out var b3, out var ac, out var bc);
@@ -1070,6 +1090,7 @@ internal sealed class NavMeshQuery
             return;
         }
         GrowWaiting(starts.Length);
+        UseRegions(true);
         waitCount = starts.Length;
         waitUnsettled = 0;
         var island = world.IslandOf(goalId);
@@ -1082,9 +1103,10 @@ internal sealed class NavMeshQuery
             path.ClearCorners();
             if (!FindNearestPoly(starts[i], extents, out var sid, out var sp))
                 continue;
-            if (world.IslandOf(sid) != island || sid == goalId)
+            if (world.IslandOf(sid) != island || regions.RegionOf(sid) == regions.RegionOf(goalId))
             {
                 PathBetween(sid, sp, goalId, goalPoint, path);
+                UseRegions(true);
                 continue;
             }
             waitActive[i] = true;
@@ -1119,7 +1141,7 @@ internal sealed class NavMeshQuery
         {
             if (!waitActive[i])
                 continue;
-            var p = waitPoly[i];
+            var p = regions.RegionOf(waitPoly[i]);
             if (waitStamp[p] != stamp)
             {
                 waitStamp[p] = stamp;
@@ -1139,6 +1161,7 @@ internal sealed class NavMeshQuery
             if (waitNode[i] < 0)
             {
                 PathBetween(waitPoly[i], waitPoint[i], goalId, goalPoint, paths[i]);
+                UseRegions(true);
                 continue;
             }
             WriteBackward(waitNode[i], waitPoint[i], goalPoint, paths[i]);
@@ -1152,12 +1175,13 @@ internal sealed class NavMeshQuery
         goalPoly = -1;
         goalX = cx;
         goalZ = cz;
-        polyStamp[goalId] = searchStamp;
+        var goalRegion = regions.RegionOf(goalId);
+        polyStamp[goalRegion] = searchStamp;
         Inside(goalId, goalPoint, out var rx, out var rz);
-        var tile = world.TileOf(goalId);
-        for (var l = tile.Polys[world.LocalOf(goalId)].FirstLink; l >= 0; l = tile.Links[l].Next)
+        var links = regions.Links;
+        for (int l = regions.FirstLink(goalRegion), end = l + regions.LinkCount(goalRegion); l < end; l++)
         {
-            ref var link = ref tile.Links[l];
+            ref var link = ref links[l];
             Portal(link, out var left, out var right, out var lc, out var rc);
             AddNode(rx, rz, goalPoint, 0, left, right, lc, rc, link.Target, link.TargetEdge, -1);
         }

@@ -245,7 +245,18 @@ internal sealed class NavSearchRegions
             }
         }
         // Portals on one side towards one neighbour that run on into each other become one.
-        scratch.Sort(LinkOrder.Instance);
+        // An insertion sort: a region has few portals, and a sort with a comparer would allocate a delegate.
+        for (var i = 1; i < scratch.Count; i++)
+        {
+            var item = scratch[i];
+            var k = i - 1;
+            while (k >= 0 && LinkOrder.Instance.Compare(scratch[k], item) > 0)
+            {
+                scratch[k + 1] = scratch[k];
+                k--;
+            }
+            scratch[k + 1] = item;
+        }
         var start = linkTotal;
         for (var i = 0; i < scratch.Count; i++)
         {

@@ -117,7 +117,8 @@ public static class NavMesh
 
     /// <summary>
     /// Paths from many starts to one goal, as <see cref="CalculatePath"/> would give each (complete, partial or
-    /// invalid), from one search grown from the goal that stops once every start it can reach is settled.
+    /// invalid), from one search grown from the goal that stops once every start it can reach is settled (with no
+    /// node limit: <see cref="MaxSearchNodes"/> applies to the starts that need a search of their own).
     /// <paramref name="paths"/> holds one path per start.
     /// </summary>
     public static void CalculatePaths(ReadOnlySpan<Vector3> from, Vector3 to, int areaMask, ReadOnlySpan<NavMeshPath> paths)

@@ -17,6 +17,8 @@ namespace TinyMarch.Engine.Navigation;
 /// than twice the radius becomes its inset point), so with a radius the path is the shortest one through the
 /// pulled-in portals.
 /// </para>
+/// The search walks the regions of <see cref="NavSearchRegions"/> (open ground joined into rectangles), or every
+/// polygon on its own when a node limit is set, since the limit counts polygons.
 /// All buffers are reused, so a query allocates nothing once they have grown with the mesh.
 /// </summary>
 internal sealed class NavMeshQuery

@@ -20,8 +20,16 @@ internal static class Program
                           [--ops N]       and of N runs of each terrain operation (default 2000)
                           [--only frames|terrain]  one of the two tables only
                   --list-allocations      with --quick: also list every frame or operation that allocated and how much
+                  --nav [--ops N]         the navigation figures: navmesh update, samples and paths on the 10 x 40 and a
+                                          generated 80 x 160 terrain, and the release frame of a march of 100 and 1,000
                 """);
             return 0;
+        }
+        if (args.Contains("--nav"))
+        {
+            if (!TryCount(args, "--ops", "operations", DefaultQuickOps, out var navOps))
+                return 2;
+            return NavRun.Run(navOps);
         }
         if (args.Contains("--quick"))
         {

@@ -14,6 +14,9 @@ internal struct NavLink
     /// <summary>The edge of the owning polygon the portal lies on.</summary>
     public int Edge;
 
+    /// <summary>The edge of the neighbouring polygon the same portal lies on.</summary>
+    public int TargetEdge;
+
     public LatticePoint QLeft;
     public LatticePoint QRight;
     public Vector3 Left;

@@ -14,7 +14,13 @@ public static class NavMesh
 
     private static NavMeshWorld World => Runtime.Current.NavMeshWorld;
 
-    /// <summary>The lattice step that vertices snap to (default 0.8/1200); changing it rebuilds every tile.</summary>
+    /// <summary>
+    /// Lattice steps along one side of a terrain quad: 1200 holds every outline point of the terrain exactly, so the
+    /// terrain sets <see cref="VertexQuantum"/> to its quad side divided by this.
+    /// </summary>
+    public const int LatticeStepsPerQuad = 1200;
+
+    /// <summary>The lattice step that vertices snap to (default 0.8/1200, set by the terrain from its quad side); changing it rebuilds every tile.</summary>
     public static float VertexQuantum
     {
         get => World.VertexQuantum;
@@ -28,14 +34,14 @@ public static class NavMesh
         set => World.QueryExtents = Vector3.Max(value, Vector3.Zero);
     }
 
-    /// <summary>How far a path keeps from wall ends at the portals it passes (default 0.1).</summary>
+    /// <summary>How far a path keeps from the wall corners at the portals it passes (default 0.1): portal ends at corners are pulled in by this.</summary>
     public static float AgentRadius
     {
         get => World.AgentRadius;
         set => World.AgentRadius = Math.Max(0f, value);
     }
 
-    /// <summary>Polygons one path search may open before it settles for a partial path (default 4096).</summary>
+    /// <summary>Polygons one path search may open before it settles for a partial path (default: no limit).</summary>
     public static int MaxSearchNodes
     {
         get => World.MaxSearchNodes;
@@ -107,6 +113,29 @@ public static class NavMesh
             return false;
         }
         return w.Query.CalculatePath(from, to, path) != NavMeshPathStatus.PathInvalid;
+    }
+
+    /// <summary>
+    /// Paths from many starts to one goal, as <see cref="CalculatePath"/> would give each (complete, partial or
+    /// invalid), from one search grown from the goal that stops once every start it can reach is settled (with no
+    /// node limit: <see cref="MaxSearchNodes"/> applies to the starts that need a search of their own).
+    /// <paramref name="paths"/> holds one path per start.
+    /// </summary>
+    public static void CalculatePaths(ReadOnlySpan<Vector3> from, Vector3 to, int areaMask, ReadOnlySpan<NavMeshPath> paths)
+    {
+        if (paths.Length < from.Length)
+            throw new ArgumentException($"{from.Length} starts need as many paths, not {paths.Length}", nameof(paths));
+        for (var i = 0; i < from.Length; i++)
+            ArgumentNullException.ThrowIfNull(paths[i], nameof(paths));
+        var w = World;
+        w.ApplyDirty();
+        if ((areaMask & 1) == 0)
+        {
+            for (var i = 0; i < from.Length; i++)
+                paths[i].ClearCorners();
+            return;
+        }
+        w.Query.CalculatePaths(from, to, paths);
     }
 
     /// <summary>

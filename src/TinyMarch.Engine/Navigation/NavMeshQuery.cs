@@ -3,57 +3,172 @@ using System.Numerics;
 namespace TinyMarch.Engine.Navigation;
 
 /// <summary>
-/// Nearest-point and path queries over a world's polygons. Its node pool is indexed by polygon id and stamped
-/// per search (never cleared), so a query allocates nothing once the pool has grown with the mesh.
+/// Nearest-point and path queries over a world's polygons.
+/// <para>
+/// The path search is an exact any-angle search over intervals of portals. A search node is a root (the start,
+/// or a corner the path bends round) and an interval of one portal that every point of which the root sees
+/// straight; expanding a node projects the interval through the polygon behind it onto that polygon's other
+/// portals. The part of a portal inside the root's view keeps the root; the part beyond a side of the view is
+/// reached by bending round the interval's end there, which is only allowed when that end is a corner (a portal
+/// end where a wall bends, ends or meets another). A node is ordered by its cost to the root plus the exact length of the shortest way from the
+/// root through the interval to the goal ignoring walls beyond it, which never overestimates; so the first goal
+/// node taken off the heap is the shortest path. The agent keeps its radius off the corners by the portal ends
+/// at corners being pulled in along their portal by that radius before the search sees them (a portal narrower
+/// than twice the radius becomes its inset point), so with a radius the path is the shortest one through the
+/// pulled-in portals.
+/// </para>
+/// The search walks the regions of <see cref="NavSearchRegions"/> (open ground joined into rectangles), or every
+/// polygon on its own when a node limit is set, since the limit counts polygons.
+/// All buffers are reused, so a query allocates nothing once they have grown with the mesh.
 /// </summary>
 internal sealed class NavMeshQuery
 {
-    /// <summary>Keeps the straight-line estimate just under the true cost, so ties break towards the goal.</summary>
-    private const float HeuristicScale = 0.999f;
-
     /// <summary>Corners closer than this are one corner.</summary>
     private const float SamePointDistance = 1e-4f;
 
+    /// <summary>Slack of cost comparisons.</summary>
+    private const double Eps = 1e-9;
+
+    /// <summary>
+    /// Slack of the side tests (in squared units). The portal ends are floats, so three lattice points on one line
+    /// are only nearly on it; this keeps a view that runs exactly along a wall's end from missing it.
+    /// </summary>
+    private const double SideEps = 1e-5;
+
+    /// <summary>A piece this close to a portal's end (as a share of the portal) ends there.</summary>
+    private const double EndShare = 1e-5;
+
     private readonly NavMeshWorld world;
 
-    private int[] stamp = [];
-    private float[] cost = [];
-    private float[] total = [];
-    private int[] parent = [];
-    private int[] via = [];
-    private int[] heapIndex = [];
-    private Vector3[] pos = [];
-    private bool[] closed = [];
-    private int[] heap = [];
-    private int heapCount;
-    private int searchStamp;
+    private struct Node
+    {
+        public double Rx, Rz;
+        public Vector3 Root;
+        public double Lx, Lz, Qx, Qz;
+        public Vector3 Left, Right;
+        public bool LeftCorner, RightCorner;
+        public bool Final;
+        public bool Expanded;
+        public int HeapAt;
+        public int Poly;
+        public int InEdge;
+        public double G, F;
+        public int Parent;
+    }
 
-    private int[] corridor = new int[64];
-    private Vector3[] portalLeft = new Vector3[64];
-    private Vector3[] portalRight = new Vector3[64];
+    private Node[] nodes = new Node[256];
+    private int nodeCount;
+    private int[] heap = new int[256];
+    private int heapCount;
+
+    // Best cost so far to each corner used as a root: an open-addressed table keyed by the corner's exact
+    // coordinates, stamped per search so it is never cleared.
+    private double[] rootX = new double[256];
+    private double[] rootZ = new double[256];
+    private double[] rootG = new double[256];
+    private int[] rootStamp = new int[256];
+    private int rootCount;
+
+    // Every node pushed, by polygon, root and interval (rounded to a micro-unit), with its cost: the same node
+    // reached again through another chain of the same cost is not pushed twice.
+    private struct Seen
+    {
+        public int Stamp;
+        public int Poly;
+        public long Rx, Rz, Lx, Lz, Qx, Qz;
+        public double G;
+    }
+
+    private Seen[] seen = new Seen[512];
+    private int seenCount;
+
+    // The latest node still on the heap for each root, polygon and entry edge: a piece of the same portal seen
+    // from the same root at the same cost that touches it is joined to it instead of becoming a node of its own,
+    // so a view crossing a field of small polygons does not splinter at every vertex it passes.
+    private struct OpenPiece
+    {
+        public int Stamp;
+        public int Poly, InEdge;
+        public long Rx, Rz;
+        public int Node;
+    }
+
+    private OpenPiece[] open = new OpenPiece[512];
+    private int openCount;
+
+    // Polygons opened by the search (for the node limit and the nearest opened polygon).
+    private int[] polyStamp = [];
+    private int searchStamp;
+    private int opened;
+    private int nearestOpened;
+    private float nearestOpenedDistance;
+
+    // Many-to-one searches: the starts waiting in each polygon.
+    private int[] waitHead = [];
+    private int[] waitStamp = [];
+    private int[] waitNext = new int[16];
+    private double[] waitX = new double[16];
+    private double[] waitZ = new double[16];
+    private Vector3[] waitPoint = new Vector3[16];
+    private int[] waitPoly = new int[16];
+    private double[] waitBest = new double[16];
+    private int[] waitNode = new int[16];
+    private bool[] waitActive = new bool[16];
+
+    private int goalPoly;
+    private double goalX, goalZ;
+    private Vector3[] scratch = new Vector3[64];
 
     public NavMeshQuery(NavMeshWorld world)
     {
         this.world = world;
+        joinedRegions = new NavSearchRegions(world, join: true);
+        singleRegions = new NavSearchRegions(world, join: false);
+        regions = joinedRegions;
     }
 
-    /// <summary>Grows the node pool to hold <paramref name="polyIds"/> polygons.</summary>
+    // The regions the search walks: open ground joined into rectangles, or (under a node limit, which counts
+    // polygons) every polygon on its own.
+    private readonly NavSearchRegions joinedRegions;
+    private readonly NavSearchRegions singleRegions;
+    private NavSearchRegions regions;
+
+    private void UseRegions(bool joined)
+    {
+        regions = joined ? joinedRegions : singleRegions;
+        regions.Refresh(polyStamp.Length);
+    }
+
+    /// <summary>Grows the per-polygon stamps to hold <paramref name="polyIds"/> polygons.</summary>
     public void EnsureCapacity(int polyIds)
     {
-        if (stamp.Length >= polyIds)
+        if (polyStamp.Length >= polyIds)
             return;
-        Array.Resize(ref stamp, polyIds);
-        Array.Resize(ref cost, polyIds);
-        Array.Resize(ref total, polyIds);
-        Array.Resize(ref parent, polyIds);
-        Array.Resize(ref via, polyIds);
-        Array.Resize(ref heapIndex, polyIds);
-        Array.Resize(ref pos, polyIds);
-        Array.Resize(ref closed, polyIds);
-        Array.Resize(ref heap, polyIds);
+        Array.Resize(ref polyStamp, polyIds);
+        Array.Resize(ref waitHead, polyIds);
+        Array.Resize(ref waitStamp, polyIds);
     }
 
-    /// <summary>The polygon nearest to <paramref name="p"/> among those whose bounds meet the box of half-size <paramref name="extents"/>.</summary>
+    /// <summary>Orders two polygons the same way whatever order their tiles were built in.</summary>
+    private static int ComparePolys(in NavPoly a, in NavPoly b)
+    {
+        var c = a.Min.X.CompareTo(b.Min.X);
+        if (c == 0) c = a.Min.Z.CompareTo(b.Min.Z);
+        if (c == 0) c = a.Min.Y.CompareTo(b.Min.Y);
+        if (c == 0) c = a.Max.X.CompareTo(b.Max.X);
+        if (c == 0) c = a.Max.Z.CompareTo(b.Max.Z);
+        if (c == 0) c = a.Max.Y.CompareTo(b.Max.Y);
+        if (c == 0) c = a.VertCount.CompareTo(b.VertCount);
+        return c;
+    }
+
+    private ref NavPoly PolyOf(int id) => ref world.TileOf(id).Polys[world.LocalOf(id)];
+
+    /// <summary>
+    /// The polygon nearest to <paramref name="p"/> whose nearest point lies inside the box of half-size
+    /// <paramref name="extents"/> around it (exact point-to-polygon distance; ties go to the polygon first in a
+    /// fixed geometric order).
+    /// </summary>
     public bool FindNearestPoly(Vector3 p, Vector3 extents, out int polyId, out Vector3 nearest)
     {
         var bmin = p - extents;
@@ -61,27 +176,42 @@ internal sealed class NavMeshQuery
         polyId = -1;
         nearest = p;
         var bestD = float.MaxValue;
-        for (var t = 0; t < world.TileSlotCount; t++)
-        {
-            var tile = world.TileAt(t);
-            if (tile is null || tile.PolyCount == 0 || !NavGeometry.BoxesOverlap(tile.Min, tile.Max, bmin, bmax))
-                continue;
-            for (var i = 0; i < tile.PolyCount; i++)
-            {
-                ref var poly = ref tile.Polys[i];
-                if (!NavGeometry.BoxesOverlap(poly.Min, poly.Max, bmin, bmax))
-                    continue;
-                var c = NavGeometry.ClosestPointOnPoly(tile, poly, p);
-                var d = Vector3.DistanceSquared(p, c);
-                if (d < bestD)
+        var grid = world.Grid;
+        var mark = grid.BeginVisit();
+        for (var i = 0; i < grid.LargeCount; i++)
+            NearestInTile(grid.Large(i), p, bmin, bmax, ref polyId, ref nearest, ref bestD);
+        grid.CellRange(bmin, bmax, out var x0, out var z0, out var x1, out var z1);
+        for (var cz = z0; cz <= z1; cz++)
+            for (var cx = x0; cx <= x1; cx++)
+                for (var e = grid.First(cx, cz); e >= 0; e = grid.Next(e))
                 {
-                    bestD = d;
-                    polyId = poly.Id;
-                    nearest = c;
+                    var tile = grid.TileOfEntry(e);
+                    if (NavTileGrid.Visit(tile, mark))
+                        NearestInTile(tile, p, bmin, bmax, ref polyId, ref nearest, ref bestD);
                 }
+        return polyId >= 0;
+    }
+
+    private void NearestInTile(NavTile tile, Vector3 p, Vector3 bmin, Vector3 bmax, ref int polyId, ref Vector3 nearest, ref float bestD)
+    {
+        if (tile.PolyCount == 0 || !NavGeometry.BoxesOverlap(tile.Min, tile.Max, bmin, bmax))
+            return;
+        for (var i = 0; i < tile.PolyCount; i++)
+        {
+            ref var poly = ref tile.Polys[i];
+            if (!NavGeometry.BoxesOverlap(poly.Min, poly.Max, bmin, bmax))
+                continue;
+            var c = NavGeometry.ClosestPointOnPoly(tile, poly, p);
+            if (c.X < bmin.X || c.X > bmax.X || c.Y < bmin.Y || c.Y > bmax.Y || c.Z < bmin.Z || c.Z > bmax.Z)
+                continue;
+            var d = Vector3.DistanceSquared(p, c);
+            if (d < bestD || (d == bestD && ComparePolys(poly, PolyOf(polyId)) < 0))
+            {
+                bestD = d;
+                polyId = poly.Id;
+                nearest = c;
             }
         }
-        return polyId >= 0;
     }
 
     /// <summary>The nearest point on any polygon within <paramref name="maxDistance"/> (3D distance).</summary>
@@ -91,28 +221,44 @@ internal sealed class NavMeshQuery
         distance = float.PositiveInfinity;
         if (!(maxDistance >= 0f))
             return false;
-        var found = false;
-        for (var t = 0; t < world.TileSlotCount; t++)
-        {
-            var tile = world.TileAt(t);
-            if (tile is null || tile.PolyCount == 0 || NavGeometry.DistanceToBox(p, tile.Min, tile.Max) > maxDistance)
-                continue;
-            for (var i = 0; i < tile.PolyCount; i++)
-            {
-                ref var poly = ref tile.Polys[i];
-                if (NavGeometry.DistanceToBox(p, poly.Min, poly.Max) > maxDistance)
-                    continue;
-                var c = NavGeometry.ClosestPointOnPoly(tile, poly, p);
-                var d = Vector3.Distance(p, c);
-                if (d <= maxDistance && d < distance)
+        var found = -1;
+        var reach = Math.Min(maxDistance, 1e30f);
+        var bmin = p - new Vector3(reach);
+        var bmax = p + new Vector3(reach);
+        var grid = world.Grid;
+        var mark = grid.BeginVisit();
+        for (var i = 0; i < grid.LargeCount; i++)
+            SampleInTile(grid.Large(i), p, maxDistance, ref found, ref nearest, ref distance);
+        grid.CellRange(bmin, bmax, out var x0, out var z0, out var x1, out var z1);
+        for (var cz = z0; cz <= z1; cz++)
+            for (var cx = x0; cx <= x1; cx++)
+                for (var e = grid.First(cx, cz); e >= 0; e = grid.Next(e))
                 {
-                    distance = d;
-                    nearest = c;
-                    found = true;
+                    var tile = grid.TileOfEntry(e);
+                    if (NavTileGrid.Visit(tile, mark))
+                        SampleInTile(tile, p, maxDistance, ref found, ref nearest, ref distance);
                 }
+        return found >= 0;
+    }
+
+    private void SampleInTile(NavTile tile, Vector3 p, float maxDistance, ref int found, ref Vector3 nearest, ref float distance)
+    {
+        if (tile.PolyCount == 0 || NavGeometry.DistanceToBox(p, tile.Min, tile.Max) > Math.Min(maxDistance, distance))
+            return;
+        for (var i = 0; i < tile.PolyCount; i++)
+        {
+            ref var poly = ref tile.Polys[i];
+            if (NavGeometry.DistanceToBox(p, poly.Min, poly.Max) > Math.Min(maxDistance, distance))
+                continue;
+            var c = NavGeometry.ClosestPointOnPoly(tile, poly, p);
+            var d = Vector3.Distance(p, c);
+            if (d <= maxDistance && (d < distance || (d == distance && ComparePolys(poly, PolyOf(found)) < 0)))
+            {
+                distance = d;
+                nearest = c;
+                found = poly.Id;
             }
         }
-        return found;
     }
 
     /// <summary>Fills <paramref name="path"/> with the corners from <paramref name="from"/> to <paramref name="to"/> and returns its status.</summary>
@@ -123,7 +269,11 @@ internal sealed class NavMeshQuery
         if (!FindNearestPoly(from, extents, out var startId, out var startPoint) ||
             !FindNearestPoly(to, extents, out var goalId, out var goalPoint))
             return NavMeshPathStatus.PathInvalid;
+        return PathBetween(startId, startPoint, goalId, goalPoint, path);
+    }
 
+    private NavMeshPathStatus PathBetween(int startId, Vector3 startPoint, int goalId, Vector3 goalPoint, NavMeshPath path)
+    {
         var status = NavMeshPathStatus.PathComplete;
         var target = goalId;
         var targetPoint = goalPoint;
@@ -133,19 +283,18 @@ internal sealed class NavMeshQuery
             target = NearestOnIsland(world.IslandOf(startId), goalPoint, out targetPoint);
         }
 
-        var end = Search(startId, startPoint, target, targetPoint, goalPoint, out var reached);
-        if (!reached)
+        var limit = Math.Max(1, world.MaxSearchNodes);
+        UseRegions(limit == int.MaxValue);
+        var final = Search(startId, startPoint, regions.RegionOf(target), targetPoint, goalPoint, limit);
+        if (final < 0)
         {
+            // The node limit stopped the search: settle for the opened polygon nearest the goal.
             status = NavMeshPathStatus.PathPartial;
-            var tile = world.TileOf(end);
-            targetPoint = NavGeometry.ClosestPointOnPoly(tile, tile.Polys[world.LocalOf(end)], goalPoint);
+            var region = nearestOpened;
+            targetPoint = regions.ClosestPoint(region, goalPoint);
+            final = Search(startId, startPoint, region, targetPoint, goalPoint, int.MaxValue);
         }
-
-        var count = BuildCorridor(end);
-        BuildPortals(count, startPoint, targetPoint);
-        path.EnsureCapacity(count + 3);
-        var corners = StringPull(count + 1, path.corners);
-        path.CornerCount = MergeCorners(path.corners, corners);
+        WriteForward(final, startPoint, targetPoint, path);
         path.Status = status;
         return status;
     }
@@ -163,11 +312,11 @@ internal sealed class NavMeshQuery
             for (var i = 0; i < tile.PolyCount; i++)
             {
                 ref var poly = ref tile.Polys[i];
-                if (world.IslandOf(poly.Id) != island || NavGeometry.DistanceToBox(goal, poly.Min, poly.Max) >= bestD)
+                if (world.IslandOf(poly.Id) != island || NavGeometry.DistanceToBox(goal, poly.Min, poly.Max) > bestD)
                     continue;
                 var c = NavGeometry.ClosestPointOnPoly(tile, poly, goal);
                 var d = Vector3.Distance(goal, c);
-                if (d < bestD)
+                if (d < bestD || (d == bestD && ComparePolys(poly, PolyOf(best)) < 0))
                 {
                     bestD = d;
                     best = poly.Id;
@@ -178,283 +327,684 @@ internal sealed class NavMeshQuery
         return best;
     }
 
+    // ---- the search ------------------------------------------------------------------------------------
+
+    private static double Turn(double ax, double az, double bx, double bz, double cx, double cz) =>
+        (bx - ax) * (cz - az) - (bz - az) * (cx - ax);
+
+    private static double Dist(double ax, double az, double bx, double bz)
+    {
+        var dx = bx - ax;
+        var dz = bz - az;
+        return Math.Sqrt(dx * dx + dz * dz);
+    }
+
+    /// <summary>Which way the shortest way from a root through an interval to a point beyond it goes.</summary>
+    private enum Via { Straight, Left, Right }
+
     /// <summary>
-    /// A* over polygons, costs between portal midpoints. Returns the target when reached, otherwise the opened
-    /// polygon nearest to <paramref name="goal"/> (the node cap or an unreachable target).
+    /// The length of the shortest way from root r through the interval l–q to point t, walls aside; a point on
+    /// the root's side of the interval's line is mirrored across it first.
     /// </summary>
-    private int Search(int start, Vector3 startPoint, int target, Vector3 targetPoint, Vector3 goal, out bool reached)
+    private static double Estimate(double rx, double rz, double lx, double lz, double qx, double qz, double tx, double tz, out Via via)
+    {
+        var sideR = Turn(lx, lz, qx, qz, rx, rz);
+        var sideT = Turn(lx, lz, qx, qz, tx, tz);
+        if (sideR * sideT > 0)
+        {
+            // Mirror t across the interval's line.
+            var dx = qx - lx;
+            var dz = qz - lz;
+            var len2 = dx * dx + dz * dz;
+            if (len2 > 0)
+            {
+                var k = ((tx - lx) * dx + (tz - lz) * dz) / len2;
+                var fx = lx + dx * k;
+                var fz = lz + dz * k;
+                tx = 2 * fx - tx;
+                tz = 2 * fz - tz;
+            }
+        }
+        var viaLeft = Dist(rx, rz, lx, lz) + Dist(lx, lz, tx, tz);
+        var viaRight = Dist(rx, rz, qx, qz) + Dist(qx, qz, tx, tz);
+        var spanX = qx - lx;
+        var spanZ = qz - lz;
+        var span2 = spanX * spanX + spanZ * spanZ;
+        if (span2 <= Eps * Eps)
+        {
+            via = Via.Left;
+            return viaLeft;
+        }
+        if (Math.Abs(sideR) <= Eps * Math.Sqrt(span2))
+        {
+            // The root lies on the interval's line: straight when it lies on the interval, else by the nearer end.
+            var k = ((rx - lx) * spanX + (rz - lz) * spanZ) / span2;
+            if (k >= 0 && k <= 1)
+            {
+                via = Via.Straight;
+                return Dist(rx, rz, tx, tz);
+            }
+            via = viaLeft <= viaRight ? Via.Left : Via.Right;
+            return Math.Min(viaLeft, viaRight);
+        }
+        var tl = Turn(rx, rz, lx, lz, tx, tz);
+        var tr = Turn(rx, rz, qx, qz, tx, tz);
+        if (tl <= 0 && tr >= 0)
+        {
+            via = Via.Straight;
+            return Dist(rx, rz, tx, tz);
+        }
+        if (tl > 0)
+        {
+            via = Via.Left;
+            return viaLeft;
+        }
+        via = Via.Right;
+        return viaRight;
+    }
+
+    /// <summary>
+    /// The portal of a link as the search sees it: its ends pulled in by the agent radius where they touch a
+    /// wall (a portal too narrow for that becomes one point), and whether each end is a corner. The arithmetic
+    /// runs from the end that comes first in lattice order, so both sides of a portal get the very same points.
+    /// </summary>
+    private void Portal(in NavLink link, out Vector3 left, out Vector3 right, out bool leftCorner, out bool rightCorner)
+    {
+        left = link.Left;
+        right = link.Right;
+        leftCorner = link.LeftWall;
+        rightCorner = link.RightWall;
+        var radius = Math.Max(0f, world.AgentRadius);
+        var insetLeft = link.LeftWall ? radius : 0f;
+        var insetRight = link.RightWall ? radius : 0f;
+        if (insetLeft + insetRight <= 0f)
+            return;
+        var flip = Compare(link.QLeft, link.QRight) > 0;
+        var a = flip ? right : left;
+        var b = flip ? left : right;
+        var ia = flip ? insetRight : insetLeft;
+        var ib = flip ? insetLeft : insetRight;
+        var d = b - a;
+        var width = d.Length();
+        if (width <= ia + ib)
+        {
+            var point = a + d * (ia / (ia + ib));
+            left = right = point;
+            leftCorner = rightCorner = true;
+            return;
+        }
+        var u = d / width;
+        var na = a + u * ia;
+        var nb = b - u * ib;
+        left = flip ? nb : na;
+        right = flip ? na : nb;
+    }
+
+    private static int Compare(LatticePoint a, LatticePoint b)
+    {
+        var c = a.X.CompareTo(b.X);
+        if (c == 0) c = a.Z.CompareTo(b.Z);
+        if (c == 0) c = a.Y.CompareTo(b.Y);
+        return c;
+    }
+
+    private void BeginSearch()
     {
         if (++searchStamp == int.MaxValue)
         {
-            Array.Clear(stamp);
+            Array.Clear(polyStamp);
+            Array.Clear(rootStamp);
+            Array.Clear(seen);
+            Array.Clear(open);
             searchStamp = 1;
         }
+        nodeCount = 0;
         heapCount = 0;
-        var maxNodes = Math.Max(1, world.MaxSearchNodes);
+        rootCount = 0;
+        seenCount = 0;
+        openCount = 0;
+        opened = 0;
+    }
 
-        stamp[start] = searchStamp;
-        cost[start] = 0f;
-        total[start] = Vector3.Distance(startPoint, targetPoint) * HeuristicScale;
-        parent[start] = -1;
-        via[start] = -1;
-        pos[start] = startPoint;
-        closed[start] = false;
-        Push(start);
-        var nodes = 1;
-        var best = start;
-        var startTile = world.TileOf(start);
-        var bestD = Vector3.Distance(goal, NavGeometry.ClosestPointOnPoly(startTile, startTile.Polys[world.LocalOf(start)], goal));
-
-        while (heapCount > 0)
+    /// <summary>
+    /// Records a cost to the corner at (x, z); false when the corner was already reached more cheaply,
+    /// so the nodes that would bend round it again can be dropped.
+    /// </summary>
+    private bool OfferRoot(double x, double z, double g)
+    {
+        if (rootCount * 2 >= rootStamp.Length)
+            GrowRoots();
+        var slot = RootSlot(x, z);
+        if (rootStamp[slot] == searchStamp)
         {
-            var cur = Pop();
-            closed[cur] = true;
-            if (cur == target)
-            {
-                reached = true;
-                return cur;
-            }
-            var tile = world.TileOf(cur);
-            for (var l = tile.Polys[world.LocalOf(cur)].FirstLink; l >= 0; l = tile.Links[l].Next)
-            {
-                ref var link = ref tile.Links[l];
-                var next = link.Target;
-                if (next == parent[cur])
-                    continue;
-                var mid = (link.Left + link.Right) * 0.5f;
-                var g = cost[cur] + Vector3.Distance(pos[cur], mid);
-                float h;
-                if (next == target)
-                {
-                    g += Vector3.Distance(mid, targetPoint);
-                    h = 0f;
-                }
-                else
-                {
-                    h = Vector3.Distance(mid, targetPoint) * HeuristicScale;
-                }
-
-                if (stamp[next] != searchStamp)
-                {
-                    if (nodes >= maxNodes)
-                        continue;
-                    nodes++;
-                    stamp[next] = searchStamp;
-                    cost[next] = g;
-                    total[next] = g + h;
-                    parent[next] = cur;
-                    via[next] = l;
-                    pos[next] = mid;
-                    closed[next] = false;
-                    Push(next);
-                    var nt = world.TileOf(next);
-                    var d = Vector3.Distance(goal, NavGeometry.ClosestPointOnPoly(nt, nt.Polys[world.LocalOf(next)], goal));
-                    if (d < bestD)
-                    {
-                        bestD = d;
-                        best = next;
-                    }
-                }
-                else if (g < cost[next])
-                {
-                    cost[next] = g;
-                    total[next] = g + h;
-                    parent[next] = cur;
-                    via[next] = l;
-                    pos[next] = mid;
-                    if (closed[next])
-                    {
-                        closed[next] = false;
-                        Push(next);
-                    }
-                    else
-                    {
-                        Up(heapIndex[next]);
-                    }
-                }
-            }
+            if (g > rootG[slot] + Eps)
+                return false;
+            if (g < rootG[slot])
+                rootG[slot] = g;
+            return true;
         }
-        reached = false;
-        return best;
+        rootStamp[slot] = searchStamp;
+        rootX[slot] = x;
+        rootZ[slot] = z;
+        rootG[slot] = g;
+        rootCount++;
+        return true;
+    }
+
+    /// <summary>Whether a node rooted at corner (x, z) with cost <paramref name="g"/> is still worth expanding.</summary>
+    private bool RootStillBest(double x, double z, double g)
+    {
+        var slot = RootSlot(x, z);
+        return rootStamp[slot] != searchStamp || g <= rootG[slot] + Eps;
+    }
+
+    private int RootSlot(double x, double z)
+    {
+        var mask = rootStamp.Length - 1;
+        var h = (int)((uint)HashCode.Combine(x, z) & mask);
+        while (rootStamp[h] == searchStamp && (rootX[h] != x || rootZ[h] != z))
+            h = (h + 1) & mask;
+        return h;
+    }
+
+    private void GrowRoots()
+    {
+        var oldX = rootX;
+        var oldZ = rootZ;
+        var oldG = rootG;
+        var oldStamp = rootStamp;
+        var n = oldStamp.Length * 2;
+        rootX = new double[n];
+        rootZ = new double[n];
+        rootG = new double[n];
+        rootStamp = new int[n];
+        for (var i = 0; i < oldStamp.Length; i++)
+        {
+            if (oldStamp[i] != searchStamp)
+                continue;
+            var slot = RootSlot(oldX[i], oldZ[i]);
+            rootStamp[slot] = searchStamp;
+            rootX[slot] = oldX[i];
+            rootZ[slot] = oldZ[i];
+            rootG[slot] = oldG[i];
+        }
+    }
+
+    private int NewNode()
+    {
+        if (nodeCount == nodes.Length)
+            Array.Resize(ref nodes, nodes.Length * 2);
+        return nodeCount++;
+    }
+
+    /// <summary>Heap order: cost estimate, then the node's geometry, so ties break the same on any build order.</summary>
+    private bool Before(int a, int b)
+    {
+        ref var x = ref nodes[a];
+        ref var y = ref nodes[b];
+        if (x.F != y.F) return x.F < y.F;
+        if (x.Final != y.Final) return x.Final;
+        if (x.Rx != y.Rx) return x.Rx < y.Rx;
+        if (x.Rz != y.Rz) return x.Rz < y.Rz;
+        if (x.Lx != y.Lx) return x.Lx < y.Lx;
+        if (x.Lz != y.Lz) return x.Lz < y.Lz;
+        if (x.Qx != y.Qx) return x.Qx < y.Qx;
+        if (x.Qz != y.Qz) return x.Qz < y.Qz;
+        return a < b;
     }
 
     private void Push(int node)
     {
-        heap[heapCount] = node;
-        heapIndex[node] = heapCount;
-        Up(heapCount++);
+        if (heapCount == heap.Length)
+            Array.Resize(ref heap, heap.Length * 2);
+        Up(heapCount++, node);
+    }
+
+    private void Up(int i, int node)
+    {
+        while (i > 0)
+        {
+            var p = (i - 1) >> 1;
+            if (!Before(node, heap[p]))
+                break;
+            heap[i] = heap[p];
+            nodes[heap[i]].HeapAt = i;
+            i = p;
+        }
+        heap[i] = node;
+        nodes[node].HeapAt = i;
     }
 
     private int Pop()
     {
         var top = heap[0];
-        heapCount--;
-        if (heapCount > 0)
-        {
-            heap[0] = heap[heapCount];
-            heapIndex[heap[0]] = 0;
-            Down(0);
-        }
-        return top;
-    }
-
-    private void Up(int i)
-    {
-        var node = heap[i];
-        var f = total[node];
-        while (i > 0)
-        {
-            var p = (i - 1) >> 1;
-            if (total[heap[p]] <= f)
-                break;
-            heap[i] = heap[p];
-            heapIndex[heap[i]] = i;
-            i = p;
-        }
-        heap[i] = node;
-        heapIndex[node] = i;
-    }
-
-    private void Down(int i)
-    {
-        var node = heap[i];
-        var f = total[node];
+        var last = heap[--heapCount];
+        var i = 0;
         while (true)
         {
             var c = 2 * i + 1;
             if (c >= heapCount)
                 break;
-            if (c + 1 < heapCount && total[heap[c + 1]] < total[heap[c]])
+            if (c + 1 < heapCount && Before(heap[c + 1], heap[c]))
                 c++;
-            if (total[heap[c]] >= f)
+            if (!Before(heap[c], last))
                 break;
             heap[i] = heap[c];
-            heapIndex[heap[i]] = i;
+            nodes[heap[i]].HeapAt = i;
             i = c;
         }
-        heap[i] = node;
-        heapIndex[node] = i;
+        if (heapCount > 0)
+        {
+            heap[i] = last;
+            nodes[last].HeapAt = i;
+        }
+        nodes[top].HeapAt = -1;
+        nodes[top].Expanded = true;
+        return top;
     }
 
-    /// <summary>Writes the polygons from the start to <paramref name="end"/> into the corridor; returns their count.</summary>
-    private int BuildCorridor(int end)
+    /// <summary>Marks a polygon opened; false when the node limit forbids opening another.</summary>
+    private bool Open(int poly, Vector3 goal, int maxPolys)
     {
-        var count = 0;
-        for (var n = end; n >= 0; n = parent[n])
-            count++;
-        if (corridor.Length < count)
-            corridor = new int[Math.Max(count, corridor.Length * 2)];
-        var i = count;
-        for (var n = end; n >= 0; n = parent[n])
-            corridor[--i] = n;
-        return count;
+        if (polyStamp[poly] == searchStamp)
+            return true;
+        if (opened >= maxPolys)
+            return false;
+        polyStamp[poly] = searchStamp;
+        opened++;
+        if (maxPolys == int.MaxValue)
+            return true;
+        var d = Vector3.Distance(goal, regions.ClosestPoint(poly, goal));
+        if (d < nearestOpenedDistance)
+        {
+            nearestOpenedDistance = d;
+            nearestOpened = poly;
+        }
+        return true;
+    }
+
+    /// <summary>A point a hair inside the polygon, so the root of the first nodes never lies on a portal's line.</summary>
+    private void Inside(int polyId, Vector3 p, out double x, out double z)
+    {
+        var tile = world.TileOf(polyId);
+        ref var poly = ref tile.Polys[world.LocalOf(polyId)];
+        double cx = 0, cz = 0;
+        for (var i = 0; i < poly.VertCount; i++)
+        {
+            var v = tile.Verts[tile.PolyVert(poly, i)];
+            cx += v.X;
+            cz += v.Z;
+        }
+        cx /= poly.VertCount;
+        cz /= poly.VertCount;
+        x = p.X + (cx - p.X) * 1e-6;
+        z = p.Z + (cz - p.Z) * 1e-6;
     }
 
     /// <summary>
-    /// Portal 0 is the start point, portal count the end point, the ones between the links of the corridor,
-    /// each end that touches a wall pulled in by the agent radius and a portal too narrow for that shrunk to a point.
+    /// Searches from the start to the target polygon and point; returns the goal node, or −1 when the node limit
+    /// stopped it first. With no target polygon (−1) it settles every waiting start instead.
     /// </summary>
-    private void BuildPortals(int count, Vector3 start, Vector3 end)
+    private int Search(int startId, Vector3 startPoint, int target, Vector3 targetPoint, Vector3 goal, int maxPolys)
     {
-        if (portalLeft.Length < count + 1)
+        BeginSearch();
+        goalPoly = target;
+        goalX = targetPoint.X;
+        goalZ = targetPoint.Z;
+        var startRegion = regions.RegionOf(startId);
+        nearestOpened = startRegion;
+        nearestOpenedDistance = maxPolys == int.MaxValue ? 0 : Vector3.Distance(goal, regions.ClosestPoint(startRegion, goal));
+        polyStamp[startRegion] = searchStamp;
+        opened = 1;
+
+        if (startRegion == target)
         {
-            var n = Math.Max(count + 1, portalLeft.Length * 2);
-            portalLeft = new Vector3[n];
-            portalRight = new Vector3[n];
-        }
-        portalLeft[0] = portalRight[0] = start;
-        var radius = Math.Max(0f, world.AgentRadius);
-        for (var i = 1; i < count; i++)
-        {
-            var tile = world.TileOf(corridor[i - 1]);
-            ref var link = ref tile.Links[via[corridor[i]]];
-            var left = link.Left;
-            var right = link.Right;
-            var insetLeft = link.LeftWall ? radius : 0f;
-            var insetRight = link.RightWall ? radius : 0f;
-            if (insetLeft + insetRight > 0f)
+            var n = NewNode();
+            nodes[n] = new Node
             {
-                var d = right - left;
-                var width = d.Length();
-                if (width <= insetLeft + insetRight)
+                Rx = startPoint.X, Rz = startPoint.Z, Root = startPoint,
+                Lx = goalX, Lz = goalZ, Qx = goalX, Qz = goalZ, Left = targetPoint, Right = targetPoint,
+                Final = true, Poly = target, InEdge = -1, Parent = -1,
+            };
+            return n;
+        }
+
+        Inside(startId, startPoint, out var rx, out var rz);
+        var links = regions.Links;
+        for (int l = regions.FirstLink(startRegion), end = l + regions.LinkCount(startRegion); l < end; l++)
+        {
+            ref var link = ref links[l];
+            if (!Open(link.Target, goal, maxPolys))
+                continue;
+            Portal(link, out var left, out var right, out var lc, out var rc);
+            AddNode(rx, rz, startPoint, 0, left, right, lc, rc, link.Target, link.TargetEdge, -1);
+        }
+
+        while (heapCount > 0)
+        {
+            var cur = Pop();
+            var node = nodes[cur];
+            if (node.Final)
+                return cur;
+            if (node.Parent >= 0 && !RootStillBest(node.Rx, node.Rz, node.G))
+                continue;
+            Expand(cur, node, goal, maxPolys);
+        }
+        return -1;
+    }
+
+    private static long Micro(double v) => (long)Math.Round(v * 1e6);
+
+    /// <summary>False when the same node was already pushed at no greater cost.</summary>
+    private bool FirstVisit(int poly, double rx, double rz, double lx, double lz, double qx, double qz, double g)
+    {
+        if (seenCount * 2 >= seen.Length)
+            GrowSeen();
+        var key = new Seen { Stamp = searchStamp, Poly = poly, Rx = Micro(rx), Rz = Micro(rz), Lx = Micro(lx), Lz = Micro(lz), Qx = Micro(qx), Qz = Micro(qz), G = g };
+        var slot = SeenSlot(key);
+        ref var s = ref seen[slot];
+        if (s.Stamp == searchStamp)
+        {
+            if (g >= s.G - Eps)
+                return false;
+            s.G = g;
+            return true;
+        }
+        s = key;
+        seenCount++;
+        return true;
+    }
+
+    private int SeenSlot(in Seen k)
+    {
+        var mask = seen.Length - 1;
+        var h = (int)((uint)HashCode.Combine(k.Poly, k.Rx, k.Rz, k.Lx, k.Lz, k.Qx, k.Qz) & mask);
+        while (true)
+        {
+            ref var s = ref seen[h];
+            if (s.Stamp != searchStamp || (s.Poly == k.Poly && s.Rx == k.Rx && s.Rz == k.Rz && s.Lx == k.Lx && s.Lz == k.Lz && s.Qx == k.Qx && s.Qz == k.Qz))
+                return h;
+            h = (h + 1) & mask;
+        }
+    }
+
+    private void GrowSeen()
+    {
+        var old = seen;
+        seen = new Seen[old.Length * 2];
+        foreach (var s in old)
+            if (s.Stamp == searchStamp)
+                seen[SeenSlot(s)] = s;
+    }
+
+    private int OpenSlot(int poly, int inEdge, long rx, long rz)
+    {
+        var mask = open.Length - 1;
+        var h = (int)((uint)HashCode.Combine(poly, inEdge, rx, rz) & mask);
+        while (true)
+        {
+            ref var o = ref open[h];
+            if (o.Stamp != searchStamp || (o.Poly == poly && o.InEdge == inEdge && o.Rx == rx && o.Rz == rz))
+                return h;
+            h = (h + 1) & mask;
+        }
+    }
+
+    private void GrowOpen()
+    {
+        var old = open;
+        open = new OpenPiece[old.Length * 2];
+        foreach (var o in old)
+            if (o.Stamp == searchStamp)
+                open[OpenSlot(o.Poly, o.InEdge, o.Rx, o.Rz)] = o;
+    }
+
+    /// <summary>Joins the piece to the open node <paramref name="k"/> when they lie end to end (or overlap) on one portal.</summary>
+    private bool TryJoin(int k, double g, Vector3 left, Vector3 right, bool leftCorner, bool rightCorner)
+    {
+        ref var n = ref nodes[k];
+        if (n.Expanded || n.Final || Math.Abs(n.G - g) > Eps)
+            return false;
+        double dx = n.Qx - n.Lx, dz = n.Qz - n.Lz;
+        var len2 = dx * dx + dz * dz;
+        if (len2 < 1e-12)
+            return false;
+        var tl = ((left.X - n.Lx) * dx + (left.Z - n.Lz) * dz) / len2;
+        var tr = ((right.X - n.Lx) * dx + (right.Z - n.Lz) * dz) / len2;
+        const double touch = 1e-6;
+        if (tr < -touch || tl > 1 + touch)
+            return false;
+        if (tl < 0)
+        {
+            n.Left = left;
+            n.Lx = left.X;
+            n.Lz = left.Z;
+            n.LeftCorner = leftCorner;
+        }
+        if (tr > 1)
+        {
+            n.Right = right;
+            n.Qx = right.X;
+            n.Qz = right.Z;
+            n.RightCorner = rightCorner;
+        }
+        var f = n.G + Heuristic(n.Rx, n.Rz, n.Lx, n.Lz, n.Qx, n.Qz);
+        if (f < n.F)
+        {
+            n.F = f;
+            Up(n.HeapAt, k);
+        }
+        return true;
+    }
+
+    private void AddNode(double rx, double rz, Vector3 root, double g, Vector3 left, Vector3 right, bool leftCorner, bool rightCorner, int poly, int inEdge, int parent)
+    {
+        if (!FirstVisit(poly, rx, rz, left.X, left.Z, right.X, right.Z, g))
+            return;
+        if (openCount * 2 >= open.Length)
+            GrowOpen();
+        long mrx = Micro(rx), mrz = Micro(rz);
+        var slot = OpenSlot(poly, inEdge, mrx, mrz);
+        ref var entry = ref open[slot];
+        if (entry.Stamp == searchStamp && TryJoin(entry.Node, g, left, right, leftCorner, rightCorner))
+            return;
+        var n = NewNode();
+        if (entry.Stamp != searchStamp)
+            openCount++;
+        entry = new OpenPiece { Stamp = searchStamp, Poly = poly, InEdge = inEdge, Rx = mrx, Rz = mrz, Node = n };
+        ref var node = ref nodes[n];
+        node.Rx = rx;
+        node.Rz = rz;
+        node.Root = root;
+        node.Lx = left.X;
+        node.Lz = left.Z;
+        node.Qx = right.X;
+        node.Qz = right.Z;
+        node.Left = left;
+        node.Right = right;
+        node.LeftCorner = leftCorner;
+        node.RightCorner = rightCorner;
+        node.Final = false;
+        node.Expanded = false;
+        node.Poly = poly;
+        node.InEdge = inEdge;
+        node.G = g;
+        node.Parent = parent;
+        node.F = g + Heuristic(rx, rz, node.Lx, node.Lz, node.Qx, node.Qz);
+        Push(n);
+    }
+
+    private double Heuristic(double rx, double rz, double lx, double lz, double qx, double qz)
+    {
+        if (goalPoly >= 0)
+            return Estimate(rx, rz, lx, lz, qx, qz, goalX, goalZ, out _);
+        // Many starts: the estimate to their centre less their spread never overestimates for any of them.
+        return Math.Max(0, Estimate(rx, rz, lx, lz, qx, qz, goalX, goalZ, out _) - waitSpread);
+    }
+
+    /// <summary>The part t ∈ [lo, hi] of [0, 1] where a + (b − a)·t ≥ 0.</summary>
+    private static bool NonNegative(double a, double b, out double lo, out double hi)
+    {
+        lo = 0;
+        hi = 1;
+        if (a >= 0 && b >= 0)
+            return true;
+        if (a < 0 && b < 0)
+            return false;
+        var t = a / (a - b);
+        if (a >= 0)
+            hi = t;
+        else
+            lo = t;
+        return true;
+    }
+
+    /// <summary>Nodes expanded since this was last set to 0 (for the benchmark's report).</summary>
+    internal int Expanded;
+
+    /// <summary>Corners used as roots by the last search (for the benchmark's report).</summary>
+    internal int RootCount => rootCount;
+
+    private void Expand(int cur, in Node n, Vector3 goal, int maxPolys)
+    {
+        Expanded++;
+        if (n.Poly == goalPoly)
+        {
+            var f = n.G + Estimate(n.Rx, n.Rz, n.Lx, n.Lz, n.Qx, n.Qz, goalX, goalZ, out _);
+            var k = NewNode();
+            nodes[k] = n;
+            nodes[k].Final = true;
+            nodes[k].F = f;
+            nodes[k].G = f;
+            nodes[k].Parent = cur;
+            Push(k);
+            return;
+        }
+        if (goalPoly < 0 && waitStamp[n.Poly] == waitMark)
+            SettleWaiting(cur, n);
+
+        var links = regions.Links;
+        var firstLink = regions.FirstLink(n.Poly);
+        var lastLink = firstLink + regions.LinkCount(n.Poly);
+
+        var leftRay2 = (n.Lx - n.Rx) * (n.Lx - n.Rx) + (n.Lz - n.Rz) * (n.Lz - n.Rz);
+        var rightRay2 = (n.Qx - n.Rx) * (n.Qx - n.Rx) + (n.Qz - n.Rz) * (n.Qz - n.Rz);
+        var bendLeft = n.LeftCorner && leftRay2 > Eps * Eps;
+        var bendRight = n.RightCorner && rightRay2 > Eps * Eps;
+        var gLeft = bendLeft ? n.G + Math.Sqrt(leftRay2) : 0;
+        var gRight = bendRight ? n.G + Math.Sqrt(rightRay2) : 0;
+        if (bendLeft && !OfferRoot(n.Lx, n.Lz, gLeft))
+            bendLeft = false;
+        if (bendRight && !OfferRoot(n.Qx, n.Qz, gRight))
+            bendRight = false;
+
+        for (var l = firstLink; l < lastLink; l++)
+        {
+            ref var link = ref links[l];
+            if (link.Edge == n.InEdge)
+                continue;
+            Portal(link, out var a3, out var b3, out var ac, out var bc);
+            double ax = a3.X, az = a3.Z, bx = b3.X, bz = b3.Z;
+            // Left of the left ray is f1 > 0, right of the right ray is f2 < 0.
+            var f1a = leftRay2 > Eps * Eps ? Turn(n.Rx, n.Rz, n.Lx, n.Lz, ax, az) : 0;
+            var f1b = leftRay2 > Eps * Eps ? Turn(n.Rx, n.Rz, n.Lx, n.Lz, bx, bz) : 0;
+            var f2a = rightRay2 > Eps * Eps ? Turn(n.Rx, n.Rz, n.Qx, n.Qz, ax, az) : 0;
+            var f2b = rightRay2 > Eps * Eps ? Turn(n.Rx, n.Rz, n.Qx, n.Qz, bx, bz) : 0;
+
+            var opens = false;
+            if (NonNegative(-f1a + SideEps, -f1b + SideEps, out var lo1, out var hi1) &&
+                NonNegative(f2a + SideEps, f2b + SideEps, out var lo2, out var hi2))
+            {
+                var lo = Math.Max(lo1, lo2);
+                var hi = Math.Min(hi1, hi2);
+                if (lo <= hi)
                 {
-                    left = right = left + d * (insetLeft / (insetLeft + insetRight));
-                }
-                else
-                {
-                    var u = d / width;
-                    left += u * insetLeft;
-                    right -= u * insetRight;
+                    if (!Open(link.Target, goal, maxPolys))
+                        continue;
+                    opens = true;
+                    Piece(n.Rx, n.Rz, n.Root, n.G, a3, b3, ac, bc, lo, hi, link.Target, link.TargetEdge, cur);
                 }
             }
-            portalLeft[i] = left;
-            portalRight[i] = right;
+            // The bends include the rays themselves: a portal running along a ray is seen edge-on from the
+            // root, and only a path bending at the interval's end gets into the polygon behind it.
+            if (bendLeft && NonNegative(f1a + SideEps, f1b + SideEps, out var lo3, out var hi3) && lo3 <= hi3)
+            {
+                if (opens || Open(link.Target, goal, maxPolys))
+                {
+                    opens = true;
+                    Piece(n.Lx, n.Lz, n.Left, gLeft, a3, b3, ac, bc, lo3, hi3, link.Target, link.TargetEdge, cur);
+                }
+            }
+            if (bendRight && NonNegative(-f2a + SideEps, -f2b + SideEps, out var lo4, out var hi4) && lo4 <= hi4)
+            {
+                if (opens || Open(link.Target, goal, maxPolys))
+                    Piece(n.Qx, n.Qz, n.Right, gRight, a3, b3, ac, bc, lo4, hi4, link.Target, link.TargetEdge, cur);
+            }
         }
-        portalLeft[count] = portalRight[count] = end;
+    }
+
+    private void Piece(double rx, double rz, Vector3 root, double g, Vector3 a, Vector3 b, bool ac, bool bc, double lo, double hi, int poly, int inEdge, int parent)
+    {
+        const double end = EndShare;
+        // A sliver where the view only touches a portal's end is dropped: the pieces beside it carry the same
+        // straight lines. A portal that is one point (narrower than the agent) is kept.
+        var span = Vector3.Distance(a, b);
+        if (span > 1e-6f && (hi - lo) * span < 1e-6)
+            return;
+        var left = lo <= end ? a : Vector3.Lerp(a, b, (float)lo);
+        var right = hi >= 1 - end ? b : Vector3.Lerp(a, b, (float)hi);
+        AddNode(rx, rz, root, g, left, right, lo <= end && ac, hi >= 1 - end && bc, poly, inEdge, parent);
+    }
+
+    // ---- writing paths ----------------------------------------------------------------------------------
+
+    /// <summary>Writes start, the corners of the goal node's chain and the end into the path.</summary>
+    private void WriteForward(int final, Vector3 start, Vector3 end, NavMeshPath path)
+    {
+        // The chain runs goal to start: gather it backwards, then turn it round.
+        var count = 0;
+        Put(ref count, end);
+        ref var f = ref nodes[final];
+        if (f.Parent >= 0)
+        {
+            Estimate(f.Rx, f.Rz, f.Lx, f.Lz, f.Qx, f.Qz, end.X, end.Z, out var via);
+            if (via == Via.Left)
+                Put(ref count, f.Left);
+            else if (via == Via.Right)
+                Put(ref count, f.Right);
+        }
+        for (var n = final; n >= 0; n = nodes[n].Parent)
+        {
+            ref var node = ref nodes[n];
+            if (node.Parent < 0)
+                break;
+            ref var parent = ref nodes[node.Parent];
+            if (parent.Rx != node.Rx || parent.Rz != node.Rz)
+                Put(ref count, node.Root);
+        }
+        Put(ref count, start);
+        path.EnsureCapacity(count);
+        var w = 0;
+        for (var i = count - 1; i >= 0; i--)
+        {
+            var c = scratch[i];
+            if (w > 0 && Same(path.corners[w - 1], c))
+                continue;
+            path.corners[w++] = c;
+        }
+        if (w >= 2)
+            path.corners[w - 1] = end;
+        path.CornerCount = MergeCorners(path.corners, w);
+    }
+
+    private void Put(ref int count, Vector3 p)
+    {
+        if (count == scratch.Length)
+            Array.Resize(ref scratch, scratch.Length * 2);
+        scratch[count++] = p;
     }
 
     private static bool Same(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < SamePointDistance * SamePointDistance;
-
-    /// <summary>The funnel (string pulling) over portals 0 to <paramref name="portals"/> − 1; returns the number of corners written.</summary>
-    private int StringPull(int portals, Vector3[] corners)
-    {
-        var n = 0;
-        var apex = portalLeft[0];
-        var left = apex;
-        var right = apex;
-        int apexIndex = 0, leftIndex = 0, rightIndex = 0;
-        corners[n++] = apex;
-        for (var i = 1; i < portals; i++)
-        {
-            var pl = portalLeft[i];
-            var pr = portalRight[i];
-
-            // The right side moves in when the new right end is left of (or on) the current right ray.
-            if (NavGeometry.Turn(apex, right, pr) >= 0f)
-            {
-                if (Same(apex, right) || NavGeometry.Turn(apex, left, pr) < 0f)
-                {
-                    right = pr;
-                    rightIndex = i;
-                }
-                else
-                {
-                    // The right side crossed the left one: the left end is a corner.
-                    apex = left;
-                    apexIndex = leftIndex;
-                    if (!Same(corners[n - 1], apex))
-                        corners[n++] = apex;
-                    left = right = apex;
-                    leftIndex = rightIndex = apexIndex;
-                    i = apexIndex;
-                    continue;
-                }
-            }
-
-            if (NavGeometry.Turn(apex, left, pl) <= 0f)
-            {
-                if (Same(apex, left) || NavGeometry.Turn(apex, right, pl) > 0f)
-                {
-                    left = pl;
-                    leftIndex = i;
-                }
-                else
-                {
-                    apex = right;
-                    apexIndex = rightIndex;
-                    if (!Same(corners[n - 1], apex))
-                        corners[n++] = apex;
-                    left = right = apex;
-                    leftIndex = rightIndex = apexIndex;
-                    i = apexIndex;
-                }
-            }
-        }
-        var end = portalLeft[portals - 1];
-        if (!Same(corners[n - 1], end))
-            corners[n++] = end;
-        return n;
-    }
 
     /// <summary>Drops corners that lie on the straight line between their neighbours; returns the new count.</summary>
     private static int MergeCorners(Vector3[] corners, int count)
@@ -471,5 +1021,216 @@ internal sealed class NavMeshQuery
                 corners[w++] = c;
         }
         return w;
+    }
+
+    // ---- many starts, one goal --------------------------------------------------------------------------
+
+    private int waitCount;
+    private int waitMark;
+    private double waitMax;
+    private int waitUnsettled;
+    private double waitSpread;
+
+    /// <summary>
+    /// Whether every waiting start is settled for good: its best cost is no more than <paramref name="f"/>, which
+    /// bounds every node still on the heap. The largest best cost is kept as an upper bound and only recounted
+    /// when <paramref name="f"/> reaches it.
+    /// </summary>
+    private bool AllSettled(double f)
+    {
+        if (waitUnsettled > 0 || (f < waitMax && !double.IsPositiveInfinity(waitMax)))
+            return false;
+        var m = 0.0;
+        for (var i = 0; i < waitCount; i++)
+            if (waitActive[i] && waitBest[i] > m)
+                m = waitBest[i];
+        waitMax = m;
+        return f >= m;
+    }
+
+    private void SettleWaiting(int cur, in Node n)
+    {
+        for (var i = waitHead[n.Poly]; i >= 0; i = waitNext[i])
+        {
+            var c = n.G + Estimate(n.Rx, n.Rz, n.Lx, n.Lz, n.Qx, n.Qz, waitX[i], waitZ[i], out _);
+            if (c < waitBest[i])
+            {
+                if (double.IsPositiveInfinity(waitBest[i]))
+                    waitUnsettled--;
+                waitBest[i] = c;
+                waitNode[i] = cur;
+            }
+        }
+    }
+
+    private void GrowWaiting(int count)
+    {
+        if (waitNext.Length >= count)
+            return;
+        var n = Math.Max(count, waitNext.Length * 2);
+        Array.Resize(ref waitNext, n);
+        Array.Resize(ref waitX, n);
+        Array.Resize(ref waitZ, n);
+        Array.Resize(ref waitPoint, n);
+        Array.Resize(ref waitPoly, n);
+        Array.Resize(ref waitBest, n);
+        Array.Resize(ref waitNode, n);
+        Array.Resize(ref waitActive, n);
+    }
+
+    /// <summary>
+    /// The path from every start to one goal, from one search grown from the goal until every start on its
+    /// island is settled. A start on another island gets its own (partial) path; one off the mesh an invalid one.
+    /// </summary>
+    public void CalculatePaths(ReadOnlySpan<Vector3> starts, Vector3 to, ReadOnlySpan<NavMeshPath> paths)
+    {
+        var extents = world.QueryExtents;
+        if (!FindNearestPoly(to, extents, out var goalId, out var goalPoint))
+        {
+            for (var i = 0; i < starts.Length; i++)
+                paths[i].ClearCorners();
+            return;
+        }
+        GrowWaiting(starts.Length);
+        UseRegions(true);
+        waitCount = starts.Length;
+        waitUnsettled = 0;
+        var island = world.IslandOf(goalId);
+        var cx = 0.0;
+        var cz = 0.0;
+        for (var i = 0; i < starts.Length; i++)
+        {
+            waitActive[i] = false;
+            var path = paths[i];
+            path.ClearCorners();
+            if (!FindNearestPoly(starts[i], extents, out var sid, out var sp))
+                continue;
+            if (world.IslandOf(sid) != island || regions.RegionOf(sid) == regions.RegionOf(goalId))
+            {
+                PathBetween(sid, sp, goalId, goalPoint, path);
+                UseRegions(true);
+                continue;
+            }
+            waitActive[i] = true;
+            waitPoly[i] = sid;
+            waitPoint[i] = sp;
+            waitX[i] = sp.X;
+            waitZ[i] = sp.Z;
+            waitBest[i] = double.PositiveInfinity;
+            waitNode[i] = -1;
+            cx += sp.X;
+            cz += sp.Z;
+            waitUnsettled++;
+        }
+        if (waitUnsettled == 0)
+            return;
+
+        var active = waitUnsettled;
+        cx /= active;
+        cz /= active;
+        var spread = 0.0;
+        for (var i = 0; i < starts.Length; i++)
+            if (waitActive[i])
+                spread = Math.Max(spread, Dist(cx, cz, waitX[i], waitZ[i]));
+
+        if (++waitMark == int.MaxValue)
+        {
+            Array.Clear(waitStamp);
+            waitMark = 1;
+        }
+        var stamp = waitMark;
+        for (var i = 0; i < starts.Length; i++)
+        {
+            if (!waitActive[i])
+                continue;
+            var p = regions.RegionOf(waitPoly[i]);
+            if (waitStamp[p] != stamp)
+            {
+                waitStamp[p] = stamp;
+                waitHead[p] = -1;
+            }
+            waitNext[i] = waitHead[p];
+            waitHead[p] = i;
+        }
+        waitSpread = spread;
+        waitMax = double.PositiveInfinity;
+        SearchFromGoal(goalId, goalPoint, cx, cz);
+
+        for (var i = 0; i < starts.Length; i++)
+        {
+            if (!waitActive[i])
+                continue;
+            if (waitNode[i] < 0)
+            {
+                PathBetween(waitPoly[i], waitPoint[i], goalId, goalPoint, paths[i]);
+                UseRegions(true);
+                continue;
+            }
+            WriteBackward(waitNode[i], waitPoint[i], goalPoint, paths[i]);
+            paths[i].Status = NavMeshPathStatus.PathComplete;
+        }
+    }
+
+    private void SearchFromGoal(int goalId, Vector3 goalPoint, double cx, double cz)
+    {
+        BeginSearch();
+        goalPoly = -1;
+        goalX = cx;
+        goalZ = cz;
+        var goalRegion = regions.RegionOf(goalId);
+        polyStamp[goalRegion] = searchStamp;
+        Inside(goalId, goalPoint, out var rx, out var rz);
+        var links = regions.Links;
+        for (int l = regions.FirstLink(goalRegion), end = l + regions.LinkCount(goalRegion); l < end; l++)
+        {
+            ref var link = ref links[l];
+            Portal(link, out var left, out var right, out var lc, out var rc);
+            AddNode(rx, rz, goalPoint, 0, left, right, lc, rc, link.Target, link.TargetEdge, -1);
+        }
+        while (heapCount > 0)
+        {
+            var cur = Pop();
+            var node = nodes[cur];
+            if (AllSettled(node.F))
+                return;
+            if (node.Parent >= 0 && !RootStillBest(node.Rx, node.Rz, node.G))
+                continue;
+            Expand(cur, node, goalPoint, int.MaxValue);
+        }
+    }
+
+    /// <summary>Writes a path from <paramref name="start"/> along the chain of node <paramref name="last"/> back to the goal.</summary>
+    private void WriteBackward(int last, Vector3 start, Vector3 goal, NavMeshPath path)
+    {
+        var count = 0;
+        Put(ref count, start);
+        ref var f = ref nodes[last];
+        Estimate(f.Rx, f.Rz, f.Lx, f.Lz, f.Qx, f.Qz, start.X, start.Z, out var via);
+        if (via == Via.Left)
+            Put(ref count, f.Left);
+        else if (via == Via.Right)
+            Put(ref count, f.Right);
+        for (var n = last; n >= 0; n = nodes[n].Parent)
+        {
+            ref var node = ref nodes[n];
+            if (node.Parent < 0)
+                break;
+            ref var parent = ref nodes[node.Parent];
+            if (parent.Rx != node.Rx || parent.Rz != node.Rz)
+                Put(ref count, node.Root);
+        }
+        Put(ref count, goal);
+        path.EnsureCapacity(count);
+        var w = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var c = scratch[i];
+            if (w > 0 && Same(path.corners[w - 1], c))
+                continue;
+            path.corners[w++] = c;
+        }
+        if (w >= 2)
+            path.corners[w - 1] = goal;
+        path.CornerCount = MergeCorners(path.corners, w);
     }
 }

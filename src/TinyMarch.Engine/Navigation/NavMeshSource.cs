@@ -16,6 +16,19 @@ public sealed class NavMeshSource : Behaviour
     internal NavTile? tile;
     private MeshFilter? meshFilter;
 
+    /// <summary>Waiting on the world's list of sources to look at again.</summary>
+    internal bool queued;
+
+    /// <summary>The next source on the same object.</summary>
+    internal NavMeshSource? nextOnObject;
+
+    /// <summary>The mesh whose change list this source is on, and its place there.</summary>
+    internal Mesh? watchedMesh;
+    internal int watchedSlot = -1;
+
+    /// <summary>On the world's list of sources without a mesh to build from, looked at before every query.</summary>
+    internal bool waitingForMesh;
+
     internal MeshFilter? FindMeshFilter()
     {
         if (meshFilter is null || meshFilter.IsDestroyed)
@@ -23,13 +36,76 @@ public sealed class NavMeshSource : Behaviour
         return meshFilter;
     }
 
+    /// <summary>Queues this source to be looked at before the next query.</summary>
+    internal void MarkDirty()
+    {
+        if (queued || world is null || worldIndex < 0)
+            return;
+        queued = true;
+        world.Queue(this);
+    }
+
+    /// <summary>Queues every source of a chain (see <see cref="Transform"/>).</summary>
+    internal static void Touch(NavMeshSource? head)
+    {
+        for (var s = head; s is not null; s = s.nextOnObject)
+            s.MarkDirty();
+    }
+
     internal override void EngineEnable()
     {
         world = Runtime.Current.NavMeshWorld;
+        var t = Transform;
+        nextOnObject = t.NavSources;
+        t.NavSources = this;
         world.Register(this);
     }
 
-    internal override void EngineDisable() => world?.Unregister(this);
+    internal override void EngineDisable() => Leave();
 
-    internal override void EngineDestroy() => world?.Unregister(this);
+    internal override void EngineDestroy() => Leave();
+
+    private void Leave()
+    {
+        var t = Transform;
+        if (t.NavSources == this)
+        {
+            t.NavSources = nextOnObject;
+        }
+        else
+        {
+            for (var s = t.NavSources; s is not null; s = s.nextOnObject)
+            {
+                if (s.nextOnObject == this)
+                {
+                    s.nextOnObject = nextOnObject;
+                    break;
+                }
+            }
+        }
+        nextOnObject = null;
+        world?.Unregister(this);
+    }
+
+    /// <summary>Moves this source onto the change list of <paramref name="mesh"/> (off any other's).</summary>
+    internal void Watch(Mesh? mesh)
+    {
+        if (watchedMesh == mesh)
+            return;
+        if (watchedMesh is not null)
+        {
+            var list = watchedMesh.NavSources;
+            var last = list.Count - 1;
+            list[watchedSlot] = list[last];
+            list[watchedSlot].watchedSlot = watchedSlot;
+            list.RemoveAt(last);
+        }
+        watchedMesh = mesh;
+        watchedSlot = -1;
+        if (mesh is not null)
+        {
+            watchedSlot = mesh.NavSources.Count;
+            mesh.NavSources.Add(this);
+        }
+    }
 }

@@ -9,6 +9,11 @@ internal sealed class NavTile
     /// <summary>Position in the world's tile list.</summary>
     public int Slot = -1;
 
+    /// <summary>The grid cells the tile is listed in (none when <see cref="CellX1"/> &lt; <see cref="CellX0"/>).</summary>
+    public int CellX0, CellZ0, CellX1 = -1, CellZ1;
+    public bool InLargeList;
+    public int VisitMark;
+
     public MeshFilter? BuiltFilter;
     public Mesh? BuiltMesh;
     public int BuiltMeshVersion;
@@ -50,7 +55,7 @@ internal sealed class NavTile
         freeLink = -1;
     }
 
-    public void AddLink(int poly, int target, int edge, LatticePoint qLeft, LatticePoint qRight, float quantum)
+    public void AddLink(int poly, int target, int edge, int targetEdge, LatticePoint qLeft, LatticePoint qRight, float quantum)
     {
         int index;
         if (freeLink >= 0)
@@ -69,6 +74,7 @@ internal sealed class NavTile
         {
             Target = target,
             Edge = edge,
+            TargetEdge = targetEdge,
             QLeft = qLeft,
             QRight = qRight,
             Left = NavGeometry.ToWorld(qLeft, quantum),

@@ -44,7 +44,7 @@ public sealed class Mesh : EngineObject
         uv.Clear();
         colors.Clear();
         Bounds = default;
-        Version++;
+        Changed();
     }
 
     public void SetVertices(List<Vector3> v) => Copy(vertices, CollectionsMarshal.AsSpan(v));
@@ -64,7 +64,7 @@ public sealed class Mesh : EngineObject
             target.Capacity = source.Length;
         foreach (var x in source)
             target.Add(x);
-        Version++;
+        Changed();
     }
 
     /// <summary>Recomputes the bounds from the vertices.</summary>
@@ -103,8 +103,22 @@ public sealed class Mesh : EngineObject
         }
         for (var i = 0; i < n.Length; i++)
             n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
-        Version++;
+        Changed();
     }
 
-    internal override void DestroyNow() => IsDestroyed = true;
+    internal override void DestroyNow()
+    {
+        IsDestroyed = true;
+        Changed();
+    }
+
+    /// <summary>The navmesh sources whose tiles were built from this mesh.</summary>
+    internal readonly List<Navigation.NavMeshSource> NavSources = new();
+
+    private void Changed()
+    {
+        Version++;
+        foreach (var s in NavSources)
+            s.MarkDirty();
+    }
 }

@@ -16,8 +16,11 @@ public sealed class MeshFilter : Component
                 return;
             mesh = value;
             MeshChanges++;
+            Navigation.NavMeshSource.Touch(GameObject.Transform.NavSources);
         }
     }
+
+    internal override void EngineDestroy() => Navigation.NavMeshSource.Touch(GameObject.Transform.NavSources);
 
     /// <summary>Bumped when a different mesh is assigned (the navmesh and colliders watch it).</summary>
     public int MeshChanges { get; private set; }

@@ -192,11 +192,15 @@ public class Transform : Component
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    /// <summary>The navmesh sources on this object (first of a chain), told when it moves or its mesh filter changes.</summary>
+    internal Navigation.NavMeshSource? NavSources;
+
     private void MarkDirty()
     {
         Version++;
         dirty = true;
         inverseDirty = true;
+        Navigation.NavMeshSource.Touch(NavSources);
         foreach (var c in children)
             c.MarkDirty();
     }

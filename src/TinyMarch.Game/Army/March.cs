@@ -64,20 +64,43 @@ public sealed class March
         }
     }
 
+    /// <summary>The path buffers a stage keeps for its marches, grown to the largest army and reused.</summary>
+    public sealed class PathBuffers
+    {
+        internal Vector3[] Starts = [];
+        internal NavMeshPath[] Paths = [];
+
+        internal void Ensure(int count)
+        {
+            if (Paths.Length >= count)
+                return;
+            var had = Paths.Length;
+            Array.Resize(ref Paths, count);
+            Array.Resize(ref Starts, count);
+            for (var i = had; i < count; i++)
+                Paths[i] = new NavMeshPath();
+        }
+    }
+
     /// <summary>
-    /// Measures each tiny's own path to the target with <paramref name="scratch"/>, sorts the tinys by path length
-    /// and sends them off one every <see cref="Camp.startOffDelayOffset"/> seconds, nearest first.
+    /// Measures each tiny's own path to the target (one search from the target serves them all), sorts the tinys by
+    /// path length and sends them off one every <see cref="Camp.startOffDelayOffset"/> seconds, nearest first.
     /// </summary>
-    public void SetOff(NavMeshPath scratch)
+    public void SetOff(PathBuffers buffers)
     {
         var goal = Target.Transform.Position;
+        var army = Source.tinys;
+        buffers.Ensure(army.Count);
+        for (var i = 0; i < army.Count; i++)
+            buffers.Starts[i] = army[i].IsAlive() ? army[i].Transform.Position : goal;
+        NavMesh.CalculatePaths(buffers.Starts.AsSpan(0, army.Count), goal, NavMesh.AllAreas, buffers.Paths.AsSpan(0, army.Count));
         walkers.Clear();
-        foreach (var tiny in Source.tinys)
+        for (var i = 0; i < army.Count; i++)
         {
+            var tiny = army[i];
             if (!tiny.IsAlive())
                 continue;
-            NavMesh.CalculatePath(tiny.Transform.Position, goal, NavMesh.AllAreas, scratch);
-            tiny.TakePath(scratch.GetCorners(), scratch.Length);
+            tiny.TakePath(buffers.Paths[i].GetCorners(), buffers.Paths[i].Length);
             walkers.Add(tiny);
         }
         // A stable sort: tinys with equal paths keep the camp's order, so a march repeats exactly.

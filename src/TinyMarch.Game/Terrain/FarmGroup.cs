@@ -81,6 +81,8 @@ public class FarmGroup : Behaviour
 
     internal void SetupGrid()
     {
+        if (quadScale > 0 && float.IsFinite(quadScale))
+            NavMesh.VertexQuantum = quadScale / NavMesh.LatticeStepsPerQuad;
         int w = globalGridNumX, h = globalGridNumY;
         if (!string.IsNullOrEmpty(globalGridStr))
             globalGrid = ByteConverter.StrToGlobalGrid(globalGridStr, w, h, this);

@@ -154,7 +154,7 @@ public sealed class ArmyTests : IDisposable
         var camp = NewCamp(3);
         var target = NewCamp(1);
         rt.Tick(0.1f);
-        new March(camp, target, null, _ => { }).SetOff(new TinyMarch.Engine.Navigation.NavMeshPath());
+        new March(camp, target, null, _ => { }).SetOff(new March.PathBuffers());
         var order = camp.tinys.OrderBy(t => t.startOffIndex).ToList();
         Assert.Equal([0, 1, 2], order.Select(t => t.startOffIndex));
         Assert.True(order[0].pathLen <= order[1].pathLen && order[1].pathLen <= order[2].pathLen);

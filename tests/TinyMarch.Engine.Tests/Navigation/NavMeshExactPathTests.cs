@@ -1,0 +1,214 @@
+using System.Numerics;
+using TinyMarch.Engine.Loop;
+using TinyMarch.Engine.Navigation;
+using static TinyMarch.Engine.Tests.Navigation.NavTestGround;
+
+namespace TinyMarch.Engine.Tests.Navigation;
+
+/// <summary>The navmesh's paths against an exact reference built from the grid alone, on random terrains.</summary>
+public class NavMeshExactPathTests
+{
+    private const double RelativeBound = 1e-4;
+
+    private static Runtime NewRuntime() => new(new RuntimeOptions { LogToStderr = false, RethrowExceptions = true });
+
+    /// <summary>Adds one quad source per free cell, in a shuffled order.</summary>
+    private static void Build(bool[,] free, Random rng)
+    {
+        var cells = new List<(int, int)>();
+        for (var x = 0; x < free.GetLength(0); x++)
+            for (var z = 0; z < free.GetLength(1); z++)
+                if (free[x, z])
+                    cells.Add((x, z));
+        var shared = Quad();
+        foreach (var (x, z) in cells.OrderBy(_ => rng.Next()))
+            AddQuad(x, z, shared);
+    }
+
+    public static TheoryData<int, float, int, double> Terrains => new()
+    {
+        // seed, agent radius, grid size, share of blocked cells
+        { 1, 0f, 8, 0.3 },
+        { 2, 0f, 10, 0.35 },
+        { 3, 0f, 12, 0.2 },
+        { 4, 0f, 8, 0.0 },
+        { 5, 0.1f, 8, 0.3 },
+        { 6, 0.1f, 10, 0.35 },
+        { 7, 0.1f, 12, 0.2 },
+        { 8, 0.25f, 9, 0.25 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Terrains))]
+    public void Complete_paths_are_the_shortest_and_stay_on_the_ground(int seed, float radius, int size, double blocked)
+    {
+        using var rt = NewRuntime();
+        var rng = new Random(seed);
+        var free = GridReference.RandomGrid(rng, size, size, blocked);
+        Build(free, rng);
+        NavMesh.AgentRadius = radius;
+        var reference = new GridReference(free, Side, radius);
+        var path = new NavMeshPath();
+        var compared = 0;
+        for (var q = 0; q < 60; q++)
+        {
+            var a = GridReference.RandomPointIn(rng, free, Side);
+            var b = GridReference.RandomPointIn(rng, free, Side);
+            var exact = reference.ShortestLength(a.X, a.Z, b.X, b.Z);
+            NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path);
+            if (double.IsPositiveInfinity(exact))
+            {
+                Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
+                continue;
+            }
+            compared++;
+            Assert.True(path.Status == NavMeshPathStatus.PathComplete, $"query {q} from {a} to {b}: {path.Status}");
+            var ratio = path.Length / exact;
+            Assert.True(Math.Abs(ratio - 1) <= RelativeBound + 1e-5 / exact,
+                $"query {q} from {a} to {b}: length {path.Length}, exact {exact} (ratio {ratio}); corners {string.Join(" ", path.GetCorners())}; exact corners {string.Join(" ", reference.LastCorners)}");
+            var c = path.Corners;
+            Assert.Equal(a, c[0]);
+            Assert.Equal(b, c[^1]);
+            for (var i = 1; i < c.Length; i++)
+                Assert.True(reference.Visible(c[i - 1].X, c[i - 1].Z, c[i].X, c[i].Z),
+                    $"query {q}: the segment {c[i - 1]} to {c[i]} leaves the walkable region");
+        }
+        Assert.True(compared >= 10, $"only {compared} of the queries had a complete path");
+    }
+
+    [Theory]
+    [InlineData(21, 0f, 30)]
+    [InlineData(22, 0.1f, 30)]
+    [InlineData(23, 0.1f, 200)]
+    public void Many_starts_to_one_goal_get_the_paths_one_query_each_would(int seed, float radius, int starts)
+    {
+        using var rt = NewRuntime();
+        var rng = new Random(seed);
+        var free = GridReference.RandomGrid(rng, 10, 10, 0.3);
+        Build(free, rng);
+        NavMesh.AgentRadius = radius;
+        var reference = new GridReference(free, Side, radius);
+        var goal = GridReference.RandomPointIn(rng, free, Side);
+        var from = new Vector3[starts];
+        var paths = new NavMeshPath[starts];
+        for (var i = 0; i < starts; i++)
+        {
+            // A cluster round one point, as a camp's tinys stand, and some anywhere (other islands, off the ground).
+            from[i] = i % 5 == 4 ? new Vector3((float)rng.NextDouble() * 10 * Side, 0, (float)rng.NextDouble() * 10 * Side) : GridReference.RandomPointIn(rng, free, Side);
+            paths[i] = new NavMeshPath();
+        }
+
+        NavMesh.CalculatePaths(from, goal, NavMesh.AllAreas, paths);
+
+        var single = new NavMeshPath();
+        for (var i = 0; i < starts; i++)
+        {
+            NavMesh.CalculatePath(from[i], goal, NavMesh.AllAreas, single);
+            var many = paths[i];
+            Assert.True(single.Status == many.Status, $"start {i} at {from[i]}: {many.Status}, alone {single.Status}");
+            if (many.Status == NavMeshPathStatus.PathInvalid)
+                continue;
+            Assert.Equal(single.Corners[0], many.Corners[0]);
+            Assert.Equal(single.Corners[^1], many.Corners[^1]);
+            Assert.True(Math.Abs(many.Length - single.Length) <= 1e-4 * single.Length + 1e-5, $"start {i} at {from[i]}: length {many.Length}, alone {single.Length}");
+            if (many.Status != NavMeshPathStatus.PathComplete)
+                continue;
+            var c = many.Corners;
+            var exact = reference.ShortestLength(c[0].X, c[0].Z, goal.X, goal.Z);
+            Assert.True(Math.Abs(many.Length / exact - 1) <= RelativeBound + 1e-5 / exact, $"start {i}: length {many.Length}, exact {exact}");
+            for (var k = 1; k < c.Length; k++)
+                Assert.True(reference.Visible(c[k - 1].X, c[k - 1].Z, c[k].X, c[k].Z), $"start {i}: the segment {c[k - 1]} to {c[k]} leaves the walkable region");
+        }
+    }
+
+    /// <summary>Connected groups of free cells (joined across edges, not corners).</summary>
+    private static int Components(bool[,] free)
+    {
+        int nx = free.GetLength(0), nz = free.GetLength(1), count = 0;
+        var seen = new bool[nx, nz];
+        for (var x = 0; x < nx; x++)
+            for (var z = 0; z < nz; z++)
+            {
+                if (!free[x, z] || seen[x, z])
+                    continue;
+                count++;
+                var stack = new Stack<(int, int)>([(x, z)]);
+                seen[x, z] = true;
+                while (stack.Count > 0)
+                {
+                    var (cx, cz) = stack.Pop();
+                    foreach (var (dx, dz) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
+                    {
+                        int ux = cx + dx, uz = cz + dz;
+                        if (ux >= 0 && uz >= 0 && ux < nx && uz < nz && free[ux, uz] && !seen[ux, uz])
+                        {
+                            seen[ux, uz] = true;
+                            stack.Push((ux, uz));
+                        }
+                    }
+                }
+            }
+        return count;
+    }
+
+    [Theory]
+    [InlineData(31, 0.1f)]
+    [InlineData(32, 0f)]
+    public void Islands_and_walls_stay_right_as_quads_come_and_go(int seed, float radius)
+    {
+        using var rt = NewRuntime();
+        var rng = new Random(seed);
+        const int size = 9;
+        var free = GridReference.RandomGrid(rng, size, size, 0.3);
+        var sources = new NavMeshSource?[size, size];
+        var shared = Quad();
+        for (var x = 0; x < size; x++)
+            for (var z = 0; z < size; z++)
+                sources[x, z] = AddQuad(x, z, shared);
+        for (var x = 0; x < size; x++)
+            for (var z = 0; z < size; z++)
+                sources[x, z]!.Enabled = free[x, z];
+        NavMesh.AgentRadius = radius;
+        var path = new NavMeshPath();
+        for (var step = 0; step < 60; step++)
+        {
+            // One to three quads painted in or taken out, sometimes over several frames.
+            for (var k = rng.Next(1, 4); k > 0; k--)
+            {
+                int x = rng.Next(size), z = rng.Next(size);
+                free[x, z] = !free[x, z];
+                sources[x, z]!.Enabled = free[x, z];
+            }
+            if (step % 3 == 0)
+                rt.Tick(1f / 60f);
+
+            Assert.Equal(Components(free), NavMesh.IslandCount);
+            var reference = new GridReference(free, Side, radius);
+            var a = GridReference.RandomPointIn(rng, free, Side);
+            var b = GridReference.RandomPointIn(rng, free, Side);
+            var exact = reference.ShortestLength(a.X, a.Z, b.X, b.Z);
+            NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path);
+            if (double.IsPositiveInfinity(exact))
+            {
+                Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
+                continue;
+            }
+            Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+            Assert.True(Math.Abs(path.Length / exact - 1) <= RelativeBound + 1e-5 / exact, $"step {step}: length {path.Length}, exact {exact}");
+        }
+    }
+
+    [Fact]
+    public void The_reference_knows_a_detour_from_a_straight_line()
+    {
+        // A wall of blocked cells between the two points: the reference must go round it.
+        var free = new bool[3, 3];
+        for (var x = 0; x < 3; x++)
+            for (var z = 0; z < 3; z++)
+                free[x, z] = !(x == 1 && z < 2);
+        var reference = new GridReference(free, 1, 0);
+        Assert.False(reference.Visible(0.5, 0.5, 2.5, 0.5));
+        var expected = 2 * Math.Sqrt(0.5 * 0.5 + 1.5 * 1.5) + 1;
+        Assert.Equal(expected, reference.ShortestLength(0.5, 0.5, 2.5, 0.5), 9);
+    }
+}

@@ -11,6 +11,7 @@ internal static class ToolRunner
         new TakeStrokesCommand(),
         new ValidateCommand(),
         new RenderCommand(),
+        new SolveCommand(),
     ];
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)

@@ -1,0 +1,14 @@
+namespace TinyMarch.Game.Solver;
+
+/// <summary>Limits of a search.</summary>
+public sealed class SolveOptions
+{
+    /// <summary>Wall-clock seconds the search may take before it gives up.</summary>
+    public double Seconds { get; init; } = 10;
+
+    /// <summary>The most stroke lines the search plays in the game.</summary>
+    public int MaxPlays { get; init; } = 400;
+
+    /// <summary>Look for a losing line as well.</summary>
+    public bool FindLosingLine { get; init; } = true;
+}

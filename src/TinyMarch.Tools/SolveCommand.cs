@@ -14,7 +14,7 @@ internal sealed class SolveCommand : IToolCommand
     public string Summary => "find a winning line of strokes for a stage (ignoring its stored solution) and a losing line, by playing it";
 
     public string Help => """
-        usage: TinyMarch.Tools solve STAGE.json [--out FILE] [--seconds S]
+        usage: TinyMarch.Tools solve STAGE.json [--out FILE] [--seconds S] [--verbose]
 
         Searches over which camp to join next and the least ground that joins it: at every standstill
         of the army it plans roads from the army's ground to each camp, tries them on the live terrain
@@ -23,7 +23,7 @@ internal sealed class SolveCommand : IToolCommand
         ("T gdown X Z", "T gmove X Z", "T gup X Z", game time since boot, ground x and z), the
         ground painted (lattice points raised: the stage's par), the marches, the strokes as JSON
         for the stage file, and a losing line when it found one; --out FILE writes the replay to FILE
-        (play it with TinyMarch --replay FILE). Exits with code 1, saying why, when no solution exists
+        (play it with TinyMarch --replay FILE); --verbose prints each stroke tried and line played. Exits with code 1, saying why, when no solution exists
         within the search (every order loses, or a camp cannot be joined) or the search ran out of
         time (--seconds S, 10 unless given).
         """;
@@ -32,6 +32,7 @@ internal sealed class SolveCommand : IToolCommand
     {
         string? stagePath = null, outPath = null;
         var seconds = 10.0;
+        var verbose = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -42,6 +43,9 @@ internal sealed class SolveCommand : IToolCommand
                 case "--seconds" when i + 1 < args.Length:
                     if (!double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || !(seconds > 0) || !double.IsFinite(seconds))
                         return Fail(stderr, $"--seconds needs a positive number of seconds, got '{args[i]}'");
+                    break;
+                case "--verbose":
+                    verbose = true;
                     break;
                 case "--out" or "--seconds":
                     return Fail(stderr, $"{args[i]} needs a value");
@@ -60,7 +64,7 @@ internal sealed class SolveCommand : IToolCommand
             return Fail(stderr, error ?? $"{stagePath} cannot be read");
 
         var clock = Stopwatch.StartNew();
-        var result = StageSolver.Solve(stage, new SolveOptions { Seconds = seconds });
+        var result = StageSolver.Solve(stage, new SolveOptions { Seconds = seconds, Trace = verbose ? stderr.WriteLine : null });
         var took = clock.Elapsed.TotalSeconds;
         if (!result.Solved)
         {

@@ -2,20 +2,24 @@ using System.Numerics;
 
 namespace TinyMarch.Game.Solver;
 
-/// <summary>How a planned road may run.</summary>
-public enum RoadStyle
+/// <summary>
+/// How a planned road may run: in eight directions or along x and z only; how dear each step on the target's island
+/// is (a dear one lands the road by the target camp, not by another camp of that island); how wide a berth, in
+/// lattice steps beyond the brush, it keeps from islands it must not touch; whether the
+/// ground beyond the terrain's border, which the brush cannot raise, is free.
+/// </summary>
+public readonly record struct RoadStyle(string Name, bool Straight, float Landing, float Berth, bool BorderFree = false)
 {
-    /// <summary>Moves in eight directions, the fewest raised points.</summary>
-    Diagonal,
-
-    /// <summary>Moves along x and z only, as roads along quad borders join most surely.</summary>
-    Straight,
-
-    /// <summary>Walks as little as it can on the target's island, so the road lands by the target camp.</summary>
-    Landing,
-
-    /// <summary>Keeps a wider berth from islands it must not touch.</summary>
-    Wide,
+    /// <summary>The styles a search tries for each camp, cheapest roads first.</summary>
+    public static readonly RoadStyle[] All =
+    [
+        new("diagonal", false, 0, 1.5f),
+        new("straight", true, 0, 1.5f),
+        new("landing", false, 4, 1.5f),
+        new("straight landing", true, 12, 1.5f),
+        new("wide", false, 0, 3.5f),
+        new("along the border", false, 0, 1.5f, BorderFree: true),
+    ];
 }
 
 /// <summary>
@@ -81,13 +85,17 @@ public sealed class RoadPlanner
 
     private bool Inside(int x, int y) => x >= 0 && y >= 0 && x < w && y < h;
 
-    private int CountLow(int x, int y, (int dx, int dy)[] offsets)
+    /// <summary>
+    /// The points of <paramref name="offsets"/> around (x, y) below the top level. Unless <paramref name="borderFree"/>,
+    /// ground beyond the terrain counts as water, so a road is no cheaper for running along the border, off the screen.
+    /// </summary>
+    private int CountLow(int x, int y, (int dx, int dy)[] offsets, bool borderFree = false)
     {
         var n = 0;
         foreach (var (dx, dy) in offsets)
         {
             int px = x + dx, py = y + dy;
-            if (Inside(px, py) && !High(px, py))
+            if (Inside(px, py) ? !High(px, py) : !borderFree)
                 n++;
         }
         return n;
@@ -157,10 +165,13 @@ public sealed class RoadPlanner
         var start = ToLattice(from);
         var goal = ToLattice(to);
         var targetIsland = IslandAt(to);
-        var barred = Barred(avoid, style == RoadStyle.Wide ? radius + 3.5f * step : radius + 1.5f * step);
-        var dirs = style == RoadStyle.Straight ? 4 : 8;
+        var barred = Barred(avoid, radius + style.Berth * step);
+        var dirs = style.Straight ? 4 : 8;
         const float stepCost = 0.05f;
-        var landing = style == RoadStyle.Landing ? 1f : 0f;
+        var landing = style.Landing;
+        // A step whose disc touches the target's island costs the landing weight, so a dear one keeps the road in
+        // the water until it is by the target camp and only then lets it meet the island.
+        var touches = landing > 0 && targetIsland >= 0 ? Near(targetIsland, radius) : null;
 
         var n = w * h;
         var dist = new float[n];
@@ -188,8 +199,8 @@ public sealed class RoadPlanner
                 var q = ny * w + nx;
                 if (barred[q] && q != g)
                     continue;
-                var cost = CountLow(nx, ny, lead[d]) + stepCost * (d < 4 ? 1f : 1.4142f);
-                if (landing > 0 && comp[q] == targetIsland && targetIsland >= 0)
+                var cost = CountLow(nx, ny, lead[d], style.BorderFree) + stepCost * (d < 4 ? 1f : 1.4142f);
+                if (touches is not null && touches[q])
                     cost += landing;
                 var nd = dp + cost;
                 if (nd < dist[q])
@@ -230,6 +241,26 @@ public sealed class RoadPlanner
             }
         }
         return barred;
+    }
+
+    /// <summary>Centres whose disc of <paramref name="reach"/> holds a point of the island.</summary>
+    private bool[] Near(int island, float reach)
+    {
+        var near = new bool[w * h];
+        var offsets = Offsets(reach);
+        for (var i = 0; i < comp.Length; i++)
+        {
+            if (comp[i] != island)
+                continue;
+            int x = i % w, y = i / w;
+            foreach (var (dx, dy) in offsets)
+            {
+                int px = x + dx, py = y + dy;
+                if (Inside(px, py))
+                    near[py * w + px] = true;
+            }
+        }
+        return near;
     }
 
     private List<Vector2> Trim(List<int> cells)

@@ -11,4 +11,7 @@ public sealed class SolveOptions
 
     /// <summary>Look for a losing line as well.</summary>
     public bool FindLosingLine { get; init; } = true;
+
+    /// <summary>Hears one line per stroke tried and per line played, when set.</summary>
+    public Action<string>? Trace { get; init; }
 }

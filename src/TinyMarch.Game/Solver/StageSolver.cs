@@ -93,6 +93,7 @@ public static class StageSolver
                 }
                 Reach(node);
                 var g = game!;
+                options.Trace?.Invoke($"line of {node.Depth} strokes, cost {node.Cost}: {(g.Won ? "won" : g.Lost ? "lost" : "stands")}; {string.Join(", ", g.Marches())}");
                 if (g.Won)
                 {
                     won = node;
@@ -107,7 +108,7 @@ public static class StageSolver
                 if (!g.Idle || g.Army is null)
                     continue;
                 expanded.Add(node);
-                foreach (var child in Expand(g, node, unjoinable, ref probes))
+                foreach (var child in Expand(g, node, unjoinable, options.Trace, ref probes))
                 {
                     if (child.LikelyLoss)
                         node.Losing.Add(child);
@@ -192,10 +193,8 @@ public static class StageSolver
         return "no solution exists within the search: " + string.Join("; ", parts);
     }
 
-    private static readonly RoadStyle[] Styles = [RoadStyle.Diagonal, RoadStyle.Straight, RoadStyle.Landing, RoadStyle.Wide];
-
     /// <summary>The cheapest stroke per camp marched to, from the army's standstill the game is at.</summary>
-    private static List<Node> Expand(SolverGame g, Node node, SortedSet<string> unjoinable, ref int probes)
+    private static List<Node> Expand(SolverGame g, Node node, SortedSet<string> unjoinable, Action<string>? trace, ref int probes)
     {
         var army = g.Army!;
         var group = g.Terrain!;
@@ -210,13 +209,14 @@ public static class StageSolver
         {
             var avoid = new HashSet<int>(islands.Where(kv => kv.Key != target && kv.Value != islands[target] && kv.Value >= 0 && kv.Value != armyIsland).Select(kv => kv.Value));
             var reached = false;
-            foreach (var style in Styles)
+            foreach (var style in RoadStyle.All)
             {
                 var stroke = planner.Plan(from, Flat(target.Transform.Position), avoid, style);
                 if (stroke is null || !tried.Add(Key(stroke)))
                     continue;
                 probes++;
                 var probe = g.Probe(stroke);
+                trace?.Invoke($"  try {style.Name} to '{target.Name}': {(probe.Starts ? "" : "does not start, ")}{(probe.OnScreen ? "" : "off the screen, ")}raises {probe.Raised}, marches to {probe.Target?.Name ?? "nothing"}: {Key(stroke)}");
                 if (!probe.Starts || !probe.OnScreen || probe.Target is null)
                     continue;
                 reached |= probe.Target == target;

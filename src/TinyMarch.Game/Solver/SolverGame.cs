@@ -33,7 +33,29 @@ public sealed class SolverGame : IDisposable
     private readonly NavMeshPath scratch = new();
     private readonly List<Camp> camps = new();
 
-    private SolverGame(GameHost host) => this.host = host;
+    private SolverGame(GameHost host)
+    {
+        this.host = host;
+        StartStrength = Army?.GetStrength() ?? 0;
+    }
+
+    /// <summary>The army's strength when the stage starts.</summary>
+    public int StartStrength { get; }
+
+    /// <summary>
+    /// After a loss: the camp that won the fight, its strength, and the army's strength when it set out (the last
+    /// capture's, or the start's).
+    /// </summary>
+    public (string camp, int campStrength, int armyStrength, bool goal) LastFight()
+    {
+        var army = StartStrength;
+        foreach (var e in Log.Entries)
+            if (e.Message.StartsWith("camp taken ", StringComparison.Ordinal)
+                && int.TryParse(e.Message[(e.Message.LastIndexOf(' ') + 1)..], out var n))
+                army = n;
+        var camp = Army;
+        return (camp?.Name ?? "", camp?.GetStrength() ?? 0, army, camp?.isGoal ?? false);
+    }
 
     /// <summary>Boots a fresh game of the stage and waits until its terrain, camps and navigation mesh are ready.</summary>
     public static SolverGame Start(StageData stage)

@@ -54,7 +54,7 @@ public static class StageSolver
         frontier.Enqueue(root, (0, order++));
         Node? won = null;
         Node? lost = null;
-        var losses = new List<string>();
+        var losses = new List<(string camp, int campStrength, int armyStrength, bool goal)>();
         var unjoinable = new SortedSet<string>(StringComparer.Ordinal);
         var expanded = new List<Node>();
         var outOfBudget = false;
@@ -102,7 +102,7 @@ public static class StageSolver
                 if (g.Lost)
                 {
                     lost ??= node;
-                    losses.Add(DescribeLoss(g));
+                    losses.Add(g.LastFight());
                     continue;
                 }
                 if (!g.Idle || g.Army is null)
@@ -174,18 +174,16 @@ public static class StageSolver
         return null;
     }
 
-    private static string DescribeLoss(SolverGame g)
-    {
-        var marches = g.Marches();
-        var last = marches.Count > 0 ? marches[^1] : "";
-        return last;
-    }
-
-    private static string Why(List<string> losses, SortedSet<string> unjoinable, int standstills)
+    private static string Why(List<(string camp, int campStrength, int armyStrength, bool goal)> losses, SortedSet<string> unjoinable, int standstills)
     {
         var parts = new List<string>();
         if (losses.Count > 0)
-            parts.Add($"every order loses: each of the {losses.Count} lines that reach a fight the army cannot win ends in defeat (for example {losses[0]})");
+        {
+            // The goal first: it is what every line must beat in the end.
+            var fights = losses.GroupBy(l => l.camp).OrderByDescending(f => f.First().goal).ThenBy(f => f.Key, StringComparer.Ordinal)
+                .Select(f => $"{(f.First().goal ? "the goal " : "")}'{f.Key}' (strength {f.Max(l => l.campStrength)}) is stronger than every army that reached it (at most {f.Max(l => l.armyStrength)})");
+            parts.Add($"every order loses ({losses.Count} line{(losses.Count == 1 ? "" : "s")} played to a defeat): {string.Join("; ", fights)}");
+        }
         if (unjoinable.Count > 0)
             parts.Add($"no stroke joins {string.Join(", ", unjoinable.Select(n => $"'{n}'"))} without reaching another camp first");
         if (parts.Count == 0)

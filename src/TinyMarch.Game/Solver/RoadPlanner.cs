@@ -15,7 +15,7 @@ public readonly record struct RoadStyle(string Name, bool Straight, float Landin
     [
         new("diagonal", false, 0, 1.5f),
         new("straight", true, 0, 1.5f),
-        new("landing", false, 4, 1.5f),
+        new("landing", false, 12, 1.5f),
         new("straight landing", true, 12, 1.5f),
         new("wide", false, 0, 3.5f),
         new("along the border", false, 0, 1.5f, BorderFree: true),
@@ -199,9 +199,10 @@ public sealed class RoadPlanner
                 var q = ny * w + nx;
                 if (barred[q] && q != g)
                     continue;
-                var cost = CountLow(nx, ny, lead[d], style.BorderFree) + stepCost * (d < 4 ? 1f : 1.4142f);
+                var length = d < 4 ? 1f : 1.4142f;
+                var cost = CountLow(nx, ny, lead[d], style.BorderFree) + stepCost * length;
                 if (touches is not null && touches[q])
-                    cost += landing;
+                    cost += landing * length;
                 var nd = dp + cost;
                 if (nd < dist[q])
                 {

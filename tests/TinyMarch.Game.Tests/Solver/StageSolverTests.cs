@@ -20,7 +20,16 @@ public sealed class StageSolverTests : IDisposable
     /// <summary>A budget no shipped stage comes near, so a loaded machine cannot fail a test by the clock.</summary>
     private static readonly SolveOptions Generous = new() { Seconds = 600, MaxPlays = 2000 };
 
+    /// <summary>Each shipped stage is solved once for all the tests that look at the result.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, SolveResult> Solved = new();
+
     private GameHost? host;
+
+    private static (StageData stage, SolveResult result) SolveShipped(string file)
+    {
+        var stage = Stripped(Shipped.Value.Single(s => Path.GetFileName(s.SourcePath) == file));
+        return (stage, Solved.GetOrAdd(file, _ => StageSolver.Solve(stage, Generous)));
+    }
 
     public void Dispose() => host?.Dispose();
 
@@ -69,8 +78,7 @@ public sealed class StageSolverTests : IDisposable
     [MemberData(nameof(Stages))]
     public void Without_its_stored_lines_every_shipped_stage_is_solved_and_the_printed_replay_wins(string file)
     {
-        var stage = Stripped(Shipped.Value.Single(s => Path.GetFileName(s.SourcePath) == file));
-        var result = StageSolver.Solve(stage, Generous);
+        var (stage, result) = SolveShipped(file);
         Assert.True(result.Solved, $"{file}: {result.Reason}");
         Assert.NotEmpty(result.Solution);
         Assert.True(result.Painted > 0, $"{file}: a win that paints nothing");
@@ -83,8 +91,7 @@ public sealed class StageSolverTests : IDisposable
     [MemberData(nameof(Stages))]
     public void The_losing_line_the_solver_finds_loses(string file)
     {
-        var stage = Stripped(Shipped.Value.Single(s => Path.GetFileName(s.SourcePath) == file));
-        var result = StageSolver.Solve(stage, Generous);
+        var (stage, result) = SolveShipped(file);
         Assert.NotNull(result.LosingLine);
         PlayStrokes(stage, result.LosingLine!);
         Assert.True(Logged("stage lost 0"), $"{file}: the losing line does not lose: {Story()}");

@@ -14,7 +14,7 @@ internal sealed class SolveCommand : IToolCommand
     public string Summary => "find a winning line of strokes for a stage (ignoring its stored solution) and a losing line, by playing it";
 
     public string Help => """
-        usage: TinyMarch.Tools solve STAGE.json [--out FILE] [--seconds S] [--verbose]
+        usage: TinyMarch.Tools solve STAGE.json [--out FILE] [--seconds S] [--verbose] [--store-par]
 
         Searches over which camp to join next and the least ground that joins it: at every standstill
         of the army it plans roads from the army's ground to each camp, tries them on the live terrain
@@ -23,7 +23,8 @@ internal sealed class SolveCommand : IToolCommand
         ("T gdown X Z", "T gmove X Z", "T gup X Z", game time since boot, ground x and z), the
         ground painted (lattice points raised: the stage's par), the marches, the strokes as JSON
         for the stage file, and a losing line when it found one; --out FILE writes the replay to FILE
-        (play it with TinyMarch --replay FILE); --verbose prints each stroke tried and line played. Exits with code 1, saying why, when no solution exists
+        (play it with TinyMarch --replay FILE); --verbose prints each stroke tried and line played;
+        --store-par writes the ground painted into STAGE.json as its "par" (every other byte stays). Exits with code 1, saying why, when no solution exists
         within the search (every order loses, or a camp cannot be joined) or the search ran out of
         time (--seconds S, 10 unless given).
         """;
@@ -33,6 +34,7 @@ internal sealed class SolveCommand : IToolCommand
         string? stagePath = null, outPath = null;
         var seconds = 10.0;
         var verbose = false;
+        var storePar = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -46,6 +48,9 @@ internal sealed class SolveCommand : IToolCommand
                     break;
                 case "--verbose":
                     verbose = true;
+                    break;
+                case "--store-par":
+                    storePar = true;
                     break;
                 case "--out" or "--seconds":
                     return Fail(stderr, $"{args[i]} needs a value");
@@ -84,6 +89,8 @@ internal sealed class SolveCommand : IToolCommand
             ? $"# losing line: {StrokesJson(losing)}"
             : "# losing line: none found");
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# searched {took:0.00} s, {result.Plays} plays, {result.Probes} strokes tried"));
+        if (storePar && !StorePar(stagePath, result.Painted, stdout, stderr))
+            return 1;
         if (outPath is not null)
         {
             try
@@ -96,6 +103,32 @@ internal sealed class SolveCommand : IToolCommand
             }
         }
         return 0;
+    }
+
+    private bool StorePar(string stagePath, int par, TextWriter stdout, TextWriter stderr)
+    {
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(stagePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Fail(stderr, $"{stagePath} cannot be read ({e.Message})");
+            return false;
+        }
+        if (!StageJsonEditor.TrySetRootMember(file, "par", par.ToString(CultureInfo.InvariantCulture), out var edited, out var editError))
+        {
+            Fail(stderr, $"{stagePath} {editError}");
+            return false;
+        }
+        if (!edited.AsSpan().SequenceEqual(file) && !StageFile.TryReplace(stagePath, edited, out var writeError))
+        {
+            Fail(stderr, $"{stagePath} {writeError}");
+            return false;
+        }
+        stdout.WriteLine($"# {stagePath}: par {par} stored");
+        return true;
     }
 
     internal static string ReplayText(IEnumerable<ReplayEvent> events)

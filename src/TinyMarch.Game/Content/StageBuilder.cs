@@ -26,6 +26,7 @@ public static class StageBuilder
         var root = new GameObject(data.Name);
         var stage = root.AddComponent<Stage>();
         stage.canCamFollowTiny = data.CanCamFollowTiny;
+        root.AddComponent<Solver.StageScore>().par = data.Par;
         BuildCamera(root.Transform, data.Camera);
         if (data.Terrain.QuadNumX > 0 && data.Terrain.QuadNumY > 0 && data.Terrain.LayerCount > 0)
         {

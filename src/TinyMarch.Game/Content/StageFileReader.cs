@@ -97,6 +97,7 @@ public static class StageFileReader
                 : null,
             Solution = Strokes(root, "solution"),
             LosingLine = Strokes(root, "losingLine"),
+            Par = root.TryGetProperty("par", out _) ? Int(root, "par", "par", 0) : null,
         };
     }
 

@@ -82,6 +82,8 @@ public sealed class StageSolverTests : IDisposable
         Assert.True(result.Solved, $"{file}: {result.Reason}");
         Assert.NotEmpty(result.Solution);
         Assert.True(result.Painted > 0, $"{file}: a win that paints nothing");
+        var stored = Shipped.Value.Single(s => Path.GetFileName(s.SourcePath) == file).Par;
+        Assert.True(stored == result.Painted, $"{file}: the stored par is {stored}, the solver's solution paints {result.Painted}");
         PlayReplay(stage, result.Replay);
         Assert.True(Logged("stage won 0"), $"{file}: the replay does not win: {Story()}");
         Assert.False(Logged("stage lost 0"));

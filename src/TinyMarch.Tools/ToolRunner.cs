@@ -12,6 +12,7 @@ internal static class ToolRunner
         new ValidateCommand(),
         new RenderCommand(),
         new SolveCommand(),
+        new GenerateCommand(),
     ];
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)

@@ -24,6 +24,11 @@ public sealed class SolveResult
     /// <summary>A line of strokes that loses, when one was found.</summary>
     public List<List<Vector2>>? LosingLine { get; init; }
 
+    /// <summary>
+    /// Ways to lose along the winning line: strokes from its standstills that send the army against a stronger camp.
+    /// </summary>
+    public int Traps { get; init; }
+
     /// <summary>Why no solution was found (empty when solved).</summary>
     public string Reason { get; init; } = "";
 

@@ -144,7 +144,7 @@ public static class StageSolver
             return new SolveResult
             {
                 Solved = true, Solution = line, Replay = replay, Painted = painted, Marches = game.Marches(),
-                LosingLine = losingLine, Plays = plays, Probes = probes,
+                LosingLine = losingLine, Plays = plays, Probes = probes, Traps = Traps(won),
             };
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -156,6 +156,14 @@ public static class StageSolver
         {
             game?.Dispose();
         }
+    }
+
+    private static int Traps(Node won)
+    {
+        var n = 0;
+        for (var node = won.Parent; node is not null; node = node.Parent)
+            n += node.Losing.Count;
+        return n;
     }
 
     private static List<List<Vector2>>? FindLosingLine(Node won, ref int plays, ref SolverGame? game, ref Node? at, Func<Node, bool> reach)

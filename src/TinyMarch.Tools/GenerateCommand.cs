@@ -127,7 +127,7 @@ internal sealed class GenerateCommand : IToolCommand
             why = errors.ToString().Trim();
             return false;
         }
-        File.WriteAllText(outPath, StageGenerator.StageJson(design, sketch!.Marks(0.8f), sketch.Rows.Count), new UTF8Encoding(false));
+        File.WriteAllText(outPath, StageGenerator.StageJson(design, sketch!.Marks(0.8f)), new UTF8Encoding(false));
         if (new ParseImageCommand().Run([imagePath, outPath], quiet, errors) != 0 || new LayoutCampsCommand().Run([outPath], quiet, errors) != 0)
         {
             why = errors.ToString().Trim();

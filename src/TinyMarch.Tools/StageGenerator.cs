@@ -178,7 +178,7 @@ internal static class StageGenerator
     private static double Round(float v) => Math.Round(v, 3);
 
     /// <summary>The stage file for a design whose marks lie at <paramref name="marks"/>; every tiny stands at its camp.</summary>
-    public static string StageJson(GeneratedDesign design, IReadOnlyList<SketchMark> marks, int lines)
+    public static string StageJson(GeneratedDesign design, IReadOnlyList<SketchMark> marks)
     {
         SketchMark At(char c) => marks.Single(m => m.Letter == c);
         var home = At('S');

@@ -58,20 +58,19 @@ public static class StageSolver
         var unjoinable = new SortedSet<string>(StringComparer.Ordinal);
         var expanded = new List<Node>();
         var outOfBudget = false;
-        string? crash = null;
 
         // Brings the game to the state after a node's line: one more stroke when the game stands at its parent,
         // otherwise a fresh game that plays the whole line.
-        bool Reach(Node node)
+        void Reach(Node node)
         {
             if (at == node && game is not null)
-                return true;
+                return;
             if (game is not null && node.Parent is not null && at == node.Parent && node.Stroke is not null)
             {
                 game.Play(node.Stroke);
                 at = node;
                 plays++;
-                return true;
+                return;
             }
             game?.Dispose();
             game = SolverGame.Start(stage);
@@ -79,7 +78,24 @@ public static class StageSolver
                 game.Play(stroke);
             at = node;
             plays++;
-            return true;
+        }
+
+        // The cheapest strokes into a stronger camp from the standstills of the winning line, nearest the start
+        // first, until one of them, played, loses.
+        List<List<Vector2>>? FindLosingLine(Node winner)
+        {
+            var line = new List<Node>();
+            for (var n = winner; n is not null; n = n.Parent)
+                line.Add(n);
+            line.Reverse();
+            foreach (var node in line)
+                foreach (var losing in node.Losing.OrderBy(l => l.Cost).Take(2))
+                {
+                    Reach(losing);
+                    if (game!.Lost)
+                        return losing.Line().ToList();
+                }
+            return null;
         }
 
         try
@@ -118,7 +134,7 @@ public static class StageSolver
 
             List<List<Vector2>>? losingLine = lost?.Line().ToList();
             if (won is not null && losingLine is null && options.FindLosingLine)
-                losingLine = FindLosingLine(won, ref plays, ref game, ref at, Reach);
+                losingLine = FindLosingLine(won);
 
             if (won is null)
             {
@@ -149,8 +165,7 @@ public static class StageSolver
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            crash = $"{e.GetType().Name}: {e.Message}";
-            return new SolveResult { Solved = false, Reason = $"the game failed while the search played it: {crash}", Plays = plays, Probes = probes };
+            return new SolveResult { Solved = false, Reason = $"the game failed while the search played it: {e.GetType().Name}: {e.Message}", Plays = plays, Probes = probes };
         }
         finally
         {
@@ -164,22 +179,6 @@ public static class StageSolver
         for (var node = won.Parent; node is not null; node = node.Parent)
             n += node.Losing.Count;
         return n;
-    }
-
-    private static List<List<Vector2>>? FindLosingLine(Node won, ref int plays, ref SolverGame? game, ref Node? at, Func<Node, bool> reach)
-    {
-        var path = new List<Node>();
-        for (var n = won; n is not null; n = n.Parent)
-            path.Add(n);
-        path.Reverse();
-        foreach (var node in path)
-            foreach (var losing in node.Losing.OrderBy(l => l.Cost).Take(2))
-            {
-                reach(losing);
-                if (game!.Lost)
-                    return losing.Line().ToList();
-            }
-        return null;
     }
 
     private static string Why(List<(string camp, int campStrength, int armyStrength, bool goal)> losses, SortedSet<string> unjoinable, int standstills)

@@ -22,6 +22,7 @@ public sealed class RaylibInputSource : IInputSource
         (Key.R, KeyboardKey.R),
         (Key.Space, KeyboardKey.Space),
         (Key.Enter, KeyboardKey.Enter),
+        (Key.H, KeyboardKey.H),
     };
 
     private readonly PointerTracker pointer = new();

@@ -13,4 +13,5 @@ public enum Key
     R,
     Space,
     Enter,
+    H,
 }

@@ -63,6 +63,7 @@ public static class UIBuilder
         ui.resultWordUI = result;
 
         BuildFinger(root);
+        HintUI.Build(root, ui.topUI.GameObject, Color.White, Blue);
         return root;
     }
 

@@ -14,6 +14,9 @@ public sealed class StageScore : Behaviour
     /// <summary>The least ground a solution paints, from the stage file; null when the stage has none.</summary>
     public int? par;
 
+    /// <summary>The stage's stored solution, from the stage file: the first place a hint looks.</summary>
+    public List<List<Vector2>> solution = new();
+
     /// <summary>Raised once when the stage is won, with the stage's index, the stars earned and the ground painted.</summary>
     public event Action<int, int, int>? StarsEarned;
 

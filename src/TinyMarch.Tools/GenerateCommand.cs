@@ -138,7 +138,7 @@ internal sealed class GenerateCommand : IToolCommand
             why = error ?? "the stage file does not read";
             return false;
         }
-        var result = StageSolver.Solve(stage, new SolveOptions { Seconds = 15 });
+        var result = StageSolver.Solve(stage, new SolveOptions { Seconds = 600, MaxPlays = 40 });
         if (!result.Solved)
         {
             why = result.Reason;

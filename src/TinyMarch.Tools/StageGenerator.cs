@@ -116,7 +116,8 @@ internal static class StageGenerator
         var gapFill = chosen.Contains("cliffs") ? '=' : '.';
         var letter = 'd';
         var friendsLeft = chosen.Contains("friends") ? 1 : 0;
-        var trapsLeft = chosen.Contains("trap") ? Math.Max(1, bands - 1) : 0;
+        // At most two traps: each one the search must try and lose doubles its work on a long stage.
+        var trapsLeft = chosen.Contains("trap") ? Math.Min(2, Math.Max(1, bands - 1)) : 0;
         var landing = chosen.Contains("landing");
         for (var b = 0; b < bands; b++)
         {
@@ -129,11 +130,12 @@ internal static class StageGenerator
             var trap = trapsLeft > 0 && (dice.Chance(70) || b == 0);
             var trapStrength = army + dice.Range(1, 2);
             var left = dice.Chance(50);
-            if (landing && trap)
+            if (landing && (trap || trapsLeft == 0))
             {
-                // One wide island with the way on at one end and the trap at the other: land by the weak one.
+                // One wide island with the way on at one end and a stronger camp at the other: land by the weak one.
                 landing = false;
-                trapsLeft--;
+                if (trap)
+                    trapsLeft--;
                 var trapCamp = new GeneratedCamp(letter++, names.Dequeue(), "red", Tinys(trapStrength));
                 Band(5, (1, 12, [(goodCamp.Letter, left ? 3 : 10), (trapCamp.Letter, left ? 10 : 3)]));
                 camps.Add(goodCamp);

@@ -84,6 +84,7 @@ internal sealed class SolveCommand : IToolCommand
         stdout.Write(replay);
         stdout.WriteLine($"# ground painted: {result.Painted} lattice points raised in {result.Solution.Count} stroke{(result.Solution.Count == 1 ? "" : "s")}");
         stdout.WriteLine($"# marches: {string.Join(", ", result.Marches)}");
+        stdout.WriteLine(result.Ties.Count == 0 ? "# path ties: none" : $"# path ties: {string.Join("; ", result.Ties)}");
         stdout.WriteLine($"# solution: {StrokesJson(result.Solution)}");
         stdout.WriteLine(result.LosingLine is { } losing
             ? $"# losing line: {StrokesJson(losing)}"

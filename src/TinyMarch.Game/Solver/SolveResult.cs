@@ -29,6 +29,9 @@ public sealed class SolveResult
     /// </summary>
     public int Traps { get; init; }
 
+    /// <summary>Marches of the winning play whose target tied in path length with another camp: the play depends on how the tie falls.</summary>
+    public List<string> Ties { get; init; } = new();
+
     /// <summary>Why no solution was found (empty when solved).</summary>
     public string Reason { get; init; } = "";
 

@@ -88,7 +88,51 @@ public sealed class SolverGame : IDisposable
     public List<string> Marches() =>
         Log.Entries.Where(e => e.Message.StartsWith("march ", StringComparison.Ordinal)).Select(e => e.Message["march ".Length..]).ToList();
 
-    public void WaitIdle() => host.StepUntil(() => Idle || Over, MaxSecondsPerStroke);
+    /// <summary>Marches whose target another camp's path matched in length, when <see cref="WatchTies"/> is on.</summary>
+    public List<string> Ties { get; } = new();
+
+    /// <summary>Check every march as it starts for a path tie (the stage's choice between equal paths is arbitrary, and between nearly equal ones fragile).</summary>
+    public bool WatchTies { get; set; }
+
+    private int marchesSeen;
+
+    /// <summary>
+    /// Paths within this fraction of each other's length count as tied: a small change to the path search could turn
+    /// the march to the other camp.
+    /// </summary>
+    public const float TieTolerance = 0.005f;
+
+    public void WaitIdle() => host.StepUntil(() =>
+    {
+        CheckTie();
+        return Idle || Over;
+    }, MaxSecondsPerStroke);
+
+    /// <summary>When a march has just started, compares the path to its target with the paths to every other camp.</summary>
+    private void CheckTie()
+    {
+        if (!WatchTies || G.stage is not { } stage || stage.currCamp is not { } from || !from.IsAlive() || stage.targetCamp is not { } to)
+            return;
+        var marches = Log.Entries.Count(e => e.Message.StartsWith("march ", StringComparison.Ordinal));
+        if (marches == marchesSeen)
+            return;
+        marchesSeen = marches;
+        var path = new NavMeshPath();
+        float Length(Camp c)
+        {
+            NavMesh.CalculatePath(from.Transform.Position, c.Transform.Position, NavMesh.AllAreas, path);
+            return path.Status == NavMeshPathStatus.PathComplete ? path.Length : float.PositiveInfinity;
+        }
+        var chosen = Length(to);
+        foreach (var other in TerrainProbe.OtherCamps(stage))
+        {
+            if (other == to)
+                continue;
+            var len = Length(other);
+            if (MathF.Abs(len - chosen) <= TieTolerance * chosen)
+                Ties.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{from.Name} -> {to.Name} ties with {other.Name} ({chosen:0.###} against {len:0.###})"));
+        }
+    }
 
     /// <summary>Plays one stroke through the pointer and waits for its marches to end; records its events when asked.</summary>
     public void Play(List<Vector2> stroke, List<ReplayEvent>? record = null)
@@ -110,6 +154,7 @@ public sealed class SolverGame : IDisposable
         Event(ReplayEventKind.GroundUp, path[^1]);
         host.Release(GameHost.GroundToScreen(path[^1]));
         host.Frame();
+        CheckTie();
         WaitIdle();
     }
 

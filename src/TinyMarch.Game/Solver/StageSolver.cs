@@ -147,6 +147,7 @@ public static class StageSolver
             // The proof: a fresh game plays the line through the pointer to a win, and the replay is recorded.
             game?.Dispose();
             game = SolverGame.Start(stage);
+            game.WatchTies = true;
             at = null;
             var replay = new List<ReplayEvent>();
             var line = won.Line().ToList();
@@ -160,7 +161,7 @@ public static class StageSolver
             return new SolveResult
             {
                 Solved = true, Solution = line, Replay = replay, Painted = painted, Marches = game.Marches(),
-                LosingLine = losingLine, Plays = plays, Probes = probes, Traps = Traps(won),
+                LosingLine = losingLine, Plays = plays, Probes = probes, Traps = Traps(won), Ties = game.Ties.ToList(),
             };
         }
         catch (Exception e) when (e is not OutOfMemoryException)

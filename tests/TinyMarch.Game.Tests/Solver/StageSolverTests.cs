@@ -159,6 +159,43 @@ public sealed class StageSolverTests : IDisposable
         Assert.Contains("no solution exists within the search: every order loses", errors);
     }
 
+    [Fact]
+    public void A_march_whose_target_ties_with_another_camp_is_reported()
+    {
+        // Two equal camps mirrored about the army on one island: the first march may go to either.
+        var b = TestStages.Battle("Mirror");
+        var home = new Vector3(2.4f, 0, 1.2f);
+        var left = new Vector3(1.2f, 0, 3.2f);
+        var right = new Vector3(3.6f, 0, 3.2f);
+        var goal = new Vector3(2.4f, 0, 3.8f);
+        var stage = new StageData
+        {
+            SourcePath = "Mirror.json", Name = "Mirror", Camera = b.Camera, FingerSize = b.FingerSize,
+            Terrain = new TerrainData
+            {
+                QuadNumX = TestStages.QuadsX, QuadNumY = TestStages.QuadsY, LayerCount = 1, QuadScale = TestStages.Scale,
+                GlobalGridStr = TestStages.Grid((0.4f, 0.4f, 4.4f, 4.4f)),
+            },
+            Camps =
+            [
+                new CampData { Name = "Home", Position = home, Faction = "blue", IsStart = true, Tinys = TestStages.Tinys(home, 5) },
+                new CampData { Name = "Left", Position = left, Faction = "red", Tinys = TestStages.Tinys(left, 1) },
+                new CampData { Name = "Right", Position = right, Faction = "red", Tinys = TestStages.Tinys(right, 1) },
+                new CampData { Name = "Goal", Position = goal, Faction = "red", IsGoal = true, Tinys = TestStages.Tinys(goal, 2) },
+            ],
+        };
+        var result = StageSolver.Solve(stage, Generous);
+        Assert.True(result.Solved, result.Reason);
+        Assert.Contains(result.Ties, t => t.StartsWith("Home -> Left ties with Right", StringComparison.Ordinal) || t.StartsWith("Home -> Right ties with Left", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_stage_without_ties_reports_none()
+    {
+        var (_, result) = SolveShipped(Path.GetFileName(Shipped.Value[2].SourcePath));
+        Assert.Empty(result.Ties);
+    }
+
     [Theory]
     [InlineData("--seconds", "0", "--seconds needs a positive number")]
     [InlineData("--seconds", "soon", "--seconds needs a positive number")]

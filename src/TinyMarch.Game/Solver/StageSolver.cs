@@ -43,6 +43,11 @@ public static class StageSolver
     public static SolveResult Solve(StageData stage, SolveOptions? options = null)
     {
         options ??= new SolveOptions();
+        // Without an army or a goal there is nothing to search.
+        if (stage.Camps.Count(c => c.IsStart) != 1)
+            return new SolveResult { Reason = "the stage needs exactly one camp flagged isStart, the army's" };
+        if (!stage.Camps.Any(c => c.IsGoal))
+            return new SolveResult { Reason = "the stage has no camp flagged isGoal, so it cannot be won" };
         var clock = Stopwatch.StartNew();
         var plays = 0;
         var probes = 0;

@@ -189,6 +189,21 @@ public sealed class StageSolverTests : IDisposable
         Assert.Contains(result.Ties, t => t.StartsWith("Home -> Left ties with Right", StringComparison.Ordinal) || t.StartsWith("Home -> Right ties with Left", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("Home", "exactly one camp flagged isStart")]
+    [InlineData("Goal", "no camp flagged isGoal")]
+    public void A_stage_without_an_army_or_a_goal_is_refused_with_the_reason(string without, string reason)
+    {
+        var b = TestStages.Battle();
+        var camps = b.Camps.Select(c => c.Name != without ? c : new CampData
+        {
+            Name = c.Name, Position = c.Position, Faction = c.Faction, Tinys = c.Tinys,
+        }).ToList();
+        var result = StageSolver.Solve(new StageData { Name = b.Name, Terrain = b.Terrain, Camera = b.Camera, Camps = camps }, Generous);
+        Assert.False(result.Solved);
+        Assert.Contains(reason, result.Reason);
+    }
+
     [Fact]
     public void A_stage_without_ties_reports_none()
     {

@@ -20,6 +20,8 @@ internal sealed class ValidateCommand : IToolCommand
           - the solution, played headless stroke by stroke (each stroke waits until the army stands
             still), wins and the next stage loads; the losing line loses; neither logs an error
           - every stroke point shows on the screen below the top bar (540 × 960), where a player can paint
+          - its "par" is the ground the solver's solution paints (the solver ignores the stored lines);
+            the "ok" line gives the par and the stars the stored solution earns
         Prints one line per problem on standard error, "ok" lines on standard output, and exits with
         code 1 when any stage has a problem.
         """;

@@ -31,11 +31,16 @@ public sealed class HintSearch
         }
         RoadPlanner? planner = null;
         var from = new Vector2(army!.Transform.Position.X, army.Transform.Position.Z);
+        // The planner is built in a step of its own: reading the whole grid is the dearest part of a step.
+        planned.Enqueue(() =>
+        {
+            planner ??= new RoadPlanner(group.globalGrid!, group.quadScale, group.layers[0].GetComponent<Input.FarmPaint>()?.fingerSize ?? 0.8f);
+            return null;
+        });
         foreach (var target in TerrainProbe.OtherCamps(stage))
             foreach (var style in RoadStyle.All)
                 planned.Enqueue(() =>
                 {
-                    // The planner reads the grid as it is when the first road is asked for.
                     planner ??= new RoadPlanner(group.globalGrid!, group.quadScale, group.layers[0].GetComponent<Input.FarmPaint>()?.fingerSize ?? 0.8f);
                     var islands = TerrainProbe.OtherCamps(stage).Where(c => c != target).Select(c => planner.IslandAt(new Vector2(c.Transform.Position.X, c.Transform.Position.Z)));
                     var mine = new[] { planner.IslandAt(from), planner.IslandAt(new Vector2(target.Transform.Position.X, target.Transform.Position.Z)) };

@@ -16,7 +16,7 @@ namespace TinyMarch.Game.UI;
 public sealed class HintUI : Behaviour
 {
     /// <summary>Strokes the search tries per frame.</summary>
-    public const int TriesPerFrame = 3;
+    public const int TriesPerFrame = 2;
 
     /// <summary>Ground units the ghost finger moves per second.</summary>
     public const float TraceSpeed = 3f;

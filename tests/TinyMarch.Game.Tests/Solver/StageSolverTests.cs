@@ -138,8 +138,14 @@ public sealed class StageSolverTests : IDisposable
     {
         using var box = new ToolSandbox();
         var good = box.CopyShipped("good");
-        var (code, output, errors) = ToolSandbox.Run("solve", good);
+        var replayFile = Path.Combine(box.Root, "good-replay.txt");
+        var (code, output, errors) = ToolSandbox.Run("solve", good, "--out", replayFile);
         Assert.True(code == 0, errors);
+        var parseErrors = new List<string>();
+        var events = ReplayScript.Parse(File.ReadAllText(replayFile), replayFile, parseErrors);
+        Assert.Empty(parseErrors);
+        Assert.Equal(2, events.Count(e => e.Kind == ReplayEventKind.GroundDown));
+        Assert.Equal(2, events.Count(e => e.Kind == ReplayEventKind.GroundUp));
         Assert.Matches(@"(?m)^\d+\.\d{3} gdown [\d.]+ [\d.]+$", output);
         Assert.Matches(@"(?m)^\d+\.\d{3} gup [\d.]+ [\d.]+$", output);
         Assert.Matches(@"# ground painted: \d+ lattice points raised in 2 strokes", output);

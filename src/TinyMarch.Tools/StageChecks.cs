@@ -25,6 +25,7 @@ internal static class StageChecks
         // A play needs a terrain and the army's camp; without them its outcome says nothing new.
         if (stage is null || grid is null || stage.Camps.Count(c => c.IsStart) != 1)
             return problems;
+        var sound = problems.Count == 0;
 
         if (stage.Solution.Count == 0)
             problems.Add("it has no solution: record the strokes that win it");
@@ -49,9 +50,11 @@ internal static class StageChecks
                 problems.Add($"the losing line does not lose: {Outcome(loss)}");
         }
         problems.AddRange(LayoutCheck.Check(stage));
+        // A par is only worth comparing on a stage whose camps and terrain are sound.
+        var par = sound ? ParCheck.Check(stage, win, problems) : "";
         if (win is { } w && loss is { } l)
             summary = string.Create(CultureInfo.InvariantCulture,
-                $"'{stage.Name}': the solution wins in {stage.Solution.Count} stroke{(stage.Solution.Count == 1 ? "" : "s")} ({w.Seconds:0.#} s; {string.Join(", ", w.Marches)}), the losing line loses ({l.Seconds:0.#} s; {string.Join(", ", l.Marches)})");
+                $"'{stage.Name}': the solution wins in {stage.Solution.Count} stroke{(stage.Solution.Count == 1 ? "" : "s")} ({w.Seconds:0.#} s; {string.Join(", ", w.Marches)}), the losing line loses ({l.Seconds:0.#} s; {string.Join(", ", l.Marches)}){par}");
         return problems;
     }
 

@@ -36,6 +36,9 @@ internal sealed class PlayReport
     /// <summary>Where the army stands when the play ended, for the report of a play that neither won nor lost.</summary>
     public string Ending { get; set; } = "";
 
+    /// <summary>Lattice points the strokes raised to the top level.</summary>
+    public int Painted { get; set; }
+
     /// <summary>An exception thrown by the game during the play.</summary>
     public string? Crash { get; set; }
 }
@@ -86,6 +89,7 @@ internal static class StagePlayer
             report.Lost = Log.Entries.Any(e => e.Message == "stage lost 0");
             report.Seconds = Time.NowPrecise - start;
             report.Ending = DescribeArmy();
+            report.Painted = G.stage?.GetComponent<TinyMarch.Game.Solver.StageScore>()?.Painted() ?? 0;
             if (report.Won)
                 report.NextLoaded = host.StepUntil(() => Log.Entries.Count(e => e.Message.StartsWith("stage loaded 0 ", StringComparison.Ordinal)) >= 2, 3f);
             foreach (var entry in Log.Entries)

@@ -13,6 +13,8 @@ internal static class ToolRunner
         new RenderCommand(),
         new IconCommand(),
         new FuzzStagesCommand(),
+        new SolveCommand(),
+        new GenerateCommand(),
     ];
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)

@@ -34,6 +34,9 @@ public class MenuRenderTests
     private const int Frames = 24;
 
     /// <summary>Runs the game with the first <paramref name="won"/> stages won, opens a menu at frame 3 and looks at it at the end.</summary>
+    /// <summary>The stages the game ships, every one a card.</summary>
+    private static int ShippedStages => Directory.GetFiles(TinyMarch.Game.Content.ContentPaths.Stages, "*.json").Length;
+
     private static (Shot Shot, Seen Seen) RunMenu(string name, int width, int height, int won, Action<GameMenus> open)
     {
         var path = Path.Combine(RenderRun.Folder, name + ".png");
@@ -148,7 +151,7 @@ public class MenuRenderTests
         Assert.Equal(MenuScreen.Title, seen.Screen);
         EveryLabelFits(shot, seen);
         Assert.Contains(seen.Labels, l => l.Value == "All stages unlocked!");
-        Assert.Equal(16, seen.Cards.Count);
+        Assert.Equal(ShippedStages, seen.Cards.Count);
         for (var i = 0; i < seen.Cards.Count; i++)
         {
             var a = seen.Cards[i];
@@ -211,12 +214,12 @@ public class MenuRenderTests
     [MemberData(nameof(Sizes))]
     public void The_ending_celebrates_with_the_count_of_stages_won(int width, int height)
     {
-        var (shot, seen) = RunMenu($"menu-ending-{width}x{height}", width, height, won: 16, m => m.OpenEnding());
+        var (shot, seen) = RunMenu($"menu-ending-{width}x{height}", width, height, won: ShippedStages, m => m.OpenEnding());
 
         Assert.Equal(MenuScreen.Ending, seen.Screen);
         EveryLabelFits(shot, seen);
         Assert.Contains(seen.Labels, l => l.Value == "All stages\ncomplete!");
-        Assert.Contains(seen.Labels, l => l.Value == "16 of 16 stages won");
+        Assert.Contains(seen.Labels, l => l.Value == $"{ShippedStages} of {ShippedStages} stages won");
         Assert.Equal("Stages", seen.FocusedText);
         FocusRimIsGolden(shot, seen);
     }

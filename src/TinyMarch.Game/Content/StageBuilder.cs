@@ -26,6 +26,9 @@ public static class StageBuilder
         var root = new GameObject(data.Name);
         var stage = root.AddComponent<Stage>();
         stage.canCamFollowTiny = data.CanCamFollowTiny;
+        var score = root.AddComponent<Solver.StageScore>();
+        score.par = data.Par;
+        score.solution = data.Solution;
         BuildCamera(root.Transform, data.Camera);
         if (data.Terrain.QuadNumX > 0 && data.Terrain.QuadNumY > 0 && data.Terrain.LayerCount > 0)
         {

@@ -26,6 +26,9 @@ public sealed class StageData
     /// <summary>Strokes that win the stage, each a list of ground points (x, z).</summary>
     public List<List<Vector2>> Solution { get; init; } = new();
 
+    /// <summary>The least ground a solution paints (lattice points raised), as the solver found it; null when not given.</summary>
+    public int? Par { get; init; }
+
     /// <summary>Strokes that lose the stage.</summary>
     public List<List<Vector2>> LosingLine { get; init; } = new();
 }

@@ -139,6 +139,7 @@ public static class StageFileReader
                 : null,
             Solution = Strokes(root, "solution"),
             LosingLine = Strokes(root, "losingLine"),
+            Par = root.Has("par") ? root.Int("par", 0) : null,
         };
         camera?.Finish();
         terrain?.Finish();

@@ -24,9 +24,12 @@ public static class GameKeys
     public static readonly Key Enter = new("Enter");
     public static readonly Key Space = new("Space");
 
+    /// <summary>Shows the next stroke of a solution.</summary>
+    public static readonly Key Hint = new("H");
+
     /// <summary>Every key a replay may name (with R, which replays of earlier builds hold).</summary>
     public static readonly IReadOnlyList<Key> Known =
-        [PrevStage, NextStage, Mute, DebugOverlay, Fullscreen, Screenshot, Escape, Up, Down, Left, Right, Tab, LeftShift, RightShift, Enter, Space, new("R")];
+        [PrevStage, NextStage, Mute, DebugOverlay, Fullscreen, Screenshot, Escape, Up, Down, Left, Right, Tab, LeftShift, RightShift, Enter, Space, Hint, new("R")];
 
     /// <summary>The known key of that name (any case), as the game spells it.</summary>
     public static bool TryParse(string name, out Key key)

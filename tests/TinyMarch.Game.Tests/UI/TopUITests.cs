@@ -96,13 +96,13 @@ public sealed class TopUITests : IDisposable
     }
 
     [Fact]
-    public void The_retry_button_is_the_top_bars_only_press_target_beside_the_level_panel()
+    public void The_retry_and_hint_buttons_are_the_top_bars_only_press_targets_beside_the_level_panel()
     {
         var targets = Ui.GetComponentsInChildren<Engine.UI.Graphic>()
             .Where(g => g.RaycastTarget && g.IsActiveAndEnabled)
             .Select(g => g.Name)
             .OrderBy(n => n, StringComparer.Ordinal);
-        Assert.Equal(["LevelPanel", "RetryBtn"], targets);
+        Assert.Equal(["HintBtn", "LevelPanel", "RetryBtn"], targets);
     }
 
     public void Dispose() => fx.Dispose();

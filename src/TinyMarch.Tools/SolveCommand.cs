@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using TinyMarch.Game.Content;
+using TinyMarch.Game.Solver;
+
+namespace TinyMarch.Tools;
+
+/// <summary>Finds a winning line of strokes for a stage without its stored solution, and a losing line.</summary>
+internal sealed class SolveCommand : IToolCommand
+{
+    public string Name => "solve";
+
+    public string Summary => "find a winning line of strokes for a stage (ignoring its stored solution) and a losing line, by playing it";
+
+    public string Help => """
+        usage: TinyMarch.Tools solve STAGE.json [--out FILE] [--seconds S] [--verbose] [--store-par]
+
+        Searches over which camp to join next and the least ground that joins it: at every standstill
+        of the army it plans roads from the army's ground to each camp, tries them on the live terrain
+        with the game's own brush, and plays the lines headless in the game, cheapest painting first.
+        The stored solution is not read. On success it prints the winning strokes as replay lines
+        ("T gdown X Z", "T gmove X Z", "T gup X Z", game time since boot, ground x and z), the
+        ground painted (lattice points raised: the stage's par), the marches, the strokes as JSON
+        for the stage file, and a losing line when it found one; --out FILE writes the replay to FILE
+        (play it with TinyMarch --replay FILE); --verbose prints each stroke tried and line played;
+        --store-par writes the ground painted into STAGE.json as its "par" (every other byte stays). Exits with code 1, saying why, when no solution exists
+        within the search (every order loses, or a camp cannot be joined) or the search ran out of
+        time (--seconds S, 10 unless given).
+        """;
+
+    public int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        string? stagePath = null, outPath = null;
+        var seconds = 10.0;
+        var verbose = false;
+        var storePar = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--out" when i + 1 < args.Length:
+                    outPath = args[++i];
+                    break;
+                case "--seconds" when i + 1 < args.Length:
+                    if (!double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || !(seconds > 0) || !double.IsFinite(seconds))
+                        return Fail(stderr, $"--seconds needs a positive number of seconds, got '{args[i]}'");
+                    break;
+                case "--verbose":
+                    verbose = true;
+                    break;
+                case "--store-par":
+                    storePar = true;
+                    break;
+                case "--out" or "--seconds":
+                    return Fail(stderr, $"{args[i]} needs a value");
+                default:
+                    if (args[i].StartsWith("--", StringComparison.Ordinal))
+                        return Fail(stderr, $"unknown option '{args[i]}'");
+                    if (stagePath is not null)
+                        return Fail(stderr, "takes one stage file");
+                    stagePath = args[i];
+                    break;
+            }
+        }
+        if (stagePath is null)
+            return Fail(stderr, "takes a stage file\nusage: TinyMarch.Tools solve STAGE.json [--out FILE] [--seconds S]");
+        if (!StageFileReader.TryRead(stagePath, out var stage, out var error) || stage is null)
+            return Fail(stderr, error ?? $"{stagePath} cannot be read");
+
+        var clock = Stopwatch.StartNew();
+        var result = StageSolver.Solve(stage, new SolveOptions { Seconds = seconds, Clock = TimeProvider.System, Trace = verbose ? stderr.WriteLine : null });
+        var took = clock.Elapsed.TotalSeconds;
+        if (!result.Solved)
+        {
+            stderr.WriteLine($"error: {stagePath}: {result.Reason}");
+            if (result.LosingLine is { } lost)
+                stdout.WriteLine($"losing line ({lost.Count} stroke{(lost.Count == 1 ? "" : "s")}): {StrokesJson(lost)}");
+            stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"searched {took:0.00} s, {result.Plays} plays, {result.Probes} strokes tried"));
+            return 1;
+        }
+
+        var replay = ReplayText(result.Replay);
+        stdout.Write(replay);
+        stdout.WriteLine($"# ground painted: {result.Painted} lattice points raised in {result.Solution.Count} stroke{(result.Solution.Count == 1 ? "" : "s")}");
+        stdout.WriteLine($"# marches: {string.Join(", ", result.Marches)}");
+        stdout.WriteLine(result.Ties.Count == 0 ? "# path ties: none" : $"# path ties: {string.Join("; ", result.Ties)}");
+        stdout.WriteLine($"# solution: {StrokesJson(result.Solution)}");
+        stdout.WriteLine(result.LosingLine is { } losing
+            ? $"# losing line: {StrokesJson(losing)}"
+            : "# losing line: none found");
+        stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# searched {took:0.00} s, {result.Plays} plays, {result.Probes} strokes tried"));
+        if (storePar && !StorePar(stagePath, result.Painted, stdout, stderr))
+            return 1;
+        if (outPath is not null)
+        {
+            try
+            {
+                File.WriteAllText(outPath, replay, new UTF8Encoding(false));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return Fail(stderr, $"{outPath} cannot be written ({e.Message})");
+            }
+        }
+        return 0;
+    }
+
+    private bool StorePar(string stagePath, int par, TextWriter stdout, TextWriter stderr)
+    {
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(stagePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Fail(stderr, $"{stagePath} cannot be read ({e.Message})");
+            return false;
+        }
+        if (!StageJsonEditor.TrySetRootMember(file, "par", par.ToString(CultureInfo.InvariantCulture), out var edited, out var editError))
+        {
+            Fail(stderr, $"{stagePath} {editError}");
+            return false;
+        }
+        if (!edited.AsSpan().SequenceEqual(file) && !StageFile.TryReplace(stagePath, edited, out var writeError))
+        {
+            Fail(stderr, $"{stagePath} {writeError}");
+            return false;
+        }
+        stdout.WriteLine($"# {stagePath}: par {par} stored");
+        return true;
+    }
+
+    internal static string ReplayText(IEnumerable<ReplayEvent> events)
+    {
+        var sb = new StringBuilder("# Tiny March replay: time (s) event x y; ground events in world x, z\n");
+        foreach (var e in events)
+            sb.Append(e).Append('\n');
+        return sb.ToString();
+    }
+
+    internal static string StrokesJson(List<List<System.Numerics.Vector2>> strokes) =>
+        "[" + string.Join(", ", strokes.Select(s => "[" + string.Join(", ", s.Select(p => string.Create(CultureInfo.InvariantCulture, $"[{p.X:0.###}, {p.Y:0.###}]"))) + "]")) + "]";
+
+    private int Fail(TextWriter stderr, string what)
+    {
+        stderr.WriteLine($"error: {Name}: {what}");
+        return 1;
+    }
+}

@@ -49,6 +49,9 @@ public sealed class GameArt
     }
 
     public readonly Texture2D TerrainRamp = MakeTerrainRamp();
+
+    /// <summary>The posed figures every tiny shares.</summary>
+    public readonly Models.TinyFigures Figures = new();
     public readonly Texture2D SoftDot = MakeSoftDot(32);
     public readonly Material[] TerrainLayers;
     public readonly Material MatBlue = Lit("TinyBlue", Palette.Blue, rim: 0.28f);

@@ -150,6 +150,15 @@ internal sealed class PhysicsWorld : IDisposable
         rigidbodySet++;
     }
 
+    /// <summary>Puts the body's island to rest now.</summary>
+    public void Sleep(Rigidbody rb)
+    {
+        var b = rb.body;
+        if (disposed || b is null || rb.IsKinematic || !b.IsActive || b.Island is not { } island)
+            return;
+        Jitter.ForceSleepIsland(island);
+    }
+
     /// <summary>The enabled rigid body nearest up the collider's hierarchy, or null (a static collider).</summary>
     public static Rigidbody? FindOwner(Collider c)
     {
@@ -223,13 +232,18 @@ internal sealed class PhysicsWorld : IDisposable
                 FollowTransform(rb, b, t, dt);
                 continue;
             }
-            if (t.Version == rb.syncedVersion)
-                continue;
-            rb.lastPosition = t.Position;
-            rb.lastRotation = t.Rotation;
-            b.Position = rb.lastPosition.ToJ();
-            b.Orientation = rb.lastRotation.ToJ();
-            rb.syncedVersion = t.Version;
+            if (t.Version != rb.syncedVersion)
+            {
+                rb.lastPosition = t.Position;
+                rb.lastRotation = t.Rotation;
+                b.Position = rb.lastPosition.ToJ();
+                b.Orientation = rb.lastRotation.ToJ();
+                rb.syncedVersion = t.Version;
+            }
+            // A body frozen on every axis with no shape can neither move nor be touched: it rests, so that an army of
+            // tinys carried by their transforms costs the simulation nothing.
+            if (b.IsActive && rb.attached.Count == 0 && rb.Constraints == RigidbodyConstraints.FreezeAll && b.Island is { } alone)
+                Jitter.ForceSleepIsland(alone);
         }
     }
 
@@ -341,6 +355,8 @@ internal sealed class PhysicsWorld : IDisposable
         {
             body = ownerBody;
             o.massDirty = true;
+            if (!body.IsActive)
+                body.SetActivationState(true);
         }
         else
         {

@@ -326,3 +326,48 @@ public sealed class RigidbodyTests : PhysicsFixture
         Assert.Equal(0, next.PhysicsWorld.StepCount);
     }
 }
+
+/// <summary>Bodies put to rest: by hand, and a frozen body with no shape, which rests by itself and moves again once freed.</summary>
+public sealed class RigidbodySleepTests : PhysicsFixture
+{
+    [Fact]
+    public void A_pile_put_to_rest_stops_at_once_and_a_push_wakes_it()
+    {
+        var a = Body(Ball(new Vector3(0, 0, 0), 0.5f), gravity: false);
+        var b = Body(Ball(new Vector3(0.8f, 0, 0), 0.5f), gravity: false);
+        a.Constraints = b.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
+        Seconds(0.1f);
+        Assert.False(a.IsSleeping);
+        a.Sleep();
+        OneStep();
+        Assert.True(a.IsSleeping && b.IsSleeping, "the touching pair did not rest together");
+        var at = b.Transform.Position;
+        Seconds(0.5f);
+        Assert.Equal(at, b.Transform.Position);
+        a.AddForce(new Vector3(200, 0, 0));
+        Seconds(0.2f);
+        Assert.False(a.IsSleeping);
+        Assert.True(b.Transform.Position.X > at.X + 0.01f, "the push did not reach the other ball");
+    }
+
+    [Fact]
+    public void A_frozen_body_without_a_shape_rests_and_once_freed_falls_and_collides()
+    {
+        Floor();
+        var go = Place("Tiny", new Vector3(0, 2, 0));
+        var rb = go.AddComponent<Rigidbody>();
+        rb.Constraints = RigidbodyConstraints.FreezeAll;
+        Seconds(0.1f);
+        Assert.True(rb.IsSleeping);
+        go.Transform.Position = new Vector3(1, 2, 0);
+        Seconds(0.1f);
+        Assert.True(rb.IsSleeping);
+        var ball = go.AddComponent<SphereCollider>();
+        ball.Radius = 0.25f;
+        rb.Constraints = RigidbodyConstraints.None;
+        Seconds(2f);
+        Assert.False(rb.IsSleeping && go.Transform.Position.Y > 1f, "the freed body stayed where it was");
+        Assert.InRange(go.Transform.Position.Y, 0.2f, 0.3f);
+        Assert.Equal(1f, go.Transform.Position.X, 2);
+    }
+}

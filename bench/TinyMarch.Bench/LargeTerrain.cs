@@ -53,7 +53,6 @@ public sealed class LargeTerrain : IDisposable
     {
         Runtime = new Runtime(new RuntimeOptions { LogToStderr = false, RethrowExceptions = true, IsPlaying = true });
         TerrainLayers.Define();
-        FarmQuad.ResetSharedTiles();
         var go = new GameObject("FarmGroup");
         Group = go.AddComponent<FarmGroup>();
         Group.quadNumX = QuadsX;

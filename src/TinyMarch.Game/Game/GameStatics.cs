@@ -12,7 +12,6 @@ public static class GameStatics
         G.Reset();
         FarmPaint.ResetStatics();
         Audio.GameSounds.ResetStatics();
-        FarmQuad.ResetSharedTiles();
         AdStatics.ResetStatics();
         TerrainLayers.Define();
     }

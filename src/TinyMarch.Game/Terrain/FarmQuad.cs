@@ -23,8 +23,11 @@ public class FarmQuad : Behaviour
 
     private static readonly Vector2 NullPoint = new(float.NegativeInfinity, float.NegativeInfinity);
 
-    private static Mesh? fullRectMesh_top;
-    private static Mesh? fullRectMesh_other;
+    /// <summary>The shared tile this quad shows while full, for its layer and side.</summary>
+    private Mesh? fullTile;
+
+    /// <summary>Height of the box a full top quad collides with: the upper part of its cliff.</summary>
+    public const float boxHeight = 0.5f;
 
     public FarmLayer? layer;
 
@@ -84,13 +87,6 @@ public class FarmQuad : Behaviour
 
     /// <summary>Draw this quad's scan and outlines among the debug aids.</summary>
     public bool debug;
-
-    /// <summary>Forgets the shared full tiles; a new runtime calls it so no stage sees a previous runtime's meshes.</summary>
-    internal static void ResetSharedTiles()
-    {
-        fullRectMesh_top = null;
-        fullRectMesh_other = null;
-    }
 
     /// <summary>Attaches the quad to <paramref name="_layer"/> and makes the components its layer needs.</summary>
     public void Setup(FarmLayer _layer)
@@ -348,15 +344,14 @@ public class FarmQuad : Behaviour
         if (isFull)
         {
             var top = layerIdx == 0;
-            var tile = top ? fullRectMesh_top : fullRectMesh_other;
-            if (!tile.IsAlive())
+            var s = quadScale = layer?.group?.quadScale ?? quadScale;
+            var tiles = Content.GameArt.Current.FullTiles;
+            if (!tiles.TryGet(s, top, out var tile))
             {
                 tile = BuildFullRectMesh();
-                if (top)
-                    fullRectMesh_top = tile;
-                else
-                    fullRectMesh_other = tile;
+                tiles.Set(s, top, tile);
             }
+            fullTile = tile;
             quadState = QuadState.full;
             return;
         }
@@ -460,7 +455,7 @@ public class FarmQuad : Behaviour
         {
             case QuadState.full:
                 if (meshFilter is not null)
-                    meshFilter.Mesh = layerIdx == 0 ? fullRectMesh_top : fullRectMesh_other;
+                    meshFilter.Mesh = fullTile;
                 if (meshRenderer is not null)
                 {
                     meshRenderer.SharedMaterial = layer?.quadMat_gpu;
@@ -495,9 +490,10 @@ public class FarmQuad : Behaviour
     {
         if (boxCollider is not null)
         {
-            // Fixed numbers: the box matches the default quad side of 0.8 and only the upper 0.5 of the cliff.
-            boxCollider.Center = box ? new Vector3(0.4f, -0.25f, 0.4f) : boxCollider.Center;
-            boxCollider.Size = box ? new Vector3(0.8f, 0.5f, 0.8f) : Vector3.Zero;
+            // The box covers the quad's side and only the upper part of the cliff.
+            var s = quadScale;
+            boxCollider.Center = box ? new Vector3(s / 2, -boxHeight / 2, s / 2) : boxCollider.Center;
+            boxCollider.Size = box ? new Vector3(s, boxHeight, s) : Vector3.Zero;
             boxCollider.Enabled = box;
         }
         if (meshCollider is not null)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
@@ -27,7 +28,6 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly List<EngineCamera> cameras = new();
     private readonly List<MeshRenderer> renderers = new();
-    private readonly List<DirectionalLight> lights = new();
     private readonly List<Canvas> canvases = new();
     private readonly HashSet<Canvas> drawnCanvases = new(ReferenceEqualityComparer.Instance);
     private readonly FrameCounters counters = new();
@@ -68,12 +68,15 @@ internal sealed class SceneRenderer : IDisposable
         Meshes.Uploads = 0;
         Meshes.Sweep();
         Textures.Sweep();
-        GatherLight();
+        var registry = Runtime.Current.Renderables;
+        GatherLight(registry);
 
         cameras.Clear();
-        GameObject.FindObjectsOfType(cameras);
+        for (var i = 0; i < registry.Cameras.Count; i++)
+            cameras.Add(registry.Cameras[i]);
         renderers.Clear();
-        GameObject.FindObjectsOfType(renderers);
+        for (var i = 0; i < registry.Renderers.Count; i++)
+            renderers.Add(registry.Renderers[i]);
         Particles.BeginFrame();
         Particles.Drawn = 0;
         Interface.Graphics = 0;
@@ -149,20 +152,9 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
-    private void GatherLight()
+    private void GatherLight(RenderRegistry registry)
     {
-        lights.Clear();
-        GameObject.FindObjectsOfType(lights);
-        DirectionalLight? light = null;
-        foreach (var l in lights)
-        {
-            if (l.IsActiveAndEnabled)
-            {
-                light = l;
-                break;
-            }
-        }
-        lights.Clear();
+        DirectionalLight? light = registry.Lights.Count > 0 ? registry.Lights[0] : null;
         var dir = light?.Direction ?? DirectionalLight.DefaultDirection;
         lightDir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : DirectionalLight.DefaultDirection;
         var color = light?.Color ?? DirectionalLight.DefaultColor;

@@ -73,6 +73,9 @@ public sealed class Runtime : IDisposable
     internal PhysicsWorld PhysicsWorld { get; }
     internal NavMeshWorld NavMeshWorld { get; }
     internal UISystem UI { get; }
+
+    /// <summary>The cameras, mesh renderers and lights switched on, for the host to draw.</summary>
+    public Rendering.RenderRegistry Renderables { get; } = new();
     internal Dictionary<string, Prefab> Prefabs { get; } = new();
 
     /// <summary>Loads a scene at once, outside the frame (a host's boot scene).</summary>

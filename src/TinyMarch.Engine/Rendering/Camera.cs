@@ -14,6 +14,10 @@ public sealed class Camera : Behaviour
 {
     private float? aspectOverride;
 
+    internal override void EngineEnable() => Loop.Runtime.Current.Renderables.Add(this);
+
+    internal override void EngineDisable() => Loop.Runtime.Current.Renderables.Remove(this);
+
     /// <summary>Vertical field of view in degrees (perspective).</summary>
     public float FieldOfView { get; set; } = 60f;
 
@@ -50,10 +54,7 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            foreach (var c in GameObject.FindObjectsOfType<Camera>())
-                if (c.IsActiveAndEnabled && c.GameObject.CompareTag("MainCamera"))
-                    return c;
-            return null;
+            return Loop.Runtime.HasCurrent ? Loop.Runtime.Current.Renderables.FirstTagged("MainCamera") : null;
         }
     }
 

@@ -371,3 +371,32 @@ public sealed class RigidbodySleepTests : PhysicsFixture
         Assert.Equal(1f, go.Transform.Position.X, 2);
     }
 }
+
+/// <summary>A long frame runs a bounded number of physics steps and drops the rest of its physics time.</summary>
+public sealed class PhysicsCatchUpTests : PhysicsFixture
+{
+    [Theory]
+    [InlineData(0.08f, 4)]
+    [InlineData(0.5f, 4)]
+    [InlineData(3f, 4)]
+    public void A_frame_steps_the_physics_at_most_the_cap_and_the_next_frame_does_not_catch_up(float frame, int steps)
+    {
+        var rb = Body(Ball(Vector3.Zero), gravity: false);
+        rb.Drag = 0;
+        OneStep();
+        var steps0 = Runtime.PhysicsWorld.StepCount;
+        rb.Velocity = new Vector3(1, 0, 0);
+        var x0 = rb.Transform.Position.X;
+        var t0 = Engine.Platform.Time.NowPrecise;
+        Runtime.Tick(frame);
+        Assert.Equal(steps, Runtime.PhysicsWorld.StepCount - steps0);
+        Assert.Equal(steps * Engine.Platform.Time.FixedDeltaTime, rb.Transform.Position.X - x0, 3);
+        // Game time keeps the whole frame.
+        Assert.Equal(frame, Engine.Platform.Time.NowPrecise - t0, 4);
+        Assert.True(steps <= Engine.Loop.Runtime.MaxPhysicsStepsPerFrame);
+
+        // Dropped time is not made up: a short frame after a capped one steps as a short frame does.
+        Runtime.Tick(0.019f);
+        Assert.Equal(0, Runtime.PhysicsWorld.StepCount - steps0 - steps);
+    }
+}

@@ -116,4 +116,39 @@ public sealed class TinyFigureTests : IDisposable
         Assert.Same(figures.TryGet(fallback, helmet: false), shown);
         Assert.Equal(TinyFigures.MaxFigures, figures.Count);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_low_detail_figure_has_the_shape_of_the_full_one_in_far_fewer_triangles(bool helmet)
+    {
+        var figures = new TinyFigures();
+        var pose = TinyRig.Evaluate(TinyRig.Run, 0.25f, 0);
+        var full = figures.TryGet(pose, helmet)!;
+        var low = figures.TryGet(pose, helmet, lowDetail: true)!;
+        Assert.NotSame(full, low);
+        Assert.True(low.Triangles.Length * 2 < full.Triangles.Length, $"{low.Triangles.Length / 3} low against {full.Triangles.Length / 3} full triangles");
+        Assert.True(Vector3.Distance(full.Bounds.Min, low.Bounds.Min) < 0.02f && Vector3.Distance(full.Bounds.Max, low.Bounds.Max) < 0.02f,
+            $"bounds {low.Bounds.Min}..{low.Bounds.Max} against {full.Bounds.Min}..{full.Bounds.Max}");
+    }
+
+    [Theory]
+    [InlineData(2f, false)]
+    [InlineData(9f, false)]
+    [InlineData(30f, true)]
+    public void A_tiny_far_from_the_main_camera_shows_the_low_detail_figure(float distance, bool lowDetail)
+    {
+        var cam = new GameObject("Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>().FieldOfView = 60;
+        cam.Transform.Position = new Vector3(0, 0.2f, -distance);
+        SceneManager.ActiveScene.Add(cam);
+        var (_, figure) = NewTiny(Faction.blue, Vector3.Zero);
+        rt.Tick(1 / 60f);
+        var rig = figure.GetComponent<TinyRig>()!;
+        Assert.Equal(lowDetail, rig.ShowsLowDetail);
+        // 0.45 units seen from the distance over a 60° view of the screen's height.
+        var expected = 0.45f * Engine.Platform.Screen.Height / (2 * distance * MathF.Tan(MathF.PI / 6));
+        Assert.Equal(expected, rig.PixelsTall(cam.GetComponent<Camera>()), 1);
+        Assert.Same(GameArt.Current.Figures.TryGet(rig.ShownPose, helmet: false, lowDetail), figure.Mesh);
+    }
 }

@@ -44,6 +44,12 @@ public sealed class TinyRig : Behaviour
     /// <summary>Steps of a second in a state that does not loop (the kneel).</summary>
     public const int TimeStepsPerSecond = 60;
 
+    /// <summary>A tiny drawn shorter than this many pixels on the main camera shows the low-detail figure.</summary>
+    public const float LowDetailBelowPixels = 40f;
+
+    /// <summary>The figure's height in units, for its size on screen.</summary>
+    public const float FigureHeight = 0.45f;
+
     public Animator? anim;
     public MeshFilter? meshFilter;
 
@@ -57,6 +63,9 @@ public sealed class TinyRig : Behaviour
 
     /// <summary>The pose the rig showed last, as the figure set rounds it.</summary>
     public TinyPose ShownPose { get; private set; }
+
+    /// <summary>Whether the rig showed the low-detail figure last.</summary>
+    public bool ShowsLowDetail { get; private set; }
 
     /// <summary>The state machine every tiny shares: bools "IsRunning", "IsLose", "IsInCage" and the trigger "ReadyFight".</summary>
     public static AnimatorController CreateController()
@@ -150,6 +159,21 @@ public sealed class TinyRig : Behaviour
 
     private static float Frac(float x) => x - MathF.Floor(x);
 
+    /// <summary>About how many pixels tall the figure is drawn by <paramref name="cam"/>; very tall without a camera.</summary>
+    public float PixelsTall(Camera? cam)
+    {
+        if (cam is null)
+            return float.PositiveInfinity;
+        var height = FigureHeight * Transform.LossyScale.Y;
+        if (cam.Orthographic)
+            return height * Screen.Height / (2f * MathF.Max(cam.OrthographicSize, 1e-4f));
+        var ct = cam.Transform;
+        var depth = Vector3.Dot(Transform.Position - ct.Position, ct.Forward);
+        if (depth <= cam.NearClipPlane)
+            return float.PositiveInfinity;
+        return height * Screen.Height / (2f * depth * MathF.Tan(cam.FieldOfView * (MathF.PI / 360f)));
+    }
+
     private void Pose()
     {
         var (pose, alone) = CurrentPose();
@@ -157,7 +181,8 @@ public sealed class TinyRig : Behaviour
         if (meshFilter is null || figures is null)
             return;
         var helmet = tiny is not null && tiny.faction == Faction.red;
-        var mesh = figures.Get(pose, alone, helmet);
+        var lowDetail = ShowsLowDetail = PixelsTall(Camera.Main) < LowDetailBelowPixels;
+        var mesh = figures.Get(pose, alone, helmet, lowDetail);
         if (meshFilter.Mesh != mesh)
             meshFilter.Mesh = mesh;
         ShownPose = TinyFigures.Rounded(pose);

@@ -27,7 +27,7 @@ public static class ScaleRun
         if (armies.Count > 0)
         {
             Console.WriteLine($"Armies marching on the largest stage ({LargeStage.QuadsX}x{LargeStage.QuadsY} quads, {LargeStage.Layers} layers); medians of {marches} marches after one warm-up march");
-            Console.WriteLine("| tinys | march frames | marching ms/frame (busiest frames) | marching bytes/frame | release frame ms | settling 2 s after the merge, ms/frame | settling bytes/frame | tinys arrived |");
+            Console.WriteLine("| tinys | march frames | marching ms/frame (busiest frames) | marching bytes/frame (mean) | release frame ms | settling 2 s after the merge, ms/frame | settling bytes/frame (mean) | tinys arrived |");
             Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|");
             foreach (var n in armies)
                 Console.WriteLine(string.Create(c, $"{Army(n, marches)}"));
@@ -36,7 +36,7 @@ public static class ScaleRun
         if (terrains.Count > 0)
         {
             Console.WriteLine($"Terrains of {LargeStage.Layers} layers, the army of {LargeStage.ArmySize} at home; painting: the benchmark stroke after one warm-up stroke; standing: {StandingFrames} frames with nothing changing; load: median of {Loads}");
-            Console.WriteLine("| quads | painting ms/frame | painting bytes/frame | frames that laid ground | standing ms/frame | standing bytes/frame | stage load ms |");
+            Console.WriteLine("| quads | painting ms/frame | painting bytes/frame | frames that laid ground | standing ms/frame | standing bytes/frame (mean) | stage load ms |");
             Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
             foreach (var (x, y) in terrains)
                 Console.WriteLine(Terrain(x, y));
@@ -51,6 +51,7 @@ public static class ScaleRun
         var release = new List<double>();
         var settle = new List<double>();
         long marchBytes = 0, settleBytes = 0;
+        int marchAllocating = 0, settleAllocating = 0;
         var arrived = 0;
         for (var m = 0; m <= marches; m++)
         {
@@ -78,6 +79,7 @@ public static class ScaleRun
                 {
                     march.Add((ft, Running()));
                     marchBytes += fb;
+                    marchAllocating += fb > 0 ? 1 : 0;
                 }
             }
             for (var i = 0; i < SettleDelayFrames; i++)
@@ -89,6 +91,7 @@ public static class ScaleRun
                 {
                     settle.Add(ft);
                     settleBytes += fb;
+                    settleAllocating += fb > 0 ? 1 : 0;
                 }
             }
             arrived = G.stage?.currCamp?.tinys.Count ?? 0;
@@ -97,7 +100,7 @@ public static class ScaleRun
         var peak = march.Count == 0 ? 0 : march.Max(f => f.Running);
         var busy = march.Where(f => f.Running >= 0.9 * peak).Select(f => f.Ms).ToList();
         return string.Create(CultureInfo.InvariantCulture,
-            $"| {n} | {march.Count / Math.Max(1, marches)} | {Median(busy):F2} ({busy.Count} frames, {peak} on the move) | {marchBytes / (double)Math.Max(1, march.Count):F0} | {Median(release):F2} | {Median(settle):F2} | {settleBytes / (double)Math.Max(1, settle.Count):F0} | {arrived} |");
+            $"| {n} | {march.Count / Math.Max(1, marches)} | {Median(busy):F2} ({busy.Count} frames, {peak} on the move) | {marchBytes / (double)Math.Max(1, march.Count):F0} ({marchAllocating} frames allocated) | {Median(release):F2} | {Median(settle):F2} | {settleBytes / (double)Math.Max(1, settle.Count):F0} ({settleAllocating} of {settle.Count} allocated) | {arrived} |");
     }
 
     private static string Terrain(int qx, int qy)
@@ -107,6 +110,7 @@ public static class ScaleRun
         var painting = new List<double>();
         var standing = new List<double>();
         long paintBytes = 0, standBytes = 0;
+        var standAllocating = 0;
         var laid = 0;
         using (var p = new PaintingScenario(stage))
         {
@@ -142,10 +146,11 @@ public static class ScaleRun
                 var (t, b) = Time(p.Host.Frame);
                 standing.Add(t);
                 standBytes += b;
+                standAllocating += b > 0 ? 1 : 0;
             }
         }
         return string.Create(CultureInfo.InvariantCulture,
-            $"| {qx} x {qy} | {Median(painting):F2} | {paintBytes / (double)Math.Max(1, painting.Count):F0} | {laid} of {painting.Count} | {Median(standing):F3} | {standBytes / (double)Math.Max(1, standing.Count):F0} | {Median(loads):F0} |");
+            $"| {qx} x {qy} | {Median(painting):F2} | {paintBytes / (double)Math.Max(1, painting.Count):F0} | {laid} of {painting.Count} | {Median(standing):F3} | {standBytes / (double)Math.Max(1, standing.Count):F0} ({standAllocating} of {standing.Count} allocated) | {Median(loads):F0} |");
     }
 
     /// <summary>Tinys of the army's camp walking now.</summary>

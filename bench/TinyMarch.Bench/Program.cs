@@ -20,11 +20,26 @@ internal static class Program
                           [--ops N]       and of N runs of each terrain operation (default 2000)
                           [--only frames|terrain]  one of the two tables only
                   --list-allocations      with --quick: also list every frame or operation that allocated and how much
+                  --write-stage FILE [--terrain 80x160]
+                                          writes the benchmark stage of that size as a stage file, its camera raised to
+                                          see the whole terrain, for the game's --bench --stage-file FILE
                   --scale [--armies 100,300,...] [--terrains 8x16,80x160,...] [--marches N]
                                           how the frame grows: armies marching and settling, terrains painted, standing
                                           and loaded (default: 100,300,1000,3000 tinys; 8x16 to 80x160 quads; 1 march)
                 """);
             return 0;
+        }
+        var write = Array.IndexOf(args, "--write-stage");
+        if (write >= 0)
+        {
+            var t = Array.IndexOf(args, "--terrain");
+            var size = t >= 0 && t + 1 < args.Length ? ParseSize(args[t + 1]) : (80, 160);
+            if (write + 1 >= args.Length || size is not { } wh)
+            {
+                Console.Error.WriteLine("--write-stage needs a file name, and --terrain a size written 8x16 or larger");
+                return 2;
+            }
+            return StageFileWriter.Write(args[write + 1], wh.X, wh.Y);
         }
         if (args.Contains("--scale"))
         {

@@ -58,6 +58,9 @@ internal sealed class SceneRenderer : IDisposable
         Interface.Fonts.Preload(UI.Text.DefaultFont);
     }
 
+    /// <summary>Merges static renderers into few draws.</summary>
+    internal StaticBatcher Batcher { get; } = new();
+
     /// <summary>The camera the debug overlay draws with: the main camera, or the first base camera drawn.</summary>
     public EngineCamera? GizmoCamera { get; private set; }
 
@@ -75,8 +78,7 @@ internal sealed class SceneRenderer : IDisposable
         for (var i = 0; i < registry.Cameras.Count; i++)
             cameras.Add(registry.Cameras[i]);
         renderers.Clear();
-        for (var i = 0; i < registry.Renderers.Count; i++)
-            renderers.Add(registry.Renderers[i]);
+        Batcher.Gather(registry.Renderers, renderers);
         Particles.BeginFrame();
         Particles.Drawn = 0;
         Interface.Graphics = 0;
@@ -179,6 +181,32 @@ internal sealed class SceneRenderer : IDisposable
 
         var opaqueCount = 0;
         var transparentCount = 0;
+        var batches = Batcher.Live;
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            var (material, layer, _, _) = b.Key;
+            if ((cam.CullingMask & (1 << (layer & 31))) == 0 || material.IsDestroyed)
+                continue;
+            var gpu = Meshes.Get(b.Mesh, frame);
+            if (gpu is null)
+                continue;
+            if (IsOutside(planes, gpu.Center, gpu.Radius))
+            {
+                counters.Culled += b.Members.Count;
+                continue;
+            }
+            Add(ref opaque, ref opaqueCount, new DrawItem
+            {
+                Model = Matrix4x4.Identity,
+                Mesh = gpu,
+                Material = material,
+                Program = Shaders.Get(material.Shader),
+                Queue = material.RenderQueue,
+                Depth = Vector3.Dot(gpu.Center - camPos, camForward),
+                Order = b.Order,
+            });
+        }
         foreach (var r in renderers)
         {
             if (!r.IsActiveAndEnabled)
@@ -186,7 +214,7 @@ internal sealed class SceneRenderer : IDisposable
             var go = r.GameObject;
             if ((cam.CullingMask & (1 << (go.Layer & 31))) == 0)
                 continue;
-            var mesh = go.GetComponent<MeshFilter>()?.Mesh;
+            var mesh = r.Filter?.Mesh;
             if (!mesh.IsAlive())
                 continue;
             var material = r.SharedMaterial;

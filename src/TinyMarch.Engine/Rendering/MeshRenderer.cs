@@ -6,6 +6,19 @@ public sealed class MeshRenderer : Renderer
     /// <summary>Where the renderer stands in its runtime's <see cref="RenderRegistry"/>; −1 while not in it.</summary>
     internal int registryIndex = -1;
 
+    private MeshFilter? filter;
+
+    /// <summary>The object's mesh filter, looked up once and again only after it is gone.</summary>
+    public MeshFilter? Filter
+    {
+        get
+        {
+            if (filter is null || filter.IsDestroyed || filter.GameObject != GameObject)
+                filter = GetComponent<MeshFilter>();
+            return filter;
+        }
+    }
+
     internal override void EngineEnable() => Loop.Runtime.Current.Renderables.Add(this);
 
     internal override void EngineDisable() => Loop.Runtime.Current.Renderables.Remove(this);

@@ -1,7 +1,7 @@
 namespace TinyMarch.Engine.Rendering;
 
 /// <summary>
-/// The runtime's cameras, mesh renderers and lights that are switched on and in a scene, kept up to date as they
+/// The runtime's cameras, mesh and particle renderers and lights that are switched on and in a scene, kept up to date as they
 /// are enabled and disabled, so that drawing a frame never walks the scene. Cameras and lights are kept in the
 /// order they were made; renderers in no particular order (the backend sorts what it draws).
 /// </summary>
@@ -10,6 +10,7 @@ public sealed class RenderRegistry
     private readonly List<Camera> cameras = new();
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<DirectionalLight> lights = new();
+    private readonly List<Particles.ParticleSystemRenderer> particles = new();
 
     /// <summary>Enabled cameras in active objects, oldest first.</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
@@ -19,6 +20,9 @@ public sealed class RenderRegistry
 
     /// <summary>Enabled lights in active objects, oldest first.</summary>
     public IReadOnlyList<DirectionalLight> Lights => lights;
+
+    /// <summary>Enabled particle renderers in active objects, oldest first.</summary>
+    public IReadOnlyList<Particles.ParticleSystemRenderer> ParticleRenderers => particles;
 
     /// <summary>The first enabled camera tagged <paramref name="tag"/>, or null.</summary>
     public Camera? FirstTagged(string tag)
@@ -36,6 +40,10 @@ public sealed class RenderRegistry
     internal void Add(DirectionalLight l) => InsertByAge(lights, l);
 
     internal void Remove(DirectionalLight l) => lights.Remove(l);
+
+    internal void Add(Particles.ParticleSystemRenderer r) => InsertByAge(particles, r);
+
+    internal void Remove(Particles.ParticleSystemRenderer r) => particles.Remove(r);
 
     internal void Add(MeshRenderer r)
     {

@@ -103,6 +103,8 @@ public class FarmQuad : Behaviour
         if (!meshRenderer.IsAlive())
             meshRenderer = GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
         meshRenderer!.SharedMaterial = _layer.quadMat;
+        // Quads stand still and change only under the brush: the renderer may draw a cell of them in one call.
+        meshRenderer.IsStatic = true;
 
         if (!mesh.IsAlive())
             mesh = new Mesh("Quad");

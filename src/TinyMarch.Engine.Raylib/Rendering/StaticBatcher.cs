@@ -32,6 +32,7 @@ internal sealed class StaticBatcher
         public int Signature;
         public int BuiltSignature;
         public bool Built;
+        public bool Removed;
         public long Order;
     }
 
@@ -78,6 +79,7 @@ internal sealed class StaticBatcher
             {
                 live.RemoveAt(i);
                 batches.Remove(b.Key);
+                b.Removed = true;
                 EngineObject.DestroyImmediate(b.Mesh);
                 continue;
             }
@@ -96,20 +98,34 @@ internal sealed class StaticBatcher
         var material = r.SharedMaterial;
         if (!mesh.IsAlive() || material is null || material.IsDestroyed || material.Transparent)
             return false;
-        var n = mesh!.VertexCount;
-        if (n == 0 || mesh.Colors.Length > 0 || mesh.Normals.Length != n || mesh.UV.Length != n)
-            return false;
         var t = r.Transform;
-        var m = t.LocalToWorldMatrix;
-        if (m.GetDeterminant() <= 0)
-            return false;
-        var p = t.Position;
-        var key = (material, go.Layer, (int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
-        if (!batches.TryGetValue(key, out var batch))
+        var n = mesh!.VertexCount;
+        Batch? batch;
+        // A renderer whose mesh, material, layer and place are those of the last frame goes to the same batch.
+        if (r.batchSlot is Batch last && !last.Removed && r.batchMesh == mesh && r.batchMeshVersion == mesh.Version &&
+            r.batchTransformVersion == t.Version && last.Key.Material == material && last.Key.Layer == go.Layer)
         {
-            batch = new Batch(key) { Order = nextOrder++ };
-            batches.Add(key, batch);
-            live.Add(batch);
+            batch = last;
+        }
+        else
+        {
+            r.batchSlot = null;
+            if (n == 0 || mesh.Colors.Length > 0 || mesh.Normals.Length != n || mesh.UV.Length != n)
+                return false;
+            if (t.LocalToWorldMatrix.GetDeterminant() <= 0)
+                return false;
+            var p = t.Position;
+            var key = (material, go.Layer, (int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
+            if (!batches.TryGetValue(key, out batch))
+            {
+                batch = new Batch(key) { Order = nextOrder++ };
+                batches.Add(key, batch);
+                live.Add(batch);
+            }
+            r.batchSlot = batch;
+            r.batchMesh = mesh;
+            r.batchMeshVersion = mesh.Version;
+            r.batchTransformVersion = t.Version;
         }
         if (batch.Vertices + n > MaxVertices)
             return false;

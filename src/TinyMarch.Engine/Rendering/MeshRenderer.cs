@@ -8,6 +8,12 @@ public sealed class MeshRenderer : Renderer
 
     private MeshFilter? filter;
 
+    // What the backend's batching found for this renderer last frame, so that an unchanged renderer is not looked at again.
+    internal object? batchSlot;
+    internal Mesh? batchMesh;
+    internal int batchMeshVersion;
+    internal int batchTransformVersion = -1;
+
     /// <summary>The object's mesh filter, looked up once and again only after it is gone.</summary>
     public MeshFilter? Filter
     {

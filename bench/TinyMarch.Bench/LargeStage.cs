@@ -30,7 +30,15 @@ public static class LargeStage
         (4.2f, 5.0f, 5.8f, 6.6f),   // the red camp's island in the water
     ];
 
-    public static StageData Build() => new()
+    public static StageData Build() => Build(ArmySize, QuadsX, QuadsY);
+
+    /// <summary>
+    /// The same stage with an army of <paramref name="army"/> at home, on a terrain of <paramref name="quadsX"/> ×
+    /// <paramref name="quadsY"/> quads: the road and islands of the 8 × 16 stage in its front-left corner and, beyond
+    /// them, rows of square islands (full quads inside, meshed quads along their shores) in alternating shallow and
+    /// deep water.
+    /// </summary>
+    public static StageData Build(int army, int quadsX, int quadsY) => new()
     {
         Name = "Largest",
         SourcePath = "Largest.json",
@@ -46,15 +54,15 @@ public static class LargeStage
         FingerSize = 0.45f,
         Terrain = new TerrainData
         {
-            QuadNumX = QuadsX,
-            QuadNumY = QuadsY,
+            QuadNumX = quadsX,
+            QuadNumY = quadsY,
             LayerCount = Layers,
             QuadScale = Scale,
-            GlobalGridStr = GridText(),
+            GlobalGridStr = GridText(quadsX, quadsY),
         },
         Camps =
         [
-            new CampData { Name = "Home", Position = HomePos, Faction = "blue", IsStart = true, Tinys = Spiral(HomePos, ArmySize) },
+            new CampData { Name = "Home", Position = HomePos, Faction = "blue", IsStart = true, Tinys = Spiral(HomePos, army) },
             new CampData { Name = "Friend", Position = FriendPos, Faction = "blue", Tinys = Spiral(FriendPos, 5) },
             new CampData { Name = "Red", Position = RedPos, Faction = "red", IsGoal = true, MaxRadius = 0.7f, Tinys = Spiral(RedPos, 10) },
         ],
@@ -88,12 +96,20 @@ public static class LargeStage
         return points;
     }
 
-    private static string GridText() => GroundGrid.Encode(QuadsX, QuadsY, Scale, static (x, z) =>
+    private static string GridText(int quadsX, int quadsY) => GroundGrid.Encode(quadsX, quadsY, Scale, static (x, z) =>
     {
-        foreach (var (x0, z0, x1, z1) in Ground)
-            if (x >= x0 && x <= x1 && z >= z0 && z <= z1)
-                return 8;
-        return 0;
+        if (x < QuadsX * Scale && z < QuadsY * Scale)
+        {
+            foreach (var (x0, z0, x1, z1) in Ground)
+                if (x >= x0 && x <= x1 && z >= z0 && z <= z1)
+                    return 8;
+            return 0;
+        }
+        const float cell = 4.8f;
+        float u = x % cell, v = z % cell;
+        if (u > 0.5f && u < 3.7f && v > 0.5f && v < 3.7f)
+            return 8;
+        return ((int)(x / cell) + (int)(z / cell)) % 2 == 0 ? (byte)7 : (byte)0;
     });
 
     /// <summary>Tinys on a sunflower spiral packed inside the camp's disc.</summary>

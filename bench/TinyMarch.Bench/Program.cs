@@ -22,8 +22,34 @@ internal static class Program
                   --list-allocations      with --quick: also list every frame or operation that allocated and how much
                   --nav [--ops N]         the navigation figures: navmesh update, samples and paths on the 10 x 40 and a
                                           generated 80 x 160 terrain, and the release frame of a march of 100 and 1,000
+                  --write-stage FILE [--terrain 80x160]
+                                          writes the benchmark stage of that size as a stage file, its camera raised to
+                                          see the whole terrain, for the game's --bench --stage-file FILE
+                  --scale [--armies 100,300,...] [--terrains 8x16,80x160,...] [--marches N]
+                                          how the frame grows: armies marching and settling, terrains painted, standing
+                                          and loaded (default: 100,300,1000,3000 tinys; 8x16 to 80x160 quads; 1 march)
                 """);
             return 0;
+        }
+        var write = Array.IndexOf(args, "--write-stage");
+        if (write >= 0)
+        {
+            var t = Array.IndexOf(args, "--terrain");
+            var size = t >= 0 && t + 1 < args.Length ? ParseSize(args[t + 1]) : (80, 160);
+            if (write + 1 >= args.Length || size is not { } wh)
+            {
+                Console.Error.WriteLine("--write-stage needs a file name, and --terrain a size written 8x16 or larger");
+                return 2;
+            }
+            return StageFileWriter.Write(args[write + 1], wh.X, wh.Y);
+        }
+        if (args.Contains("--scale"))
+        {
+            if (!TryCount(args, "--marches", "marches", 1, out var marches) ||
+                !TryList(args, "--armies", ScaleRun.Armies, static t => int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1 ? n : null, out var armies) ||
+                !TryList(args, "--terrains", ScaleRun.Terrains, ParseSize, out var terrains))
+                return 2;
+            return ScaleRun.Run(armies, terrains, marches);
         }
         if (args.Contains("--nav"))
         {
@@ -51,6 +77,51 @@ internal static class Program
         }
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args.Length > 0 ? args : ["--filter", "*"]);
         return summaries.Any(s => s.HasCriticalValidationErrors || s.Reports.Any(r => !r.Success)) ? 1 : 0;
+    }
+
+    /// <summary>A terrain size written "8x16", or null.</summary>
+    private static (int X, int Y)? ParseSize(string text)
+    {
+        var parts = text.Split('x');
+        return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var x) &&
+               int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var y) && x >= 8 && y >= 16
+            ? (x, y)
+            : null;
+    }
+
+    /// <summary>Reads the comma-separated list after <paramref name="option"/> ("none" for an empty one), or <paramref name="fallback"/> when the option is absent.</summary>
+    private static bool TryList<T>(string[] args, string option, IReadOnlyList<T> fallback, Func<string, T?> parse, out IReadOnlyList<T> list)
+        where T : struct
+    {
+        list = fallback;
+        var i = Array.IndexOf(args, option);
+        if (i < 0)
+            return true;
+        if (i + 1 < args.Length)
+        {
+            if (args[i + 1] == "none")
+            {
+                list = [];
+                return true;
+            }
+            var items = new List<T>();
+            foreach (var part in args[i + 1].Split(','))
+            {
+                if (parse(part) is not { } value)
+                {
+                    items = null;
+                    break;
+                }
+                items.Add(value);
+            }
+            if (items is not null)
+            {
+                list = items;
+                return true;
+            }
+        }
+        Console.Error.WriteLine($"{option} needs a comma-separated list (or none); terrains are written 8x16, at least that size");
+        return false;
     }
 
     /// <summary>Reads the whole number after <paramref name="option"/> (at least 1), or <paramref name="fallback"/> when the option is absent.</summary>

@@ -18,9 +18,9 @@ public abstract class Scenario : IDisposable
     /// <summary>Frames a freshly loaded stage runs before it is used: terrain built, camps laid out, labels made.</summary>
     private const int SettleFrames = 10;
 
-    protected Scenario()
+    protected Scenario(StageData? stage = null)
     {
-        Host = GameHost.Start(new GameHostOptions { Stages = [LargeStage.Build()], RethrowExceptions = true });
+        Host = GameHost.Start(new GameHostOptions { Stages = [stage ?? LargeStage.Build()], RethrowExceptions = true });
         Host.StepFrames(SettleFrames);
         var errors = Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
         if (errors.Count > 0)
@@ -84,7 +84,7 @@ public abstract class Scenario : IDisposable
             Frame();
     }
 
-    protected void ReloadStage()
+    public void ReloadStage()
     {
         var main = G.main ?? throw new InvalidOperationException("the game has no Main");
         main.Reset();
@@ -108,6 +108,11 @@ public sealed class PaintingScenario : Scenario
 
     private readonly List<Vector2> points = LargeStage.Resample(LargeStage.PaintingPath(), StepPerFrame);
     private int next = int.MaxValue;
+
+    public PaintingScenario(StageData? stage = null)
+        : base(stage)
+    {
+    }
 
     public override string Name => "painting";
 
@@ -174,7 +179,8 @@ public sealed class MarchingScenario : Scenario
 {
     private int frame = int.MaxValue;
 
-    public MarchingScenario()
+    public MarchingScenario(StageData? stage = null)
+        : base(stage)
     {
         MarchFrames = MeasureMarch();
     }

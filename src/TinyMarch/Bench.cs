@@ -53,7 +53,11 @@ internal static class Bench
             else if (current == asBuilt && t >= half && TinysInView() < TargetTinys)
             {
                 asBuilt.End(t);
-                loaded.Added = AddTinys(TargetTinys - TinysInView());
+                var before = TinysInView();
+                loaded.Asked = TargetTinys - before;
+                loaded.Added = AddTinys(loaded.Asked);
+                loaded.InViewAfterAdding = TinysInView();
+                loaded.Drawable = DrawableTinys();
                 current = loaded.Begin(clock.Elapsed.TotalSeconds);
             }
             current?.SetTinys(TinysInView());
@@ -72,7 +76,15 @@ internal static class Bench
         Console.WriteLine(asBuilt.Row());
         if (loaded.Frames > 0)
             Console.WriteLine(loaded.Row());
-        return 0;
+        if (loaded.Asked <= 0)
+        {
+            Console.WriteLine($"tinys: {TargetTinys} or more stood in view as built; none added");
+            return 0;
+        }
+        var enough = loaded.InViewAfterAdding >= TargetTinys && loaded.Added == loaded.Asked;
+        Console.WriteLine($"tinys: asked for {loaded.Asked}, added {loaded.Added}; then {loaded.InViewAfterAdding} in view and {loaded.Drawable} tinys drawn by an enabled renderer" +
+                          (enough ? "" : $"; fewer than the {TargetTinys} the second phase needs: its figures do not measure {TargetTinys} tinys"));
+        return enough ? 0 : 1;
     }
 
     /// <summary>The stage with the most terrain (quads times layers), the first of equals.</summary>
@@ -102,6 +114,20 @@ internal static class Bench
             if (p.Z > 0 && p.X >= 0 && p.Y >= 0 && p.X < Engine.Platform.Screen.Width && p.Y < Engine.Platform.Screen.Height)
                 n++;
         }
+        return n;
+    }
+
+    /// <summary>Living tinys whose figure is in the renderer's registry (attached, active and enabled).</summary>
+    private static int DrawableTinys()
+    {
+        var n = 0;
+        var drawn = Engine.Loop.Runtime.Current.Renderables.Renderers;
+        var set = new HashSet<MeshRenderer>();
+        for (var i = 0; i < drawn.Count; i++)
+            set.Add(drawn[i]);
+        foreach (var tiny in GameObject.FindObjectsOfType<Tiny>())
+            if (tiny.IsActiveAndEnabled && tiny.GetComponentInChildren<MeshRenderer>() is { } r && set.Contains(r))
+                n++;
         return n;
     }
 
@@ -158,6 +184,9 @@ internal static class Bench
         private int tinys;
 
         public int Added { get; set; }
+        public int Asked { get; set; }
+        public int InViewAfterAdding { get; set; }
+        public int Drawable { get; set; }
         public int Frames => milliseconds.Count;
 
         public Phase Begin(double now)

@@ -27,7 +27,9 @@ internal sealed class ParticleRenderer : IDisposable
     public void BeginFrame()
     {
         renderers.Clear();
-        GameObject.FindObjectsOfType(renderers);
+        var registered = Loop.Runtime.Current.Renderables.ParticleRenderers;
+        for (var i = 0; i < registered.Count; i++)
+            renderers.Add(registered[i]);
     }
 
     /// <summary>Draws the particles <paramref name="cam"/> sees; returns the number of batches it took.</summary>

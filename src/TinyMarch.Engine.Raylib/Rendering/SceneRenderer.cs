@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
@@ -27,7 +28,6 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly List<EngineCamera> cameras = new();
     private readonly List<MeshRenderer> renderers = new();
-    private readonly List<DirectionalLight> lights = new();
     private readonly List<Canvas> canvases = new();
     private readonly HashSet<Canvas> drawnCanvases = new(ReferenceEqualityComparer.Instance);
     private readonly FrameCounters counters = new();
@@ -58,6 +58,9 @@ internal sealed class SceneRenderer : IDisposable
         Interface.Fonts.Preload(UI.Text.DefaultFont);
     }
 
+    /// <summary>Merges static renderers into few draws.</summary>
+    internal StaticBatcher Batcher { get; } = new();
+
     /// <summary>The camera the debug overlay draws with: the main camera, or the first base camera drawn.</summary>
     public EngineCamera? GizmoCamera { get; private set; }
 
@@ -68,12 +71,14 @@ internal sealed class SceneRenderer : IDisposable
         Meshes.Uploads = 0;
         Meshes.Sweep();
         Textures.Sweep();
-        GatherLight();
+        var registry = Runtime.Current.Renderables;
+        GatherLight(registry);
 
         cameras.Clear();
-        GameObject.FindObjectsOfType(cameras);
+        for (var i = 0; i < registry.Cameras.Count; i++)
+            cameras.Add(registry.Cameras[i]);
         renderers.Clear();
-        GameObject.FindObjectsOfType(renderers);
+        Batcher.Gather(registry.Renderers, renderers);
         Particles.BeginFrame();
         Particles.Drawn = 0;
         Interface.Graphics = 0;
@@ -149,20 +154,9 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
-    private void GatherLight()
+    private void GatherLight(RenderRegistry registry)
     {
-        lights.Clear();
-        GameObject.FindObjectsOfType(lights);
-        DirectionalLight? light = null;
-        foreach (var l in lights)
-        {
-            if (l.IsActiveAndEnabled)
-            {
-                light = l;
-                break;
-            }
-        }
-        lights.Clear();
+        DirectionalLight? light = registry.Lights.Count > 0 ? registry.Lights[0] : null;
         var dir = light?.Direction ?? DirectionalLight.DefaultDirection;
         lightDir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : DirectionalLight.DefaultDirection;
         var color = light?.Color ?? DirectionalLight.DefaultColor;
@@ -187,6 +181,32 @@ internal sealed class SceneRenderer : IDisposable
 
         var opaqueCount = 0;
         var transparentCount = 0;
+        var batches = Batcher.Live;
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            var (material, layer, _, _) = b.Key;
+            if ((cam.CullingMask & (1 << (layer & 31))) == 0 || material.IsDestroyed)
+                continue;
+            var gpu = Meshes.Get(b.Mesh, frame);
+            if (gpu is null)
+                continue;
+            if (IsOutside(planes, gpu.Center, gpu.Radius))
+            {
+                counters.Culled += b.Members.Count;
+                continue;
+            }
+            Add(ref opaque, ref opaqueCount, new DrawItem
+            {
+                Model = Matrix4x4.Identity,
+                Mesh = gpu,
+                Material = material,
+                Program = Shaders.Get(material.Shader),
+                Queue = material.RenderQueue,
+                Depth = Vector3.Dot(gpu.Center - camPos, camForward),
+                Order = b.Order,
+            });
+        }
         foreach (var r in renderers)
         {
             if (!r.IsActiveAndEnabled)
@@ -194,7 +214,7 @@ internal sealed class SceneRenderer : IDisposable
             var go = r.GameObject;
             if ((cam.CullingMask & (1 << (go.Layer & 31))) == 0)
                 continue;
-            var mesh = go.GetComponent<MeshFilter>()?.Mesh;
+            var mesh = r.Filter?.Mesh;
             if (!mesh.IsAlive())
                 continue;
             var material = r.SharedMaterial;

@@ -22,6 +22,13 @@ public sealed class Runtime : IDisposable
     /// <summary>Two times closer than this count as equal when a wait or a destruction falls due.</summary>
     internal const double TimeEpsilon = 1e-6;
 
+    /// <summary>
+    /// At most this many fixed physics steps run in one frame (80 ms of physics at 1/50 s). A frame longer than that
+    /// (below 12.5 frames a second) drops the rest: bodies move in slow motion for that frame while game time, routines,
+    /// tweens and walking tinys keep real time, and no catch-up spiral can start.
+    /// </summary>
+    public const int MaxPhysicsStepsPerFrame = 4;
+
     [ThreadStatic]
     private static Runtime? current;
     private readonly Dictionary<Type, object> services = new();
@@ -115,6 +122,9 @@ public sealed class Runtime : IDisposable
     internal PhysicsWorld PhysicsWorld { get; }
     internal NavMeshWorld NavMeshWorld { get; }
     internal UISystem UI { get; }
+
+    /// <summary>The cameras, mesh renderers and lights switched on, for the host to draw.</summary>
+    public Rendering.RenderRegistry Renderables { get; } = new();
     internal Dictionary<string, Prefab> Prefabs { get; } = new();
 
     /// <summary>Loads a scene at once, outside the frame (a host's boot scene).</summary>
@@ -131,13 +141,14 @@ public sealed class Runtime : IDisposable
         physicsAccumulator += Time.DeltaTime;
         var fixedStep = Time.FixedDeltaTime;
         var steps = 0;
-        while (physicsAccumulator + TimeEpsilon >= fixedStep && steps < 8)
+        while (physicsAccumulator + TimeEpsilon >= fixedStep && steps < MaxPhysicsStepsPerFrame)
         {
             StepPhysics(fixedStep);
             physicsAccumulator -= fixedStep;
             steps++;
         }
-        if (steps == 8)
+        // Capped: the physics time not stepped is dropped, so a slow frame never asks for more steps the next one.
+        if (steps == MaxPhysicsStepsPerFrame)
             physicsAccumulator = 0;
 
         Behaviours.RunStarts();

@@ -6,4 +6,8 @@ namespace TinyMarch.Engine.Particles;
 public sealed class ParticleSystemRenderer : Renderer
 {
     public ParticleSystemRenderMode RenderMode { get; set; } = ParticleSystemRenderMode.Billboard;
+
+    internal override void EngineEnable() => Loop.Runtime.Current.Renderables.Add(this);
+
+    internal override void EngineDisable() => Loop.Runtime.Current.Renderables.Remove(this);
 }

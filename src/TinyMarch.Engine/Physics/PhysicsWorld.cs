@@ -13,8 +13,8 @@ namespace TinyMarch.Engine.Physics;
 /// The runtime's physics: the colliders and rigid bodies in play and the Jitter world that simulates
 /// them, stepped at the fixed rate. Before each step it brings the simulation up to date with the scene
 /// (transforms moved by code, shapes changed, bodies added); after it, it writes the bodies' poses back
-/// to their transforms and delivers the step's contact events. Each static collider has a static body of
-/// its own, placed at its transform, so moving a static object moves only that body.
+/// to their transforms and delivers the step's contact events. Static colliders put their shapes, placed in
+/// the world, on the static body of the square cell they stand in; moving one rebuilds only its shapes.
 /// </summary>
 internal sealed class PhysicsWorld : IDisposable
 {
@@ -27,6 +27,7 @@ internal sealed class PhysicsWorld : IDisposable
     private readonly List<Collider> colliders = new();
     private readonly List<Rigidbody> bodies = new();
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
+    private readonly Dictionary<(int, int), JBody> staticCells = new();
     private readonly ContactTracker contacts = new();
     private World? jitter;
     private int rigidbodySet;
@@ -150,6 +151,15 @@ internal sealed class PhysicsWorld : IDisposable
         rigidbodySet++;
     }
 
+    /// <summary>Puts the body's island to rest now.</summary>
+    public void Sleep(Rigidbody rb)
+    {
+        var b = rb.body;
+        if (disposed || b is null || rb.IsKinematic || !b.IsActive || b.Island is not { } island)
+            return;
+        Jitter.ForceSleepIsland(island);
+    }
+
     /// <summary>The enabled rigid body nearest up the collider's hierarchy, or null (a static collider).</summary>
     public static Rigidbody? FindOwner(Collider c)
     {
@@ -223,13 +233,18 @@ internal sealed class PhysicsWorld : IDisposable
                 FollowTransform(rb, b, t, dt);
                 continue;
             }
-            if (t.Version == rb.syncedVersion)
-                continue;
-            rb.lastPosition = t.Position;
-            rb.lastRotation = t.Rotation;
-            b.Position = rb.lastPosition.ToJ();
-            b.Orientation = rb.lastRotation.ToJ();
-            rb.syncedVersion = t.Version;
+            if (t.Version != rb.syncedVersion)
+            {
+                rb.lastPosition = t.Position;
+                rb.lastRotation = t.Rotation;
+                b.Position = rb.lastPosition.ToJ();
+                b.Orientation = rb.lastRotation.ToJ();
+                rb.syncedVersion = t.Version;
+            }
+            // A body frozen on every axis with no shape can neither move nor be touched: it rests, so that an army of
+            // tinys carried by their transforms costs the simulation nothing.
+            if (b.IsActive && rb.attached.Count == 0 && rb.Constraints == RigidbodyConstraints.FreezeAll && b.Island is { } alone)
+                Jitter.ForceSleepIsland(alone);
         }
     }
 
@@ -300,30 +315,29 @@ internal sealed class PhysicsWorld : IDisposable
                 t.Version == c.simTransformVersion && ownerVersion == c.simOwnerVersion)
                 continue;
 
-            // The pose of the body carrying the shapes, and the collider's frame inside it.
-            var bodyTransform = owner?.Transform ?? t;
-            var bodyPos = bodyTransform.Position;
-            var bodyRot = bodyTransform.Rotation;
-            var pose = Matrix4x4.CreateFromQuaternion(bodyRot) * Matrix4x4.CreateTranslation(bodyPos);
-            Matrix4x4.Invert(pose, out var inverse);
-            var frame = new ShapeFrame(t.LocalToWorldMatrix * inverse,
-                Quaternion.Normalize(Quaternion.Conjugate(bodyRot) * t.Rotation), t.LossyScale);
+            // The collider's frame inside the body carrying its shapes: its rigid body's, or for a static collider the
+            // static body of its cell, which stands at the origin, so the frame is the collider's place in the world.
+            ShapeFrame frame;
+            if (owner is not null)
+            {
+                var bodyTransform = owner.Transform;
+                var bodyPos = bodyTransform.Position;
+                var bodyRot = bodyTransform.Rotation;
+                var pose = Matrix4x4.CreateFromQuaternion(bodyRot) * Matrix4x4.CreateTranslation(bodyPos);
+                Matrix4x4.Invert(pose, out var inverse);
+                frame = new ShapeFrame(t.LocalToWorldMatrix * inverse,
+                    Quaternion.Normalize(Quaternion.Conjugate(bodyRot) * t.Rotation), t.LossyScale);
+            }
+            else
+            {
+                frame = new ShapeFrame(t.LocalToWorldMatrix, Quaternion.Normalize(t.Rotation), t.LossyScale);
+            }
 
             var sameShape = c.built && shapeVersion == c.simShapeVersion && content == c.simContentVersion &&
                             frame.SameAs(c.builtFrame);
+            // A static collider that moved is rebuilt where it now stands, which wakes what rested on it.
             if (!sameShape)
                 Rebuild(c, frame);
-            if (owner is null && c.body is { } staticBody)
-            {
-                var p = bodyPos.ToJ();
-                var r = bodyRot.ToJ();
-                if (staticBody.Position != p || staticBody.Orientation != r)
-                {
-                    staticBody.Position = p;
-                    staticBody.Orientation = r;
-                    contacts.WakeTouching(c);
-                }
-            }
             c.simShapeVersion = shapeVersion;
             c.simContentVersion = content;
             c.simTransformVersion = t.Version;
@@ -341,17 +355,12 @@ internal sealed class PhysicsWorld : IDisposable
         {
             body = ownerBody;
             o.massDirty = true;
+            if (!body.IsActive)
+                body.SetActivationState(true);
         }
         else
         {
-            if (c.body is null || !c.ownsBody)
-            {
-                c.body = Jitter.CreateRigidBody();
-                c.body.Tag = c;
-                c.body.MotionType = MotionType.Static;
-                c.ownsBody = true;
-            }
-            body = c.body;
+            body = StaticCell(c.Transform.Position);
         }
         c.body = body;
         try
@@ -368,6 +377,25 @@ internal sealed class PhysicsWorld : IDisposable
             body.AddShape(s, MassInertiaUpdateMode.Preserve);
             shapeOwners[s.ShapeId] = c;
         }
+    }
+
+    /// <summary>Side of the square cells whose static colliders share one static body.</summary>
+    internal const float StaticCellSize = 8f;
+
+    /// <summary>
+    /// The static body of the cell holding <paramref name="at"/>, made on first use. Static colliders share these
+    /// bodies, so a terrain of thousands of quads makes a few hundred bodies, not one per quad.
+    /// </summary>
+    private JBody StaticCell(Vector3 at)
+    {
+        var key = ((int)MathF.Floor(at.X / StaticCellSize), (int)MathF.Floor(at.Z / StaticCellSize));
+        if (!staticCells.TryGetValue(key, out var body) || !body.IsValid)
+        {
+            body = Jitter.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            staticCells[key] = body;
+        }
+        return body;
     }
 
     /// <summary>Takes the collider's shapes out of the simulation, and its own static body unless it is to be reused.</summary>
@@ -508,6 +536,7 @@ internal sealed class PhysicsWorld : IDisposable
         disposed = true;
         contacts.Clear();
         shapeOwners.Clear();
+        staticCells.Clear();
         jitter?.Dispose();
         jitter = null;
     }

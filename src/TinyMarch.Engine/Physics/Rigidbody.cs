@@ -107,7 +107,12 @@ public sealed class Rigidbody : Component
             velocity = MaskLinear(velocity);
             angularVelocity = MaskAngular(angularVelocity);
             if (body is not null)
+            {
                 body.AllowedMotion = PhysicsWorld.AllowedMotion(value);
+                // A body that rested because it was frozen is free to move again.
+                if (value != RigidbodyConstraints.FreezeAll && !body.IsActive)
+                    body.SetActivationState(true);
+            }
         }
     }
 
@@ -141,6 +146,12 @@ public sealed class Rigidbody : Component
 
     /// <summary>Whether the simulation has put the body to rest until something touches or pushes it.</summary>
     public bool IsSleeping => body is not null && !body.IsActive;
+
+    /// <summary>
+    /// Puts the body, and every body touching it, to rest at once (their velocities are cleared); a body that
+    /// moves into them, a push or a change of pose wakes them again. Kinematic bodies ignore it.
+    /// </summary>
+    public void Sleep() => world?.Sleep(this);
 
     /// <summary>
     /// Pushes the body at its next physics step (see <see cref="ForceMode"/>); frozen axes take nothing.

@@ -14,6 +14,10 @@ public sealed class Camera : Behaviour
 {
     private float? aspectOverride;
 
+    internal override void EngineEnable() => Loop.Runtime.Current.Renderables.Add(this);
+
+    internal override void EngineDisable() => Loop.Runtime.Current.Renderables.Remove(this);
+
     /// <summary>Vertical field of view in degrees (perspective).</summary>
     public float FieldOfView { get; set; } = 60f;
 
@@ -50,7 +54,9 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            foreach (var c in GameObject.FindObjectsOfType<Camera>())
+            if (!Loop.Runtime.HasCurrent)
+                return null;
+            foreach (var c in Loop.Runtime.Current.Renderables.Cameras)
                 if (c.IsActiveAndEnabled && c.RenderType == CameraRenderType.Base && c.CullingMask != 0)
                     return c;
             return null;

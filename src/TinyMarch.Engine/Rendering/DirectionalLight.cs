@@ -20,6 +20,10 @@ public sealed class DirectionalLight : Behaviour
 
     public Color Color { get; set; } = DefaultColor;
 
+    internal override void EngineEnable() => Loop.Runtime.Current.Renderables.Add(this);
+
+    internal override void EngineDisable() => Loop.Runtime.Current.Renderables.Remove(this);
+
     /// <summary>Multiplies the direct light.</summary>
     public float Intensity { get; set; } = 1f;
 

@@ -35,6 +35,13 @@ public abstract class Renderer : Behaviour
         }
     }
 
+    /// <summary>
+    /// The object stays where it is and its mesh changes only now and then: the backend may merge it with nearby
+    /// static renderers of the same material and layer into one draw, rebuilt when one of them changes. Where two
+    /// static renderers cover the same rectangle back to back (two blocks side by side), neither face is drawn.
+    /// </summary>
+    public bool IsStatic { get; set; }
+
     /// <summary>Casts a soft shadow (the backend may ignore it).</summary>
     public bool CastShadows { get; set; }
 }

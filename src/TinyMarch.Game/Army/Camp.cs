@@ -16,6 +16,15 @@ public sealed class Camp : Behaviour
     public const float ballMaxRadius = 0.4f;
     public const float startOffDelayOffset = 0.1f;
 
+    /// <summary>
+    /// Seconds the balls slide apart after a layout before the camp puts them to rest: nothing reads their later
+    /// positions, and an army's worth of balls pressed together would otherwise keep the physics busy for good.
+    /// </summary>
+    public const float ballSettleTime = 1f;
+
+    /// <summary>Times the camp puts its balls to rest, a physics step apart.</summary>
+    private const int ballSleepTries = 4;
+
     public Transform? wallContainer;
     public Transform? ballContainer;
     public Transform? tinyContainer;
@@ -46,6 +55,8 @@ public sealed class Camp : Behaviour
     /// <summary>The number is hidden while a march comes to the camp and until its aftermath ends.</summary>
     public bool hideCampNum { get; private set; }
 
+    private Routine? settling;
+
     protected override void Start() => StartRoutine(StartUp());
 
     private IEnumerator StartUp()
@@ -55,6 +66,7 @@ public sealed class Camp : Behaviour
         CalcuRadius();
         if (!Application.IsPlaying)
             yield break;
+        SettleBalls();
         yield return null;
         G.ui?.CreateCampLabel(this);
     }
@@ -150,6 +162,31 @@ public sealed class Camp : Behaviour
             tinys[i].Transform.Position = new Vector3(p.X, 0, p.Z);
         }
         RefreshSmokeSize();
+        SettleBalls();
+    }
+
+    /// <summary>After <see cref="ballSettleTime"/> seconds the balls are put to rest; a newer layout starts the wait again.</summary>
+    public void SettleBalls()
+    {
+        if (!Application.IsPlaying || !IsActiveAndEnabled)
+            return;
+        StopRoutine(settling);
+        settling = StartRoutine(SleepBallsLater());
+    }
+
+    private IEnumerator SleepBallsLater()
+    {
+        yield return Wait.Seconds(ballSettleTime);
+        // Putting a pile to rest can split it into smaller piles the next step, which the physics wakes: a few more
+        // tries, a step apart, let the pieces rest too.
+        for (var i = 0; i < ballSleepTries; i++)
+        {
+            foreach (var ball in balls)
+                if (ball.IsAlive() && ball.GetComponent<Rigidbody>() is { IsSleeping: false } body)
+                    body.Sleep();
+            yield return Wait.Seconds(Time.FixedDeltaTime);
+        }
+        settling = null;
     }
 
     public void RefreshSmokeSize()

@@ -36,6 +36,12 @@ public sealed class GameArt
 
 
     public readonly Texture2D TerrainRamp = MakeTerrainRamp();
+
+    /// <summary>The posed figures every tiny shares.</summary>
+    public readonly Models.TinyFigures Figures = new();
+
+    /// <summary>The tiles full quads share, per quad side.</summary>
+    public readonly Terrain.FullQuadTiles FullTiles = new();
     public readonly Texture2D SoftDot = MakeSoftDot(32);
     public readonly Material[] TerrainLayers;
     public readonly Material MatBlue = Lit("TinyBlue", Palette.Blue, rim: 0.28f);

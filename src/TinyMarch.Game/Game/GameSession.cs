@@ -10,7 +10,7 @@ namespace TinyMarch.Game.Game;
 
 /// <summary>
 /// Everything one running game keeps outside its objects: the one object of each role (read through
-/// <see cref="G"/>), the shared art and animator controllers, the paint sound's pitch cycle and the ad
+/// <see cref="G"/>), the shared art (with the full-quad tiles, one per quad size) and animator controllers, the paint sound's pitch cycle and the ad
 /// wrappers' state. A session lives on its runtime, so two games on two threads never meet.
 /// </summary>
 public sealed class GameSession
@@ -43,9 +43,6 @@ public sealed class GameSession
 
     /// <summary>Where the paint crunch is in its pitch cycle.</summary>
     internal int PaintStep { get; set; }
-
-    /// <summary>The full-quad tiles, one per quad size and kind (top layer or lower), shared by every full quad.</summary>
-    internal Dictionary<(float Scale, bool Top), Engine.Rendering.Mesh> FullQuadTiles { get; } = new();
 
     /// <summary>The ad and attribution wrappers' state.</summary>
     internal AdState Ads { get; } = new();

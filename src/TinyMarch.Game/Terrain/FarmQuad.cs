@@ -23,6 +23,11 @@ public class FarmQuad : Behaviour
 
     private static readonly Vector2 NullPoint = new(float.NegativeInfinity, float.NegativeInfinity);
 
+    /// <summary>The shared tile this quad shows while full, for its layer and side.</summary>
+    private Mesh? fullTile;
+
+    /// <summary>Height of the box a full top quad collides with: the upper part of its cliff.</summary>
+    public const float boxHeight = 0.5f;
 
     public FarmLayer? layer;
 
@@ -97,7 +102,9 @@ public class FarmQuad : Behaviour
             meshFilter = GetComponent<MeshFilter>() ?? GameObject.AddComponent<MeshFilter>();
         if (!meshRenderer.IsAlive())
             meshRenderer = GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
-        meshRenderer.SharedMaterial = _layer.quadMat;
+        meshRenderer!.SharedMaterial = _layer.quadMat;
+        // Quads stand still and change only under the brush: the renderer may draw a cell of them in one call.
+        meshRenderer.IsStatic = true;
 
         if (!mesh.IsAlive())
             mesh = new Mesh("Quad");
@@ -338,7 +345,15 @@ public class FarmQuad : Behaviour
 
         if (isFull)
         {
-            FullRectMesh();
+            var top = layerIdx == 0;
+            var s = quadScale = layer?.group?.quadScale ?? quadScale;
+            var tiles = Content.GameArt.Current.FullTiles;
+            if (!tiles.TryGet(s, top, out var tile))
+            {
+                tile = BuildFullRectMesh();
+                tiles.Set(s, top, tile);
+            }
+            fullTile = tile;
             quadState = QuadState.full;
             return;
         }
@@ -359,17 +374,6 @@ public class FarmQuad : Behaviour
         {
             quadState = QuadState.empty;
         }
-    }
-
-    /// <summary>The full-quad tile every full quad of this size and kind (top or lower layer) shares in this game session.</summary>
-    private Mesh FullRectMesh()
-    {
-        var s = quadScale = layer?.group?.quadScale ?? quadScale;
-        var tiles = Game.GameSession.Current.FullQuadTiles;
-        var key = (s, layerIdx == 0);
-        if (!tiles.TryGetValue(key, out var tile) || !tile.IsAlive())
-            tiles[key] = tile = BuildFullRectMesh();
-        return tile;
     }
 
     private Mesh BuildFullRectMesh()
@@ -453,7 +457,7 @@ public class FarmQuad : Behaviour
         {
             case QuadState.full:
                 if (meshFilter is not null)
-                    meshFilter.Mesh = FullRectMesh();
+                    meshFilter.Mesh = fullTile;
                 if (meshRenderer is not null)
                 {
                     meshRenderer.SharedMaterial = layer?.quadMat_gpu;
@@ -488,9 +492,10 @@ public class FarmQuad : Behaviour
     {
         if (boxCollider is not null)
         {
-            // Fixed numbers: the box matches the default quad side of 0.8 and only the upper 0.5 of the cliff.
-            boxCollider.Center = box ? new Vector3(quadScale / 2, -0.25f, quadScale / 2) : boxCollider.Center;
-            boxCollider.Size = box ? new Vector3(quadScale, 0.5f, quadScale) : Vector3.Zero;
+            // The box covers the quad's side and only the upper part of the cliff.
+            var s = quadScale;
+            boxCollider.Center = box ? new Vector3(s / 2, -boxHeight / 2, s / 2) : boxCollider.Center;
+            boxCollider.Size = box ? new Vector3(s, boxHeight, s) : Vector3.Zero;
             boxCollider.Enabled = box;
         }
         if (meshCollider is not null)

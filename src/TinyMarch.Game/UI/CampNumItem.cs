@@ -69,11 +69,21 @@ public sealed class CampNumItem : Behaviour
         }
     }
 
+    private int shownStrength;
+    private string? shownText;
+
     private void ShowStrength()
     {
         if (!camp.IsAlive())
             return;
-        var text = camp.GetStrength().ToString(CultureInfo.InvariantCulture);
+        // The number is formatted only when it changes: a string a frame is garbage once it passes 299.
+        var strength = camp!.GetStrength();
+        if (strength != shownStrength || shownText is null)
+        {
+            shownStrength = strength;
+            shownText = strength.ToString(CultureInfo.InvariantCulture);
+        }
+        var text = shownText;
         if (label is not null)
             label.Value = text;
         if (img is not null)

@@ -326,3 +326,77 @@ public sealed class RigidbodyTests : PhysicsFixture
         Assert.Equal(0, next.PhysicsWorld.StepCount);
     }
 }
+
+/// <summary>Bodies put to rest: by hand, and a frozen body with no shape, which rests by itself and moves again once freed.</summary>
+public sealed class RigidbodySleepTests : PhysicsFixture
+{
+    [Fact]
+    public void A_pile_put_to_rest_stops_at_once_and_a_push_wakes_it()
+    {
+        var a = Body(Ball(new Vector3(0, 0, 0), 0.5f), gravity: false);
+        var b = Body(Ball(new Vector3(0.8f, 0, 0), 0.5f), gravity: false);
+        a.Constraints = b.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
+        Seconds(0.1f);
+        Assert.False(a.IsSleeping);
+        a.Sleep();
+        OneStep();
+        Assert.True(a.IsSleeping && b.IsSleeping, "the touching pair did not rest together");
+        var at = b.Transform.Position;
+        Seconds(0.5f);
+        Assert.Equal(at, b.Transform.Position);
+        a.AddForce(new Vector3(200, 0, 0));
+        Seconds(0.2f);
+        Assert.False(a.IsSleeping);
+        Assert.True(b.Transform.Position.X > at.X + 0.01f, "the push did not reach the other ball");
+    }
+
+    [Fact]
+    public void A_frozen_body_without_a_shape_rests_and_once_freed_falls_and_collides()
+    {
+        Floor();
+        var go = Place("Tiny", new Vector3(0, 2, 0));
+        var rb = go.AddComponent<Rigidbody>();
+        rb.Constraints = RigidbodyConstraints.FreezeAll;
+        Seconds(0.1f);
+        Assert.True(rb.IsSleeping);
+        go.Transform.Position = new Vector3(1, 2, 0);
+        Seconds(0.1f);
+        Assert.True(rb.IsSleeping);
+        var ball = go.AddComponent<SphereCollider>();
+        ball.Radius = 0.25f;
+        rb.Constraints = RigidbodyConstraints.None;
+        Seconds(2f);
+        Assert.False(rb.IsSleeping && go.Transform.Position.Y > 1f, "the freed body stayed where it was");
+        Assert.InRange(go.Transform.Position.Y, 0.2f, 0.3f);
+        Assert.Equal(1f, go.Transform.Position.X, 2);
+    }
+}
+
+/// <summary>A long frame runs a bounded number of physics steps and drops the rest of its physics time.</summary>
+public sealed class PhysicsCatchUpTests : PhysicsFixture
+{
+    [Theory]
+    [InlineData(0.08f, 4)]
+    [InlineData(0.5f, 4)]
+    [InlineData(3f, 4)]
+    public void A_frame_steps_the_physics_at_most_the_cap_and_the_next_frame_does_not_catch_up(float frame, int steps)
+    {
+        var rb = Body(Ball(Vector3.Zero), gravity: false);
+        rb.Drag = 0;
+        OneStep();
+        var steps0 = Runtime.PhysicsWorld.StepCount;
+        rb.Velocity = new Vector3(1, 0, 0);
+        var x0 = rb.Transform.Position.X;
+        var t0 = Engine.Platform.Time.NowPrecise;
+        Runtime.Tick(frame);
+        Assert.Equal(steps, Runtime.PhysicsWorld.StepCount - steps0);
+        Assert.Equal(steps * Engine.Platform.Time.FixedDeltaTime, rb.Transform.Position.X - x0, 3);
+        // Game time keeps the whole frame.
+        Assert.Equal(frame, Engine.Platform.Time.NowPrecise - t0, 4);
+        Assert.True(steps <= Engine.Loop.Runtime.MaxPhysicsStepsPerFrame);
+
+        // Dropped time is not made up: a short frame after a capped one steps as a short frame does.
+        Runtime.Tick(0.019f);
+        Assert.Equal(0, Runtime.PhysicsWorld.StepCount - steps0 - steps);
+    }
+}

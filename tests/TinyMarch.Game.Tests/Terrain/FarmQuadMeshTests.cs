@@ -158,13 +158,14 @@ public class FarmQuadMeshTests
     }
 
     [Fact]
-    public void A_full_top_quad_collides_with_a_box_of_its_own_size_and_feeds_the_navigation_mesh()
+    public void A_full_top_quad_collides_with_a_box_of_its_side_and_feeds_the_navigation_mesh()
     {
         using var rt = NewRuntime();
         var quad = Quad(Build(rt, NewGroup(1, 1, 1, Filled(1, 1, 8), quadScale: 1.2f)), 0, 0, 0);
 
         Assert.True(quad.meshRenderer!.Enabled);
         Assert.True(quad.boxCollider!.Enabled);
+        // The box covers the quad's own side of 1.2 and the upper 0.5 of its cliff.
         Assert.Equal(new Vector3(0.6f, -0.25f, 0.6f), quad.boxCollider.Center);
         Assert.Equal(new Vector3(1.2f, 0.5f, 1.2f), quad.boxCollider.Size);
         Assert.False(quad.meshCollider!.Enabled);

@@ -8,80 +8,78 @@ using TinyMarch.Game.Terrain;
 
 namespace TinyMarch.Game.Tests.Terrain;
 
-/// <summary>Stages of different quad sizes played one after another in one game.</summary>
+/// <summary>Stages of different quad sides played one after another in one game: each gets tiles, boxes and ground of its own size.</summary>
 public sealed class QuadScaleTests : IDisposable
 {
-    private const int Quads = 3;
+    private const int Quads = 4;
+    private GameHost? host;
 
-    private readonly GameHost host = GameHost.Start(new GameHostOptions
-    {
-        Stages = [Solid("Small", 0.8f), Solid("Large", 1.2f), Solid("Small again", 0.8f)],
-        RethrowExceptions = true,
-        LogToStderr = false,
-    });
+    public void Dispose() => host?.Dispose();
 
-    public void Dispose() => host.Dispose();
-
-    /// <summary>A square of solid top ground, <see cref="Quads"/> quads a side, of the given quad size.</summary>
-    private static StageData Solid(string name, float scale)
+    /// <summary>A stage of <see cref="Quads"/> × <see cref="Quads"/> quads of side <paramref name="scale"/>, all ground.</summary>
+    private static StageData Ground(string name, float scale)
     {
         var n = Quads * FarmGroup.gridNumPerQuad + 1;
         var grid = new byte[n, n];
         for (var x = 0; x < n; x++)
             for (var y = 0; y < n; y++)
-                grid[x, y] = GridCell.TopLevel;
-        var centre = new Vector3(Quads * scale / 2, 0, Quads * scale / 2);
+                grid[x, y] = 8;
         return new StageData
         {
             Name = name,
             SourcePath = $"{name}.json",
-            Camera = new CameraData { Position = centre + new Vector3(0, 8, -5), LookAt = centre },
+            Camera = TestStages.Named(name).Camera,
             Terrain = new TerrainData
             {
                 QuadNumX = Quads, QuadNumY = Quads, LayerCount = 1, QuadScale = scale,
                 GlobalGridStr = ByteConverter.GlobalGridToStr(grid, n, n)!,
             },
-            Camps = [new CampData { Name = "Home", Position = centre, Faction = "blue", IsStart = true, Tinys = TestStages.Tinys(centre, 2) }],
         };
     }
 
-    [Theory]
-    [InlineData(1, 1.2f)]
-    [InlineData(2, 0.8f)]
-    public void Each_stage_gets_tiles_boxes_and_walkable_ground_of_its_own_quad_size(int stage, float scale)
+    private static void AssertTerrainOfSide(float scale)
     {
-        host.StepFrames(5);
-        for (var i = 0; i < stage; i++)
+        var group = G.stage!.farmGroup!;
+        Assert.Equal(scale, group.quadScale);
+        foreach (var quad in group.layers[0].quads!)
         {
-            G.main!.NextStage();
-            host.StepFrames(5);
-        }
-        Assert.Equal(scale, G.stage!.farmGroup!.quadScale);
-
-        var quads = G.stage.GetComponentsInChildren<FarmQuad>().Where(q => q.layerIdx == 0).ToList();
-        Assert.Equal(Quads * Quads, quads.Count);
-        foreach (var quad in quads)
-        {
-            Assert.True(quad.isFull);
-            Assert.Equal(scale, quad.meshFilter!.Mesh!.Bounds.Size.X, 4);
-            Assert.Equal(new Vector3(scale, 0.5f, scale), quad.boxCollider!.Size);
+            Assert.Equal(FarmQuad.QuadState.full, quad.quadState);
+            var tile = quad.meshFilter!.Mesh!;
+            Assert.Equal(scale, tile.Bounds.Size.X, 4);
+            Assert.Equal(scale, tile.Bounds.Size.Z, 4);
+            Assert.Equal(new Vector3(scale, FarmQuad.boxHeight, scale), quad.boxCollider!.Size);
+            Assert.Equal(new Vector3(scale / 2, -FarmQuad.boxHeight / 2, scale / 2), quad.boxCollider.Center);
         }
 
-        // The whole square is walkable: every point of a fine lattice over it, the quads' seams included.
+        // The ground is walkable everywhere, the seams between quads included, and nowhere past its edge.
         var side = Quads * scale;
-        for (var x = 0.05f; x < side; x += scale / 4)
-            for (var z = 0.05f; z < side; z += scale / 4)
-                Assert.True(NavMesh.SamplePosition(new Vector3(x, 0, z), out var hit, 0.01f, NavMesh.AllAreas) && hit.Hit,
-                    $"no ground at ({x:0.00}, {z:0.00}) on a {scale} stage");
+        for (var i = 0; i <= 20; i++)
+            for (var j = 0; j <= 20; j++)
+            {
+                var p = new Vector3(0.02f + (side - 0.04f) * i / 20, 0, 0.02f + (side - 0.04f) * j / 20);
+                Assert.True(NavMesh.SamplePosition(p, out var hit, 0.01f, NavMesh.AllAreas), $"no ground at {p} on quads of {scale}");
+                Assert.True(Vector3.Distance(new Vector3(p.X, 0, p.Z), new Vector3(hit.Position.X, 0, hit.Position.Z)) < 0.01f);
+            }
+        Assert.False(NavMesh.SamplePosition(new Vector3(side + 0.3f, 0, side / 2), out _, 0.1f, NavMesh.AllAreas));
 
-        // And the physics ground stands under every seam too.
+        // Rays on the floor layer meet the boxes right across the terrain.
+        var floor = 1 << TerrainLayers.FloorLayer;
         var hits = new RaycastHit[4];
-        var floor = LayerMask.GetMask(TerrainLayers.Floor);
-        for (var k = 1; k < Quads; k++)
-        {
-            var seam = k * scale - 0.01f;
-            Assert.True(Physics.RaycastNonAlloc(new Ray(new Vector3(seam, 5, side / 2), -Vector3.UnitY), hits, 10, floor) > 0,
-                $"no ground to stand on just before seam {k} on a {scale} stage");
-        }
+        foreach (var f in new[] { 0.1f, 0.5f, 0.9f })
+            Assert.True(Physics.RaycastNonAlloc(new Ray(new Vector3(side * f, 5, side * f), -Vector3.UnitY), hits, 10, floor) > 0, $"no floor under {side * f} on quads of {scale}");
+    }
+
+    [Theory]
+    [InlineData(0.8f, 1.2f)]
+    [InlineData(1.2f, 0.8f)]
+    public void A_stage_of_one_quad_side_after_another_gets_its_own_tiles_boxes_and_ground(float first, float second)
+    {
+        host = GameHost.Start(new GameHostOptions { Stages = [Ground("First", first), Ground("Second", second)], RethrowExceptions = true });
+        host.StepFrames(5);
+        AssertTerrainOfSide(first);
+        G.main!.NextStage();
+        host.StepFrames(5);
+        Assert.Equal("Second", G.stage!.Name);
+        AssertTerrainOfSide(second);
     }
 }

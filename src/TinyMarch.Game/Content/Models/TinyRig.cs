@@ -22,21 +22,33 @@ public struct TinyPose
         LegRight = a.LegRight + (b.LegRight - a.LegRight) * t,
         Bob = a.Bob + (b.Bob - a.Bob) * t,
     };
-
-    /// <summary>The figure's shape (everything but the bob, which moves the whole model) differs noticeably.</summary>
-    public readonly bool ShapeDiffers(in TinyPose o) =>
-        MathF.Abs(Lean - o.Lean) + MathF.Abs(Drop - o.Drop) * 100 + MathF.Abs(Head - o.Head) + MathF.Abs(ArmLeft - o.ArmLeft)
-        + MathF.Abs(ArmRight - o.ArmRight) + MathF.Abs(Spread - o.Spread) + MathF.Abs(LegLeft - o.LegLeft) + MathF.Abs(LegRight - o.LegRight) > 0.25f;
 }
 
 /// <summary>
 /// Poses the tiny's figure from its animator: idle breathing, running with swinging arms and legs, kneeling
 /// when beaten, fists up before a fight, waving from the cage. The figure is one mesh, so the faction material
-/// and its colour sweep cover the whole body.
+/// and its colour sweep cover the whole body. Tinys share their figures (<see cref="TinyFigures"/>): the rig
+/// picks the one of its pose, with the pass of a state in <see cref="PhaseSteps"/> steps and a blend between two
+/// states in <see cref="BlendSteps"/>, and bobs the model itself.
 /// </summary>
 public sealed class TinyRig : Behaviour
 {
     public const string Idle = "Idle", Run = "Run", Lose = "Lose", ReadyFight = "ReadyFight", InCage = "InCage";
+
+    /// <summary>Steps of one pass of a looping state: a run's stride shows 24 figures, about one a frame.</summary>
+    public const int PhaseSteps = 24;
+
+    /// <summary>Steps of a blend between two states (which lasts 0.1 to 0.2 s).</summary>
+    public const int BlendSteps = 6;
+
+    /// <summary>Steps of a second in a state that does not loop (the kneel).</summary>
+    public const int TimeStepsPerSecond = 60;
+
+    /// <summary>A tiny drawn shorter than this many pixels on the main camera shows the low-detail figure.</summary>
+    public const float LowDetailBelowPixels = 40f;
+
+    /// <summary>The figure's height in units, for its size on screen.</summary>
+    public const float FigureHeight = 0.45f;
 
     public Animator? anim;
     public MeshFilter? meshFilter;
@@ -44,16 +56,16 @@ public sealed class TinyRig : Behaviour
     /// <summary>The tiny this figure belongs to; its faction decides the helmet. None for the captive.</summary>
     public Tiny? tiny;
 
-    private Mesh? mesh;
-    private Vector3[] verts = [];
-    private Vector3[] norms = [];
-    private Color[] cols = [];
-    private bool builtHelmet;
-    private bool built;
-    private TinyPose last;
+    /// <summary>The figures this rig picks from; the game's shared set unless one was given.</summary>
+    public TinyFigures? figures;
+
     private float phaseOffset;
-    private static readonly int[] empty = [];
-    private int[] trisPlain = empty, trisHelmet = empty;
+
+    /// <summary>The pose the rig showed last, as the figure set rounds it.</summary>
+    public TinyPose ShownPose { get; private set; }
+
+    /// <summary>Whether the rig showed the low-detail figure last.</summary>
+    public bool ShowsLowDetail { get; private set; }
 
     /// <summary>The state machine every tiny shares: bools "IsRunning", "IsLose", "IsInCage" and the trigger "ReadyFight".</summary>
     public static AnimatorController CreateController()
@@ -81,22 +93,12 @@ public sealed class TinyRig : Behaviour
         anim ??= GetComponent<Animator>();
         meshFilter ??= GetComponent<MeshFilter>();
         tiny ??= GetComponentInParent<Tiny>();
+        figures ??= GameArt.Current.Figures;
         phaseOffset = (GetHashCode() & 1023) / 1023f;
-        if (meshFilter is not null)
-        {
-            mesh = new Mesh("TinyFigure");
-            meshFilter.Mesh = mesh;
-        }
-        Pose(force: true);
+        Pose();
     }
 
-    protected override void LateUpdate() => Pose(force: false);
-
-    protected override void OnDestroy()
-    {
-        if (mesh is not null)
-            Destroy(mesh);
-    }
+    protected override void LateUpdate() => Pose();
 
     /// <summary>The pose of a state at a point of its pass (0…1), <paramref name="time"/> seconds in.</summary>
     public static TinyPose Evaluate(string state, float phase, float time)
@@ -132,104 +134,57 @@ public sealed class TinyRig : Behaviour
         }
     }
 
-    private TinyPose CurrentPose()
+    /// <summary>A state's pose with its pass and time rounded to the steps the shared figures are made for.</summary>
+    public static TinyPose EvaluateStepped(string state, float phase, float time) =>
+        Evaluate(state, Step(phase, PhaseSteps), MathF.Floor(time * TimeStepsPerSecond) / TimeStepsPerSecond);
+
+    private static float Step(float x, int steps) => MathF.Floor(Frac(x) * steps) / steps;
+
+    /// <summary>The pose now, and the pose of the current state alone (no blend).</summary>
+    private (TinyPose Pose, TinyPose Unblended) CurrentPose()
     {
         if (anim is null || anim.CurrentState is null)
             return default;
-        var pose = Evaluate(anim.CurrentStateName, anim.CurrentStateName == Idle ? Frac(anim.Phase + phaseOffset) : anim.Phase, anim.StateTime);
+        var name = anim.CurrentStateName;
+        var pose = EvaluateStepped(name, name == Idle ? anim.Phase + phaseOffset : anim.Phase, anim.StateTime);
+        var alone = pose;
         if (anim.IsInTransition && anim.PreviousState is not null)
         {
-            var before = Evaluate(anim.PreviousState.Name, anim.PreviousPhase, anim.PreviousStateTime);
-            pose = TinyPose.Lerp(before, pose, anim.TransitionWeight);
+            var before = EvaluateStepped(anim.PreviousState.Name, anim.PreviousPhase, anim.PreviousStateTime);
+            var w = MathF.Round(anim.TransitionWeight * BlendSteps) / BlendSteps;
+            pose = TinyPose.Lerp(before, pose, w);
         }
-        return pose;
+        return (pose, alone);
     }
 
     private static float Frac(float x) => x - MathF.Floor(x);
 
-    private void Pose(bool force)
+    /// <summary>About how many pixels tall the figure is drawn by <paramref name="cam"/>; very tall without a camera.</summary>
+    public float PixelsTall(Camera? cam)
     {
-        var pose = CurrentPose();
+        if (cam is null)
+            return float.PositiveInfinity;
+        var height = FigureHeight * Transform.LossyScale.Y;
+        if (cam.Orthographic)
+            return height * Screen.Height / (2f * MathF.Max(cam.OrthographicSize, 1e-4f));
+        var ct = cam.Transform;
+        var depth = Vector3.Dot(Transform.Position - ct.Position, ct.Forward);
+        if (depth <= cam.NearClipPlane)
+            return float.PositiveInfinity;
+        return height * Screen.Height / (2f * depth * MathF.Tan(cam.FieldOfView * (MathF.PI / 360f)));
+    }
+
+    private void Pose()
+    {
+        var (pose, alone) = CurrentPose();
         Transform.LocalPosition = new Vector3(0, pose.Bob, 0);
+        if (meshFilter is null || figures is null)
+            return;
         var helmet = tiny is not null && tiny.faction == Faction.red;
-        if (!force && built && helmet == builtHelmet && !pose.ShapeDiffers(last))
-            return;
-        Build(pose, helmet);
+        var lowDetail = ShowsLowDetail = PixelsTall(Camera.Main) < LowDetailBelowPixels;
+        var mesh = figures.Get(pose, alone, helmet, lowDetail);
+        if (meshFilter.Mesh != mesh)
+            meshFilter.Mesh = mesh;
+        ShownPose = TinyFigures.Rounded(pose);
     }
-
-    private void Build(in TinyPose pose, bool helmet)
-    {
-        if (mesh is null)
-            return;
-        EnsureBuffers();
-        var drop = Matrix4x4.CreateTranslation(0, -pose.Drop, 0);
-        var body = Around(TinyParts.Body.Pivot, Matrix4x4.CreateRotationX(Rad(pose.Lean))) * drop;
-        var n = 0;
-        n = Put(TinyParts.Body, body, n);
-        var head = Around(TinyParts.Head.Pivot, Matrix4x4.CreateRotationX(Rad(pose.Head))) * body;
-        n = Put(TinyParts.Head, head, n);
-        n = Put(TinyParts.ArmLeft, Around(TinyParts.ArmLeft.Pivot, Matrix4x4.CreateRotationZ(Rad(-pose.Spread)) * Matrix4x4.CreateRotationX(Rad(-pose.ArmLeft))) * body, n);
-        n = Put(TinyParts.ArmRight, Around(TinyParts.ArmRight.Pivot, Matrix4x4.CreateRotationZ(Rad(pose.Spread)) * Matrix4x4.CreateRotationX(Rad(-pose.ArmRight))) * body, n);
-        n = Put(TinyParts.LegLeft, Around(TinyParts.LegLeft.Pivot, Matrix4x4.CreateRotationX(Rad(-pose.LegLeft))) * drop, n);
-        n = Put(TinyParts.LegRight, Around(TinyParts.LegRight.Pivot, Matrix4x4.CreateRotationX(Rad(-pose.LegRight))) * drop, n);
-        if (helmet)
-            n = Put(TinyParts.Helmet, head, n);
-        mesh.SetVertices(verts.AsSpan(0, n));
-        mesh.SetNormals(norms.AsSpan(0, n));
-        if (!built || helmet != builtHelmet)
-        {
-            mesh.SetColors(cols.AsSpan(0, n));
-            mesh.SetTriangles(helmet ? trisHelmet : trisPlain);
-        }
-        mesh.RecalculateBounds();
-        last = pose;
-        built = true;
-        builtHelmet = helmet;
-    }
-
-    private static readonly TinyPart[] order =
-        [TinyParts.Body, TinyParts.Head, TinyParts.ArmLeft, TinyParts.ArmRight, TinyParts.LegLeft, TinyParts.LegRight, TinyParts.Helmet];
-
-    private void EnsureBuffers()
-    {
-        if (verts.Length > 0)
-            return;
-        var total = 0;
-        foreach (var p in order)
-            total += p.Vertices.Length;
-        verts = new Vector3[total];
-        norms = new Vector3[total];
-        cols = new Color[total];
-        var plain = new List<int>();
-        var all = new List<int>();
-        var offset = 0;
-        foreach (var p in order)
-        {
-            p.Colors.CopyTo(cols, offset);
-            foreach (var t in p.Triangles)
-            {
-                if (p != TinyParts.Helmet)
-                    plain.Add(t + offset);
-                all.Add(t + offset);
-            }
-            offset += p.Vertices.Length;
-        }
-        trisPlain = plain.ToArray();
-        trisHelmet = all.ToArray();
-    }
-
-    private int Put(TinyPart part, Matrix4x4 m, int n)
-    {
-        for (var i = 0; i < part.Vertices.Length; i++)
-        {
-            verts[n + i] = Vector3.Transform(part.Vertices[i], m);
-            norms[n + i] = Vector3.Normalize(Vector3.TransformNormal(part.Normals[i], m));
-        }
-        return n + part.Vertices.Length;
-    }
-
-    private static Matrix4x4 Around(Vector3 pivot, Matrix4x4 rotation) =>
-        Matrix4x4.CreateTranslation(-pivot) * rotation * Matrix4x4.CreateTranslation(pivot);
-
-    private static float Rad(float degrees) => degrees * (MathF.PI / 180f);
 }

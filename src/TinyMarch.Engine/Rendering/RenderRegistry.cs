@@ -1,0 +1,78 @@
+namespace TinyMarch.Engine.Rendering;
+
+/// <summary>
+/// The runtime's cameras, mesh and particle renderers and lights that are switched on and in a scene, kept up to date as they
+/// are enabled and disabled, so that drawing a frame never walks the scene. Cameras and lights are kept in the
+/// order they were made; renderers in no particular order (the backend sorts what it draws).
+/// </summary>
+public sealed class RenderRegistry
+{
+    private readonly List<Camera> cameras = new();
+    private readonly List<MeshRenderer> renderers = new();
+    private readonly List<DirectionalLight> lights = new();
+    private readonly List<Particles.ParticleSystemRenderer> particles = new();
+
+    /// <summary>Enabled cameras in active objects, oldest first.</summary>
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    /// <summary>Enabled mesh renderers in active objects.</summary>
+    public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    /// <summary>Enabled lights in active objects, oldest first.</summary>
+    public IReadOnlyList<DirectionalLight> Lights => lights;
+
+    /// <summary>Enabled particle renderers in active objects, oldest first.</summary>
+    public IReadOnlyList<Particles.ParticleSystemRenderer> ParticleRenderers => particles;
+
+    /// <summary>The first enabled camera tagged <paramref name="tag"/>, or null.</summary>
+    public Camera? FirstTagged(string tag)
+    {
+        for (var i = 0; i < cameras.Count; i++)
+            if (cameras[i].GameObject.CompareTag(tag))
+                return cameras[i];
+        return null;
+    }
+
+    internal void Add(Camera c) => InsertByAge(cameras, c);
+
+    internal void Remove(Camera c) => cameras.Remove(c);
+
+    internal void Add(DirectionalLight l) => InsertByAge(lights, l);
+
+    internal void Remove(DirectionalLight l) => lights.Remove(l);
+
+    internal void Add(Particles.ParticleSystemRenderer r) => InsertByAge(particles, r);
+
+    internal void Remove(Particles.ParticleSystemRenderer r) => particles.Remove(r);
+
+    internal void Add(MeshRenderer r)
+    {
+        if (r.registryIndex >= 0)
+            return;
+        r.registryIndex = renderers.Count;
+        renderers.Add(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        var i = r.registryIndex;
+        if (i < 0 || i >= renderers.Count || renderers[i] != r)
+            return;
+        var last = renderers[^1];
+        renderers[i] = last;
+        last.registryIndex = i;
+        renderers.RemoveAt(renderers.Count - 1);
+        r.registryIndex = -1;
+    }
+
+    private static void InsertByAge<T>(List<T> list, T item)
+        where T : Scenes.Component
+    {
+        if (list.Contains(item))
+            return;
+        var at = list.Count;
+        while (at > 0 && list[at - 1].InstanceId > item.InstanceId)
+            at--;
+        list.Insert(at, item);
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using TinyMarch.Engine;
+using TinyMarch.Engine.Rendering;
+using TinyMarch.Engine.Scenes;
+
+namespace TinyMarch.Render.Tests;
+
+/// <summary>Static renderers merged into few draws look exactly as drawn one by one, follow changes and hide only inner walls.</summary>
+public class StaticBatchRenderTests
+{
+    private const int Blocks = 12;
+
+    /// <summary>A unit block standing on the ground at (x, 0, 0): top and four walls, with the UVs terrain meshes carry.</summary>
+    private static Mesh Block()
+    {
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        Shapes.AddQuad(v, t, new(0, 1, 1), new(1, 1, 1), new(1, 1, 0), new(0, 1, 0)); // top, facing up
+        Shapes.AddQuad(v, t, new(0, 1, 0), new(1, 1, 0), new(1, 0, 0), new(0, 0, 0)); // front, facing -z
+        Shapes.AddQuad(v, t, new(1, 1, 1), new(0, 1, 1), new(0, 0, 1), new(1, 0, 1)); // back, facing +z
+        Shapes.AddQuad(v, t, new(0, 1, 1), new(0, 1, 0), new(0, 0, 0), new(0, 0, 1)); // left, facing -x
+        Shapes.AddQuad(v, t, new(1, 1, 0), new(1, 1, 1), new(1, 0, 1), new(1, 0, 0)); // right, facing +x
+        var mesh = Shapes.Build("Block", v, t);
+        mesh.SetUVs(new Vector2[mesh.VertexCount]);
+        return mesh;
+    }
+
+    private sealed record Result(int Exit, Shot? Shot, RenderStatistics Stats, Camera Cam, Vector3[] Tops, Vector3 Moved, Vector3 Left);
+
+    private static Result Draw(bool isStatic, bool moveOne)
+    {
+        Camera? cam = null;
+        GameObject? mover = null;
+        var frame = 0;
+        RenderStatistics stats = default;
+        Vector3[] tops = [];
+        Vector3 moved = default, left = default;
+        var material = Shapes.Lit("#D19A5E");
+        var (exit, shot) = RenderRun.Run(isStatic ? "static-batch" : "static-plain", () =>
+        {
+            cam = Shapes.Camera(new Vector3(Blocks / 2f, 9, -14), new Vector3(Blocks / 2f, 0, 1), 50f);
+            RenderRun.Add(cam.GameObject);
+            var mesh = Block();
+            for (var i = 0; i < Blocks; i++)
+            {
+                var go = Shapes.Object($"Block{i}", mesh, material, new Vector3(i, 0, 0));
+                go.GetComponent<MeshRenderer>()!.IsStatic = isStatic;
+                RenderRun.Add(go);
+                if (i == 0)
+                    mover = go;
+            }
+        }, new RenderSettings
+        {
+            Frames = 6,
+            OnFrame = (host, _) =>
+            {
+                if (++frame == 3 && moveOne)
+                    mover!.Transform.Position = new Vector3(Blocks / 2f - 0.5f, 0, 3);
+                stats = host.Statistics;
+                // Projected while the run's runtime (and its screen) is alive.
+                tops = Enumerable.Range(1, Blocks - 1).Select(i => cam!.WorldToScreenPoint(new Vector3(i + 0.5f, 1, 0.5f))).ToArray();
+                moved = cam!.WorldToScreenPoint(new Vector3(Blocks / 2f, 1, 3.5f));
+                left = cam!.WorldToScreenPoint(new Vector3(0.5f, 1, 0.5f));
+            },
+        });
+        return new Result(exit, shot, stats, cam!, tops, moved, left);
+    }
+
+    [DisplayFact]
+    public void Static_blocks_drawn_in_one_batch_look_as_drawn_one_by_one_in_far_fewer_calls_and_follow_a_move()
+    {
+        var plain = Draw(isStatic: false, moveOne: true);
+        var batched = Draw(isStatic: true, moveOne: true);
+        Assert.Equal(0, plain.Exit);
+        Assert.Equal(0, batched.Exit);
+        Assert.True(batched.Stats.DrawCalls * 3 <= plain.Stats.DrawCalls,
+            $"{batched.Stats.DrawCalls} draw calls batched against {plain.Stats.DrawCalls} one by one");
+        foreach (var p in batched.Tops.Append(batched.Moved).Append(batched.Left))
+        {
+            var a = plain.Shot!.At(p.X, p.Y);
+            var b = batched.Shot!.At(p.X, p.Y);
+            Assert.True(Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 6, $"at {p}: {a} one by one, {b} batched");
+        }
+        // The moved block stands at its new place (the batch was rebuilt); its old place matches the unbatched picture above.
+        Assert.False(Shot.Near(batched.Shot!.At(batched.Moved.X, batched.Moved.Y), "#5CBDF0", 30), "the moved block is missing at its new place");
+        // Walls two neighbours turn to each other are dropped: the batch has fewer triangles than the blocks.
+        Assert.True(batched.Stats.Triangles < plain.Stats.Triangles, $"{batched.Stats.Triangles} triangles batched, {plain.Stats.Triangles} one by one");
+    }
+}

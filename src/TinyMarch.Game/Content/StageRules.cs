@@ -12,11 +12,11 @@ namespace TinyMarch.Game.Content;
 /// </summary>
 public static class StageRules
 {
-    // Terrain. A frame's cost grows with the quads on the stage; 32 × 96 quads in two layers update in
-    // 1.7 ms a frame, the shipped stages are at most 8 × 24. The level grid knows six layers (levels 3
-    // to 8), so more layers hold nothing.
-    public const int MaxQuadNumX = 32;
-    public const int MaxQuadNumY = 96;
+    // Terrain. A frame's cost grows with the quads on the stage; 80 × 160 quads in two layers paint in
+    // 4.6 ms a frame and stand in 0.6 ms (the bench's --scale), the shipped stages are at most 8 × 24. The level
+    // grid knows six layers (levels 3 to 8), so more layers hold nothing.
+    public const int MaxQuadNumX = 80;
+    public const int MaxQuadNumY = 160;
     public const int MaxLayerCount = 6;
     public const float MinQuadScale = 0.2f, MaxQuadScale = 2f;
 
@@ -42,7 +42,10 @@ public static class StageRules
     /// <summary>How far above or below the top ground a camp, tiny or cage may stand.</summary>
     public const float MaxHeight = 10f;
 
-    /// <summary>How far beyond the terrain (and above or below it) the camera may stand and look.</summary>
+    /// <summary>
+    /// How far beyond the terrain (and above or below it) the camera may stand and look: this, or the terrain's longer
+    /// side if that is more, so a camera can see the whole of a large terrain.
+    /// </summary>
     public const float CameraReach = 60f;
 
     public const int MaxStrokes = 64;
@@ -141,9 +144,10 @@ public static class StageRules
         Range(c.BackHeight, 0, MaxBackDistance, "camera.backHeight", problems);
         var t = stage.Terrain;
         float x1 = Math.Max(t.QuadNumX, 0) * t.QuadScale, z1 = Math.Max(t.QuadNumY, 0) * t.QuadScale;
+        var reach = float.IsFinite(x1) && float.IsFinite(z1) ? Math.Max(CameraReach, Math.Max(x1, z1)) : CameraReach;
         foreach (var (p, at) in new[] { (c.Position, "camera.position"), (c.LookAt, "camera.lookAt") })
-            if (!(p.X >= -CameraReach && p.X <= x1 + CameraReach && p.Z >= -CameraReach && p.Z <= z1 + CameraReach && MathF.Abs(p.Y) <= CameraReach))
-                problems.Add($"{at} is {Show(p)}; the camera stands and looks within {Show(CameraReach)} units of the terrain");
+            if (!(p.X >= -reach && p.X <= x1 + reach && p.Z >= -reach && p.Z <= z1 + reach && MathF.Abs(p.Y) <= reach))
+                problems.Add($"{at} is {Show(p)}; the camera stands and looks within {Show(reach)} units of the terrain");
         if ((c.LookAt - c.Position).LengthSquared() < 1e-6f)
             problems.Add("field 'camera.lookAt' is the camera's own position; the camera must look somewhere");
     }

@@ -125,8 +125,13 @@ public sealed class GameplayTests : IDisposable
         Assert.All(army, t => Assert.True(t.isDead));
         var before = army.Select(t => t.Transform.Position).ToArray();
         host.Step(0.4f);
-        // The explosion throws them out of the camp: every one has flown.
-        Assert.All(army.Select((t, i) => Vector3.Distance(before[i], t.Transform.Position)), d => Assert.True(d > 0.2f, $"moved {d}"));
+        // The explosion throws them out of the camp: every one has flown, and the army as a whole well away. A tiny
+        // thrown against the camp's wall flies least; how far depends on the physics library's contact order, which
+        // is not the same from run to run in one process (0.17 to 0.24 units seen for the least-thrown tiny), so the
+        // least is held to a tenth of a unit and the mean to three.
+        var flown = army.Select((t, i) => Vector3.Distance(before[i], t.Transform.Position)).ToList();
+        Assert.All(flown, d => Assert.True(d > 0.1f, $"moved {d}"));
+        Assert.True(flown.Average() > 0.3f, $"the army moved {flown.Average()} on average");
         Assert.True(host.StepUntil(() => Logged("stage lost 0"), 10));
         var lost = Time.NowPrecise;
         Assert.True(host.StepUntil(() => Log.Entries.Count(e => e.Message == "stage loaded 0 Battle") == 2, 3));

@@ -102,7 +102,7 @@ internal static class Program
             host.StepFrames(frames);
         else
             host.Step(options.Seconds ?? 10f);
-        return WriteLayoutReport(options, LayoutReportNow());
+        return WriteLayoutReport(options, options.LayoutReport is null ? null : LayoutReportNow());
     }
 
     /// <summary>The layout of the frame just run, as the report's JSON (a report with no stage camera says so).</summary>

@@ -110,6 +110,19 @@ public static class MenuBuilder
         core.RaycastTarget = false;
         card.medal = medal;
 
+        // The best stars of a won stage: three small pips in the upper left corner, gold for each star earned.
+        card.starPips = new Image[Solver.StarScore.Max];
+        for (var i = 0; i < card.starPips.Length; i++)
+        {
+            var pip = Placed($"Star{i}", go, new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(22 + i * 22, -22), new Vector2(18, 18)).AddComponent<Image>();
+            pip.Shape = ImageShape.Circle;
+            pip.OutlineColor = Color.White;
+            pip.OutlineWidth = 2;
+            pip.RaycastTarget = false;
+            pip.GameObject.SetActive(false);
+            card.starPips[i] = pip;
+        }
+
         // A padlock over the number of a stage not yet open: a ring for the shackle, a rounded body.
         var padlock = Placed("Padlock", go, new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-28, -30), new Vector2(36, 44));
         var shackle = Placed("Shackle", padlock, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(26, 28)).AddComponent<Image>();

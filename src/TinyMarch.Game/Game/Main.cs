@@ -129,6 +129,9 @@ public sealed class Main : Behaviour
             G.camHandler?.AddUICam(G.ui.uiCam);
         G.ui?.Reset();
         stage.Reset();
+        // The desktop keeps the best stars of each stage with the progress.
+        if (progress is not null && stage.GetComponent<Solver.StageScore>() is { } score)
+            score.StarsEarned += (index, stars, _) => progress.RecordStars(index, stars);
         Log.Info($"stage loaded {stageMgr?.currStageIdx ?? 0} {StageRules.Escape(stage.Name)}");
     }
 

@@ -1,12 +1,14 @@
 using System.Text.Json;
 using TinyMarch.Engine.Platform;
+using TinyMarch.Game.Content;
 using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.Game;
 
 /// <summary>
-/// The player's progress on the desktop: which stages are won, kept in the mirrored preferences under
-/// <see cref="PreferenceKey"/> as a JSON object <c>{"won": [stage names]}</c>. Names rather than indices, so a
+/// The player's progress on the desktop: which stages are won and the best stars each earned, kept in the mirrored
+/// preferences under <see cref="PreferenceKey"/> as a JSON object <c>{"won": [stage names], "stars": {name: 1 to 3}}</c>
+/// ("stars" may be absent). Names rather than indices, so a
 /// stage added or moved later keeps what was won. A stage is open when it is the first, when it is won, or when
 /// the one before it is won; the hidden gesture opens every stage for the rest of the run (never saved).
 /// </summary>
@@ -20,6 +22,9 @@ public sealed class Progress
 
     /// <summary>Won names that match no stage of this run (a stage left out): written back, never dropped.</summary>
     private readonly List<string> otherNames = new();
+
+    /// <summary>The best stars earned, by stage name (those of stages this run lacks too).</summary>
+    private readonly Dictionary<string, int> bestStars = new(StringComparer.Ordinal);
 
     private Progress(string[] stageNames, bool[] won)
     {
@@ -51,6 +56,19 @@ public sealed class Progress
     /// <summary>The stage may be played from the stage select.</summary>
     public bool IsUnlocked(int stageIdx) =>
         stageIdx >= 0 && stageIdx < won.Length && (AllUnlocked || stageIdx == 0 || won[stageIdx] || won[stageIdx - 1]);
+
+    /// <summary>The most stars a win of the stage has earned, 0 before any win with a par.</summary>
+    public int BestStars(int stageIdx) =>
+        stageIdx >= 0 && stageIdx < stageNames.Length && bestStars.TryGetValue(stageNames[stageIdx], out var s) ? s : 0;
+
+    /// <summary>Keeps <paramref name="stars"/> for the stage when they beat its best so far, and saves at once.</summary>
+    public void RecordStars(int stageIdx, int stars)
+    {
+        if (stageIdx < 0 || stageIdx >= stageNames.Length || stars < 1 || stars > Solver.StarScore.Max || stars <= BestStars(stageIdx))
+            return;
+        bestStars[stageNames[stageIdx]] = stars;
+        Save();
+    }
 
     /// <summary>Opens every stage until the game ends.</summary>
     public void UnlockAll() => AllUnlocked = true;
@@ -96,6 +114,7 @@ public sealed class Progress
         {
             Array.Clear(progress.won);
             progress.otherNames.Clear();
+            progress.bestStars.Clear();
             Log.Warning($"the saved progress cannot be read ({error}); starting afresh at the first stage");
         }
         return progress;
@@ -129,6 +148,17 @@ public sealed class Progress
                 else if (!progress.otherNames.Contains(name))
                     progress.otherNames.Add(name);
             }
+            if (doc.RootElement.TryGetProperty("stars", out var stars))
+            {
+                if (stars.ValueKind != JsonValueKind.Object)
+                    return "\"stars\" must map stage names to 1, 2 or 3";
+                foreach (var entry in stars.EnumerateObject())
+                {
+                    if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out var n) || n < 1 || n > Solver.StarScore.Max)
+                        return $"\"stars\" gives '{StageRules.Escape(entry.Name, 40)}' {GameSettings.Describe(entry.Value.ValueKind)}, not 1, 2 or 3";
+                    progress.bestStars[entry.Name] = n;
+                }
+            }
         }
         return null;
     }
@@ -140,6 +170,9 @@ public sealed class Progress
             if (won[i])
                 names.Add(stageNames[i]);
         names.AddRange(otherNames);
-        MyPlayerPrefs.SetString(PreferenceKey, "{\"won\":" + JsonSerializer.Serialize(names) + "}");
+        var text = "{\"won\":" + JsonSerializer.Serialize(names);
+        if (bestStars.Count > 0)
+            text += ",\"stars\":" + JsonSerializer.Serialize(bestStars);
+        MyPlayerPrefs.SetString(PreferenceKey, text + "}");
     }
 }

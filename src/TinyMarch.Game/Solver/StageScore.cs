@@ -37,7 +37,7 @@ public sealed class StageScore : Behaviour
     {
         var n = 0;
         foreach (var c in grid)
-            if ((c & 0x0F) >= 8)
+            if (GridCell.Level(c) >= GridCell.TopLevel)
                 n++;
         return n;
     }

@@ -79,6 +79,31 @@ public sealed class ProgressTests : IDisposable
     }
 
     [Fact]
+    public void A_win_keeps_its_stars_and_only_a_better_win_replaces_them_across_launches()
+    {
+        Launch();
+        WinLiveStage(0);
+        Assert.True(host!.StepUntil(() => Log.Entries.Any(e => e.Message.StartsWith("stage stars 0 ", StringComparison.Ordinal)), 3));
+        var earned = G.main!.progress!.BestStars(0);
+        Assert.InRange(earned, 1, 3);
+
+        Launch();
+        var progress = G.main!.progress!;
+        Assert.Equal(earned, progress.BestStars(0));
+        progress.RecordStars(0, earned - 1);
+        Assert.Equal(earned, progress.BestStars(0));
+        progress.RecordStars(1, 2);
+        progress.RecordStars(1, 3);
+        progress.RecordStars(1, 1);
+
+        Launch();
+        Assert.Equal(earned, G.main!.progress!.BestStars(0));
+        Assert.Equal(3, G.main.progress.BestStars(1));
+        Assert.Equal(0, G.main.progress.BestStars(2));
+        Assert.Empty(Warnings());
+    }
+
+    [Fact]
     public void A_phone_build_starts_at_the_first_stage_whatever_was_won_and_writes_nothing()
     {
         var stages = Shipped.Value;
@@ -105,6 +130,8 @@ public sealed class ProgressTests : IDisposable
         { "not an object", "[\"One\"]", "[\"One\"]" },
         { "no list of names", "{\"won\":\"One\"}", "{\"won\":\"One\"}" },
         { "a number among the names", "{\"won\":[\"One\",2]}", "{\"won\":[\"One\",2]}" },
+        { "four stars", "{\"won\":[\"One\"],\"stars\":{\"One\":4}}", "{\"won\":[\"One\"],\"stars\":{\"One\":4}}" },
+        { "stars not a map", "{\"won\":[\"One\"],\"stars\":[3]}", "{\"won\":[\"One\"],\"stars\":[3]}" },
     };
 
     [Theory]

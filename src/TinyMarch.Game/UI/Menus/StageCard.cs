@@ -21,6 +21,9 @@ public sealed class StageCard : Behaviour
     public Text? number;
     public Text? title;
     public GameObject? medal;
+
+    /// <summary>Three pips under the medal: the best stars a win of the stage earned.</summary>
+    public Image[] starPips = [];
     public GameObject? padlock;
 
     /// <summary>The card can be played.</summary>
@@ -48,6 +51,12 @@ public sealed class StageCard : Behaviour
         if (title is not null)
             title.Color = ink;
         medal?.SetActive(won);
+        var best = progress.BestStars(index);
+        for (var i = 0; i < starPips.Length; i++)
+        {
+            starPips[i].GameObject.SetActive(won && best > 0);
+            starPips[i].Color = i < best ? Gold : Color.White.WithAlpha(0.45f);
+        }
         padlock?.SetActive(!IsUnlocked);
         if (item?.button is { } button)
             button.Interactable = IsUnlocked;

@@ -31,6 +31,7 @@ internal static class Bench
         var seconds = options.Seconds ?? 12f;
         var window = new WindowHost(new WindowHostOptions
         {
+            Look = TinyMarch.Game.Content.GameLook.Render,
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,

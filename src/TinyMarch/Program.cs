@@ -131,6 +131,7 @@ internal static class Program
     {
         var window = new WindowHost(new WindowHostOptions
         {
+            Look = TinyMarch.Game.Content.GameLook.Render,
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,

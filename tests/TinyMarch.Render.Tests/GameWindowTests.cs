@@ -26,7 +26,7 @@ public class GameWindowTests
         var path = Path.Combine(RenderRun.Folder, name + ".png");
         Directory.CreateDirectory(RenderRun.Folder);
         File.Delete(path);
-        var host = new WindowHost(new WindowHostOptions { Frames = frames, ScreenshotPath = path, Vsync = false, ContentRoot = ContentPaths.Root });
+        var host = new WindowHost(new WindowHostOptions { Look = TinyMarch.Game.Content.GameLook.Render, Frames = frames, ScreenshotPath = path, Vsync = false, ContentRoot = ContentPaths.Root });
         host.OnFrame = _ => onFrame(host);
         var exit = host.Run(input => GameHost.Start(new GameHostOptions
         {

@@ -45,6 +45,7 @@ public class MenuRenderTests
         var seen = new Seen();
         var host = new WindowHost(new WindowHostOptions
         {
+            Look = TinyMarch.Game.Content.GameLook.Render,
             Width = width,
             Height = height,
             Frames = Frames,

@@ -123,7 +123,7 @@ public sealed class WindowHost
                 ApplyScreen(force: true);
                 Screen.SetSafeArea(Options.SafeArea);
                 // Shaders and fonts the first frame does not draw with are loaded once it is on screen.
-                renderer = new SceneRenderer(Options.ContentRoot);
+                renderer = new SceneRenderer(Options.ContentRoot, Options.Look);
                 return Loop(runtime);
             }
             finally

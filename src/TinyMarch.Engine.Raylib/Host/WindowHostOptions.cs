@@ -1,3 +1,5 @@
+using TinyMarch.Engine.Rendering;
+
 namespace TinyMarch.Engine.Raylib.Host;
 
 /// <summary>How the window host opens its window and when it stops.</summary>
@@ -55,6 +57,9 @@ public sealed class WindowHostOptions
     public Rect? SafeArea { get; set; }
 
     /// <summary>The folder holding shaders/ and fonts/.</summary>
+    /// <summary>The game's sky and shaders; plain (a flat background, no shader known in advance) unless the game gives its own.</summary>
+    public RenderLook Look { get; set; } = RenderLook.Plain;
+
     public string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>Draw frames back to back, waiting neither for the frame rate nor for the display: for measuring.</summary>

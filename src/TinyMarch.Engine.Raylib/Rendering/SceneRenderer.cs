@@ -18,10 +18,7 @@ namespace TinyMarch.Engine.Raylib.Rendering;
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    /// <summary>The sky at the top of the screen for the default background colour.</summary>
-    private static readonly Color SkyTop = Color.Hex("#9ADCFF");
-
-    private static readonly Color DefaultBackground = Color.Hex("#5CBDF0");
+    private readonly RenderLook look;
 
     private const int CullFront = 0;
     private const int CullBack = 1;
@@ -38,9 +35,10 @@ internal sealed class SceneRenderer : IDisposable
     private Vector3 lightColor;
     private Vector3 ambientColor;
 
-    public SceneRenderer(string contentRoot)
+    public SceneRenderer(string contentRoot, RenderLook look)
     {
-        Shaders = new ShaderLibrary(contentRoot);
+        this.look = look;
+        Shaders = new ShaderLibrary(contentRoot, look);
         Interface = new UIRenderer(contentRoot, Textures);
     }
 
@@ -105,7 +103,7 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
         if (!drewBase)
-            DrawBackground(DefaultBackground, width, height);
+            DrawBackground(look.DefaultBackground, width, height);
         // A canvas without a living camera draws over everything; one whose camera is switched off or stacked
         // nowhere is not drawn, as its camera draws nothing.
         foreach (var canvas in canvases)
@@ -129,13 +127,15 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// A vertical gradient from a lighter sky at the top down to the camera's background colour; each channel is
-    /// lifted in the proportion the game's sky colours have, so the default background gets exactly its sky and
+    /// lifted in the proportion the look's sky has over its default background, so the default background gets exactly its sky and
     /// black stays black.
     /// </summary>
     private void DrawBackground(Color background, int width, int height)
     {
         var bottom = background.WithAlpha(1);
-        var top = new Color(Lift(bottom.R, SkyTop.R, DefaultBackground.R), Lift(bottom.G, SkyTop.G, DefaultBackground.G), Lift(bottom.B, SkyTop.B, DefaultBackground.B));
+        var sky = look.SkyTop;
+        var measure = look.DefaultBackground;
+        var top = new Color(Lift(bottom.R, sky.R, measure.R), Lift(bottom.G, sky.G, measure.G), Lift(bottom.B, sky.B, measure.B));
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.ClearBackground(bottom.ToRl());
         Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, width, height, top.ToRl(), bottom.ToRl());
@@ -143,7 +143,8 @@ internal sealed class SceneRenderer : IDisposable
         counters.DrawCalls++;
     }
 
-    private static float Lift(float channel, float sky, float background) => Math.Clamp(channel * sky / background, 0f, 1f);
+    private static float Lift(float channel, float sky, float background) =>
+        background > 1e-4f ? Math.Clamp(channel * sky / background, 0f, 1f) : channel;
 
     /// <summary>Clears the depth buffer only: colour writes are masked while both buffers are cleared.</summary>
     private static void ClearDepth()

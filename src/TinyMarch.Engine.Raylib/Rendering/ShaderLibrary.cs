@@ -1,3 +1,4 @@
+using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Platform;
 
 namespace TinyMarch.Engine.Raylib.Rendering;
@@ -9,36 +10,18 @@ namespace TinyMarch.Engine.Raylib.Rendering;
 /// </summary>
 internal sealed class ShaderLibrary : IDisposable
 {
-    /// <summary>The shaders the game's materials name.</summary>
-    public static readonly string[] KnownShaders = { "Lit", "FactionSweep", "Unlit", "Water", "UI" };
-
-    private static readonly Dictionary<string, IReadOnlyDictionary<string, object>> Defaults = new(StringComparer.Ordinal)
-    {
-        ["Water"] = new Dictionary<string, object>
-        {
-            ["_BaseColor"] = Color.Hex("#2DA6DE"),
-            ["_CrestColor"] = Color.Hex("#74D4F4"),
-            ["_FoamColor"] = new Color(1f, 1f, 1f, 0.7f),
-            ["_WaveScale"] = 1f,
-        },
-        ["FactionSweep"] = new Dictionary<string, object>
-        {
-            ["ColorA"] = Color.Hex("#2F7DF6"),
-            ["ColorB"] = Color.Hex("#EF4A3C"),
-            ["YOffset"] = 1f,
-        },
-    };
-
     private static readonly IReadOnlyDictionary<string, object> NoDefaults = new Dictionary<string, object>();
 
     private readonly string shaderFolder;
+    private readonly RenderLook look;
     private readonly Dictionary<string, ShaderProgram> programs = new(StringComparer.Ordinal);
     private ShaderProgram? builtIn;
     private string? sharedVertex;
 
-    public ShaderLibrary(string contentRoot)
+    public ShaderLibrary(string contentRoot, RenderLook look)
     {
         shaderFolder = Path.Combine(contentRoot, "shaders");
+        this.look = look;
     }
 
     /// <summary>The program that draws materials naming <paramref name="name"/>.</summary>
@@ -54,7 +37,7 @@ internal sealed class ShaderLibrary : IDisposable
     /// <summary>Loads every known shader now, so that errors show at start rather than when a material first appears.</summary>
     public void Preload()
     {
-        foreach (var name in KnownShaders)
+        foreach (var name in look.Shaders)
             Get(name);
     }
 
@@ -67,7 +50,7 @@ internal sealed class ShaderLibrary : IDisposable
         var fragmentPath = Path.Combine(shaderFolder, name + ".frag");
         if (!File.Exists(fragmentPath))
         {
-            if (Array.IndexOf(KnownShaders, name) >= 0)
+            if (look.Shaders.Contains(name))
                 Log.Error($"shader file '{fragmentPath}' is missing; '{name}' materials are drawn with the built-in shader");
             else
                 Log.Error($"a material asks for shader '{name}', but there is no '{fragmentPath}'; drawing it with the built-in shader");
@@ -88,7 +71,7 @@ internal sealed class ShaderLibrary : IDisposable
         }
         if (!TryRead(fragmentPath, out var fragmentSource))
             return BuiltIn;
-        var program = ShaderProgram.Load(name, vertexSource, fragmentSource, false, Defaults.GetValueOrDefault(name, NoDefaults));
+        var program = ShaderProgram.Load(name, vertexSource, fragmentSource, false, look.ShaderDefaults.GetValueOrDefault(name, NoDefaults));
         if (program is null)
         {
             Log.Error($"shader '{fragmentPath}' (with '{vertexPath}') does not compile or link (the compiler's message is logged above); '{name}' materials are drawn with the built-in shader");

@@ -7,8 +7,8 @@ namespace TinyMarch.Game.Content;
 /// </summary>
 public static class GameIcon
 {
-    public static readonly Color SkyTop = Color.Hex("#9ADCFF");
-    public static readonly Color SkyBottom = Color.Hex("#5CBDF0");
+    public static readonly Color SkyTop = GameLook.SkyTop;
+    public static readonly Color SkyBottom = GameLook.Background;
     public static readonly Color Foam = Color.Hex("#FFFFFF");
 
     /// <summary>The sizes a window is given (the largest first): window managers pick the one that suits them.</summary>

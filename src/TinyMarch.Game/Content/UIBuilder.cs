@@ -68,7 +68,7 @@ public static class UIBuilder
         feedback.muteIcon = ui.menus?.mutedBadge ?? BuildMuteIcon(ui.topUI.GameObject);
         ui.topUI.muteIcon = feedback.muteIcon.GetComponent<Image>();
         BuildFinger(root);
-        HintUI.Build(root, ui.topUI.GameObject, Color.White, Blue);
+        ui.hintUI = HintUI.Build(root, ui.topUI.GameObject, Color.White, Blue);
         return root;
     }
 

@@ -176,8 +176,9 @@ public sealed class HintUI : Behaviour
 
         var button = new GameObject("HintBtn", bar.Transform, rect: true);
         var rect = button.RectTransform!;
-        rect.AnchorAt(new Vector2(0, 1), new Vector2(0, 1));
-        rect.AnchoredPosition = new Vector2(28, -27);
+        // Beside the retry button, so the upper left corner stays free for the muted sign.
+        rect.AnchorAt(new Vector2(1, 1), new Vector2(1, 1));
+        rect.AnchoredPosition = new Vector2(-28 - 96 - 20, -27);
         rect.SizeDelta = new Vector2(96, 96);
         var img = button.AddComponent<Image>();
         img.Shape = ImageShape.RoundedRectangle;

@@ -17,6 +17,9 @@ public sealed class UIManager : Behaviour
     public Camera? uiCam;
     public Cracker? cracker;
     public TopUI? topUI;
+
+    /// <summary>The hint button and its ghost finger.</summary>
+    public HintUI? hintUI;
     public ResultWordUI? resultWordUI;
     public GoodWordUI? goodWordUI;
     public HelpMeUI? helpMeUI;
@@ -129,6 +132,7 @@ public sealed class UIManager : Behaviour
         }
         hash.Add(stageCage.IsAlive());
         hash.Add(topUI?.muteIcon?.IsActiveAndEnabled ?? false);
+        hash.Add(hintUI?.hintBtn?.TargetGraphic?.IsActiveAndEnabled ?? false);
         return hash.ToHashCode();
     }
 
@@ -166,7 +170,7 @@ public sealed class UIManager : Behaviour
         return ScreenLayout.Compute(cam, stageCamps, stageCage, HudRects());
     }
 
-    /// <summary>The interface's rectangles over the stage, in window pixels: the stage number's panel, the retry button and the muted sign.</summary>
+    /// <summary>The interface's rectangles over the stage, in window pixels: the stage number's panel, the retry and hint buttons and the muted sign.</summary>
     public List<(string Name, Rect Rect)> HudRects()
     {
         var list = new List<(string Name, Rect Rect)>();
@@ -182,6 +186,8 @@ public sealed class UIManager : Behaviour
             into.Add(("retry", ScreenRectOf(face)));
         if (topUI?.muteIcon is { } mute && mute.IsActiveAndEnabled)
             into.Add(("muted", ScreenRectOf(mute)));
+        if (hintUI?.hintBtn?.TargetGraphic is { } hint && hint.IsActiveAndEnabled)
+            into.Add(("hint", ScreenRectOf(hint)));
     }
 
     /// <summary>A graphic's rectangle in window pixels from the bottom-left.</summary>

@@ -110,7 +110,7 @@ internal sealed class GenerateCommand : IToolCommand
             return 0;
         }
         foreach (var f in new[] { outPath, sketchPath, imagePath })
-            TryDelete(f);
+            ToolPaths.TryDelete(f);
         return Fail(stderr, $"none of {Attempts} designs from seed {seed} made a stage the solver wins and loses (the last: {why})");
     }
 
@@ -165,19 +165,6 @@ internal sealed class GenerateCommand : IToolCommand
         report = $"par {result.Painted}; difficulty {difficulty}: {result.Solution.Count} stroke{(result.Solution.Count == 1 ? "" : "s")}, " +
                  $"{result.Traps} way{(result.Traps == 1 ? "" : "s")} to lose along the way; marches {string.Join(", ", result.Marches)}";
         return true;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-                File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A file the command cannot remove stays; the error above already says the stage failed.
-        }
     }
 
     private int Fail(TextWriter stderr, string what)

@@ -136,7 +136,7 @@ internal sealed class RenderCommand : IToolCommand
         }
         finally
         {
-            Discard(shot);
+            ToolPaths.TryDelete(shot);
         }
     }
 
@@ -177,19 +177,6 @@ internal sealed class RenderCommand : IToolCommand
         }
         stdout.WriteLine($"{ToolPaths.Show(outPath)}: stage {index} '{stage.Name}' after {seconds.ToString(CultureInfo.InvariantCulture)} s");
         return 0;
-    }
-
-    private static void Discard(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-                File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A temporary file left behind hides nothing: its name starts with a dot and says what it is.
-        }
     }
 
     private int Fail(TextWriter stderr, string what)

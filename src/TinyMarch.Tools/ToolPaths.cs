@@ -109,4 +109,18 @@ internal static class ToolPaths
             return false;
         }
     }
+
+    /// <summary>Removes a file the tool made and no longer wants, if it can; a file it cannot remove stays.</summary>
+    public static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+                File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Best effort: what the command reports already says what failed.
+        }
+    }
 }

@@ -1,6 +1,8 @@
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.UI.Menus;
 
+using static TinyMarch.Game.Content.UIWidgets;
+
 namespace TinyMarch.Game.Content;
 
 /// <summary>
@@ -14,8 +16,6 @@ public static class MenuBuilder
 {
     private static readonly Color Ink = Color.Hex("#15305C");
     private static readonly Color Backdrop = Color.Hex("#0C1E3C").WithAlpha(GameMenus.DimAlpha);
-    private static readonly Color SoftShadow = new(0.05f, 0.1f, 0.2f, 0.3f);
-    private const string Font = UIBuilder.FontName;
 
     /// <summary>The menus under <paramref name="root"/> (the canvas), or null on a phone, which has only the HUD.</summary>
     public static GameMenus? Build(GameObject root)
@@ -288,37 +288,4 @@ public static class MenuBuilder
         return item;
     }
 
-    private static GameObject Stretched(string name, GameObject parent)
-    {
-        var go = new GameObject(name, parent.Transform, rect: true);
-        go.RectTransform!.Stretch();
-        return go;
-    }
-
-    private static GameObject Placed(string name, GameObject parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name, parent.Transform, rect: true);
-        var rect = go.RectTransform!;
-        rect.AnchorAt(anchor, pivot);
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return go;
-    }
-
-    private static Text Label(GameObject go, string value, float size, Color color)
-    {
-        var text = go.AddComponent<Text>();
-        text.Value = value;
-        text.FontName = Font;
-        text.FontSize = size;
-        text.Color = color;
-        return text;
-    }
-
-    private static void Shadow(Graphic g, Vector2 offset, float softness, Color? color = null)
-    {
-        g.ShadowColor = color ?? SoftShadow;
-        g.ShadowOffset = offset;
-        g.ShadowSoftness = softness;
-    }
 }

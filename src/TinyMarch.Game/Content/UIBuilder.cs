@@ -3,6 +3,8 @@ using TinyMarch.Engine.UI;
 using TinyMarch.Game.Army;
 using TinyMarch.Game.UI;
 
+using static TinyMarch.Game.Content.UIWidgets;
+
 namespace TinyMarch.Game.Content;
 
 /// <summary>
@@ -22,7 +24,6 @@ public static class UIBuilder
     public static readonly Color Gold = Color.Hex("#FFB400");
     public static readonly Color Coral = Color.Hex("#E8553F");
     private static readonly Color Ink = Color.Hex("#15305C");
-    private static readonly Color SoftShadow = new(0.05f, 0.1f, 0.2f, 0.3f);
 
     public static GameObject Build()
     {
@@ -133,40 +134,6 @@ public static class UIBuilder
 
     /// <summary>A full-canvas rectangle that groups one kind of widget.</summary>
     private static GameObject Layer(string name, GameObject parent) => Stretched(name, parent);
-
-    private static GameObject Stretched(string name, GameObject parent)
-    {
-        var go = new GameObject(name, parent.Transform, rect: true);
-        go.RectTransform!.Stretch();
-        return go;
-    }
-
-    private static GameObject Placed(string name, GameObject parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name, parent.Transform, rect: true);
-        var rect = go.RectTransform!;
-        rect.AnchorAt(anchor, pivot);
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return go;
-    }
-
-    private static Text Label(GameObject go, string value, float size, Color color)
-    {
-        var text = go.AddComponent<Text>();
-        text.Value = value;
-        text.FontName = FontName;
-        text.FontSize = size;
-        text.Color = color;
-        return text;
-    }
-
-    private static void Shadow(Graphic g, Vector2 offset, float softness, Color? color = null)
-    {
-        g.ShadowColor = color ?? SoftShadow;
-        g.ShadowOffset = offset;
-        g.ShadowSoftness = softness;
-    }
 
     private static TopUI BuildTopBar(GameObject parent)
     {

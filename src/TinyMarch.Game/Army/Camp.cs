@@ -293,7 +293,8 @@ public sealed class Camp : Behaviour
     /// <summary>Puts the camp's tinys in <paramref name="order"/> (the march's departure order), any others after them.</summary>
     public void SortTinys(IReadOnlyList<Tiny> order)
     {
-        var rest = tinys.Where(t => !order.Contains(t)).ToList();
+        var ordered = new HashSet<Tiny>(order, ReferenceEqualityComparer.Instance);
+        var rest = tinys.Where(t => !ordered.Contains(t)).ToList();
         tinys.Clear();
         tinys.AddRange(order);
         tinys.AddRange(rest);

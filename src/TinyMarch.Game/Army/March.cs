@@ -18,6 +18,7 @@ public sealed class March
     public const float FirstStartOffDelay = 0.01f;
 
     private readonly List<Tiny> walkers = new();
+    private int reachedCount;
     private readonly Action<Tiny>? follow;
     private readonly Action<March> arrived;
 
@@ -95,6 +96,7 @@ public sealed class March
             buffers.Starts[i] = army[i].IsAlive() ? army[i].Transform.Position : goal;
         NavMesh.CalculatePaths(buffers.Starts.AsSpan(0, army.Count), goal, NavMesh.AllAreas, buffers.Paths.AsSpan(0, army.Count));
         walkers.Clear();
+        reachedCount = 0;
         for (var i = 0; i < army.Count; i++)
         {
             var tiny = army[i];
@@ -137,10 +139,9 @@ public sealed class March
         IsRushed = true;
         if (Target.IsAlive() && Target.faction != Source.faction)
             Target.CreateSmoke();
-        foreach (var t in walkers)
-            if (t.IsAlive() && !t.isReached)
-                return;
-        Arrive();
+        // Each walker arrives once, so counting them finds the last without walking the whole army each time.
+        if (++reachedCount >= walkers.Count)
+            Arrive();
     }
 
     private void Arrive()

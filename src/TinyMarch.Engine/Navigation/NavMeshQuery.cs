@@ -961,19 +961,30 @@ internal sealed class NavMeshQuery
     /// <summary>Writes start, the corners of the goal node's chain and the end into the path.</summary>
     private void WriteForward(int final, Vector3 start, Vector3 end, NavMeshPath path)
     {
-        // The chain runs goal to start: gather it backwards, then turn it round.
+        // The chain runs goal to start: it is gathered backwards and written turned round.
+        var count = GatherChain(final, end, start, viaAtRoot: false);
+        WriteCorners(path, count, reversed: true, end);
+    }
+
+    /// <summary>
+    /// Gathers into the scratch buffer <paramref name="near"/>, the corner of <paramref name="tail"/>'s interval the
+    /// way to <paramref name="near"/> turns round (at the chain's root node too when <paramref name="viaAtRoot"/>),
+    /// every root where the chain turns, and <paramref name="far"/>; answers the count.
+    /// </summary>
+    private int GatherChain(int tail, Vector3 near, Vector3 far, bool viaAtRoot)
+    {
         var count = 0;
-        Put(ref count, end);
-        ref var f = ref nodes[final];
-        if (f.Parent >= 0)
+        Put(ref count, near);
+        ref var f = ref nodes[tail];
+        if (viaAtRoot || f.Parent >= 0)
         {
-            Estimate(f.Rx, f.Rz, f.Lx, f.Lz, f.Qx, f.Qz, end.X, end.Z, out var via);
+            Estimate(f.Rx, f.Rz, f.Lx, f.Lz, f.Qx, f.Qz, near.X, near.Z, out var via);
             if (via == Via.Left)
                 Put(ref count, f.Left);
             else if (via == Via.Right)
                 Put(ref count, f.Right);
         }
-        for (var n = final; n >= 0; n = nodes[n].Parent)
+        for (var n = tail; n >= 0; n = nodes[n].Parent)
         {
             ref var node = ref nodes[n];
             if (node.Parent < 0)
@@ -982,18 +993,24 @@ internal sealed class NavMeshQuery
             if (parent.Rx != node.Rx || parent.Rz != node.Rz)
                 Put(ref count, node.Root);
         }
-        Put(ref count, start);
+        Put(ref count, far);
+        return count;
+    }
+
+    /// <summary>Copies the gathered points into the path (turned round when asked), dropping repeats; the last corner is exactly <paramref name="last"/>.</summary>
+    private void WriteCorners(NavMeshPath path, int count, bool reversed, Vector3 last)
+    {
         path.EnsureCapacity(count);
         var w = 0;
-        for (var i = count - 1; i >= 0; i--)
+        for (var k = 0; k < count; k++)
         {
-            var c = scratch[i];
+            var c = scratch[reversed ? count - 1 - k : k];
             if (w > 0 && Same(path.corners[w - 1], c))
                 continue;
             path.corners[w++] = c;
         }
         if (w >= 2)
-            path.corners[w - 1] = end;
+            path.corners[w - 1] = last;
         path.CornerCount = MergeCorners(path.corners, w);
     }
 
@@ -1202,35 +1219,7 @@ internal sealed class NavMeshQuery
     /// <summary>Writes a path from <paramref name="start"/> along the chain of node <paramref name="last"/> back to the goal.</summary>
     private void WriteBackward(int last, Vector3 start, Vector3 goal, NavMeshPath path)
     {
-        var count = 0;
-        Put(ref count, start);
-        ref var f = ref nodes[last];
-        Estimate(f.Rx, f.Rz, f.Lx, f.Lz, f.Qx, f.Qz, start.X, start.Z, out var via);
-        if (via == Via.Left)
-            Put(ref count, f.Left);
-        else if (via == Via.Right)
-            Put(ref count, f.Right);
-        for (var n = last; n >= 0; n = nodes[n].Parent)
-        {
-            ref var node = ref nodes[n];
-            if (node.Parent < 0)
-                break;
-            ref var parent = ref nodes[node.Parent];
-            if (parent.Rx != node.Rx || parent.Rz != node.Rz)
-                Put(ref count, node.Root);
-        }
-        Put(ref count, goal);
-        path.EnsureCapacity(count);
-        var w = 0;
-        for (var i = 0; i < count; i++)
-        {
-            var c = scratch[i];
-            if (w > 0 && Same(path.corners[w - 1], c))
-                continue;
-            path.corners[w++] = c;
-        }
-        if (w >= 2)
-            path.corners[w - 1] = goal;
-        path.CornerCount = MergeCorners(path.corners, w);
+        var count = GatherChain(last, start, goal, viaAtRoot: true);
+        WriteCorners(path, count, reversed: false, goal);
     }
 }

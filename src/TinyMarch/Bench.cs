@@ -45,25 +45,45 @@ internal static class Bench
         var loaded = new Phase($"with {TargetTinys} tinys in view");
         var clock = Stopwatch.StartNew();
         Phase? current = null;
+        Phase? next = null;
         var half = WarmUp + (seconds - WarmUp) / 2;
+        var halfSeen = false;
+        // Counting the tinys in view walks the whole scene (tens of thousands of objects on a large terrain), so it
+        // happens only where a phase starts or ends, in frames that no phase measures.
         window.OnFrame = _ =>
         {
             var t = clock.Elapsed.TotalSeconds;
-            if (current is null && t >= WarmUp)
-                current = asBuilt.Begin(t);
-            else if (current == asBuilt && t >= half && TinysInView() < TargetTinys)
+            if (current is null && next is null && asBuilt.Frames == 0 && t >= WarmUp)
             {
-                asBuilt.End(t);
+                asBuilt.SetTinys(TinysInView());
+                next = asBuilt;
+            }
+            else if (current == asBuilt && !halfSeen && t >= half)
+            {
+                halfSeen = true;
                 var before = TinysInView();
+                asBuilt.SetTinys(before);
+                if (before >= TargetTinys)
+                    return;
+                asBuilt.End(t);
+                current = null;
                 loaded.Asked = TargetTinys - before;
                 loaded.Added = AddTinys(loaded.Asked);
                 loaded.InViewAfterAdding = TinysInView();
+                loaded.SetTinys(loaded.InViewAfterAdding);
                 loaded.Drawable = DrawableTinys();
-                current = loaded.Begin(clock.Elapsed.TotalSeconds);
+                next = loaded;
             }
-            current?.SetTinys(TinysInView());
         };
-        window.FrameDrawn = stats => current?.Add(stats);
+        window.FrameDrawn = stats =>
+        {
+            current?.Add(stats);
+            if (next is not null)
+            {
+                current = next.Begin(clock.Elapsed.TotalSeconds);
+                next = null;
+            }
+        };
         var exit = window.Run(input => GameHost.Start(Program.HostOptions(options, input, window.ScreenWidth, window.ScreenHeight, index)).Runtime);
         if (exit != 0)
             return exit;

@@ -39,6 +39,10 @@ public sealed class FeedbackUI : Behaviour
 
     private double waitingSince = -1;
 
+    // The hint's camp and where it points, kept for one wait.
+    private Camp? hintFrom;
+    private Vector3? hintTarget;
+
     private Stage? watched;
 
     /// <summary>The stage whose first stroke has begun: the hint stays away until another stage loads.</summary>
@@ -67,6 +71,7 @@ public sealed class FeedbackUI : Behaviour
     private void Watch(Stage? stage)
     {
         waitingSince = -1;
+        hintFrom = null;
         if (watched is not null)
         {
             watched.PressRefused -= OnPressRefused;
@@ -138,8 +143,11 @@ public sealed class FeedbackUI : Behaviour
         if (show && waitingSince < 0)
             waitingSince = Time.NowPrecise;
         else if (!show)
+        {
             waitingSince = -1;
-        if (!show || Time.NowPrecise - waitingSince < hintDelay || NearestOther(stage!, camp!) is not { } target)
+            hintFrom = null;
+        }
+        if (!show || Time.NowPrecise - waitingSince < hintDelay || HintTarget(stage!, camp!) is not { } target)
         {
             hint.GameObject.SetActive(false);
             return;
@@ -153,6 +161,20 @@ public sealed class FeedbackUI : Behaviour
         hint.AnchoredPosition = new Vector2(at.X, at.Y);
         if (hintImage is not null)
             hintImage.Alpha = MathF.Sin(t * MathF.PI) * 0.9f;
+    }
+
+    /// <summary>
+    /// The nearest other camp for this wait, found once when the wait starts: the search walks the whole stage, which
+    /// on a large terrain is tens of thousands of objects, and nothing moves the camps while the army waits.
+    /// </summary>
+    private Vector3? HintTarget(Stage stage, Camp from)
+    {
+        if (hintFrom != from)
+        {
+            hintFrom = from;
+            hintTarget = NearestOther(stage, from);
+        }
+        return hintTarget;
     }
 
     private static Vector3? NearestOther(Stage stage, Camp from)

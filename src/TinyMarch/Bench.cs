@@ -32,6 +32,7 @@ internal static class Bench
         var window = new WindowHost(new WindowHostOptions
         {
             Look = TinyMarch.Game.Content.GameLook.Render,
+            Instancing = !options.NoInstancing,
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
@@ -191,12 +192,13 @@ internal static class Bench
     private sealed class Phase(string name)
     {
         public const string Header =
-            "phase                      frames    fps  median ms  p99 ms  worst ms  update ms  draws  max draws  triangles  uploads  particles  tinys";
+            "phase                      frames    fps  median ms  p99 ms  worst ms  update ms  draws  instanced  max draws  triangles  uploads  particles  tinys";
 
         private readonly List<float> milliseconds = new();
         private double update;
         private long drawCalls;
         private int maxDrawCalls;
+        private long instanced;
         private long triangles;
         private long particles;
         private long uploads;
@@ -230,6 +232,7 @@ internal static class Bench
             update += s.UpdateMilliseconds;
             drawCalls += s.DrawCalls;
             maxDrawCalls = Math.Max(maxDrawCalls, s.DrawCalls);
+            instanced += s.InstancedDraws;
             triangles += s.Triangles;
             particles += s.Particles;
             uploads += s.MeshUploads;
@@ -242,7 +245,7 @@ internal static class Bench
             float At(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
             var wall = Math.Max(1e-6, end - start);
             return string.Create(CultureInfo.InvariantCulture,
-                $"{name,-26} {Frames,6} {Frames / wall,6:0.0} {At(0.5),10:0.00} {At(0.99),7:0.00} {(sorted.Length > 0 ? sorted[^1] : 0),9:0.00} {update / n,10:0.00} {drawCalls / n,6} {maxDrawCalls,10} {triangles / n,10} {uploads / n,8} {particles / n,10} {tinys,6}");
+                $"{name,-26} {Frames,6} {Frames / wall,6:0.0} {At(0.5),10:0.00} {At(0.99),7:0.00} {(sorted.Length > 0 ? sorted[^1] : 0),9:0.00} {update / n,10:0.00} {drawCalls / n,6} {instanced / n,10} {maxDrawCalls,10} {triangles / n,10} {uploads / n,8} {particles / n,10} {tinys,6}");
         }
     }
 }

@@ -35,6 +35,7 @@ internal sealed class GameOptions
           --demo              attract mode: play every stage's solution, stage after stage
           --bench             measure frames per second and draw calls on the largest
                               stage (or --stage N), then again with 150 tinys in view
+          --no-instancing     draw every copy of a mesh with its own call (to compare)
           --version           print the game's name and version
           --help              show this text
 
@@ -73,6 +74,9 @@ internal sealed class GameOptions
     /// <summary>--version: print the name and version, and run nothing.</summary>
     public bool Version { get; private set; }
     public bool Bench { get; private set; }
+
+    /// <summary>--no-instancing: every copy of a mesh is drawn with its own call.</summary>
+    public bool NoInstancing { get; private set; }
     public bool Debug { get; private set; }
     public bool Demo { get; private set; }
 
@@ -158,6 +162,9 @@ internal sealed class GameOptions
                         break;
                     case "--demo":
                         options.Demo = true;
+                        break;
+                    case "--no-instancing":
+                        options.NoInstancing = true;
                         break;
                     default:
                         throw new OptionException($"unknown option '{a}' (see --help)");

@@ -20,6 +20,9 @@ internal sealed record RenderSettings
 
     public bool DebugOverlay { get; init; }
 
+    /// <summary>Draw runs of copies of one mesh instanced (off: one call each).</summary>
+    public bool Instancing { get; init; } = true;
+
     /// <summary>Called after each frame's tick, before it is drawn.</summary>
     public Action<WindowHost, Runtime>? OnFrame { get; init; }
 }
@@ -45,6 +48,7 @@ internal static class RenderRun
             ScreenshotPath = path,
             Vsync = false,
             DebugOverlay = settings.DebugOverlay,
+            Instancing = settings.Instancing,
         };
         if (settings.ContentRoot is not null)
             options.ContentRoot = settings.ContentRoot;
@@ -76,6 +80,9 @@ internal static class RenderRun
 
     /// <summary>Whether a log line of the last run contains <paramref name="text"/>.</summary>
     public static bool Logged(string text, LogLevel level = LogLevel.Error) => lastLog?.Contains(text, level) ?? false;
+
+    /// <summary>How many log lines of the last run contain <paramref name="text"/>.</summary>
+    public static int LoggedTimes(string text) => lastLog?.Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal)) ?? 0;
 
     [ThreadStatic]
     private static Logger? lastLog;

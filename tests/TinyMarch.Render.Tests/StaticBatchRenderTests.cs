@@ -52,6 +52,8 @@ public class StaticBatchRenderTests
         }, new RenderSettings
         {
             Frames = 6,
+            // One by one means one call per block: identical blocks would otherwise be drawn instanced.
+            Instancing = isStatic,
             OnFrame = (host, _) =>
             {
                 if (++frame == 3 && moveOne)

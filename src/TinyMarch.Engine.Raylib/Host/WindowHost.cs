@@ -123,7 +123,7 @@ public sealed class WindowHost
                 ApplyScreen(force: true);
                 Screen.SetSafeArea(Options.SafeArea);
                 // Shaders and fonts the first frame does not draw with are loaded once it is on screen.
-                renderer = new SceneRenderer(Options.ContentRoot, Options.Look);
+                renderer = new SceneRenderer(Options.ContentRoot, Options.Look) { Instancing = Options.Instancing };
                 return Loop(runtime);
             }
             finally
@@ -505,7 +505,8 @@ public sealed class WindowHost
             GpuMeshes: renderer.Meshes.Count,
             MeshUploads: renderer.Meshes.Uploads,
             Particles: c.Particles,
-            Widgets: c.Graphics);
+            Widgets: c.Graphics,
+            InstancedDraws: c.InstancedDraws);
     }
 
     private static string? PicturesShotPath()

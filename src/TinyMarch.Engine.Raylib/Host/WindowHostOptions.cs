@@ -29,6 +29,9 @@ public sealed class WindowHostOptions
     /// <summary>Smooth the edges of the blocks with 4× multisampling (not on a software renderer, where it costs too much; see <see cref="MultisampleChoice"/>).</summary>
     public bool Antialias { get; set; } = true;
 
+    /// <summary>Draw runs of copies of one mesh (the tinys of one faction in one pose) with one instanced call each; off, every copy is its own call.</summary>
+    public bool Instancing { get; set; } = true;
+
     /// <summary>The window's title (the app's name and version).</summary>
     public string Title { get; set; } = "";
 

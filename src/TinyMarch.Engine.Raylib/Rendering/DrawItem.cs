@@ -17,4 +17,9 @@ internal struct DrawItem
 
     /// <summary>Creation order of the renderer, so equal keys keep a stable order.</summary>
     public long Order;
+
+    /// <summary>On the first of a run of copies drawn in one instanced call: how many, with which program, and where their data starts.</summary>
+    public int Instances;
+    public ShaderProgram? InstancedProgram;
+    public int InstanceOffset;
 }

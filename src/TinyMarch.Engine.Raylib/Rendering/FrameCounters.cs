@@ -10,9 +10,10 @@ internal sealed class FrameCounters
     public int Cameras;
     public int Particles;
     public int Graphics;
+    public int InstancedDraws;
 
     public void Reset()
     {
-        DrawCalls = Triangles = Renderers = Culled = Cameras = Particles = Graphics = 0;
+        DrawCalls = Triangles = Renderers = Culled = Cameras = Particles = Graphics = InstancedDraws = 0;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Platform;
@@ -14,7 +15,8 @@ namespace TinyMarch.Engine.Raylib.Rendering;
 /// Draws the open scenes: every base camera (background, then its meshes), then the overlay cameras of its
 /// stack in order, each clearing depth only. Meshes are drawn with the camera's own matrices and with
 /// clockwise-on-screen triangles as the visible faces; opaque ones first, grouped by shader, material and
-/// mesh, then transparent ones back to front.
+/// mesh, then transparent ones back to front. Where several items in a row share program, material and mesh (the
+/// tinys of one faction in one pose), they are drawn with one instanced call when the shader has an instanced form.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -30,6 +32,16 @@ internal sealed class SceneRenderer : IDisposable
     private readonly FrameCounters counters = new();
     private DrawItem[] opaque = new DrawItem[256];
     private DrawItem[] transparent = new DrawItem[64];
+
+    /// <summary>A run needs at least this many copies to be drawn instanced.</summary>
+    internal const int MinInstances = 2;
+
+    /// <summary>Floats of one copy's data: the model matrix's four rows, then the normal matrix's three rows of three.</summary>
+    internal const int InstanceFloats = 25;
+
+    private float[] instanceData = new float[InstanceFloats * 256];
+    private readonly List<(uint Vbo, int Bytes)> instanceBuffers = new();
+    private int passInFrame;
     private long pass;
     private Vector3 lightDir;
     private Vector3 lightColor;
@@ -49,6 +61,9 @@ internal sealed class SceneRenderer : IDisposable
     public ParticleRenderer Particles { get; } = new();
     public FrameCounters Counters => counters;
 
+    /// <summary>Whether runs of copies may be drawn instanced (off: every item is its own call).</summary>
+    public bool Instancing { get; set; } = true;
+
     /// <summary>Loads every shader and the interface font now, so that a missing file is reported at start.</summary>
     public void Preload()
     {
@@ -66,6 +81,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Render(int width, int height, long frame)
     {
         counters.Reset();
+        passInFrame = 0;
         Meshes.Uploads = 0;
         Meshes.Sweep();
         Textures.Sweep();
@@ -249,6 +265,14 @@ internal sealed class SceneRenderer : IDisposable
         }
         Array.Sort(opaque, 0, opaqueCount, DrawItemOrder.Opaque);
         Array.Sort(transparent, 0, transparentCount, DrawItemOrder.Transparent);
+        var instanceBuffer = 0u;
+        if (Instancing)
+        {
+            var floats = 0;
+            PlanInstances(opaque, opaqueCount, ref floats);
+            PlanInstances(transparent, transparentCount, ref floats);
+            instanceBuffer = UploadInstances(floats);
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -257,12 +281,12 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
         Rlgl.DisableColorBlend();
         var state = new PassState();
-        for (var i = 0; i < opaqueCount; i++)
-            Draw(ref opaque[i], ref state, viewProjection, camPos);
+        for (var i = 0; i < opaqueCount; i += Math.Max(1, opaque[i].Instances))
+            Draw(ref opaque[i], ref state, viewProjection, camPos, instanceBuffer);
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
-        for (var i = 0; i < transparentCount; i++)
-            Draw(ref transparent[i], ref state, viewProjection, camPos);
+        for (var i = 0; i < transparentCount; i += Math.Max(1, transparent[i].Instances))
+            Draw(ref transparent[i], ref state, viewProjection, camPos, instanceBuffer);
         Rlgl.EnableDepthMask();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -290,9 +314,91 @@ internal sealed class SceneRenderer : IDisposable
         list[count++] = item;
     }
 
-    private void Draw(ref DrawItem item, ref PassState state, in Matrix4x4 viewProjection, Vector3 camPos)
+    /// <summary>
+    /// Marks each run of at least <see cref="MinInstances"/> items in a row with the same queue, program, material and
+    /// mesh for one instanced draw, when the program has an instanced form, and writes the copies' matrices. Only
+    /// neighbours in the sorted order are merged, so the order of drawing (back to front for transparent items) stays.
+    /// </summary>
+    private void PlanInstances(DrawItem[] items, int count, ref int floats)
     {
-        var program = item.Program;
+        for (var i = 0; i < count;)
+        {
+            ref var first = ref items[i];
+            var end = i + 1;
+            while (end < count && items[end].Mesh == first.Mesh && items[end].Material == first.Material &&
+                   items[end].Program == first.Program && items[end].Queue == first.Queue)
+                end++;
+            var n = end - i;
+            if (n >= MinInstances && Shaders.Instanced(first.Program) is { } program)
+            {
+                first.Instances = n;
+                first.InstancedProgram = program;
+                first.InstanceOffset = floats * sizeof(float);
+                if (instanceData.Length < floats + n * InstanceFloats)
+                    Array.Resize(ref instanceData, Math.Max(instanceData.Length * 2, floats + n * InstanceFloats));
+                for (var k = i; k < end; k++)
+                {
+                    WriteInstance(instanceData.AsSpan(floats, InstanceFloats), items[k].Model);
+                    floats += InstanceFloats;
+                }
+            }
+            i = end;
+        }
+    }
+
+    /// <summary>
+    /// One copy's data as the instancing vertex shader reads it: GLSL takes a matrix attribute column by column, and
+    /// the columns of the shader's (column-vector) matrix are the rows of the engine's (row-vector) one.
+    /// </summary>
+    internal static void WriteInstance(Span<float> into, in Matrix4x4 model)
+    {
+        MemoryMarshal.Write(MemoryMarshal.AsBytes(into[..16]), in model);
+        Matrix4x4.Invert(model, out var inverse);
+        var normal = Matrix4x4.Transpose(inverse);
+        into[16] = normal.M11;
+        into[17] = normal.M12;
+        into[18] = normal.M13;
+        into[19] = normal.M21;
+        into[20] = normal.M22;
+        into[21] = normal.M23;
+        into[22] = normal.M31;
+        into[23] = normal.M32;
+        into[24] = normal.M33;
+    }
+
+    /// <summary>
+    /// Loads this pass's copies into a vertex buffer of its own (each camera pass of a frame has one, so no pass
+    /// overwrites data a drawn pass still reads); 0 when there are none.
+    /// </summary>
+    private unsafe uint UploadInstances(int floats)
+    {
+        if (floats == 0)
+            return 0;
+        var index = passInFrame++;
+        var bytes = floats * sizeof(float);
+        if (index == instanceBuffers.Count)
+            instanceBuffers.Add((0, 0));
+        var (vbo, capacity) = instanceBuffers[index];
+        fixed (float* data = instanceData)
+        {
+            if (vbo == 0 || capacity < bytes)
+            {
+                if (vbo != 0)
+                    Rlgl.UnloadVertexBuffer(vbo);
+                capacity = Math.Max(bytes, capacity * 2);
+                vbo = Rlgl.LoadVertexBuffer(null, capacity, true);
+                instanceBuffers[index] = (vbo, capacity);
+            }
+            Rlgl.UpdateVertexBuffer(vbo, data, bytes, 0);
+        }
+        Rlgl.DisableVertexBuffer();
+        return vbo;
+    }
+
+    private void Draw(ref DrawItem item, ref PassState state, in Matrix4x4 viewProjection, Vector3 camPos, uint instanceBuffer)
+    {
+        var instanced = item.Instances > 1 && item.InstancedProgram is not null && instanceBuffer != 0;
+        var program = instanced ? item.InstancedProgram! : item.Program;
         if (program != state.Program)
         {
             Rlgl.EnableShader(program.Id);
@@ -330,6 +436,11 @@ internal sealed class SceneRenderer : IDisposable
                 program.AppliedDoubleSided = ds;
             }
         }
+        if (instanced)
+        {
+            DrawInstanced(ref item, ref state, program, viewProjection, instanceBuffer);
+            return;
+        }
         var model = item.Model;
         ShaderProgram.SetMatrix(program.Mvp, model * viewProjection);
         ShaderProgram.SetMatrix(program.Model, model);
@@ -354,6 +465,39 @@ internal sealed class SceneRenderer : IDisposable
         }
         counters.DrawCalls++;
         counters.Triangles += gpu.Triangles;
+    }
+
+    /// <summary>First instance attribute: the model matrix takes four locations from here, the normal matrix three after it.</summary>
+    private const int InstanceAttribute = 4;
+
+    private unsafe void DrawInstanced(ref DrawItem item, ref PassState state, ShaderProgram program, in Matrix4x4 viewProjection, uint instanceBuffer)
+    {
+        ShaderProgram.SetMatrix(program.Mvp, viewProjection);
+        var gpu = item.Mesh;
+        Rlgl.EnableVertexArray(gpu.Vao);
+        state.Mesh = gpu;
+        // The copies' attributes point into this pass's buffer at the run's data; they are switched off again after
+        // the draw, so the mesh's own vertex array stays as its plain draws expect it.
+        Rlgl.EnableVertexBuffer(instanceBuffer);
+        const int stride = InstanceFloats * sizeof(float);
+        for (var k = 0; k < 7; k++)
+        {
+            var location = (uint)(InstanceAttribute + k);
+            var offset = item.InstanceOffset + (k < 4 ? k * 16 : 64 + (k - 4) * 12);
+            Rlgl.SetVertexAttribute(location, k < 4 ? 4 : 3, Rlgl.FLOAT, false, stride, offset);
+            Rlgl.EnableVertexAttribute(location);
+            Rlgl.SetVertexAttributeDivisor(location, 1);
+        }
+        if (gpu.Indexed)
+            Rlgl.DrawVertexArrayElementsInstanced(0, gpu.Count, null, item.Instances);
+        else
+            Rlgl.DrawVertexArrayInstanced(0, gpu.Count, item.Instances);
+        for (var k = 0; k < 7; k++)
+            Rlgl.DisableVertexAttribute((uint)(InstanceAttribute + k));
+        Rlgl.DisableVertexBuffer();
+        counters.DrawCalls++;
+        counters.InstancedDraws++;
+        counters.Triangles += gpu.Triangles * item.Instances;
     }
 
     private void ApplyMaterial(ShaderProgram program, EngineMaterial material)
@@ -429,6 +573,10 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var (vbo, _) in instanceBuffers)
+            if (vbo != 0)
+                Rlgl.UnloadVertexBuffer(vbo);
+        instanceBuffers.Clear();
         Interface.Dispose();
         Particles.Dispose();
         Meshes.Dispose();

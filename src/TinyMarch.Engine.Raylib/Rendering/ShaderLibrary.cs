@@ -6,7 +6,9 @@ namespace TinyMarch.Engine.Raylib.Rendering;
 /// <summary>
 /// The mesh shaders by name, loaded from the content folder's shaders/ (NAME.frag with the shared Mesh.vert,
 /// or NAME.vert when a shader has its own). A missing or broken file is reported once, naming the file,
-/// and the built-in shader draws in its place.
+/// and the built-in shader draws in its place. A shader on the shared Mesh.vert also has an instanced form (the same
+/// fragment shader with MeshInstanced.vert) for drawing many copies of one mesh in one call; where that form is
+/// missing or fails, it is reported once and the copies are drawn one by one.
 /// </summary>
 internal sealed class ShaderLibrary : IDisposable
 {
@@ -17,6 +19,13 @@ internal sealed class ShaderLibrary : IDisposable
     private readonly Dictionary<string, ShaderProgram> programs = new(StringComparer.Ordinal);
     private ShaderProgram? builtIn;
     private string? sharedVertex;
+    private string? instancedVertex;
+    private bool instancedVertexMissing;
+    private readonly Dictionary<string, string> fragmentSources = new(StringComparer.Ordinal);
+    private readonly Dictionary<ShaderProgram, ShaderProgram?> instanced = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The instancing vertex shader's file name in the shader folder.</summary>
+    public const string InstancedVertexFile = "MeshInstanced.vert";
 
     public ShaderLibrary(string contentRoot, RenderLook look)
     {
@@ -38,7 +47,7 @@ internal sealed class ShaderLibrary : IDisposable
     public void Preload()
     {
         foreach (var name in look.Shaders)
-            Get(name);
+            Instanced(Get(name));
     }
 
     /// <summary>The built-in stand-in (compiled on first use).</summary>
@@ -77,7 +86,57 @@ internal sealed class ShaderLibrary : IDisposable
             Log.Error($"shader '{fragmentPath}' (with '{vertexPath}') does not compile or link (the compiler's message is logged above); '{name}' materials are drawn with the built-in shader");
             return BuiltIn;
         }
+        if (!File.Exists(ownVertex))
+            fragmentSources[name] = fragmentSource;
         return program;
+    }
+
+    /// <summary>
+    /// The instanced form of <paramref name="program"/> (its fragment shader with the instancing vertex shader), made on
+    /// first use; null for a shader with a vertex shader of its own, the built-in one, or when the form cannot be made
+    /// (said once).
+    /// </summary>
+    public ShaderProgram? Instanced(ShaderProgram program)
+    {
+        if (instanced.TryGetValue(program, out var made))
+            return made;
+        made = null;
+        if (!program.IsBuiltIn && fragmentSources.TryGetValue(program.Name, out var fragmentSource) && InstancedVertex() is { } vertexSource)
+        {
+            made = ShaderProgram.Load(program.Name + " (instanced)", vertexSource, fragmentSource, false,
+                look.ShaderDefaults.GetValueOrDefault(program.Name, NoDefaults));
+            if (made is not null && made.Mvp < 0)
+            {
+                made.Dispose();
+                made = null;
+                Log.Error($"shader '{Path.Combine(shaderFolder, InstancedVertexFile)}' has no 'mvp' uniform; '{program.Name}' copies are drawn one by one");
+            }
+            else if (made is null)
+            {
+                Log.Error($"shader '{Path.Combine(shaderFolder, program.Name + ".frag")}' with '{Path.Combine(shaderFolder, InstancedVertexFile)}' does not compile or link (the compiler's message is logged above); '{program.Name}' copies are drawn one by one");
+            }
+        }
+        instanced[program] = made;
+        return made;
+    }
+
+    private string? InstancedVertex()
+    {
+        if (instancedVertex is not null || instancedVertexMissing)
+            return instancedVertex;
+        var path = Path.Combine(shaderFolder, InstancedVertexFile);
+        if (!File.Exists(path))
+        {
+            Log.Error($"shader file '{path}' is missing; many copies of one mesh are drawn one by one");
+            instancedVertexMissing = true;
+            return null;
+        }
+        if (!TryRead(path, out var text))
+        {
+            instancedVertexMissing = true;
+            return null;
+        }
+        return instancedVertex = text;
     }
 
     private string SharedVertex(string path)
@@ -113,6 +172,9 @@ internal sealed class ShaderLibrary : IDisposable
 
     public void Dispose()
     {
+        foreach (var p in instanced.Values)
+            p?.Dispose();
+        instanced.Clear();
         foreach (var p in programs.Values)
             if (!p.IsBuiltIn)
                 p.Dispose();

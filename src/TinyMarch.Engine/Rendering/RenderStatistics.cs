@@ -13,6 +13,7 @@ namespace TinyMarch.Engine.Rendering;
 /// <param name="MeshUploads">Meshes uploaded (first time or changed) in the last frame.</param>
 /// <param name="Particles">Particles drawn in the last frame.</param>
 /// <param name="Widgets">Interface graphics drawn in the last frame.</param>
+/// <param name="InstancedDraws">Draw calls of the last frame that drew several copies of one mesh at once.</param>
 public readonly record struct RenderStatistics(
     float FramesPerSecond,
     float FrameMilliseconds,
@@ -25,4 +26,5 @@ public readonly record struct RenderStatistics(
     int GpuMeshes,
     int MeshUploads,
     int Particles,
-    int Widgets);
+    int Widgets,
+    int InstancedDraws = 0);

@@ -88,4 +88,88 @@ public class StaticBatchRenderTests
         // Walls two neighbours turn to each other are dropped: the batch has fewer triangles than the blocks.
         Assert.True(batched.Stats.Triangles < plain.Stats.Triangles, $"{batched.Stats.Triangles} triangles batched, {plain.Stats.Triangles} one by one");
     }
+
+    public enum Change { MeshEmptied, MeshSwappedOut, MaterialSwapped, LayerHidden, RendererDisabled, MadeNotStatic }
+
+    /// <summary>
+    /// Frames in which nothing changes keep the batches without looking at their members; each kind of change to one
+    /// block after such frames still shows in the next picture: the block goes, or turns red.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(Change.MeshEmptied, false)]
+    [InlineData(Change.MeshSwappedOut, false)]
+    [InlineData(Change.MaterialSwapped, true)]
+    [InlineData(Change.LayerHidden, false)]
+    [InlineData(Change.RendererDisabled, false)]
+    [InlineData(Change.MadeNotStatic, true)]
+    public void A_change_to_one_static_block_after_still_frames_shows(Change change, bool red)
+    {
+        const int changed = Blocks / 2;
+        const int hiddenLayer = 5;
+        Camera? cam = null;
+        GameObject? target = null;
+        Mesh? own = null;
+        var red1 = Shapes.Lit("#FF0000");
+        Vector3 top = default, neighbour = default;
+        var frame = 0;
+        var (exit, shot) = RenderRun.Run($"static-change-{change}", () =>
+        {
+            cam = Shapes.Camera(new Vector3(Blocks / 2f, 9, -14), new Vector3(Blocks / 2f, 0, 1), 50f);
+            cam.CullingMask = ~(1 << hiddenLayer);
+            RenderRun.Add(cam.GameObject);
+            var shared = Block();
+            var material = Shapes.Lit("#D19A5E");
+            for (var i = 0; i < Blocks; i++)
+            {
+                var mesh = i == changed ? own = Block() : shared;
+                var go = Shapes.Object($"Block{i}", mesh, material, new Vector3(i, 0, 0));
+                go.GetComponent<MeshRenderer>()!.IsStatic = true;
+                RenderRun.Add(go);
+                if (i == changed)
+                    target = go;
+            }
+        }, new RenderSettings
+        {
+            Frames = 7,
+            OnFrame = (_, _) =>
+            {
+                if (++frame == 4)
+                {
+                    var r = target!.GetComponent<MeshRenderer>()!;
+                    switch (change)
+                    {
+                        case Change.MeshEmptied:
+                            own!.Clear();
+                            break;
+                        case Change.MeshSwappedOut:
+                            target.GetComponent<MeshFilter>()!.Mesh = null;
+                            break;
+                        case Change.MaterialSwapped:
+                            r.SharedMaterial = red1;
+                            break;
+                        case Change.LayerHidden:
+                            target.Layer = hiddenLayer;
+                            break;
+                        case Change.RendererDisabled:
+                            r.Enabled = false;
+                            break;
+                        case Change.MadeNotStatic:
+                            r.IsStatic = false;
+                            r.SharedMaterial = red1;
+                            break;
+                    }
+                }
+                top = cam!.WorldToScreenPoint(new Vector3(changed + 0.5f, 1, 0.5f));
+                neighbour = cam!.WorldToScreenPoint(new Vector3(changed + 1.5f, 1, 0.5f));
+            },
+        });
+        Assert.Equal(0, exit);
+        var p = shot!.At(top.X, top.Y);
+        if (red)
+            Assert.True(p.R > 150 && p.G < 90 && p.B < 90, $"the block's top is {p}, not red");
+        else
+            Assert.True(p.B > p.R + 60, $"the block's top is {p}, not the sky behind it: it is still drawn");
+        var n = shot.At(neighbour.X, neighbour.Y);
+        Assert.True(n.R > n.B + 40, $"the neighbour's top is {n}, not earth: it went missing");
+    }
 }

@@ -92,7 +92,7 @@ internal sealed class SceneRenderer : IDisposable
         for (var i = 0; i < registry.Cameras.Count; i++)
             cameras.Add(registry.Cameras[i]);
         renderers.Clear();
-        Batcher.Gather(registry.Renderers, renderers);
+        Batcher.Gather(registry, renderers);
         Particles.BeginFrame();
         Particles.Drawn = 0;
         Interface.Graphics = 0;

@@ -9,8 +9,10 @@ namespace TinyMarch.Engine.Raylib.Rendering;
 /// <summary>
 /// Merges the static mesh renderers (<see cref="Renderer.IsStatic"/>) that share a material and a layer and stand in
 /// the same square cell into one world-space mesh, drawn with one call: a large terrain draws a few hundred batches
-/// instead of one call per quad. Each frame the members of every batch are gathered again; a batch whose members,
-/// meshes or transforms changed is rebuilt, the others keep their mesh on the GPU. Renderers that cannot be merged
+/// instead of one call per quad. When the registry says that nothing a batch was built from changed (its
+/// <see cref="RenderRegistry.StaticStamp"/>), a frame keeps every batch and looks at no renderer; otherwise the members
+/// of every batch are gathered again, and a batch whose members, meshes or transforms changed is rebuilt, the others
+/// keep their mesh on the GPU. Renderers that cannot be merged
 /// (transparent, coloured vertices, mirrored, or a batch already full) are drawn on their own. Where two members
 /// turn faces to each other back to back on the same rectangle, both faces are dropped (see
 /// <see cref="DropHiddenRectangles"/>).
@@ -46,6 +48,16 @@ internal sealed class StaticBatcher
     private readonly List<int> owners = new();
     private long nextOrder = long.MinValue / 2;
 
+    // What the last full gather saw, so that a frame in which nothing changed repeats it without looking at renderers.
+    private readonly List<MeshRenderer> loose = new();
+    private readonly List<MeshRenderer> staticLoose = new();
+    private RenderRegistry? gatheredFrom;
+    private int gatheredStamp;
+    private int gatheredRendererVersion;
+
+    /// <summary>Whether the last gather repeated the one before without looking at any renderer.</summary>
+    public bool Reused { get; private set; }
+
     /// <summary>The batches with at least one member this frame.</summary>
     public IReadOnlyList<Batch> Live => live;
 
@@ -56,7 +68,56 @@ internal sealed class StaticBatcher
     /// Sorts this frame's renderers into batches and rebuilds the batches that changed; every renderer that is not
     /// merged goes to <paramref name="unbatched"/>.
     /// </summary>
-    public void Gather(IReadOnlyList<MeshRenderer> renderers, List<MeshRenderer> unbatched)
+    public void Gather(RenderRegistry registry, List<MeshRenderer> unbatched)
+    {
+        Rebuilt = 0;
+        Reused = false;
+        if (registry == gatheredFrom && registry.StaticStamp == gatheredStamp && BatchMaterialsUnchanged())
+        {
+            Reused = true;
+            if (registry.RendererVersion != gatheredRendererVersion)
+            {
+                // Only renderers that are not static came or went: the batches stand, the loose list is made again.
+                loose.Clear();
+                loose.AddRange(staticLoose);
+                var all = registry.Renderers;
+                for (var i = 0; i < all.Count; i++)
+                    if (!all[i].IsStatic)
+                        loose.Add(all[i]);
+                gatheredRendererVersion = registry.RendererVersion;
+            }
+            unbatched.AddRange(loose);
+            return;
+        }
+        var start = unbatched.Count;
+        GatherAll(registry.Renderers, unbatched);
+        loose.Clear();
+        staticLoose.Clear();
+        for (var i = start; i < unbatched.Count; i++)
+        {
+            loose.Add(unbatched[i]);
+            if (unbatched[i].IsStatic)
+                staticLoose.Add(unbatched[i]);
+        }
+        gatheredFrom = registry;
+        // Building the batches watched what they were built from, which may have bumped the stamp: take it after.
+        gatheredStamp = registry.StaticStamp;
+        gatheredRendererVersion = registry.RendererVersion;
+    }
+
+    /// <summary>A batch's material made transparent or destroyed since it was built needs its members looked at again.</summary>
+    private bool BatchMaterialsUnchanged()
+    {
+        for (var i = 0; i < live.Count; i++)
+        {
+            var m = live[i].Key.Material;
+            if (m.IsDestroyed || m.Transparent)
+                return false;
+        }
+        return true;
+    }
+
+    private void GatherAll(IReadOnlyList<MeshRenderer> renderers, List<MeshRenderer> unbatched)
     {
         foreach (var b in live)
         {
@@ -67,10 +128,15 @@ internal sealed class StaticBatcher
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.IsStatic || !TryAdd(r))
+            if (!r.IsStatic)
+            {
+                unbatched.Add(r);
+                continue;
+            }
+            Watch(r);
+            if (!TryAdd(r))
                 unbatched.Add(r);
         }
-        Rebuilt = 0;
         emptied.Clear();
         for (var i = live.Count - 1; i >= 0; i--)
         {
@@ -88,6 +154,20 @@ internal sealed class StaticBatcher
                 Build(b);
                 Rebuilt++;
             }
+        }
+    }
+
+    /// <summary>Marks what a static renderer is drawn from, so that a change to any of it bumps the registry's stamp.</summary>
+    private static void Watch(MeshRenderer r)
+    {
+        var go = r.GameObject;
+        go.staticWatched = true;
+        go.Transform.staticWatched = true;
+        if (r.Filter is { } filter)
+        {
+            filter.staticWatched = true;
+            if (filter.Mesh is { } mesh)
+                mesh.staticWatched = true;
         }
     }
 
@@ -275,5 +355,8 @@ internal sealed class StaticBatcher
             EngineObject.DestroyImmediate(b.Mesh);
         live.Clear();
         batches.Clear();
+        loose.Clear();
+        staticLoose.Clear();
+        gatheredFrom = null;
     }
 }

@@ -115,9 +115,14 @@ public sealed class Mesh : EngineObject
     /// <summary>The navmesh sources whose tiles were built from this mesh.</summary>
     internal readonly List<Navigation.NavMeshSource> NavSources = new();
 
+    /// <summary>A static batch was built from this mesh: a change tells the registry.</summary>
+    internal bool staticWatched;
+
     private void Changed()
     {
         Version++;
+        if (staticWatched)
+            RenderRegistry.TouchStatic();
         foreach (var s in NavSources)
             s.MarkDirty();
     }

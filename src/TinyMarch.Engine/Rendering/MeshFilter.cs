@@ -16,11 +16,21 @@ public sealed class MeshFilter : Component
                 return;
             mesh = value;
             MeshChanges++;
+            if (staticWatched)
+                RenderRegistry.TouchStatic();
             Navigation.NavMeshSource.Touch(GameObject.Transform.NavSources);
         }
     }
 
-    internal override void EngineDestroy() => Navigation.NavMeshSource.Touch(GameObject.Transform.NavSources);
+    internal override void EngineDestroy()
+    {
+        if (staticWatched)
+            RenderRegistry.TouchStatic();
+        Navigation.NavMeshSource.Touch(GameObject.Transform.NavSources);
+    }
+
+    /// <summary>A static batch was built from this filter's mesh: a change tells the registry.</summary>
+    internal bool staticWatched;
 
     /// <summary>Bumped when a different mesh is assigned (the navmesh and colliders watch it).</summary>
     public int MeshChanges { get; private set; }

@@ -18,6 +18,23 @@ public sealed class RenderRegistry
     /// <summary>Enabled mesh renderers in active objects.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
 
+    /// <summary>Bumped whenever a mesh renderer is added or removed.</summary>
+    public int RendererVersion { get; private set; }
+
+    /// <summary>
+    /// Bumped whenever something a static batch is built from may have changed: a static renderer added, removed,
+    /// switched to or from static or given another material, or a change to a mesh, mesh filter, transform or
+    /// object that a batch was built from (those are marked <c>staticWatched</c> by the backend's batching).
+    /// </summary>
+    public int StaticStamp { get; private set; }
+
+    /// <summary>Bumps <see cref="StaticStamp"/> of the runtime on this thread, if there is one.</summary>
+    internal static void TouchStatic()
+    {
+        if (Loop.Runtime.CurrentOrNull is { } rt)
+            rt.Renderables.StaticStamp++;
+    }
+
     /// <summary>Enabled lights in active objects, oldest first.</summary>
     public IReadOnlyList<DirectionalLight> Lights => lights;
 
@@ -51,6 +68,9 @@ public sealed class RenderRegistry
             return;
         r.registryIndex = renderers.Count;
         renderers.Add(r);
+        RendererVersion++;
+        if (r.IsStatic)
+            StaticStamp++;
     }
 
     internal void Remove(MeshRenderer r)
@@ -63,6 +83,9 @@ public sealed class RenderRegistry
         last.registryIndex = i;
         renderers.RemoveAt(renderers.Count - 1);
         r.registryIndex = -1;
+        RendererVersion++;
+        if (r.IsStatic)
+            StaticStamp++;
     }
 
     private static void InsertByAge<T>(List<T> list, T item)

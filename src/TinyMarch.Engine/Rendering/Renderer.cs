@@ -16,6 +16,8 @@ public abstract class Renderer : Behaviour
         {
             shared = value;
             instance = null;
+            if (IsStatic)
+                RenderRegistry.TouchStatic();
         }
     }
 
@@ -25,13 +27,19 @@ public abstract class Renderer : Behaviour
         get
         {
             if (instance is null && shared is not null)
+            {
                 instance = new Material(shared);
+                if (IsStatic)
+                    RenderRegistry.TouchStatic();
+            }
             return instance;
         }
         set
         {
             shared = value;
             instance = value;
+            if (IsStatic)
+                RenderRegistry.TouchStatic();
         }
     }
 
@@ -40,7 +48,19 @@ public abstract class Renderer : Behaviour
     /// static renderers of the same material and layer into one draw, rebuilt when one of them changes. Where two
     /// static renderers cover the same rectangle back to back (two blocks side by side), neither face is drawn.
     /// </summary>
-    public bool IsStatic { get; set; }
+    public bool IsStatic
+    {
+        get => isStatic;
+        set
+        {
+            if (isStatic == value)
+                return;
+            isStatic = value;
+            RenderRegistry.TouchStatic();
+        }
+    }
+
+    private bool isStatic;
 
     /// <summary>Casts a soft shadow (the backend may ignore it).</summary>
     public bool CastShadows { get; set; }

@@ -33,7 +33,23 @@ public sealed class GameObject : EngineObject
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>The physics layer number (see LayerMask.NameToLayer).</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value)
+                return;
+            layer = value;
+            if (staticWatched)
+                Rendering.RenderRegistry.TouchStatic();
+        }
+    }
+
+    private int layer;
+
+    /// <summary>A static batch was built with this object's renderer: a change of layer tells the render registry.</summary>
+    internal bool staticWatched;
 
     public bool ActiveSelf { get; private set; } = true;
 

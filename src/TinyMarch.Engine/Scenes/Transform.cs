@@ -195,9 +195,14 @@ public class Transform : Component
     /// <summary>The navmesh sources on this object (first of a chain), told when it moves or its mesh filter changes.</summary>
     internal Navigation.NavMeshSource? NavSources;
 
+    /// <summary>A static batch was built with this transform: a move tells the render registry.</summary>
+    internal bool staticWatched;
+
     private void MarkDirty()
     {
         Version++;
+        if (staticWatched)
+            Rendering.RenderRegistry.TouchStatic();
         dirty = true;
         inverseDirty = true;
         Navigation.NavMeshSource.Touch(NavSources);

@@ -172,4 +172,39 @@ public class MeshRenderTests
         Assert.True(Shot.Near(shot!.At(270, 480), "#FF0000"), $"the overlay's far square shows over the base's near wall: {shot.At(270, 480)}");
         Assert.True(Shot.Near(shot.At(40, 40), "#00FF00"), $"the base camera's picture stays around it: {shot.At(40, 40)}");
     }
+
+    /// <summary>
+    /// A renderer with a coarse form shows it only where its bounds look narrower than its threshold: a square whose
+    /// coarse form is the square's lower-left half shows its upper-right corner near the camera and not far away.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData(4f, true)]
+    [InlineData(24f, false)]
+    public void A_coarse_mesh_is_drawn_only_where_the_object_looks_small(float distance, bool cornerShows)
+    {
+        Camera? cam = null;
+        Vector3 corner = default, centre = default;
+        var (exit, shot) = RenderRun.Run($"coarse-at-{distance}", () =>
+        {
+            cam = FrontCamera();
+            var go = Square("Fine", 0, 0, 1, clockwise: true, Shapes.Unlit("#FF0000"));
+            go.Transform.LocalPosition = new Vector3(0, 0, distance - 10);
+            var v = new List<Vector3> { new(-1, 1, 0), new(1, -1, 0), new(-1, -1, 0) };
+            var r = go.GetComponent<MeshRenderer>()!;
+            r.CoarseMesh = Shapes.Build("Coarse", v, [0, 1, 2]);
+            // About 300 pixels across at 4 units, 50 at 24.
+            r.CoarseBelowPixels = 150;
+        }, new RenderSettings
+        {
+            OnFrame = (_, _) =>
+            {
+                corner = cam!.WorldToScreenPoint(new Vector3(0.6f, 0.6f, distance - 10));
+                centre = cam!.WorldToScreenPoint(new Vector3(-0.6f, -0.6f, distance - 10));
+            },
+        });
+        Assert.Equal(0, exit);
+        var c = shot!.At(corner.X, corner.Y);
+        Assert.Equal(cornerShows, Shot.Near(c, "#FF0000", 40));
+        Assert.True(Shot.Near(shot.At(centre.X, centre.Y), "#FF0000", 40), "the lower-left half is drawn either way");
+    }
 }

@@ -248,6 +248,10 @@ internal sealed class SceneRenderer : IDisposable
                 counters.Culled++;
                 continue;
             }
+            if (r.CoarseMesh is { } coarse && coarse.IsAlive() &&
+                PixelsAcross(projection, radius, Vector3.Dot(center - camPos, camForward), height) < r.CoarseBelowPixels &&
+                Meshes.Get(coarse, frame) is { } coarseGpu)
+                gpu = coarseGpu;
             var item = new DrawItem
             {
                 Model = model,
@@ -531,6 +535,16 @@ internal sealed class SceneRenderer : IDisposable
         }
         program.AppliedMaterial = material;
         program.AppliedVersion = material.Version;
+    }
+
+    /// <summary>About how many pixels across a sphere of <paramref name="radius"/> at <paramref name="depth"/> in front of the camera looks.</summary>
+    internal static float PixelsAcross(in Matrix4x4 projection, float radius, float depth, int height)
+    {
+        var across = radius * MathF.Abs(projection.M22) * height;
+        // A perspective projection divides by depth (its w is the view's z); an orthographic one does not.
+        if (MathF.Abs(projection.M34) > 1e-6f)
+            across = depth > 1e-4f ? across / depth : float.PositiveInfinity;
+        return across;
     }
 
     /// <summary>The largest scale of a model matrix's axes (its first three rows).</summary>

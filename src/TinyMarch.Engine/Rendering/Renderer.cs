@@ -62,6 +62,16 @@ public abstract class Renderer : Behaviour
 
     private bool isStatic;
 
+    /// <summary>
+    /// A coarser form of the object's mesh, drawn instead of it where the object's bounds look smaller on screen than
+    /// <see cref="CoarseBelowPixels"/> across: a finely split mesh whose cells would be a few pixels wide costs
+    /// triangles and shows nothing more. Not for static renderers (their batches keep the filter's mesh).
+    /// </summary>
+    public Mesh? CoarseMesh { get; set; }
+
+    /// <summary>The width on screen, in pixels, of the bounds below which <see cref="CoarseMesh"/> is drawn.</summary>
+    public float CoarseBelowPixels { get; set; }
+
     /// <summary>Casts a soft shadow (the backend may ignore it).</summary>
     public bool CastShadows { get; set; }
 }

@@ -149,7 +149,10 @@ public static class GamePrefabs
     {
         var go = new GameObject("WaterTile");
         go.AddComponent<MeshFilter>().Mesh = GameArt.Current.Meshes.WaterTile;
-        go.AddComponent<MeshRenderer>().SharedMaterial = GameArt.Current.Water;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = GameArt.Current.Water;
+        renderer.CoarseMesh = GameArt.Current.Meshes.WaterTileCoarse;
+        renderer.CoarseBelowPixels = Models.SharedMeshes.WaterCoarseBelowPixels;
         return go;
     });
 

@@ -11,6 +11,12 @@ public sealed class SharedMeshes
 
     public readonly Mesh Shadow = Build("BlobShadow", b => b.AddDisc(Vector3.Zero, new Vector2(0.17f), Vector3.UnitY, 20));
     public readonly Mesh WaterTile = Build("WaterTile", b => b.AddGroundGrid(WaterTileSize, WaterTileSize, 32, 32));
+
+    /// <summary>The water tile in cells of a unit, for tiles so far away that the fine cells would be a few pixels wide.</summary>
+    public readonly Mesh WaterTileCoarse = Build("WaterTileCoarse", b => b.AddGroundGrid(WaterTileSize, WaterTileSize, 16, 16));
+
+    /// <summary>A water tile looking narrower than this on screen (its bounds across, in pixels) is drawn with <see cref="WaterTileCoarse"/>.</summary>
+    public const float WaterCoarseBelowPixels = 600f;
     public readonly Mesh FlagPole = Build("FlagPole", b =>
     {
         b.AddCylinder(Vector3.Zero, 0.022f, 1.05f, 8);

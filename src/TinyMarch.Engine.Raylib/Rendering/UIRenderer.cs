@@ -21,6 +21,15 @@ internal sealed unsafe class UIRenderer : IDisposable
     private readonly TextureCache textures;
     private int[] runes = new int[64];
 
+    /// <summary>One glyph of the text being drawn, laid out once and then drawn at every shadow and outline offset.</summary>
+    private struct PlacedGlyph
+    {
+        public Rectangle Source;
+        public Rectangle Target;
+    }
+
+    private PlacedGlyph[] placed = new PlacedGlyph[64];
+
     public UIRenderer(string contentRoot, TextureCache textures)
     {
         Fonts = new FontLibrary(contentRoot);
@@ -167,6 +176,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             _ => rect.Y + rect.Height - blockHeight,
         };
 
+        var glyphs = Layout(font, count, rect, top, h, lineAdvance, size);
         if (text.HasShadow)
         {
             var offset = text.ShadowOffset * pixelsPerUnit;
@@ -179,10 +189,10 @@ internal sealed unsafe class UIRenderer : IDisposable
                 {
                     var a = k * MathF.Tau / 8;
                     var o = offset + new Vector2(MathF.Cos(a), MathF.Sin(a)) * soft * 0.5f;
-                    Lines(font, count, rect, top, h, lineAdvance, size, new Vector2(o.X, -o.Y), ring.ToRl(fade));
+                    Copy(font, glyphs, new Vector2(o.X, -o.Y), ring.ToRl(fade));
                 }
             }
-            Lines(font, count, rect, top, h, lineAdvance, size, new Vector2(offset.X, -offset.Y), sc.ToRl(fade * (soft > 0.5f ? 0.6f : 1f)));
+            Copy(font, glyphs, new Vector2(offset.X, -offset.Y), sc.ToRl(fade * (soft > 0.5f ? 0.6f : 1f)));
         }
         if (text.HasOutline)
         {
@@ -196,16 +206,21 @@ internal sealed unsafe class UIRenderer : IDisposable
                 for (var k = 0; k < steps; k++)
                 {
                     var a = k * MathF.Tau / steps;
-                    Lines(font, count, rect, top, h, lineAdvance, size, new Vector2(MathF.Cos(a), MathF.Sin(a)) * r, oc);
+                    Copy(font, glyphs, new Vector2(MathF.Cos(a), MathF.Sin(a)) * r, oc);
                 }
             }
         }
-        Lines(font, count, rect, top, h, lineAdvance, size, Vector2.Zero, color.ToRl());
+        Copy(font, glyphs, Vector2.Zero, color.ToRl());
     }
 
-    /// <summary>Draws every line of the decoded text, each aligned in the rectangle, offset by <paramref name="shift"/>.</summary>
-    private void Lines(Font font, int count, Rectangle rect, float top, int h, float lineAdvance, float size, Vector2 shift, RlColor color)
+    /// <summary>
+    /// Lays out every line of the decoded text, each aligned in the rectangle, into <see cref="placed"/>: where each
+    /// visible glyph's picture is in the font's texture and where it goes on screen. A label with a shadow and an
+    /// outline is drawn up to forty times over, so the glyphs are looked up and measured once, not for every copy.
+    /// </summary>
+    private int Layout(Font font, int count, Rectangle rect, float top, int h, float lineAdvance, float size)
     {
+        var n = 0;
         var y = top;
         var start = 0;
         for (var i = 0; i <= count; i++)
@@ -219,9 +234,21 @@ internal sealed unsafe class UIRenderer : IDisposable
                 1 => rect.X + (rect.Width - width) * 0.5f,
                 _ => rect.X + rect.Width - width,
             };
-            DrawRun(font, start, i, new Vector2(x, y) + shift, size, color);
+            n = PlaceRun(font, start, i, new Vector2(x, y), size, n);
             y += lineAdvance;
             start = i + 1;
+        }
+        return n;
+    }
+
+    /// <summary>Draws the laid-out glyphs once, moved by <paramref name="shift"/>, in one colour.</summary>
+    private void Copy(Font font, int glyphs, Vector2 shift, RlColor color)
+    {
+        for (var i = 0; i < glyphs; i++)
+        {
+            var g = placed[i];
+            var target = new Rectangle(g.Target.X + shift.X, g.Target.Y + shift.Y, g.Target.Width, g.Target.Height);
+            RaylibApi.DrawTexturePro(font.Texture, g.Source, target, Vector2.Zero, 0f, color);
         }
     }
 
@@ -239,18 +266,33 @@ internal sealed unsafe class UIRenderer : IDisposable
         return width;
     }
 
-    private void DrawRun(Font font, int from, int to, Vector2 at, float size, RlColor color)
+    /// <summary>Places one line's glyphs from <paramref name="at"/> as Raylib's own glyph drawing would, padding included.</summary>
+    private int PlaceRun(Font font, int from, int to, Vector2 at, float size, int n)
     {
         var k = size / font.BaseSize;
         var spacing = Spacing(font, size);
+        var pad = font.GlyphPadding;
         var x = at.X;
         for (var i = from; i < to; i++)
         {
             var cp = runes[i];
+            var index = RaylibApi.GetGlyphIndex(font, cp);
             if (cp != ' ' && cp != '\t')
-                RaylibApi.DrawTextCodepoint(font, cp, new Vector2(x, at.Y), size, color);
-            x += Advance(font, cp) * k + spacing;
+            {
+                var glyph = font.Glyphs[index];
+                var r = font.Recs[index];
+                if (n == placed.Length)
+                    Array.Resize(ref placed, placed.Length * 2);
+                placed[n++] = new PlacedGlyph
+                {
+                    Source = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2f * pad, r.Height + 2f * pad),
+                    Target = new Rectangle(x + (glyph.OffsetX - pad) * k, at.Y + (glyph.OffsetY - pad) * k, (r.Width + 2f * pad) * k, (r.Height + 2f * pad) * k),
+                };
+            }
+            var advance = font.Glyphs[index].AdvanceX;
+            x += (advance != 0 ? advance : font.Recs[index].Width) * k + spacing;
         }
+        return n;
     }
 
     /// <summary>Raylib's own font is a pixel font that wants a gap between letters; a TTF font spaces itself.</summary>

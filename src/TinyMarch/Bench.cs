@@ -32,7 +32,7 @@ internal static class Bench
         var window = new WindowHost(new WindowHostOptions
         {
             Look = TinyMarch.Game.Content.GameLook.Render,
-            Instancing = !options.NoInstancing,
+            Instancing = options.Instancing,
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,
@@ -93,7 +93,7 @@ internal static class Bench
         var s = stages[index];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Tiny March bench: stage {index} '{s.Name}' ({s.Terrain.QuadNumX} x {s.Terrain.QuadNumY} quads, {s.Terrain.LayerCount} layers), {window.ScreenWidth} x {window.ScreenHeight}"));
-        Console.WriteLine($"renderer: {(window.GraphicsRenderer.Length > 0 ? window.GraphicsRenderer : "unknown")}, multisampling {(window.Multisampling ? "4x" : "off")}");
+        Console.WriteLine($"renderer: {(window.GraphicsRenderer.Length > 0 ? window.GraphicsRenderer : "unknown")}, multisampling {(window.Multisampling ? "4x" : "off")}, instancing {(window.Instanced ? "on" : "off")}");
         Console.WriteLine(Phase.Header);
         Console.WriteLine(asBuilt.Row());
         if (loaded.Frames > 0)

@@ -35,7 +35,8 @@ internal sealed class GameOptions
           --demo              attract mode: play every stage's solution, stage after stage
           --bench             measure frames per second and draw calls on the largest
                               stage (or --stage N), then again with 150 tinys in view
-          --no-instancing     draw every copy of a mesh with its own call (to compare)
+          --instancing on|off draw copies of one mesh with one call (default: on, but off
+                              on a software renderer, where it measured slower)
           --version           print the game's name and version
           --help              show this text
 
@@ -75,8 +76,8 @@ internal sealed class GameOptions
     public bool Version { get; private set; }
     public bool Bench { get; private set; }
 
-    /// <summary>--no-instancing: every copy of a mesh is drawn with its own call.</summary>
-    public bool NoInstancing { get; private set; }
+    /// <summary>--instancing on|off; null leaves it to the window (off on a software renderer).</summary>
+    public bool? Instancing { get; private set; }
     public bool Debug { get; private set; }
     public bool Demo { get; private set; }
 
@@ -163,8 +164,13 @@ internal sealed class GameOptions
                     case "--demo":
                         options.Demo = true;
                         break;
-                    case "--no-instancing":
-                        options.NoInstancing = true;
+                    case "--instancing":
+                        options.Instancing = Next() switch
+                        {
+                            "on" => true,
+                            "off" => false,
+                            var v => throw new OptionException($"--instancing takes on or off, not '{v}'"),
+                        };
                         break;
                     default:
                         throw new OptionException($"unknown option '{a}' (see --help)");

@@ -132,7 +132,7 @@ internal static class Program
         var window = new WindowHost(new WindowHostOptions
         {
             Look = TinyMarch.Game.Content.GameLook.Render,
-            Instancing = !options.NoInstancing,
+            Instancing = options.Instancing,
             Width = options.Width,
             Height = options.Height,
             Fullscreen = options.Fullscreen,

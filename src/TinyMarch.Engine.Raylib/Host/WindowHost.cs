@@ -60,6 +60,9 @@ public sealed class WindowHost
     /// <summary>The window draws with 4× multisampling (asked for, and not a software renderer).</summary>
     public bool Multisampling { get; private set; }
 
+    /// <summary>Whether runs of copies of one mesh are drawn instanced (see <see cref="WindowHostOptions.Instancing"/>).</summary>
+    public bool Instanced { get; private set; }
+
     /// <summary>How the multisampling was chosen before the window opened: "cache", "driver", "default" (a GPU assumed) or "not asked for".</summary>
     public string MultisamplingSource { get; private set; } = "";
 
@@ -123,7 +126,8 @@ public sealed class WindowHost
                 ApplyScreen(force: true);
                 Screen.SetSafeArea(Options.SafeArea);
                 // Shaders and fonts the first frame does not draw with are loaded once it is on screen.
-                renderer = new SceneRenderer(Options.ContentRoot, Options.Look) { Instancing = Options.Instancing };
+                Instanced = Options.Instancing ?? !MultisampleChoice.IsSoftware(GraphicsRenderer);
+                renderer = new SceneRenderer(Options.ContentRoot, Options.Look) { Instancing = Instanced };
                 return Loop(runtime);
             }
             finally

@@ -29,8 +29,12 @@ public sealed class WindowHostOptions
     /// <summary>Smooth the edges of the blocks with 4× multisampling (not on a software renderer, where it costs too much; see <see cref="MultisampleChoice"/>).</summary>
     public bool Antialias { get; set; } = true;
 
-    /// <summary>Draw runs of copies of one mesh (the tinys of one faction in one pose) with one instanced call each; off, every copy is its own call.</summary>
-    public bool Instancing { get; set; } = true;
+    /// <summary>
+    /// Draw runs of copies of one mesh (the tinys of one faction in one pose) with one instanced call each; off, every
+    /// copy is its own call. Null: on, except on a software renderer, which draws instanced copies no faster (about 6 %
+    /// slower at 1080 × 1920 with 150 tinys under llvmpipe).
+    /// </summary>
+    public bool? Instancing { get; set; }
 
     /// <summary>The window's title (the app's name and version).</summary>
     public string Title { get; set; } = "";

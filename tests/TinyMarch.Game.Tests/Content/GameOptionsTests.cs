@@ -16,6 +16,7 @@ public sealed class GameOptionsTests : IDisposable
     [InlineData(new[] { "--force" }, "--force only lets --record replace its file")]
     [InlineData(new[] { "--config-dir" }, "option --config-dir needs a value")]
     [InlineData(new[] { "--stage", "-1" }, "--stage needs a whole number of 0 or more, not '-1'")]
+    [InlineData(new[] { "--instancing", "yes" }, "--instancing takes on or off, not 'yes'")]
     public void A_combination_the_game_cannot_run_is_refused_by_the_parser(string[] args, string expected)
     {
         Assert.False(TinyMarch.GameOptions.TryParse(args, out _, out var error));

@@ -91,10 +91,8 @@ public class InstancedRenderTests : IDisposable
         Assert.Equal(single.Stats.DrawCalls - Columns * Rows + 2, instanced.Stats.DrawCalls);
     }
 
-    [DisplayTheory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Without_a_working_instancing_shader_copies_are_drawn_one_by_one_and_it_is_said_once(bool broken)
+    /// <summary>The shipped content without the instancing shader, or with a broken one; returns the file's path.</summary>
+    private string ContentWithout(bool broken)
     {
         Directory.CreateDirectory(Path.Combine(root, "shaders"));
         Directory.CreateDirectory(Path.Combine(root, "fonts"));
@@ -105,7 +103,15 @@ public class InstancedRenderTests : IDisposable
         if (broken)
             File.WriteAllText(instancedPath, "#version 330\nvoid main() { not a shader }\n");
         File.Copy(Path.Combine(Shipped, "fonts", "Comfortaa-Bold.ttf"), Path.Combine(root, "fonts", "Comfortaa-Bold.ttf"));
+        return instancedPath;
+    }
 
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_working_instancing_shader_copies_are_drawn_one_by_one_and_it_is_said_once(bool broken)
+    {
+        var instancedPath = ContentWithout(broken);
         var fallback = Draw(broken ? "instanced-broken" : "instanced-missing", instancing: true, root);
         var expected = broken
             ? Path.Combine(root, "shaders", "Lit.frag") + "' with '" + instancedPath + "' does not compile"
@@ -117,5 +123,14 @@ public class InstancedRenderTests : IDisposable
         Assert.Equal(single.Stats.DrawCalls, fallback.Stats.DrawCalls);
         var (different, lit) = Compare(single.Shot, fallback.Shot);
         Assert.True(different <= lit / 200, $"{different} of {lit} drawn pixels differ from the single draws");
+    }
+
+    [DisplayFact]
+    public void With_instancing_off_a_missing_instancing_shader_is_not_asked_for()
+    {
+        var instancedPath = ContentWithout(broken: false);
+        var (exit, _) = RenderRun.Run("instanced-off-missing", Army, new RenderSettings { Instancing = false, ContentRoot = root, Frames = 4 });
+        Assert.Equal(0, exit);
+        Assert.Equal(0, RenderRun.LoggedTimes(instancedPath));
     }
 }

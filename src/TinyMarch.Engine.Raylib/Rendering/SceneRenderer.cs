@@ -67,7 +67,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Loads every shader and the interface font now, so that a missing file is reported at start.</summary>
     public void Preload()
     {
-        Shaders.Preload();
+        Shaders.Preload(Instancing);
         Interface.Fonts.Preload(UI.Text.DefaultFont);
     }
 

@@ -43,11 +43,18 @@ internal sealed class ShaderLibrary : IDisposable
         return p;
     }
 
-    /// <summary>Loads every known shader now, so that errors show at start rather than when a material first appears.</summary>
-    public void Preload()
+    /// <summary>
+    /// Loads every known shader now (with its instanced form when <paramref name="instanced"/>), so that errors show at
+    /// start rather than when a material first appears.
+    /// </summary>
+    public void Preload(bool instanced)
     {
         foreach (var name in look.Shaders)
-            Instanced(Get(name));
+        {
+            var program = Get(name);
+            if (instanced)
+                Instanced(program);
+        }
     }
 
     /// <summary>The built-in stand-in (compiled on first use).</summary>

@@ -77,7 +77,7 @@ internal sealed class ShaderLibrary : IDisposable
         if (File.Exists(ownVertex))
         {
             vertexPath = ownVertex;
-            if (!TryRead(ownVertex, out vertexSource))
+            if (!TryRead(ownVertex, $"'{name}' materials are drawn with the built-in shader", out vertexSource))
                 return BuiltIn;
         }
         else
@@ -85,7 +85,7 @@ internal sealed class ShaderLibrary : IDisposable
             vertexPath = Path.Combine(shaderFolder, "Mesh.vert");
             vertexSource = SharedVertex(vertexPath);
         }
-        if (!TryRead(fragmentPath, out var fragmentSource))
+        if (!TryRead(fragmentPath, $"'{name}' materials are drawn with the built-in shader", out var fragmentSource))
             return BuiltIn;
         var program = ShaderProgram.Load(name, vertexSource, fragmentSource, false, look.ShaderDefaults.GetValueOrDefault(name, NoDefaults));
         if (program is null)
@@ -138,7 +138,7 @@ internal sealed class ShaderLibrary : IDisposable
             instancedVertexMissing = true;
             return null;
         }
-        if (!TryRead(path, out var text))
+        if (!TryRead(path, "many copies of one mesh are drawn one by one", out var text))
         {
             instancedVertexMissing = true;
             return null;
@@ -155,14 +155,14 @@ internal sealed class ShaderLibrary : IDisposable
             Log.Error($"shader file '{path}' is missing; the built-in vertex shader is used instead");
             sharedVertex = BuiltInShaders.Vertex;
         }
-        else if (!TryRead(path, out sharedVertex))
+        else if (!TryRead(path, "the built-in vertex shader is used instead", out sharedVertex))
         {
             sharedVertex = BuiltInShaders.Vertex;
         }
         return sharedVertex;
     }
 
-    private static bool TryRead(string path, out string text)
+    private static bool TryRead(string path, string fallback, out string text)
     {
         try
         {
@@ -171,7 +171,7 @@ internal sealed class ShaderLibrary : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"shader file '{path}' cannot be read: {e.Message}; the built-in shader is used instead");
+            Log.Error($"shader file '{path}' cannot be read: {e.Message}; {fallback}");
             text = "";
             return false;
         }

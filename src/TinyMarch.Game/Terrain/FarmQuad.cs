@@ -48,12 +48,6 @@ public class FarmQuad : Behaviour
     /// </summary>
     public Vector2[] vertices = new Vector2[12];
 
-    /// <summary>Entries already taken into an outline during one tracing.</summary>
-    public bool[] hasScanVertices = new bool[12];
-
-    public List<Vector2> tempVertices = new(6);
-    public List<Vector2> tempVertices2 = new(4);
-
     /// <summary>Outline k, started at corner k; empty when there is none.</summary>
     public List<Vector2>?[] triGroup = new List<Vector2>?[4];
 
@@ -72,10 +66,10 @@ public class FarmQuad : Behaviour
     /// <summary>While enabled, the mesh the quad shows is walkable.</summary>
     public NavMeshSource? navTag;
 
-    private readonly List<Vector3> meshVert = new(64);
-    private readonly List<int> meshTri = new(96);
-    private readonly List<Vector3> meshNor = new(64);
-    private readonly List<Vector2> meshUV = new(64);
+    /// <summary>Working space of a quad that has no layer; a quad of a layer uses the layer's.</summary>
+    private QuadScratch? ownScratch;
+
+    private QuadScratch Scratch => layer?.scratch ?? (ownScratch ??= new QuadScratch());
 
     /// <summary>Marked for rebuilding by the layer.</summary>
     public bool needRefresh;
@@ -96,7 +90,7 @@ public class FarmQuad : Behaviour
         byteLayerIdx = _layer.byteLayerIdx;
 
         for (var i = 0; i < triGroup.Length; i++)
-            triGroup[i] ??= new List<Vector2>(8);
+            triGroup[i] ??= new List<Vector2>();
 
         if (!meshFilter.IsAlive())
             meshFilter = GetComponent<MeshFilter>() ?? GameObject.AddComponent<MeshFilter>();
@@ -196,6 +190,7 @@ public class FarmQuad : Behaviour
         if (IsGround(grid[a, b + n]))
             vertices[9] = new Vector2(0, s);
 
+        var tempVertices = Scratch.crossings;
         for (var side = 0; side < 4; side++)
         {
             tempVertices.Clear();
@@ -252,7 +247,7 @@ public class FarmQuad : Behaviour
 
     private void CalcuTriangle()
     {
-        Array.Clear(hasScanVertices);
+        Array.Clear(Scratch.taken);
         for (var i = 0; i < triGroup.Length; i++)
         {
             var list = triGroup[i];
@@ -272,6 +267,7 @@ public class FarmQuad : Behaviour
     /// </summary>
     private void _CalcuTriangle(List<Vector2> list, int idx)
     {
+        var hasScanVertices = Scratch.taken;
         if (hasScanVertices[idx] || IsNull(vertices[idx]))
             return;
         Take(list, idx);
@@ -290,6 +286,7 @@ public class FarmQuad : Behaviour
             Take(list, m);
         }
 
+        var tempVertices2 = Scratch.backward;
         tempVertices2.Clear();
         for (var t = 0; t < 3; t++)
         {
@@ -311,7 +308,7 @@ public class FarmQuad : Behaviour
     private void Take(List<Vector2> list, int entry)
     {
         list.Add(vertices[entry]);
-        hasScanVertices[entry] = true;
+        Scratch.taken[entry] = true;
     }
 
     private bool IsGround(byte value) => GetGridValue(value) >= byteLayerIdx;
@@ -337,10 +334,7 @@ public class FarmQuad : Behaviour
 
     private void RefreshMesh()
     {
-        meshVert.Clear();
-        meshTri.Clear();
-        meshUV.Clear();
-        meshNor.Clear();
+        Scratch.ClearMesh();
         mesh?.Clear();
 
         if (isFull)
@@ -390,6 +384,7 @@ public class FarmQuad : Behaviour
 
     private void FillMesh(Mesh target)
     {
+        var (meshVert, meshTri, meshNor, meshUV) = (Scratch.vertices, Scratch.triangles, Scratch.normals, Scratch.uvs);
         target.SetVertices(meshVert);
         target.SetTriangles(meshTri, 0);
         target.SetUVs(0, meshUV);
@@ -401,6 +396,7 @@ public class FarmQuad : Behaviour
     /// <summary>The flat top of an outline: a fan from its first point, clockwise seen from above.</summary>
     public void BuildTopMesh(List<Vector2> list, ref int vIdx)
     {
+        var (meshVert, meshTri, meshNor, meshUV) = (Scratch.vertices, Scratch.triangles, Scratch.normals, Scratch.uvs);
         var n = list.Count;
         for (var i = 0; i < n; i++)
         {
@@ -424,6 +420,7 @@ public class FarmQuad : Behaviour
     public void BuildSideMesh(List<Vector2> list, ref int vIdx)
     {
         const float h = cliffHeight;
+        var (meshVert, meshTri, meshNor, meshUV) = (Scratch.vertices, Scratch.triangles, Scratch.normals, Scratch.uvs);
         var n = list.Count;
         for (var i = 0; i < n; i++)
         {

@@ -36,7 +36,7 @@ public abstract class Collider : Behaviour
     internal int ownerCheckedSet = -1;
     internal JBody? body;
     internal bool ownsBody;
-    internal readonly List<RigidBodyShape> shapes = new(1);
+    internal readonly List<RigidBodyShape> shapes = new();
     internal bool built;
     internal int simTransformVersion = -1;
     internal int simOwnerVersion = -1;
@@ -48,6 +48,9 @@ public abstract class Collider : Behaviour
     internal PhysicsWorld.StaticCell? cell;
     internal bool waiting;
     internal int waitingIndex;
+
+    /// <summary>Has had shapes in the simulation since it last left the world, so contacts may name it.</summary>
+    internal bool simulated;
 
     // What a rigid body's collider last looked around itself with, for the static cells near it.
     internal int wakeCheckedTransform = -1;

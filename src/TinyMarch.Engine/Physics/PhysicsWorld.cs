@@ -96,7 +96,10 @@ internal sealed class PhysicsWorld : IDisposable
         if (!disposed)
         {
             ReleaseShapes(c);
-            contacts.Removed(c);
+            // Only a collider that has had shapes can be in a touching pair; a terrain's waiting quads never were.
+            if (c.simulated)
+                contacts.Removed(c);
+            c.simulated = false;
         }
         Detach(c);
         c.world = null;
@@ -401,6 +404,8 @@ internal sealed class PhysicsWorld : IDisposable
             Log.Error($"{c.GetType().Name} on '{c.Name}' has a shape the physics cannot use: {e.Message}", c);
             c.shapes.Clear();
         }
+        if (c.shapes.Count > 0)
+            c.simulated = true;
         foreach (var s in c.shapes)
         {
             body.AddShape(s, MassInertiaUpdateMode.Preserve);

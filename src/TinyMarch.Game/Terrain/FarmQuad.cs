@@ -48,7 +48,10 @@ public class FarmQuad : Behaviour
     /// </summary>
     public Vector2[] vertices = new Vector2[12];
 
-    /// <summary>Outline k, started at corner k; empty when there is none.</summary>
+    /// <summary>
+    /// Outline k, started at corner k; empty when there is none. An outline the quad never had is its layer's one
+    /// shared empty list, so that full and empty quads carry no lists of their own.
+    /// </summary>
     public List<Vector2>?[] triGroup = new List<Vector2>?[4];
 
     /// <summary>All four corners are ground and no side has a crossing.</summary>
@@ -85,12 +88,14 @@ public class FarmQuad : Behaviour
     /// <summary>Attaches the quad to <paramref name="_layer"/> and makes the components its layer needs.</summary>
     public void Setup(FarmLayer _layer)
     {
+        var previous = layer;
         layer = _layer;
         layerIdx = _layer.layerIdx;
         byteLayerIdx = _layer.byteLayerIdx;
 
         for (var i = 0; i < triGroup.Length; i++)
-            triGroup[i] ??= new List<Vector2>();
+            if (triGroup[i] is null || (previous is not null && ReferenceEquals(triGroup[i], previous.scratch.noOutline)))
+                triGroup[i] = _layer.scratch.noOutline;
 
         if (!meshFilter.IsAlive())
             meshFilter = GetComponent<MeshFilter>() ?? GameObject.AddComponent<MeshFilter>();
@@ -258,18 +263,21 @@ public class FarmQuad : Behaviour
         if (isFull)
             return;
         for (var k = 0; k < 4; k++)
-            _CalcuTriangle(triGroup[k]!, 3 * k);
+            _CalcuTriangle(k, 3 * k);
     }
 
     /// <summary>
     /// Traces the outline that starts at corner entry <paramref name="idx"/>: the corner, the corners met going
     /// forward up to the first crossing, then the crossing met going backward and the corners before it.
     /// </summary>
-    private void _CalcuTriangle(List<Vector2> list, int idx)
+    private void _CalcuTriangle(int k, int idx)
     {
         var hasScanVertices = Scratch.taken;
         if (hasScanVertices[idx] || IsNull(vertices[idx]))
             return;
+        var list = triGroup[k]!;
+        if (layer is not null && ReferenceEquals(list, layer.scratch.noOutline))
+            triGroup[k] = list = new List<Vector2>(6);
         Take(list, idx);
 
         for (var t = 0; t < 3; t++)

@@ -21,6 +21,9 @@ internal sealed class QuadScratch
     public readonly List<Vector3> normals = new(64);
     public readonly List<Vector2> uvs = new(64);
 
+    /// <summary>The outline of quads that have none: always empty, shared by every quad of the layer.</summary>
+    public readonly List<Vector2> noOutline = new(0);
+
     /// <summary>Empties the mesh lists for the next mesh.</summary>
     public void ClearMesh()
     {

@@ -55,6 +55,7 @@ public abstract class Collider : Behaviour
     // What a rigid body's collider last looked around itself with, for the static cells near it.
     internal int wakeCheckedTransform = -1;
     internal int wakeCheckedShape = -1;
+    internal (int, int, int, int) wakeCheckedCells = (int.MinValue, 0, 0, 0);
     internal int wakeCheckedStamp = -1;
 
     /// <summary>A trigger pushes nothing; it reports OnTriggerEnter/Stay/Exit instead of collisions.</summary>

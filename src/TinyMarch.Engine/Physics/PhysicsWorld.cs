@@ -37,6 +37,9 @@ internal sealed class PhysicsWorld : IDisposable
 
     /// <summary>Bumped whenever a static collider starts waiting in a cell, so that bodies look around them again.</summary>
     private int waitingStamp;
+
+    /// <summary>Cells asleep with colliders waiting in them: while there are none, no body needs to look around.</summary>
+    private int waitingCells;
     private readonly ContactTracker contacts = new();
     private World? jitter;
     private int rigidbodySet;
@@ -473,6 +476,8 @@ internal sealed class PhysicsWorld : IDisposable
 
     private void Wait(Collider c, StaticCell cell, float reach)
     {
+        if (cell.Waiting.Count == 0)
+            waitingCells++;
         c.waiting = true;
         c.waitingIndex = cell.Waiting.Count;
         cell.Waiting.Add(c);
@@ -482,7 +487,7 @@ internal sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>Takes a static collider out of its cell: off the waiting list, or off the count of the cell's members.</summary>
-    private static void LeaveCell(Collider c)
+    private void LeaveCell(Collider c)
     {
         if (c.cell is not { } cell)
             return;
@@ -494,6 +499,8 @@ internal sealed class PhysicsWorld : IDisposable
             last.waitingIndex = c.waitingIndex;
             list.RemoveAt(list.Count - 1);
             c.waiting = false;
+            if (list.Count == 0)
+                waitingCells--;
         }
         else if (--cell.Members == 0)
         {
@@ -507,6 +514,8 @@ internal sealed class PhysicsWorld : IDisposable
     private void Wake(StaticCell cell)
     {
         cell.Awake = true;
+        if (cell.Waiting.Count > 0)
+            waitingCells--;
         if (cell.Body is not { IsValid: true })
         {
             var body = Jitter.CreateRigidBody();
@@ -529,6 +538,8 @@ internal sealed class PhysicsWorld : IDisposable
     /// </summary>
     private void WakeCellsNearBodies(float dt)
     {
+        if (waitingCells == 0)
+            return;
         foreach (var rb in bodies)
         {
             if (rb.attached.Count == 0 || rb.body is not { } b)
@@ -538,7 +549,8 @@ internal sealed class PhysicsWorld : IDisposable
             {
                 var version = c.Transform.Version;
                 var shape = c.ShapeVersion;
-                if (c.wakeCheckedTransform == version && c.wakeCheckedShape == shape && c.wakeCheckedStamp == waitingStamp)
+                var sameStamp = c.wakeCheckedStamp == waitingStamp;
+                if (sameStamp && c.wakeCheckedTransform == version && c.wakeCheckedShape == shape)
                     continue;
                 c.wakeCheckedTransform = version;
                 c.wakeCheckedShape = shape;
@@ -548,8 +560,13 @@ internal sealed class PhysicsWorld : IDisposable
                 var grow = new Vector3(travel + waitingReach);
                 var min = c.GeometryMin - grow;
                 var max = c.GeometryMax + grow;
-                for (var x = CellIndex(min.X); x <= CellIndex(max.X); x++)
-                    for (var z = CellIndex(min.Z); z <= CellIndex(max.Z); z++)
+                var range = (CellIndex(min.X), CellIndex(min.Z), CellIndex(max.X), CellIndex(max.Z));
+                // A body moving inside the same cells since the last look, with no collider waiting anew, finds nothing new.
+                if (sameStamp && range == c.wakeCheckedCells)
+                    continue;
+                c.wakeCheckedCells = range;
+                for (var x = range.Item1; x <= range.Item3; x++)
+                    for (var z = range.Item2; z <= range.Item4; z++)
                         if (staticCells.TryGetValue((x, z), out var cell) && !cell.Awake)
                             Wake(cell);
             }
@@ -695,6 +712,7 @@ internal sealed class PhysicsWorld : IDisposable
         disposed = true;
         contacts.Clear();
         shapeOwners.Clear();
+        waitingCells = 0;
         staticCells.Clear();
         jitter?.Dispose();
         jitter = null;

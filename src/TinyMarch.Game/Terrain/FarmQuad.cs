@@ -60,8 +60,13 @@ public class FarmQuad : Behaviour
     public MeshFilter? meshFilter;
     public MeshRenderer? meshRenderer;
 
-    /// <summary>The quad's own mesh, cleared and refilled by every rebuild.</summary>
-    public Mesh? mesh;
+    private Mesh? ownMesh;
+
+    /// <summary>
+    /// The quad's own mesh, cleared and refilled by every rebuild once it exists; made on first use, so that a quad
+    /// that has only ever been full or empty carries none.
+    /// </summary>
+    public Mesh? mesh => ownMesh.IsAlive() ? ownMesh : ownMesh = new Mesh("Quad");
 
     public MeshCollider? meshCollider;
     public BoxCollider? boxCollider;
@@ -105,8 +110,6 @@ public class FarmQuad : Behaviour
         // Quads stand still and change only under the brush: the renderer may draw a cell of them in one call.
         meshRenderer.IsStatic = true;
 
-        if (!mesh.IsAlive())
-            mesh = new Mesh("Quad");
 
         if (!navTag.IsAlive())
             navTag = GetComponent<NavMeshSource>();
@@ -343,7 +346,8 @@ public class FarmQuad : Behaviour
     private void RefreshMesh()
     {
         Scratch.ClearMesh();
-        mesh?.Clear();
+        if (ownMesh.IsAlive())
+            ownMesh.Clear();
 
         if (isFull)
         {
@@ -367,9 +371,9 @@ public class FarmQuad : Behaviour
         foreach (var list in triGroup)
             if (list is { Count: >= 3 })
                 BuildSideMesh(list, ref vIdx);
-        if (vIdx > 0 && mesh is not null)
+        if (vIdx > 0 && mesh is { } own)
         {
-            FillMesh(mesh);
+            FillMesh(own);
             quadState = QuadState.mesh;
         }
         else

@@ -110,7 +110,6 @@ public class FarmQuad : Behaviour
         // Quads stand still and change only under the brush: the renderer may draw a cell of them in one call.
         meshRenderer.IsStatic = true;
 
-
         if (!navTag.IsAlive())
             navTag = GetComponent<NavMeshSource>();
         if (!meshCollider.IsAlive())

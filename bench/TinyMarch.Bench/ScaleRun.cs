@@ -27,8 +27,8 @@ public static class ScaleRun
         if (armies.Count > 0)
         {
             Console.WriteLine($"Armies marching on the largest stage ({LargeStage.QuadsX}x{LargeStage.QuadsY} quads, {LargeStage.Layers} layers); medians of {marches} marches after one warm-up march");
-            Console.WriteLine("| tinys | march frames | marching ms/frame (busiest frames) | marching bytes/frame (mean) | release frame ms | settling 2 s after the merge, ms/frame | settling bytes/frame (mean) | tinys arrived |");
-            Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|");
+            Console.WriteLine("| tinys | march frames | marching ms/frame (busiest frames) | marching bytes/frame (mean) | release frame ms | release frame bytes (mean) | settling 2 s after the merge, ms/frame | settling bytes/frame (mean) | tinys arrived |");
+            Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
             foreach (var n in armies)
                 Console.WriteLine(string.Create(c, $"{Army(n, marches)}"));
             Console.WriteLine();
@@ -36,8 +36,8 @@ public static class ScaleRun
         if (terrains.Count > 0)
         {
             Console.WriteLine($"Terrains of {LargeStage.Layers} layers, the army of {LargeStage.ArmySize} at home; painting: the benchmark stroke after one warm-up stroke; standing: {StandingFrames} frames with nothing changing; load: median of {Loads}");
-            Console.WriteLine("| quads | painting ms/frame | painting bytes/frame | frames that laid ground | standing ms/frame | standing bytes/frame (mean) | stage load ms |");
-            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
+            Console.WriteLine("| quads | painting ms/frame | painting bytes/frame | frames that laid ground | standing ms/frame | standing bytes/frame (mean) | stage load ms | load MB allocated (median) |");
+            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
             foreach (var (x, y) in terrains)
                 Console.WriteLine(Terrain(x, y));
         }
@@ -50,7 +50,7 @@ public static class ScaleRun
         var march = new List<(double Ms, int Running)>();
         var release = new List<double>();
         var settle = new List<double>();
-        long marchBytes = 0, settleBytes = 0;
+        long marchBytes = 0, settleBytes = 0, releaseBytes = 0;
         int marchAllocating = 0, settleAllocating = 0;
         var arrived = 0;
         for (var m = 0; m <= marches; m++)
@@ -61,11 +61,14 @@ public static class ScaleRun
             s.Host.Press(dab);
             s.Host.Frame();
             s.Host.Release(dab);
-            var (t, _) = Time(s.Host.Frame);
+            var (t, tb) = Time(s.Host.Frame);
             if (G.stage is not { isMigrating: true })
                 throw new InvalidOperationException($"the dab on the home island did not send the army of {n} off");
             if (measured)
+            {
                 release.Add(t);
+                releaseBytes += tb;
+            }
             // The whole army sets off at once instead of one every 0.1 s, so that every tiny walks in the same frames.
             foreach (var tiny in G.stage!.currCamp!.tinys)
                 tiny.startOffDelayTick = MathF.Min(tiny.startOffDelayTick, 0.01f);
@@ -100,13 +103,14 @@ public static class ScaleRun
         var peak = march.Count == 0 ? 0 : march.Max(f => f.Running);
         var busy = march.Where(f => f.Running >= 0.9 * peak).Select(f => f.Ms).ToList();
         return string.Create(CultureInfo.InvariantCulture,
-            $"| {n} | {march.Count / Math.Max(1, marches)} | {Median(busy):F2} ({busy.Count} frames, {peak} on the move) | {marchBytes / (double)Math.Max(1, march.Count):F0} ({marchAllocating} frames allocated) | {Median(release):F2} | {Median(settle):F2} | {settleBytes / (double)Math.Max(1, settle.Count):F0} ({settleAllocating} of {settle.Count} allocated) | {arrived} |");
+            $"| {n} | {march.Count / Math.Max(1, marches)} | {Median(busy):F2} ({busy.Count} frames, {peak} on the move) | {marchBytes / (double)Math.Max(1, march.Count):F0} ({marchAllocating} frames allocated) | {Median(release):F2} | {releaseBytes / (double)Math.Max(1, release.Count):F0} | {Median(settle):F2} | {settleBytes / (double)Math.Max(1, settle.Count):F0} ({settleAllocating} of {settle.Count} allocated) | {arrived} |");
     }
 
     private static string Terrain(int qx, int qy)
     {
         var stage = LargeStage.Build(LargeStage.ArmySize, qx, qy);
         var loads = new List<double>();
+        var loadBytes = new List<double>();
         var painting = new List<double>();
         var standing = new List<double>();
         long paintBytes = 0, standBytes = 0;
@@ -117,11 +121,13 @@ public static class ScaleRun
             for (var i = 0; i < Loads; i++)
             {
                 var main = G.main ?? throw new InvalidOperationException("the game has no Main");
+                var a0 = GC.GetAllocatedBytesForCurrentThread();
                 var clock = Stopwatch.StartNew();
                 main.Reset();
                 p.Host.Frame();
                 p.Host.Frame();
                 loads.Add(clock.Elapsed.TotalMilliseconds);
+                loadBytes.Add((GC.GetAllocatedBytesForCurrentThread() - a0) / 1e6);
             }
             for (var stroke = 0; stroke < 2; stroke++)
             {
@@ -150,7 +156,7 @@ public static class ScaleRun
             }
         }
         return string.Create(CultureInfo.InvariantCulture,
-            $"| {qx} x {qy} | {Median(painting):F2} | {paintBytes / (double)Math.Max(1, painting.Count):F0} | {laid} of {painting.Count} | {Median(standing):F3} | {standBytes / (double)Math.Max(1, standing.Count):F0} ({standAllocating} of {standing.Count} allocated) | {Median(loads):F0} |");
+            $"| {qx} x {qy} | {Median(painting):F2} | {paintBytes / (double)Math.Max(1, painting.Count):F0} | {laid} of {painting.Count} | {Median(standing):F3} | {standBytes / (double)Math.Max(1, standing.Count):F0} ({standAllocating} of {standing.Count} allocated) | {Median(loads):F0} | {Median(loadBytes):F1} |");
     }
 
     /// <summary>Tinys of the army's camp walking now.</summary>

@@ -36,13 +36,27 @@ public abstract class Collider : Behaviour
     internal int ownerCheckedSet = -1;
     internal JBody? body;
     internal bool ownsBody;
-    internal readonly List<RigidBodyShape> shapes = new(1);
+    internal readonly List<RigidBodyShape> shapes = new();
     internal bool built;
     internal int simTransformVersion = -1;
     internal int simOwnerVersion = -1;
     internal int simShapeVersion = -1;
     internal int simContentVersion = -1;
     internal ShapeFrame builtFrame;
+
+    /// <summary>The static cell a static collider belongs to; while <see cref="waiting"/>, it has no shapes yet.</summary>
+    internal PhysicsWorld.StaticCell? cell;
+    internal bool waiting;
+    internal int waitingIndex;
+
+    /// <summary>Has had shapes in the simulation since it last left the world, so contacts may name it.</summary>
+    internal bool simulated;
+
+    // What a rigid body's collider last looked around itself with, for the static cells near it.
+    internal int wakeCheckedTransform = -1;
+    internal int wakeCheckedShape = -1;
+    internal (int, int, int, int) wakeCheckedCells = (int.MinValue, 0, 0, 0);
+    internal int wakeCheckedStamp = -1;
 
     /// <summary>A trigger pushes nothing; it reports OnTriggerEnter/Stay/Exit instead of collisions.</summary>
     public bool IsTrigger
@@ -62,6 +76,10 @@ public abstract class Collider : Behaviour
 
     /// <summary>The world-space axis-aligned bounds of the shape (empty when it has none).</summary>
     public Bounds Bounds => RefreshGeometry() ? Bounds.FromMinMax(geoMin, geoMax) : new Bounds(Transform.Position, Vector3.Zero);
+
+    /// <summary>The world-space bounds found by the last <see cref="RefreshGeometry"/>.</summary>
+    internal Vector3 GeometryMin => geoMin;
+    internal Vector3 GeometryMax => geoMax;
 
     /// <summary>Bumped by every change of the shape's own settings.</summary>
     internal int ShapeVersion { get; private set; }

@@ -142,6 +142,7 @@ public sealed class MeshCollider : Collider
         var triangleMesh = Determinant3(frame.ToBody) < 0
             ? Flipped(scratch.AsSpan(0, verts.Length), tris)
             : new TriangleMesh(scratch.AsSpan(0, verts.Length), tris, true);
+        into.EnsureCapacity(into.Count + triangleMesh.Indices.Length);
         for (var i = 0; i < triangleMesh.Indices.Length; i++)
             into.Add(new TriangleShape(triangleMesh, i));
     }

@@ -15,6 +15,9 @@ namespace TinyMarch.Engine.Physics;
 /// (transforms moved by code, shapes changed, bodies added); after it, it writes the bodies' poses back
 /// to their transforms and delivers the step's contact events. Static colliders put their shapes, placed in
 /// the world, on the static body of the square cell they stand in; moving one rebuilds only its shapes.
+/// A cell's shapes are made only once a collider of a rigid body comes near it: until then its colliders wait in
+/// the cell (queries see them all the same, since queries use the colliders' own geometry), so a large terrain
+/// that nothing moves over costs the simulation nothing to load, keep or remove.
 /// </summary>
 internal sealed class PhysicsWorld : IDisposable
 {
@@ -27,7 +30,16 @@ internal sealed class PhysicsWorld : IDisposable
     private readonly List<Collider> colliders = new();
     private readonly List<Rigidbody> bodies = new();
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
-    private readonly Dictionary<(int, int), JBody> staticCells = new();
+    private readonly Dictionary<(int, int), StaticCell> staticCells = new();
+
+    /// <summary>How far the bounds of any waiting static collider have reached beyond the square of its cell.</summary>
+    private float waitingReach;
+
+    /// <summary>Bumped whenever a static collider starts waiting in a cell, so that bodies look around them again.</summary>
+    private int waitingStamp;
+
+    /// <summary>Cells asleep with colliders waiting in them: while there are none, no body needs to look around.</summary>
+    private int waitingCells;
     private readonly ContactTracker contacts = new();
     private World? jitter;
     private int rigidbodySet;
@@ -87,7 +99,10 @@ internal sealed class PhysicsWorld : IDisposable
         if (!disposed)
         {
             ReleaseShapes(c);
-            contacts.Removed(c);
+            // Only a collider that has had shapes can be in a touching pair; a terrain's waiting quads never were.
+            if (c.simulated)
+                contacts.Removed(c);
+            c.simulated = false;
         }
         Detach(c);
         c.world = null;
@@ -203,6 +218,7 @@ internal sealed class PhysicsWorld : IDisposable
             return;
         SyncBodies(dt);
         SyncColliders();
+        WakeCellsNearBodies(dt);
         UpdateMasses();
         ApplyImpulses();
         contacts.BeginStep(++stepCount);
@@ -360,18 +376,39 @@ internal sealed class PhysicsWorld : IDisposable
         }
         else
         {
-            body = StaticCell(c.Transform.Position);
+            var cell = CellAt(c.Transform.Position);
+            c.cell = cell;
+            if (!cell.Awake)
+            {
+                // A collider reaching far beyond its cell would make every body look far around itself: it wakes its cell.
+                var reach = Reach(c, cell);
+                if (reach <= StaticCellSize)
+                {
+                    Wait(c, cell, reach);
+                    return;
+                }
+                Wake(cell);
+            }
+            body = cell.Body!;
+            cell.Members++;
         }
         c.body = body;
+        BuildAndAdd(c, body);
+    }
+
+    private void BuildAndAdd(Collider c, JBody body)
+    {
         try
         {
-            c.BuildShapes(frame, c.shapes);
+            c.BuildShapes(c.builtFrame, c.shapes);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
         {
             Log.Error($"{c.GetType().Name} on '{c.Name}' has a shape the physics cannot use: {e.Message}", c);
             c.shapes.Clear();
         }
+        if (c.shapes.Count > 0)
+            c.simulated = true;
         foreach (var s in c.shapes)
         {
             body.AddShape(s, MassInertiaUpdateMode.Preserve);
@@ -383,24 +420,163 @@ internal sealed class PhysicsWorld : IDisposable
     internal const float StaticCellSize = 8f;
 
     /// <summary>
-    /// The static body of the cell holding <paramref name="at"/>, made on first use. Static colliders share these
-    /// bodies, so a terrain of thousands of quads makes a few hundred bodies, not one per quad.
+    /// The square of the world whose static colliders share one static body, so that a terrain of thousands of
+    /// quads makes a few hundred bodies, not one per quad. Asleep, it holds its colliders without shapes.
     /// </summary>
-    private JBody StaticCell(Vector3 at)
+    internal sealed class StaticCell
     {
-        var key = ((int)MathF.Floor(at.X / StaticCellSize), (int)MathF.Floor(at.Z / StaticCellSize));
-        if (!staticCells.TryGetValue(key, out var body) || !body.IsValid)
+        public readonly int X, Z;
+        public JBody? Body;
+        public bool Awake;
+
+        /// <summary>Colliders whose shapes are on <see cref="Body"/>.</summary>
+        public int Members;
+
+        /// <summary>Colliders waiting, without shapes, for the cell to wake.</summary>
+        public readonly List<Collider> Waiting = new();
+
+        public StaticCell(int x, int z) => (X, Z) = (x, z);
+    }
+
+    private static int CellIndex(float v) => (int)MathF.Floor(v / StaticCellSize);
+
+    private StaticCell CellAt(Vector3 at)
+    {
+        var key = (CellIndex(at.X), CellIndex(at.Z));
+        if (!staticCells.TryGetValue(key, out var cell))
         {
-            body = Jitter.CreateRigidBody();
-            body.MotionType = MotionType.Static;
-            staticCells[key] = body;
+            cell = new StaticCell(key.Item1, key.Item2);
+            staticCells[key] = cell;
         }
-        return body;
+        return cell;
+    }
+
+    /// <summary>Static cells whose shapes are in the simulation.</summary>
+    internal int AwakeCellCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var cell in staticCells.Values)
+                n += cell.Awake ? 1 : 0;
+            return n;
+        }
+    }
+
+    /// <summary>How far the collider's bounds reach beyond the square of its cell (0 when it has no shape).</summary>
+    private static float Reach(Collider c, StaticCell cell)
+    {
+        if (!c.RefreshGeometry())
+            return 0;
+        float x0 = cell.X * StaticCellSize, z0 = cell.Z * StaticCellSize;
+        var (min, max) = (c.GeometryMin, c.GeometryMax);
+        var reach = MathF.Max(MathF.Max(x0 - min.X, max.X - x0 - StaticCellSize), MathF.Max(z0 - min.Z, max.Z - z0 - StaticCellSize));
+        return MathF.Max(reach, 0);
+    }
+
+    private void Wait(Collider c, StaticCell cell, float reach)
+    {
+        if (cell.Waiting.Count == 0)
+            waitingCells++;
+        c.waiting = true;
+        c.waitingIndex = cell.Waiting.Count;
+        cell.Waiting.Add(c);
+        waitingStamp++;
+        if (reach > waitingReach)
+            waitingReach = reach;
+    }
+
+    /// <summary>Takes a static collider out of its cell: off the waiting list, or off the count of the cell's members.</summary>
+    private void LeaveCell(Collider c)
+    {
+        if (c.cell is not { } cell)
+            return;
+        if (c.waiting)
+        {
+            var list = cell.Waiting;
+            var last = list[^1];
+            list[c.waitingIndex] = last;
+            last.waitingIndex = c.waitingIndex;
+            list.RemoveAt(list.Count - 1);
+            c.waiting = false;
+            if (list.Count == 0)
+                waitingCells--;
+        }
+        else if (--cell.Members == 0)
+        {
+            // Empty again: the cell sleeps until a body comes near what is put in it next.
+            cell.Awake = false;
+        }
+        c.cell = null;
+    }
+
+    /// <summary>The static body of a cell waking up, made on first use, with the shapes of the colliders waiting there.</summary>
+    private void Wake(StaticCell cell)
+    {
+        cell.Awake = true;
+        if (cell.Waiting.Count > 0)
+            waitingCells--;
+        if (cell.Body is not { IsValid: true })
+        {
+            var body = Jitter.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            cell.Body = body;
+        }
+        foreach (var c in cell.Waiting)
+        {
+            c.waiting = false;
+            c.body = cell.Body;
+            cell.Members++;
+            BuildAndAdd(c, cell.Body!);
+        }
+        cell.Waiting.Clear();
+    }
+
+    /// <summary>
+    /// Wakes the static cells that the colliders of rigid bodies could touch in this step: those within their bounds,
+    /// widened by what they can travel in two steps and by the reach of the colliders waiting in cells.
+    /// </summary>
+    private void WakeCellsNearBodies(float dt)
+    {
+        if (waitingCells == 0)
+            return;
+        foreach (var rb in bodies)
+        {
+            if (rb.attached.Count == 0 || rb.body is not { } b)
+                continue;
+            var travel = 1f + 2f * dt * b.Velocity.Length();
+            foreach (var c in rb.attached)
+            {
+                var version = c.Transform.Version;
+                var shape = c.ShapeVersion;
+                var sameStamp = c.wakeCheckedStamp == waitingStamp;
+                if (sameStamp && c.wakeCheckedTransform == version && c.wakeCheckedShape == shape)
+                    continue;
+                c.wakeCheckedTransform = version;
+                c.wakeCheckedShape = shape;
+                c.wakeCheckedStamp = waitingStamp;
+                if (!c.RefreshGeometry())
+                    continue;
+                var grow = new Vector3(travel + waitingReach);
+                var min = c.GeometryMin - grow;
+                var max = c.GeometryMax + grow;
+                var range = (CellIndex(min.X), CellIndex(min.Z), CellIndex(max.X), CellIndex(max.Z));
+                // A body moving inside the same cells since the last look, with no collider waiting anew, finds nothing new.
+                if (sameStamp && range == c.wakeCheckedCells)
+                    continue;
+                c.wakeCheckedCells = range;
+                for (var x = range.Item1; x <= range.Item3; x++)
+                    for (var z = range.Item2; z <= range.Item4; z++)
+                        if (staticCells.TryGetValue((x, z), out var cell) && !cell.Awake)
+                            Wake(cell);
+            }
+        }
     }
 
     /// <summary>Takes the collider's shapes out of the simulation, and its own static body unless it is to be reused.</summary>
     private void ReleaseShapes(Collider c, bool keepOwnBody = false)
     {
+        LeaveCell(c);
         var body = c.body;
         if (c.shapes.Count > 0)
             contacts.WakeTouching(c);
@@ -536,6 +712,7 @@ internal sealed class PhysicsWorld : IDisposable
         disposed = true;
         contacts.Clear();
         shapeOwners.Clear();
+        waitingCells = 0;
         staticCells.Clear();
         jitter?.Dispose();
         jitter = null;

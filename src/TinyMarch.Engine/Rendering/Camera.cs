@@ -56,9 +56,14 @@ public sealed class Camera : Behaviour
         {
             if (!Loop.Runtime.HasCurrent)
                 return null;
-            foreach (var c in Loop.Runtime.Current.Renderables.Cameras)
+            // Indexed: a foreach over the read-only list would box its enumerator, and every posed tiny asks each frame.
+            var cameras = Loop.Runtime.Current.Renderables.Cameras;
+            for (var i = 0; i < cameras.Count; i++)
+            {
+                var c = cameras[i];
                 if (c.IsActiveAndEnabled && c.RenderType == CameraRenderType.Base && c.CullingMask != 0)
                     return c;
+            }
             return null;
         }
     }

@@ -22,6 +22,10 @@ public sealed class March
     private readonly Action<Tiny>? follow;
     private readonly Action<March> arrived;
 
+    /// <summary>Made once per march and handed to every walker, rather than two new delegates per tiny.</summary>
+    internal readonly Action<Tiny> startOffHandler;
+    internal readonly Action<Tiny> reachHandler;
+
     /// <summary>
     /// A march from <paramref name="source"/> to <paramref name="target"/>. <paramref name="follow"/>, when given, is
     /// told of the first tiny to leave (the camera goes with it); <paramref name="arrived"/> hears the last arrival.
@@ -32,6 +36,8 @@ public sealed class March
         Target = target;
         this.follow = follow;
         this.arrived = arrived;
+        startOffHandler = OnTinyStartOff;
+        reachHandler = OnTinysReach;
     }
 
     public Camp Source { get; }
@@ -71,6 +77,16 @@ public sealed class March
         internal Vector3[] Starts = [];
         internal NavMeshPath[] Paths = [];
 
+        /// <summary>Sort keys of the walkers (path length, then place in the camp) and the walkers in that order.</summary>
+        internal WalkerKey[] Keys = [];
+        internal Tiny[] Sorted = [];
+
+        /// <summary>Corner arrays handed to tinys as their paths, with the tiny holding each.</summary>
+        private readonly List<(Tiny Tiny, Vector3[] Corners)> lent = new();
+
+        /// <summary>Corner arrays no tiny walks any more, by their length (a tiny's path is exactly its corners).</summary>
+        private readonly Dictionary<int, Stack<Vector3[]>> spare = new();
+
         internal void Ensure(int count)
         {
             if (Paths.Length >= count)
@@ -78,8 +94,48 @@ public sealed class March
             var had = Paths.Length;
             Array.Resize(ref Paths, count);
             Array.Resize(ref Starts, count);
+            Array.Resize(ref Keys, count);
+            Array.Resize(ref Sorted, count);
             for (var i = had; i < count; i++)
                 Paths[i] = new NavMeshPath();
+        }
+
+        /// <summary>Takes back the corner arrays whose tinys have finished with them (arrived, or given another path).</summary>
+        internal void Reclaim()
+        {
+            var kept = 0;
+            for (var i = 0; i < lent.Count; i++)
+            {
+                var (tiny, corners) = lent[i];
+                if (tiny.IsAlive() && ReferenceEquals(tiny.path, corners))
+                {
+                    lent[kept++] = lent[i];
+                    continue;
+                }
+                if (!spare.TryGetValue(corners.Length, out var stack))
+                    spare[corners.Length] = stack = new Stack<Vector3[]>();
+                stack.Push(corners);
+            }
+            lent.RemoveRange(kept, lent.Count - kept);
+        }
+
+        /// <summary>A copy of <paramref name="corners"/> for <paramref name="tiny"/> to walk, in an array reused where one is free.</summary>
+        internal Vector3[] Lend(Tiny tiny, ReadOnlySpan<Vector3> corners)
+        {
+            var array = spare.TryGetValue(corners.Length, out var stack) && stack.Count > 0 ? stack.Pop() : new Vector3[corners.Length];
+            corners.CopyTo(array);
+            lent.Add((tiny, array));
+            return array;
+        }
+    }
+
+    /// <summary>A walker's place in the departure order: shorter paths first, equal ones in the camp's order.</summary>
+    internal readonly record struct WalkerKey(float PathLength, int Index) : IComparable<WalkerKey>
+    {
+        public int CompareTo(WalkerKey other)
+        {
+            var c = PathLength.CompareTo(other.PathLength);
+            return c != 0 ? c : Index.CompareTo(other.Index);
         }
     }
 
@@ -95,20 +151,27 @@ public sealed class March
         for (var i = 0; i < army.Count; i++)
             buffers.Starts[i] = army[i].IsAlive() ? army[i].Transform.Position : goal;
         NavMesh.CalculatePaths(buffers.Starts.AsSpan(0, army.Count), goal, NavMesh.AllAreas, buffers.Paths.AsSpan(0, army.Count));
+        buffers.Reclaim();
         walkers.Clear();
         reachedCount = 0;
+        var n = 0;
         for (var i = 0; i < army.Count; i++)
         {
             var tiny = army[i];
             if (!tiny.IsAlive())
                 continue;
-            tiny.TakePath(buffers.Paths[i].GetCorners(), buffers.Paths[i].Length);
-            walkers.Add(tiny);
+            var path = buffers.Paths[i];
+            tiny.TakePath(buffers.Lend(tiny, path.Corners), path.Length);
+            buffers.Keys[n] = new WalkerKey(tiny.pathLen, n);
+            buffers.Sorted[n] = tiny;
+            n++;
         }
-        // A stable sort: tinys with equal paths keep the camp's order, so a march repeats exactly.
-        var sorted = walkers.OrderBy(static t => t.pathLen).ToList();
-        walkers.Clear();
-        walkers.AddRange(sorted);
+        // Sorted by length and then by place in the camp, which is a stable sort: tinys with equal paths keep the
+        // camp's order, so a march repeats exactly.
+        Array.Sort(buffers.Keys, buffers.Sorted, 0, n);
+        for (var i = 0; i < n; i++)
+            walkers.Add(buffers.Sorted[i]);
+        Array.Clear(buffers.Sorted, 0, n);
         Source.SortTinys(walkers);
         for (var i = 0; i < walkers.Count; i++)
             walkers[i].SetOff(this, i, i * Camp.startOffDelayOffset + FirstStartOffDelay);

@@ -96,8 +96,8 @@ public sealed class Tiny : Behaviour
     {
         march = m;
         startOffIndex = index;
-        onStartOff = m.OnTinyStartOff;
-        onReach = m.OnTinysReach;
+        onStartOff = m.startOffHandler;
+        onReach = m.reachHandler;
         StartOff(delay);
     }
 

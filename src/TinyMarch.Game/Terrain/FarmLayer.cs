@@ -34,6 +34,9 @@ public class FarmLayer : Behaviour
 
     private readonly List<FarmQuad> collected = new();
 
+    /// <summary>The working space every quad of the layer rebuilds in, one quad at a time.</summary>
+    internal readonly QuadScratch scratch = new();
+
     protected override void Update()
     {
         if (Application.IsPlaying)

@@ -48,13 +48,10 @@ public class FarmQuad : Behaviour
     /// </summary>
     public Vector2[] vertices = new Vector2[12];
 
-    /// <summary>Entries already taken into an outline during one tracing.</summary>
-    public bool[] hasScanVertices = new bool[12];
-
-    public List<Vector2> tempVertices = new(6);
-    public List<Vector2> tempVertices2 = new(4);
-
-    /// <summary>Outline k, started at corner k; empty when there is none.</summary>
+    /// <summary>
+    /// Outline k, started at corner k; empty when there is none. An outline the quad never had is its layer's one
+    /// shared empty list, so that full and empty quads carry no lists of their own.
+    /// </summary>
     public List<Vector2>?[] triGroup = new List<Vector2>?[4];
 
     /// <summary>All four corners are ground and no side has a crossing.</summary>
@@ -63,8 +60,13 @@ public class FarmQuad : Behaviour
     public MeshFilter? meshFilter;
     public MeshRenderer? meshRenderer;
 
-    /// <summary>The quad's own mesh, cleared and refilled by every rebuild.</summary>
-    public Mesh? mesh;
+    private Mesh? ownMesh;
+
+    /// <summary>
+    /// The quad's own mesh, cleared and refilled by every rebuild once it exists; made on first use, so that a quad
+    /// that has only ever been full or empty carries none.
+    /// </summary>
+    public Mesh? mesh => ownMesh.IsAlive() ? ownMesh : ownMesh = new Mesh("Quad");
 
     public MeshCollider? meshCollider;
     public BoxCollider? boxCollider;
@@ -72,10 +74,10 @@ public class FarmQuad : Behaviour
     /// <summary>While enabled, the mesh the quad shows is walkable.</summary>
     public NavMeshSource? navTag;
 
-    private readonly List<Vector3> meshVert = new(64);
-    private readonly List<int> meshTri = new(96);
-    private readonly List<Vector3> meshNor = new(64);
-    private readonly List<Vector2> meshUV = new(64);
+    /// <summary>Working space of a quad that has no layer; a quad of a layer uses the layer's.</summary>
+    private QuadScratch? ownScratch;
+
+    private QuadScratch Scratch => layer?.scratch ?? (ownScratch ??= new QuadScratch());
 
     /// <summary>Marked for rebuilding by the layer.</summary>
     public bool needRefresh;
@@ -91,12 +93,14 @@ public class FarmQuad : Behaviour
     /// <summary>Attaches the quad to <paramref name="_layer"/> and makes the components its layer needs.</summary>
     public void Setup(FarmLayer _layer)
     {
+        var previous = layer;
         layer = _layer;
         layerIdx = _layer.layerIdx;
         byteLayerIdx = _layer.byteLayerIdx;
 
         for (var i = 0; i < triGroup.Length; i++)
-            triGroup[i] ??= new List<Vector2>(8);
+            if (triGroup[i] is null || (previous is not null && ReferenceEquals(triGroup[i], previous.scratch.noOutline)))
+                triGroup[i] = _layer.scratch.noOutline;
 
         if (!meshFilter.IsAlive())
             meshFilter = GetComponent<MeshFilter>() ?? GameObject.AddComponent<MeshFilter>();
@@ -105,9 +109,6 @@ public class FarmQuad : Behaviour
         meshRenderer!.SharedMaterial = _layer.quadMat;
         // Quads stand still and change only under the brush: the renderer may draw a cell of them in one call.
         meshRenderer.IsStatic = true;
-
-        if (!mesh.IsAlive())
-            mesh = new Mesh("Quad");
 
         if (!navTag.IsAlive())
             navTag = GetComponent<NavMeshSource>();
@@ -196,6 +197,7 @@ public class FarmQuad : Behaviour
         if (IsGround(grid[a, b + n]))
             vertices[9] = new Vector2(0, s);
 
+        var tempVertices = Scratch.crossings;
         for (var side = 0; side < 4; side++)
         {
             tempVertices.Clear();
@@ -252,7 +254,7 @@ public class FarmQuad : Behaviour
 
     private void CalcuTriangle()
     {
-        Array.Clear(hasScanVertices);
+        Array.Clear(Scratch.taken);
         for (var i = 0; i < triGroup.Length; i++)
         {
             var list = triGroup[i];
@@ -263,17 +265,21 @@ public class FarmQuad : Behaviour
         if (isFull)
             return;
         for (var k = 0; k < 4; k++)
-            _CalcuTriangle(triGroup[k]!, 3 * k);
+            _CalcuTriangle(k, 3 * k);
     }
 
     /// <summary>
     /// Traces the outline that starts at corner entry <paramref name="idx"/>: the corner, the corners met going
     /// forward up to the first crossing, then the crossing met going backward and the corners before it.
     /// </summary>
-    private void _CalcuTriangle(List<Vector2> list, int idx)
+    private void _CalcuTriangle(int k, int idx)
     {
+        var hasScanVertices = Scratch.taken;
         if (hasScanVertices[idx] || IsNull(vertices[idx]))
             return;
+        var list = triGroup[k]!;
+        if (layer is not null && ReferenceEquals(list, layer.scratch.noOutline))
+            triGroup[k] = list = new List<Vector2>(6);
         Take(list, idx);
 
         for (var t = 0; t < 3; t++)
@@ -290,6 +296,7 @@ public class FarmQuad : Behaviour
             Take(list, m);
         }
 
+        var tempVertices2 = Scratch.backward;
         tempVertices2.Clear();
         for (var t = 0; t < 3; t++)
         {
@@ -311,7 +318,7 @@ public class FarmQuad : Behaviour
     private void Take(List<Vector2> list, int entry)
     {
         list.Add(vertices[entry]);
-        hasScanVertices[entry] = true;
+        Scratch.taken[entry] = true;
     }
 
     private bool IsGround(byte value) => GetGridValue(value) >= byteLayerIdx;
@@ -337,11 +344,9 @@ public class FarmQuad : Behaviour
 
     private void RefreshMesh()
     {
-        meshVert.Clear();
-        meshTri.Clear();
-        meshUV.Clear();
-        meshNor.Clear();
-        mesh?.Clear();
+        Scratch.ClearMesh();
+        if (ownMesh.IsAlive())
+            ownMesh.Clear();
 
         if (isFull)
         {
@@ -365,9 +370,9 @@ public class FarmQuad : Behaviour
         foreach (var list in triGroup)
             if (list is { Count: >= 3 })
                 BuildSideMesh(list, ref vIdx);
-        if (vIdx > 0 && mesh is not null)
+        if (vIdx > 0 && mesh is { } own)
         {
-            FillMesh(mesh);
+            FillMesh(own);
             quadState = QuadState.mesh;
         }
         else
@@ -390,6 +395,7 @@ public class FarmQuad : Behaviour
 
     private void FillMesh(Mesh target)
     {
+        var (meshVert, meshTri, meshNor, meshUV) = (Scratch.vertices, Scratch.triangles, Scratch.normals, Scratch.uvs);
         target.SetVertices(meshVert);
         target.SetTriangles(meshTri, 0);
         target.SetUVs(0, meshUV);
@@ -401,6 +407,7 @@ public class FarmQuad : Behaviour
     /// <summary>The flat top of an outline: a fan from its first point, clockwise seen from above.</summary>
     public void BuildTopMesh(List<Vector2> list, ref int vIdx)
     {
+        var (meshVert, meshTri, meshNor, meshUV) = (Scratch.vertices, Scratch.triangles, Scratch.normals, Scratch.uvs);
         var n = list.Count;
         for (var i = 0; i < n; i++)
         {
@@ -424,6 +431,7 @@ public class FarmQuad : Behaviour
     public void BuildSideMesh(List<Vector2> list, ref int vIdx)
     {
         const float h = cliffHeight;
+        var (meshVert, meshTri, meshNor, meshUV) = (Scratch.vertices, Scratch.triangles, Scratch.normals, Scratch.uvs);
         var n = list.Count;
         for (var i = 0; i < n; i++)
         {

@@ -279,6 +279,8 @@ public sealed class RigidbodyTests : PhysicsFixture
     {
         var mesh = Row(quadsBefore);
         var ground = MeshGround(mesh, Vector3.Zero);
+        // A body hovering over the ground brings its cell into the simulation.
+        Body(Ball(new Vector3(0.5f, 2, 0.5f)), gravity: false);
         OneStep();
         var body = ground.body!;
         Assert.Equal(mesh.Triangles.Length / 3, body.Shapes.Count);

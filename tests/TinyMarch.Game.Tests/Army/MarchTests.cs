@@ -52,6 +52,33 @@ public sealed class MarchTests : IDisposable
     }
 
     [Fact]
+    public void A_path_array_goes_to_another_tiny_only_once_its_walker_has_finished_with_it()
+    {
+        var buffers = new March.PathBuffers();
+        var tinys = G.stage!.currCamp!.tinys;
+        var (walking, arrived, next) = (tinys[0], tinys[1], tinys[2]);
+        Vector3[] road = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ];
+        Vector3[] other = [Vector3.One, Vector3.UnitY, Vector3.Zero];
+        var walked = buffers.Lend(walking, road);
+        walking.TakePath(walked, 2);
+        var done = buffers.Lend(arrived, road);
+        arrived.TakePath(done, 2);
+        arrived.StopMove();
+
+        buffers.Reclaim();
+        var reused = buffers.Lend(next, other);
+        var fresh = buffers.Lend(next, other);
+
+        Assert.Same(done, reused);
+        Assert.Equal(other, reused);
+        Assert.NotSame(walked, fresh);
+        Assert.NotSame(reused, fresh);
+        Assert.Equal(other, fresh);
+        Assert.Same(walked, walking.path);
+        Assert.Equal(road, walking.path);
+    }
+
+    [Fact]
     public void The_first_arrival_hurries_the_rest_up_to_three_times_and_only_the_last_one_ends_the_march()
     {
         host.Stroke(TestStages.ToWeak);

@@ -247,6 +247,31 @@ public class FarmQuadMeshTests
     }
 
     [Fact]
+    public void A_quad_that_gains_an_outline_keeps_it_to_itself_while_its_full_neighbour_and_later_it_have_none()
+    {
+        using var rt = NewRuntime();
+        // The left quad full, the right one ground along its left third only.
+        var group = Build(rt, NewGroup(2, 1, 1, Picture(
+            "#########....", "#########....", "#########....", "#########....", "#########....", "#########....", "#########....")));
+        var full = Quad(group, 0, 0, 0);
+        var strip = Quad(group, 0, 1, 0);
+        Assert.Equal(FarmQuad.QuadState.full, full.quadState);
+        Assert.Equal(FarmQuad.QuadState.mesh, strip.quadState);
+        Assert.All(full.triGroup, l => Assert.Empty(l!));
+        Assert.Equal(4, strip.triGroup.Sum(l => l!.Count));
+
+        // Painted full, the strip's outlines empty; its neighbour's stay empty throughout.
+        for (var x = 9; x < 13; x++)
+            for (var y = 0; y < 7; y++)
+                group.globalGrid![x, y] = 8;
+        group.layers[0].SetQuadNeedRefresh(1, 0);
+        rt.Tick(1f / 60f);
+        Assert.Equal(FarmQuad.QuadState.full, strip.quadState);
+        Assert.All(strip.triGroup, l => Assert.Empty(l!));
+        Assert.All(full.triGroup, l => Assert.Empty(l!));
+    }
+
+    [Fact]
     public void A_warm_rebuild_of_a_meshed_quad_allocates_nothing()
     {
         using var rt = NewRuntime();

@@ -293,11 +293,25 @@ public sealed class Camp : Behaviour
     /// <summary>Puts the camp's tinys in <paramref name="order"/> (the march's departure order), any others after them.</summary>
     public void SortTinys(IReadOnlyList<Tiny> order)
     {
-        var ordered = new HashSet<Tiny>(order, ReferenceEqualityComparer.Instance);
-        var rest = tinys.Where(t => !ordered.Contains(t)).ToList();
-        tinys.Clear();
-        tinys.AddRange(order);
-        tinys.AddRange(rest);
+        // In place, with a mark on each ordered tiny taken off again at the end, so a march's release allocates
+        // nothing here: the rest move to the front in their order, then behind the ordered ones.
+        for (var i = 0; i < order.Count; i++)
+            order[i].inSortOrder = true;
+        var rest = 0;
+        for (var i = 0; i < tinys.Count; i++)
+            if (!tinys[i].inSortOrder)
+                tinys[rest++] = tinys[i];
+        var total = order.Count + rest;
+        while (tinys.Count < total)
+            tinys.Add(null!);
+        tinys.RemoveRange(total, tinys.Count - total);
+        for (var i = rest - 1; i >= 0; i--)
+            tinys[order.Count + i] = tinys[i];
+        for (var i = 0; i < order.Count; i++)
+        {
+            tinys[i] = order[i];
+            order[i].inSortOrder = false;
+        }
     }
 
     /// <summary>Hides (true) or shows again (false) the camp's number while a march comes to it.</summary>

@@ -36,6 +36,9 @@ public sealed class Tiny : Behaviour
     public bool isDead;
     public int strength = 1;
 
+    /// <summary>Marked while its camp puts it among the tinys ordered first (<see cref="Camp.SortTinys"/>).</summary>
+    internal bool inSortOrder;
+
     /// <summary>The march the tiny walks in, which hears its departure and its arrival.</summary>
     public March? march { get; private set; }
 

@@ -1,6 +1,7 @@
 using TinyMarch.Engine.Animation;
 using TinyMarch.Engine.Loop;
 using TinyMarch.Game.Ads;
+using TinyMarch.Game.Army;
 using TinyMarch.Game.Content;
 using TinyMarch.Game.Input;
 using TinyMarch.Game.Terrain;
@@ -43,6 +44,12 @@ public sealed class GameSession
 
     /// <summary>Where the paint crunch is in its pitch cycle.</summary>
     internal int PaintStep { get; set; }
+
+    /// <summary>
+    /// The buffers every march of this session measures and lends its paths from, grown to the largest army: kept
+    /// across stages, so a march on a freshly loaded stage allocates nothing its predecessors did not.
+    /// </summary>
+    internal March.PathBuffers WalkerPaths { get; } = new();
 
     /// <summary>The ad and attribution wrappers' state.</summary>
     internal AdState Ads { get; } = new();

@@ -64,7 +64,6 @@ public sealed class Stage : Behaviour
     public Vector3 worldMousePos;
 
     private readonly NavMeshPath gatePath = new();
-    private readonly March.PathBuffers walkerPaths = new();
     private readonly List<Camp> campScratch = new();
 
     /// <summary>The stage's own brush hears from it: whether a stroke may start, each painted frame, the release.</summary>
@@ -195,7 +194,7 @@ public sealed class Stage : Behaviour
         targetCamp.LookToCamp(currCamp);
         isMigrating = true;
         march = new March(currCamp, targetCamp, canCamFollowTiny && !hasSetFollowTiny ? FollowTiny : null, OnMarchArrived);
-        march.SetOff(walkerPaths);
+        march.SetOff(GameSession.Current.WalkerPaths);
     }
 
     /// <summary>The first tiny to leave after a stroke takes the camera with it; later marches of the same stroke keep the camera.</summary>

@@ -39,6 +39,22 @@ public sealed class ArmyTests : IDisposable
         return camp;
     }
 
+    [Theory]
+    [InlineData(new[] { 3, 1 }, new[] { 3, 1, 0, 2, 4 })]
+    [InlineData(new[] { 4, 3, 2, 1, 0 }, new[] { 4, 3, 2, 1, 0 })]
+    [InlineData(new int[0], new[] { 0, 1, 2, 3, 4 })]
+    [InlineData(new[] { 0 }, new[] { 0, 1, 2, 3, 4 })]
+    public void A_camp_puts_the_ordered_tinys_first_and_keeps_the_rest_in_their_order(int[] order, int[] expected)
+    {
+        var camp = NewCamp(5);
+        var before = camp.tinys.ToArray();
+        camp.SortTinys(order.Select(i => before[i]).ToList());
+        Assert.Equal(expected.Select(i => before[i]), camp.tinys);
+        // Sorting again by the same order changes nothing: no mark is left behind on a tiny.
+        camp.SortTinys(order.Select(i => before[i]).ToList());
+        Assert.Equal(expected.Select(i => before[i]), camp.tinys);
+    }
+
     [Fact]
     public void A_tiny_walks_the_corners_at_its_speed_faces_ahead_and_arrives_at_the_end()
     {

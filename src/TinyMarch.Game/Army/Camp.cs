@@ -176,7 +176,10 @@ public sealed class Camp : Behaviour
 
     private IEnumerator SleepBallsLater()
     {
-        yield return Wait.Seconds(ballSettleTime);
+        // Both waits are made when the routine starts, so the frames of the later tries allocate nothing.
+        var settle = Wait.Seconds(ballSettleTime);
+        var step = Wait.Seconds(Time.FixedDeltaTime);
+        yield return settle;
         // Putting a pile to rest can split it into smaller piles the next step, which the physics wakes: a few more
         // tries, a step apart, let the pieces rest too.
         for (var i = 0; i < ballSleepTries; i++)
@@ -184,7 +187,7 @@ public sealed class Camp : Behaviour
             foreach (var ball in balls)
                 if (ball.IsAlive() && ball.GetComponent<Rigidbody>() is { IsSleeping: false } body)
                     body.Sleep();
-            yield return Wait.Seconds(Time.FixedDeltaTime);
+            yield return step;
         }
         settling = null;
     }

@@ -133,6 +133,16 @@ internal sealed class NavMeshQuery
     private readonly NavSearchRegions singleRegions;
     private NavSearchRegions regions;
 
+    /// <summary>Makes the next query join the search regions again over the whole mesh (for the tests).</summary>
+    internal void InvalidateRegions()
+    {
+        joinedRegions.Invalidate();
+        singleRegions.Invalidate();
+    }
+
+    /// <summary>Full and local rebuilds of the joined search regions so far (for the tests and the benchmark).</summary>
+    internal (int Full, int Local) RegionBuilds => (joinedRegions.FullBuilds, joinedRegions.LocalBuilds);
+
     private void UseRegions(bool joined)
     {
         regions = joined ? joinedRegions : singleRegions;

@@ -62,8 +62,10 @@ public static class NavRun
         Row($"path along the front row, 6 quads ({path.Status}, {path.CornerCount} corners, {path.Length:F2})", ops,
             () => NavMesh.CalculatePath(start, shortEnd, NavMesh.AllAreas, path));
         rt.NavMeshWorld.Query.Expanded = 0;
+        rt.NavMeshWorld.Query.LinksScanned = rt.NavMeshWorld.Query.NodesAdded = rt.NavMeshWorld.Query.NodesPushed = 0;
         NavMesh.CalculatePath(start, end, NavMesh.AllAreas, path);
         var expanded = rt.NavMeshWorld.Query.Expanded;
+        Console.WriteLine($"    links scanned {rt.NavMeshWorld.Query.LinksScanned}, nodes offered {rt.NavMeshWorld.Query.NodesAdded}, pushed {rt.NavMeshWorld.Query.NodesPushed}, corners {rt.NavMeshWorld.Query.RootCount}");
         NavMesh.CalculatePath(start, end, NavMesh.AllAreas, path);
         Row($"corner-to-corner path ({path.Status}, {path.CornerCount} corners, {path.Length:F1}, {expanded} search nodes expanded)", pathOps,
             () => NavMesh.CalculatePath(start, end, NavMesh.AllAreas, path));

@@ -49,7 +49,6 @@ internal sealed class NavMeshQuery
         public bool LeftCorner, RightCorner;
         public bool Final;
         public bool Expanded;
-        public int HeapAt;
         public int Poly;
         public int InEdge;
         public double G, F;
@@ -146,7 +145,7 @@ internal sealed class NavMeshQuery
     private void UseRegions(bool joined)
     {
         regions = joined ? joinedRegions : singleRegions;
-        regions.Refresh(polyStamp.Length);
+        regions.Refresh(polyStamp.Length, Math.Max(0f, world.AgentRadius));
     }
 
     /// <summary>Grows the per-polygon stamps to hold <paramref name="polyIds"/> polygons.</summary>
@@ -413,51 +412,6 @@ internal sealed class NavMeshQuery
         return viaRight;
     }
 
-    /// <summary>
-    /// The portal of a link as the search sees it: its ends pulled in by the agent radius where they touch a
-    /// wall (a portal too narrow for that becomes one point), and whether each end is a corner. The arithmetic
-    /// runs from the end that comes first in lattice order, so both sides of a portal get the very same points.
-    /// </summary>
-    private void Portal(in NavLink link, out Vector3 left, out Vector3 right, out bool leftCorner, out bool rightCorner)
-    {
-        left = link.Left;
-        right = link.Right;
-        leftCorner = link.LeftWall;
-        rightCorner = link.RightWall;
-        var radius = Math.Max(0f, world.AgentRadius);
-        var insetLeft = link.LeftWall ? radius : 0f;
-        var insetRight = link.RightWall ? radius : 0f;
-        if (insetLeft + insetRight <= 0f)
-            return;
-        var flip = Compare(link.QLeft, link.QRight) > 0;
-        var a = flip ? right : left;
-        var b = flip ? left : right;
-        var ia = flip ? insetRight : insetLeft;
-        var ib = flip ? insetLeft : insetRight;
-        var d = b - a;
-        var width = d.Length();
-        if (width <= ia + ib)
-        {
-            var point = a + d * (ia / (ia + ib));
-            left = right = point;
-            leftCorner = rightCorner = true;
-            return;
-        }
-        var u = d / width;
-        var na = a + u * ia;
-        var nb = b - u * ib;
-        left = flip ? nb : na;
-        right = flip ? na : nb;
-    }
-
-    private static int Compare(LatticePoint a, LatticePoint b)
-    {
-        var c = a.X.CompareTo(b.X);
-        if (c == 0) c = a.Z.CompareTo(b.Z);
-        if (c == 0) c = a.Y.CompareTo(b.Y);
-        return c;
-    }
-
     private void BeginSearch()
     {
         if (++searchStamp == int.MaxValue)
@@ -511,7 +465,7 @@ internal sealed class NavMeshQuery
     private int RootSlot(double x, double z)
     {
         var mask = rootStamp.Length - 1;
-        var h = (int)((uint)HashCode.Combine(x, z) & mask);
+        var h = (int)(Mix(Mix(0, BitConverter.DoubleToInt64Bits(x), BitConverter.DoubleToInt64Bits(z)), 0, 0) >> 32) & mask;
         while (rootStamp[h] == searchStamp && (rootX[h] != x || rootZ[h] != z))
             h = (h + 1) & mask;
         return h;
@@ -548,11 +502,11 @@ internal sealed class NavMeshQuery
     }
 
     /// <summary>Heap order: cost estimate, then the node's geometry, so ties break the same on any build order.</summary>
-    private bool Before(int a, int b)
+    private bool Before(double fa, int a, double fb, int b)
     {
+        if (fa != fb) return fa < fb;
         ref var x = ref nodes[a];
         ref var y = ref nodes[b];
-        if (x.F != y.F) return x.F < y.F;
         if (x.Final != y.Final) return x.Final;
         if (x.Rx != y.Rx) return x.Rx < y.Rx;
         if (x.Rz != y.Rz) return x.Rz < y.Rz;
@@ -563,54 +517,68 @@ internal sealed class NavMeshQuery
         return a < b;
     }
 
+    // The heap holds each entry's cost beside its node, so ordering it reads no node unless two costs tie. A node
+    // whose cost drops is pushed again; the older entry is skipped when it comes up.
+    private double[] heapF = new double[256];
+
     private void Push(int node)
     {
         if (heapCount == heap.Length)
+        {
             Array.Resize(ref heap, heap.Length * 2);
-        Up(heapCount++, node);
-    }
-
-    private void Up(int i, int node)
-    {
+            Array.Resize(ref heapF, heap.Length);
+        }
+        var f = nodes[node].F;
+        var i = heapCount++;
         while (i > 0)
         {
             var p = (i - 1) >> 1;
-            if (!Before(node, heap[p]))
+            if (!Before(f, node, heapF[p], heap[p]))
                 break;
             heap[i] = heap[p];
-            nodes[heap[i]].HeapAt = i;
+            heapF[i] = heapF[p];
             i = p;
         }
         heap[i] = node;
-        nodes[node].HeapAt = i;
+        heapF[i] = f;
     }
 
+    /// <summary>Takes the cheapest live entry off the heap; −1 when none is left.</summary>
     private int Pop()
     {
-        var top = heap[0];
-        var last = heap[--heapCount];
-        var i = 0;
-        while (true)
+        while (heapCount > 0)
         {
-            var c = 2 * i + 1;
-            if (c >= heapCount)
-                break;
-            if (c + 1 < heapCount && Before(heap[c + 1], heap[c]))
-                c++;
-            if (!Before(heap[c], last))
-                break;
-            heap[i] = heap[c];
-            nodes[heap[i]].HeapAt = i;
-            i = c;
+            var top = heap[0];
+            var topF = heapF[0];
+            var n = --heapCount;
+            if (n > 0)
+            {
+                var last = heap[n];
+                var lastF = heapF[n];
+                var i = 0;
+                while (true)
+                {
+                    var c = 2 * i + 1;
+                    if (c >= n)
+                        break;
+                    if (c + 1 < n && Before(heapF[c + 1], heap[c + 1], heapF[c], heap[c]))
+                        c++;
+                    if (!Before(heapF[c], heap[c], lastF, last))
+                        break;
+                    heap[i] = heap[c];
+                    heapF[i] = heapF[c];
+                    i = c;
+                }
+                heap[i] = last;
+                heapF[i] = lastF;
+            }
+            ref var node = ref nodes[top];
+            if (node.Expanded || node.F != topF)
+                continue;
+            node.Expanded = true;
+            return top;
         }
-        if (heapCount > 0)
-        {
-            heap[i] = last;
-            nodes[last].HeapAt = i;
-        }
-        nodes[top].HeapAt = -1;
-        nodes[top].Expanded = true;
-        return top;
+        return -1;
     }
 
     /// <summary>Marks a polygon opened; false when the node limit forbids opening another.</summary>
@@ -686,13 +654,17 @@ internal sealed class NavMeshQuery
             ref var link = ref links[l];
             if (!Open(link.Target, goal, maxPolys))
                 continue;
-            Portal(link, out var left, out var right, out var lc, out var rc);
+            ref var view = ref regions.Portals[l];
+            Vector3 left = view.Left, right = view.Right;
+            bool lc = view.LeftCorner, rc = view.RightCorner;
             AddNode(rx, rz, startPoint, 0, left, right, lc, rc, link.Target, link.TargetEdge, -1);
         }
 
-        while (heapCount > 0)
+        while (true)
         {
             var cur = Pop();
+            if (cur < 0)
+                break;
             var node = nodes[cur];
             if (node.Final)
                 return cur;
@@ -701,6 +673,15 @@ internal sealed class NavMeshQuery
             Expand(cur, node, goal, maxPolys);
         }
         return -1;
+    }
+
+    /// <summary>A quick hash step (a multiply and a rotate per word); the tables' keys need no more.</summary>
+    private static ulong Mix(ulong h, long a, long b)
+    {
+        h = (h ^ (ulong)a) * 0x9E3779B97F4A7C15UL;
+        h = ulong.RotateLeft(h, 29);
+        h = (h ^ (ulong)b) * 0xC2B2AE3D27D4EB4FUL;
+        return ulong.RotateLeft(h, 31);
     }
 
     private static long Micro(double v) => (long)Math.Round(v * 1e6);
@@ -728,7 +709,7 @@ internal sealed class NavMeshQuery
     private int SeenSlot(in Seen k)
     {
         var mask = seen.Length - 1;
-        var h = (int)((uint)HashCode.Combine(k.Poly, k.Rx, k.Rz, k.Lx, k.Lz, k.Qx, k.Qz) & mask);
+        var h = (int)(Mix(Mix(Mix(Mix((ulong)k.Poly, k.Rx, k.Rz), k.Lx, k.Lz), k.Qx, k.Qz), 0, 0) >> 32) & mask;
         while (true)
         {
             ref var s = ref seen[h];
@@ -750,7 +731,7 @@ internal sealed class NavMeshQuery
     private int OpenSlot(int poly, int inEdge, long rx, long rz)
     {
         var mask = open.Length - 1;
-        var h = (int)((uint)HashCode.Combine(poly, inEdge, rx, rz) & mask);
+        var h = (int)(Mix(Mix((ulong)poly << 8 ^ (ulong)inEdge, rx, rz), 0, 0) >> 32) & mask;
         while (true)
         {
             ref var o = ref open[h];
@@ -802,13 +783,14 @@ internal sealed class NavMeshQuery
         if (f < n.F)
         {
             n.F = f;
-            Up(n.HeapAt, k);
+            Push(k);
         }
         return true;
     }
 
     private void AddNode(double rx, double rz, Vector3 root, double g, Vector3 left, Vector3 right, bool leftCorner, bool rightCorner, int poly, int inEdge, int parent)
     {
+        NodesAdded++;
         if (!FirstVisit(poly, rx, rz, left.X, left.Z, right.X, right.Z, g))
             return;
         if (openCount * 2 >= open.Length)
@@ -841,6 +823,7 @@ internal sealed class NavMeshQuery
         node.G = g;
         node.Parent = parent;
         node.F = g + Heuristic(rx, rz, node.Lx, node.Lz, node.Qx, node.Qz);
+        NodesPushed++;
         Push(n);
     }
 
@@ -872,6 +855,8 @@ internal sealed class NavMeshQuery
     /// <summary>Nodes expanded since this was last set to 0 (for the benchmark's report).</summary>
     internal int Expanded;
 
+    internal long LinksScanned, NodesAdded, NodesPushed;
+
     /// <summary>Corners used as roots by the last search (for the benchmark's report).</summary>
     internal int RootCount => rootCount;
 
@@ -884,6 +869,7 @@ internal sealed class NavMeshQuery
             var k = NewNode();
             nodes[k] = n;
             nodes[k].Final = true;
+            nodes[k].Expanded = false;
             nodes[k].F = f;
             nodes[k].G = f;
             nodes[k].Parent = cur;
@@ -894,6 +880,7 @@ internal sealed class NavMeshQuery
             SettleWaiting(cur, n);
 
         var links = regions.Links;
+        var portals = regions.Portals;
         var firstLink = regions.FirstLink(n.Poly);
         var lastLink = firstLink + regions.LinkCount(n.Poly);
 
@@ -908,12 +895,15 @@ internal sealed class NavMeshQuery
         if (bendRight && !OfferRoot(n.Qx, n.Qz, gRight))
             bendRight = false;
 
+        LinksScanned += lastLink - firstLink;
         for (var l = firstLink; l < lastLink; l++)
         {
             ref var link = ref links[l];
             if (link.Edge == n.InEdge)
                 continue;
-            Portal(link, out var a3, out var b3, out var ac, out var bc);
+            ref var view = ref portals[l];
+            Vector3 a3 = view.Left, b3 = view.Right;
+            bool ac = view.LeftCorner, bc = view.RightCorner;
             double ax = a3.X, az = a3.Z, bx = b3.X, bz = b3.Z;
             // Left of the left ray is f1 > 0, right of the right ray is f2 < 0.
             var f1a = leftRay2 > Eps * Eps ? Turn(n.Rx, n.Rz, n.Lx, n.Lz, ax, az) : 0;
@@ -1211,12 +1201,16 @@ internal sealed class NavMeshQuery
         for (int l = regions.FirstLink(goalRegion), end = l + regions.LinkCount(goalRegion); l < end; l++)
         {
             ref var link = ref links[l];
-            Portal(link, out var left, out var right, out var lc, out var rc);
+            ref var view = ref regions.Portals[l];
+            Vector3 left = view.Left, right = view.Right;
+            bool lc = view.LeftCorner, rc = view.RightCorner;
             AddNode(rx, rz, goalPoint, 0, left, right, lc, rc, link.Target, link.TargetEdge, -1);
         }
-        while (heapCount > 0)
+        while (true)
         {
             var cur = Pop();
+            if (cur < 0)
+                break;
             var node = nodes[cur];
             if (AllSettled(node.F))
                 return;

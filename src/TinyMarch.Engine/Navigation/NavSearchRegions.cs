@@ -8,7 +8,7 @@ namespace TinyMarch.Engine.Navigation;
 /// so a view crossing open ground meets a few large regions instead of one polygon per quad. Portals of a region
 /// that run on into each other towards the same neighbour are joined too.
 /// <para>
-/// Regions never cross the lines of a fixed grid of blocks (<see cref="BlockSpan"/> lattice steps, 8 quads): each
+/// Regions never cross the lines of a fixed grid of blocks (<see cref="BlockSpan"/> lattice steps, 16 quads): each
 /// polygon belongs to the block holding the least corner of its bounds, and a region is made from one block's
 /// polygons alone, in an order fixed by their geometry. So after a change only the blocks of the polygons round it
 /// are joined again (and the neighbours of their regions linked again), and the regions come out the same as a
@@ -18,7 +18,7 @@ namespace TinyMarch.Engine.Navigation;
 internal sealed class NavSearchRegions
 {
     /// <summary>Side of a block in lattice steps.</summary>
-    public const long BlockSpan = 8L * NavMesh.LatticeStepsPerQuad;
+    public const long BlockSpan = 16L * NavMesh.LatticeStepsPerQuad;
 
     /// <summary>A change whose box covers more blocks than this rebuilds everything.</summary>
     private const int MaxLocalBlocks = 256;
@@ -52,7 +52,12 @@ internal sealed class NavSearchRegions
     public int Count { get; private set; }
 
     public NavLink[] Links = new NavLink[256];
+
+    /// <summary>Each link's portal as the search sees it, for the agent radius the regions were last refreshed with.</summary>
+    public PortalView[] Portals = new PortalView[256];
     private NavLink[] spareLinks = [];
+    private PortalView[] sparePortals = [];
+    private float radius = -1f;
     private int linkTotal;
     private int liveLinks;
 
@@ -96,8 +101,14 @@ internal sealed class NavSearchRegions
     }
 
     /// <summary>Brings the regions up to date with the polygons: only round what changed when the world can say what that was.</summary>
-    public void Refresh(int polyIds)
+    public void Refresh(int polyIds, float agentRadius)
     {
+        if (agentRadius != radius)
+        {
+            radius = agentRadius;
+            for (var l = 0; l < linkTotal; l++)
+                Portals[l] = View(Links[l], radius);
+        }
         if (builtVersion == world.Version && regionOf.Length >= polyIds)
             return;
         if (regionOf.Length < polyIds)
@@ -313,7 +324,10 @@ internal sealed class NavSearchRegions
     private void CompactLinks()
     {
         if (spareLinks.Length < Links.Length)
+        {
             spareLinks = new NavLink[Links.Length];
+            sparePortals = new PortalView[Links.Length];
+        }
         var w = 0;
         for (var r = 0; r < Count; r++)
         {
@@ -321,10 +335,12 @@ internal sealed class NavSearchRegions
                 continue;
             var n = linkCount[r];
             Array.Copy(Links, firstLink[r], spareLinks, w, n);
+            Array.Copy(Portals, firstLink[r], sparePortals, w, n);
             firstLink[r] = w;
             w += n;
         }
         (Links, spareLinks) = (spareLinks, Links);
+        (Portals, sparePortals) = (sparePortals, Portals);
         linkTotal = w;
     }
 
@@ -546,12 +562,66 @@ internal sealed class NavSearchRegions
             if (merged)
                 continue;
             if (linkTotal == Links.Length)
+            {
                 Array.Resize(ref Links, Links.Length * 2);
+                Array.Resize(ref Portals, Links.Length);
+            }
             Links[linkTotal++] = link;
         }
+        for (var l = start; l < linkTotal; l++)
+            Portals[l] = View(Links[l], radius);
         firstLink[region] = start;
         liveLinks += linkTotal - start - linkCount[region];
         linkCount[region] = linkTotal - start;
+    }
+
+    /// <summary>A portal as the search sees it.</summary>
+    internal struct PortalView
+    {
+        public Vector3 Left, Right;
+        public bool LeftCorner, RightCorner;
+    }
+
+    /// <summary>
+    /// The portal of a link as the search sees it: its ends pulled in by the agent radius where they touch a
+    /// wall (a portal too narrow for that becomes one point), and whether each end is a corner. The arithmetic
+    /// runs from the end that comes first in lattice order, so both sides of a portal get the very same points.
+    /// </summary>
+    private static PortalView View(in NavLink link, float radius)
+    {
+        var view = new PortalView { Left = link.Left, Right = link.Right, LeftCorner = link.LeftWall, RightCorner = link.RightWall };
+        var insetLeft = link.LeftWall ? radius : 0f;
+        var insetRight = link.RightWall ? radius : 0f;
+        if (insetLeft + insetRight <= 0f)
+            return view;
+        var flip = Compare(link.QLeft, link.QRight) > 0;
+        var a = flip ? link.Right : link.Left;
+        var b = flip ? link.Left : link.Right;
+        var ia = flip ? insetRight : insetLeft;
+        var ib = flip ? insetLeft : insetRight;
+        var d = b - a;
+        var width = d.Length();
+        if (width <= ia + ib)
+        {
+            var point = a + d * (ia / (ia + ib));
+            view.Left = view.Right = point;
+            view.LeftCorner = view.RightCorner = true;
+            return view;
+        }
+        var u = d / width;
+        var na = a + u * ia;
+        var nb = b - u * ib;
+        view.Left = flip ? nb : na;
+        view.Right = flip ? na : nb;
+        return view;
+    }
+
+    private static int Compare(LatticePoint a, LatticePoint b)
+    {
+        var c = a.X.CompareTo(b.X);
+        if (c == 0) c = a.Z.CompareTo(b.Z);
+        if (c == 0) c = a.Y.CompareTo(b.Y);
+        return c;
     }
 
     /// <summary>Side, the neighbour's side, then place along the side: geometry only, never region ids.</summary>

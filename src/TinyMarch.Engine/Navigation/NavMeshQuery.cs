@@ -142,6 +142,13 @@ internal sealed class NavMeshQuery
     /// <summary>Full and local rebuilds of the joined search regions so far (for the tests and the benchmark).</summary>
     internal (int Full, int Local) RegionBuilds => (joinedRegions.FullBuilds, joinedRegions.LocalBuilds);
 
+    /// <summary>The joined search regions, brought up to date, by their geometry (for the tests).</summary>
+    internal List<string> DescribeRegions()
+    {
+        UseRegions(true);
+        return joinedRegions.Describe();
+    }
+
     private void UseRegions(bool joined)
     {
         regions = joined ? joinedRegions : singleRegions;

@@ -33,6 +33,7 @@ internal sealed class NavSearchRegions
     }
 
     private int builtVersion = -1;
+    private float builtQuantum;
 
     private int[] regionOf = [];
 
@@ -80,6 +81,50 @@ internal sealed class NavSearchRegions
     /// <summary>Forces the next refresh to rebuild everything (for the tests).</summary>
     internal void Invalidate() => builtVersion = -1;
 
+    /// <summary>
+    /// Every live region by its geometry alone (its polygons' bounds and its portals with their corner marks),
+    /// sorted, and a line for each polygon whose region is not live (for the tests: two builds of one mesh
+    /// must describe alike).
+    /// </summary>
+    internal List<string> Describe()
+    {
+        var lines = new List<string>();
+        var members = new List<string>();
+        for (var r = 0; r < Count; r++)
+        {
+            if (!alive[r])
+                continue;
+            members.Clear();
+            for (var m = regionHead[r]; m >= 0; m = memberNext[m])
+            {
+                ref var poly = ref world.TileOf(m).Polys[world.LocalOf(m)];
+                members.Add($"{poly.Min}-{poly.Max}" + (regionOf[m] == r ? "" : " (not mapped back)"));
+            }
+            members.Sort(StringComparer.Ordinal);
+            var portals = new List<string>();
+            for (int l = firstLink[r], end = l + linkCount[r]; l < end; l++)
+            {
+                ref var link = ref Links[l];
+                var target = link.Target;
+                var into = alive[target] ? $"{world.TileOf(anyPoly[target]).Polys[world.LocalOf(anyPoly[target])].Min}" : "a dead region";
+                portals.Add($"{link.QLeft}{(Portals[l].LeftCorner ? "*" : "")}-{link.QRight}{(Portals[l].RightCorner ? "*" : "")} side {link.Edge} into {into}");
+            }
+            lines.Add((isRect[r] ? "rect " : "poly ") + string.Join(", ", members) + " | " + string.Join("; ", portals));
+        }
+        for (var t = 0; t < world.TileSlotCount; t++)
+        {
+            var tile = world.TileAt(t);
+            for (var p = 0; tile is not null && p < tile.PolyCount; p++)
+            {
+                var r = regionOf[tile.Polys[p].Id];
+                if (r < 0 || !alive[r])
+                    lines.Add($"polygon {tile.Polys[p].Min} has no region");
+            }
+        }
+        lines.Sort(StringComparer.Ordinal);
+        return lines;
+    }
+
     public int RegionOf(int polyId) => regionOf[polyId];
 
     public int FirstLink(int region) => firstLink[region];
@@ -118,11 +163,13 @@ internal sealed class NavSearchRegions
             Array.Resize(ref memberNext, polyIds);
             Array.Fill(regionOf, -1, old, polyIds - old);
         }
-        if (builtVersion < 0 || !world.ChangesSince(builtVersion, out var any, out var min, out var max))
+        // Block keys are lattice coordinates: a new lattice step leaves no old block to rebuild locally.
+        if (builtVersion < 0 || world.VertexQuantum != builtQuantum || !world.ChangesSince(builtVersion, out var any, out var min, out var max))
             RebuildAll();
         else if (any && !RebuildNear(min, max))
             RebuildAll();
         builtVersion = world.Version;
+        builtQuantum = world.VertexQuantum;
     }
 
     private static long FloorDiv(long a, long b) => a >= 0 ? a / b : -((-a + b - 1) / b);

@@ -38,6 +38,15 @@ public class NavSearchRegionTests
                 sources[(x, z)] = AddQuad(x, z, shared);
                 sources[(x, z)].Enabled = free[x, z];
             }
+        // Row 0 gives way to two large flat rectangles side by side below the grid, lying in the blocks below it:
+        // whether they join hangs on the corner where they meet the cells of row 1.
+        for (var x = 0; x < size; x++)
+            sources[(x, 0)].Enabled = false;
+        cells.RemoveAll(c => c.Z == 0);
+        var half = size / 2 * Side;
+        var slab = Block(new(0, 0), new(half, 0), new(half, 3 * Side), new(0, 3 * Side));
+        Add(slab, new Vector3(0, 0, -2 * Side), "slab");
+        Add(slab, new Vector3(half, 0, -2 * Side), "slab");
         // A few triangles standing on cells of their own, regions that are never rectangles.
         var triangle = Block(new(0, 0), new(Side, 0), new(0, Side));
         var triangles = new List<NavMeshSource>();
@@ -61,6 +70,11 @@ public class NavSearchRegionTests
             // Several changes, each followed by a query, so each is joined in locally on top of the last.
             for (var edit = 0; edit < 5; edit++)
             {
+                if (edit == 0)
+                    sources[(size / 2, 1)].Enabled = !sources[(size / 2, 1)].Enabled;
+                // Once, a coarser lattice: every tile is rebuilt and every block key changes.
+                if (round == 3 && edit == 2)
+                    NavMesh.VertexQuantum *= 2;
                 var (x, z) = cells[rng.Next(cells.Count)];
                 var s = sources[(x, z)];
                 switch (rng.Next(3))
@@ -73,7 +87,7 @@ public class NavSearchRegionTests
                         var on = rng.Next(2) == 0;
                         for (var dx = 0; dx < 3; dx++)
                             for (var dz = 0; dz < 3; dz++)
-                                if (sources.TryGetValue((x + dx, z + dz), out var t))
+                                if (z + dz > 0 && sources.TryGetValue((x + dx, z + dz), out var t))
                                     t.Enabled = on;
                         break;
                     default:
@@ -87,8 +101,11 @@ public class NavSearchRegionTests
                 PathOf(from, to, path);
             }
             var local = queries.Select(q => PathOf(q.Item1, q.Item2, path)).ToList();
+            var localRegions = query.DescribeRegions();
             query.InvalidateRegions();
             var full = queries.Select(q => PathOf(q.Item1, q.Item2, path)).ToList();
+            var fullRegions = query.DescribeRegions();
+            Assert.Equal(fullRegions, localRegions);
             for (var i = 0; i < queries.Count; i++)
                 Assert.True(local[i].SequenceEqual(full[i]),
                     $"round {round}, query {i} from {queries[i].Item1} to {queries[i].Item2}: rebuilt locally {string.Join(" ", local[i])}, in full {string.Join(" ", full[i])}");

@@ -381,15 +381,13 @@ internal sealed class NavMeshQuery
                 tz = 2 * fz - tz;
             }
         }
-        var viaLeft = Dist(rx, rz, lx, lz) + Dist(lx, lz, tx, tz);
-        var viaRight = Dist(rx, rz, qx, qz) + Dist(qx, qz, tx, tz);
         var spanX = qx - lx;
         var spanZ = qz - lz;
         var span2 = spanX * spanX + spanZ * spanZ;
         if (span2 <= Eps * Eps)
         {
             via = Via.Left;
-            return viaLeft;
+            return Dist(rx, rz, lx, lz) + Dist(lx, lz, tx, tz);
         }
         if (Math.Abs(sideR) <= Eps * Math.Sqrt(span2))
         {
@@ -400,6 +398,8 @@ internal sealed class NavMeshQuery
                 via = Via.Straight;
                 return Dist(rx, rz, tx, tz);
             }
+            var viaLeft = Dist(rx, rz, lx, lz) + Dist(lx, lz, tx, tz);
+            var viaRight = Dist(rx, rz, qx, qz) + Dist(qx, qz, tx, tz);
             via = viaLeft <= viaRight ? Via.Left : Via.Right;
             return Math.Min(viaLeft, viaRight);
         }
@@ -413,10 +413,10 @@ internal sealed class NavMeshQuery
         if (tl > 0)
         {
             via = Via.Left;
-            return viaLeft;
+            return Dist(rx, rz, lx, lz) + Dist(lx, lz, tx, tz);
         }
         via = Via.Right;
-        return viaRight;
+        return Dist(rx, rz, qx, qz) + Dist(qx, qz, tx, tz);
     }
 
     private void BeginSearch()

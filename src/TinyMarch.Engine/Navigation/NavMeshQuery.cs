@@ -886,7 +886,6 @@ internal sealed class NavMeshQuery
         if (goalPoly < 0 && waitStamp[n.Poly] == waitMark)
             SettleWaiting(cur, n);
 
-        var links = regions.Links;
         var portals = regions.Portals;
         var firstLink = regions.FirstLink(n.Poly);
         var lastLink = firstLink + regions.LinkCount(n.Poly);
@@ -905,10 +904,10 @@ internal sealed class NavMeshQuery
         LinksScanned += lastLink - firstLink;
         for (var l = firstLink; l < lastLink; l++)
         {
-            ref var link = ref links[l];
+            ref var link = ref portals[l];
             if (link.Edge == n.InEdge)
                 continue;
-            ref var view = ref portals[l];
+            ref var view = ref link;
             Vector3 a3 = view.Left, b3 = view.Right;
             bool ac = view.LeftCorner, bc = view.RightCorner;
             double ax = a3.X, az = a3.Z, bx = b3.X, bz = b3.Z;

@@ -627,6 +627,9 @@ internal sealed class NavSearchRegions
     {
         public Vector3 Left, Right;
         public bool LeftCorner, RightCorner;
+
+        /// <summary>The link's side of its region, the region it leads into and that region's side (as in <see cref="NavLink"/>).</summary>
+        public int Edge, Target, TargetEdge;
     }
 
     /// <summary>
@@ -636,7 +639,11 @@ internal sealed class NavSearchRegions
     /// </summary>
     private static PortalView View(in NavLink link, float radius)
     {
-        var view = new PortalView { Left = link.Left, Right = link.Right, LeftCorner = link.LeftWall, RightCorner = link.RightWall };
+        var view = new PortalView
+        {
+            Left = link.Left, Right = link.Right, LeftCorner = link.LeftWall, RightCorner = link.RightWall,
+            Edge = link.Edge, Target = link.Target, TargetEdge = link.TargetEdge,
+        };
         var insetLeft = link.LeftWall ? radius : 0f;
         var insetRight = link.RightWall ? radius : 0f;
         if (insetLeft + insetRight <= 0f)

@@ -50,10 +50,15 @@ public static class NavRun
             filter.Mesh = mesh;
             rt.NavMeshWorld.ApplyDirty();
         });
-        Row("navmesh update and then a path along 6 quads (the first query after a change joins the search regions again)", ops, () =>
+        Row("navmesh update and then a path along 6 quads (the first query after a change joins the search regions round it again)", ops, () =>
         {
             filter.Mesh = null;
             filter.Mesh = mesh;
+            NavMesh.CalculatePath(start, shortEnd, NavMesh.AllAreas, path);
+        });
+        Row("the search regions joined over the whole mesh (as after a load) and then a path along 6 quads", Math.Max(10, ops / 10), () =>
+        {
+            rt.NavMeshWorld.Query.InvalidateRegions();
             NavMesh.CalculatePath(start, shortEnd, NavMesh.AllAreas, path);
         });
         var sample = start + new Vector3(0.3f, 0.25f, 0.2f);

@@ -66,13 +66,38 @@ public static class NavRun
         NavMesh.CalculatePath(start, shortEnd, NavMesh.AllAreas, path);
         Row($"path along the front row, 6 quads ({path.Status}, {path.CornerCount} corners, {path.Length:F2})", ops,
             () => NavMesh.CalculatePath(start, shortEnd, NavMesh.AllAreas, path));
-        rt.NavMeshWorld.Query.Expanded = 0;
-        rt.NavMeshWorld.Query.LinksScanned = rt.NavMeshWorld.Query.NodesAdded = rt.NavMeshWorld.Query.NodesPushed = 0;
+        // The first long search after a change runs without the distance tables, the second learns them first, and
+        // the later ones use them.
+        var query = rt.NavMeshWorld.Query;
+        void Change()
+        {
+            filter.Mesh = null;
+            filter.Mesh = mesh;
+            rt.NavMeshWorld.ApplyDirty();
+        }
+        Change();
+        query.Expanded = 0;
+        query.LinksScanned = query.NodesAdded = query.NodesPushed = 0;
         NavMesh.CalculatePath(start, end, NavMesh.AllAreas, path);
-        var expanded = rt.NavMeshWorld.Query.Expanded;
-        Console.WriteLine($"    links scanned {rt.NavMeshWorld.Query.LinksScanned}, nodes offered {rt.NavMeshWorld.Query.NodesAdded}, pushed {rt.NavMeshWorld.Query.NodesPushed}, corners {rt.NavMeshWorld.Query.RootCount}");
+        Console.WriteLine($"    the first long search after a change: {path.Status}, {path.CornerCount} corners, {path.Length:F1}; {query.Expanded} nodes expanded, {query.LinksScanned} portals looked at, {query.NodesAdded} nodes offered, {query.NodesPushed} pushed, {query.RootCount} corners");
+        Row("a change and then a corner-to-corner path (the first long search after a change, without the distance tables)", pathOps, () =>
+        {
+            Change();
+            NavMesh.CalculatePath(start, end, NavMesh.AllAreas, path);
+        });
+        var built = query.TablesBuilt;
+        Row("a change and then two corner-to-corner paths (the second learns the distance tables first)", pathOps, () =>
+        {
+            Change();
+            NavMesh.CalculatePath(start, end, NavMesh.AllAreas, path);
+            NavMesh.CalculatePath(start, end, NavMesh.AllAreas, path);
+        });
+        if (query.TablesBuilt == built)
+            throw new InvalidOperationException("the distance tables were never learnt");
+        query.Expanded = 0;
         NavMesh.CalculatePath(start, end, NavMesh.AllAreas, path);
-        Row($"corner-to-corner path ({path.Status}, {path.CornerCount} corners, {path.Length:F1}, {expanded} search nodes expanded)", pathOps,
+        var expanded = query.Expanded;
+        Row($"corner-to-corner path, the tables learnt ({path.Status}, {path.CornerCount} corners, {path.Length:F1}, {expanded} search nodes expanded)", Math.Max(pathOps, 10),
             () => NavMesh.CalculatePath(start, end, NavMesh.AllAreas, path));
     }
 

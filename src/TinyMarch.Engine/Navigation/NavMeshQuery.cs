@@ -21,7 +21,7 @@ namespace TinyMarch.Engine.Navigation;
 /// polygon on its own when a node limit is set, since the limit counts polygons.
 /// All buffers are reused, so a query allocates nothing once they have grown with the mesh.
 /// </summary>
-internal sealed class NavMeshQuery
+internal sealed partial class NavMeshQuery
 {
     /// <summary>Corners closer than this are one corner.</summary>
     private const float SamePointDistance = 1e-4f;
@@ -53,6 +53,9 @@ internal sealed class NavMeshQuery
         public int InEdge;
         public double G, F;
         public int Parent;
+
+        /// <summary>A lower bound of the root's distance to the goal from the distance tables (0 without them).</summary>
+        public double Hr;
     }
 
     private Node[] nodes = new Node[256];
@@ -137,6 +140,7 @@ internal sealed class NavMeshQuery
     {
         joinedRegions.Invalidate();
         singleRegions.Invalidate();
+        DropTables();
     }
 
     /// <summary>Full and local rebuilds of the joined search regions so far (for the tests and the benchmark).</summary>
@@ -508,13 +512,18 @@ internal sealed class NavMeshQuery
         return nodeCount++;
     }
 
-    /// <summary>Heap order: cost estimate, then the node's geometry, so ties break the same on any build order.</summary>
-    private bool Before(double fa, int a, double fb, int b)
+    /// <summary>
+    /// Heap order: cost estimate to a micro-unit, then (among equal estimates) the node that has come farthest, then
+    /// its geometry, so ties break the same on any build order. A goal node taken first is within a micro-unit of
+    /// the shortest path.
+    /// </summary>
+    private bool Before(long fa, int a, long fb, int b)
     {
         if (fa != fb) return fa < fb;
         ref var x = ref nodes[a];
         ref var y = ref nodes[b];
         if (x.Final != y.Final) return x.Final;
+        if (x.G != y.G) return x.G > y.G;
         if (x.Rx != y.Rx) return x.Rx < y.Rx;
         if (x.Rz != y.Rz) return x.Rz < y.Rz;
         if (x.Lx != y.Lx) return x.Lx < y.Lx;
@@ -524,9 +533,11 @@ internal sealed class NavMeshQuery
         return a < b;
     }
 
-    // The heap holds each entry's cost beside its node, so ordering it reads no node unless two costs tie. A node
+    private static long Key(double f) => (long)Math.Round(f * 1e6);
+
+    // The heap holds each entry's key beside its node, so ordering it reads no node unless two keys tie. A node
     // whose cost drops is pushed again; the older entry is skipped when it comes up.
-    private double[] heapF = new double[256];
+    private long[] heapF = new long[256];
 
     private void Push(int node)
     {
@@ -535,7 +546,7 @@ internal sealed class NavMeshQuery
             Array.Resize(ref heap, heap.Length * 2);
             Array.Resize(ref heapF, heap.Length);
         }
-        var f = nodes[node].F;
+        var f = Key(nodes[node].F);
         var i = heapCount++;
         while (i > 0)
         {
@@ -580,7 +591,7 @@ internal sealed class NavMeshQuery
                 heapF[i] = lastF;
             }
             ref var node = ref nodes[top];
-            if (node.Expanded || node.F != topF)
+            if (node.Expanded || Key(node.F) != topF)
                 continue;
             node.Expanded = true;
             return top;
@@ -632,6 +643,17 @@ internal sealed class NavMeshQuery
     /// </summary>
     private int Search(int startId, Vector3 startPoint, int target, Vector3 targetPoint, Vector3 goal, int maxPolys)
     {
+        useTables = maxPolys == int.MaxValue && TablesFresh();
+        var found = SearchOnce(startId, startPoint, target, targetPoint, goal, maxPolys);
+        if (found != Restart)
+            return found;
+        BuildTables();
+        useTables = true;
+        return SearchOnce(startId, startPoint, target, targetPoint, goal, maxPolys);
+    }
+
+    private int SearchOnce(int startId, Vector3 startPoint, int target, Vector3 targetPoint, Vector3 goal, int maxPolys)
+    {
         BeginSearch();
         goalPoly = target;
         goalX = targetPoint.X;
@@ -655,6 +677,7 @@ internal sealed class NavMeshQuery
         }
 
         Inside(startId, startPoint, out var rx, out var rz);
+        pieceHr = useTables ? TableBoundAtStart(startRegion, rx, rz, target, targetPoint) : 0;
         var links = regions.Links;
         for (int l = regions.FirstLink(startRegion), end = l + regions.LinkCount(startRegion); l < end; l++)
         {
@@ -667,6 +690,7 @@ internal sealed class NavMeshQuery
             AddNode(rx, rz, startPoint, 0, left, right, lc, rc, link.Target, link.TargetEdge, -1);
         }
 
+        var expansions = 0;
         while (true)
         {
             var cur = Pop();
@@ -675,6 +699,8 @@ internal sealed class NavMeshQuery
             var node = nodes[cur];
             if (node.Final)
                 return cur;
+            if (!useTables && maxPolys == int.MaxValue && ++expansions == LongSearch && WantTables())
+                return Restart;
             if (node.Parent >= 0 && !RootStillBest(node.Rx, node.Rz, node.G))
                 continue;
             Expand(cur, node, goal, maxPolys);
@@ -786,7 +812,7 @@ internal sealed class NavMeshQuery
             n.Qz = right.Z;
             n.RightCorner = rightCorner;
         }
-        var f = n.G + Heuristic(n.Rx, n.Rz, n.Lx, n.Lz, n.Qx, n.Qz);
+        var f = CostOf(n);
         if (f < n.F)
         {
             n.F = f;
@@ -829,15 +855,27 @@ internal sealed class NavMeshQuery
         node.InEdge = inEdge;
         node.G = g;
         node.Parent = parent;
-        node.F = g + Heuristic(rx, rz, node.Lx, node.Lz, node.Qx, node.Qz);
+        node.Hr = pieceHr;
+        node.F = CostOf(node);
         NodesPushed++;
         Push(n);
     }
 
-    private double Heuristic(double rx, double rz, double lx, double lz, double qx, double qz)
+    /// <summary>A node's cost so far plus its estimate, raised by the distance tables' bound through its region when they are known.</summary>
+    private double CostOf(in Node n)
+    {
+        var f = n.G + Heuristic(n.Rx, n.Rz, n.Lx, n.Lz, n.Qx, n.Qz, n.Hr);
+        if (useTables)
+            f = Math.Max(f, n.G + PointSegment(n.Rx, n.Rz, n.Lx, n.Lz, n.Qx, n.Qz) + RegionBound(n.Poly));
+        return f;
+    }
+
+    private double Heuristic(double rx, double rz, double lx, double lz, double qx, double qz, double hr)
     {
         if (goalPoly >= 0)
-            return Estimate(rx, rz, lx, lz, qx, qz, goalX, goalZ, out _);
+            return Math.Max(hr, Estimate(rx, rz, lx, lz, qx, qz, goalX, goalZ, out _));
+        if (goalPoly == NoGoal)
+            return 0;
         // Many starts: the estimate to their centre less their spread never overestimates for any of them.
         return Math.Max(0, Estimate(rx, rz, lx, lz, qx, qz, goalX, goalZ, out _) - waitSpread);
     }
@@ -883,7 +921,7 @@ internal sealed class NavMeshQuery
             Push(k);
             return;
         }
-        if (goalPoly < 0 && waitStamp[n.Poly] == waitMark)
+        if (goalPoly == -1 && waitStamp[n.Poly] == waitMark)
             SettleWaiting(cur, n);
 
         var portals = regions.Portals;
@@ -900,6 +938,8 @@ internal sealed class NavMeshQuery
             bendLeft = false;
         if (bendRight && !OfferRoot(n.Qx, n.Qz, gRight))
             bendRight = false;
+        var hrLeft = bendLeft && useTables ? TableBound(n.Lx, n.Lz) : 0;
+        var hrRight = bendRight && useTables ? TableBound(n.Qx, n.Qz) : 0;
 
         LinksScanned += lastLink - firstLink;
         for (var l = firstLink; l < lastLink; l++)
@@ -928,6 +968,7 @@ internal sealed class NavMeshQuery
                     if (!Open(link.Target, goal, maxPolys))
                         continue;
                     opens = true;
+                    pieceHr = n.Hr;
                     Piece(n.Rx, n.Rz, n.Root, n.G, a3, b3, ac, bc, lo, hi, link.Target, link.TargetEdge, cur);
                 }
             }
@@ -938,13 +979,17 @@ internal sealed class NavMeshQuery
                 if (opens || Open(link.Target, goal, maxPolys))
                 {
                     opens = true;
+                    pieceHr = hrLeft;
                     Piece(n.Lx, n.Lz, n.Left, gLeft, a3, b3, ac, bc, lo3, hi3, link.Target, link.TargetEdge, cur);
                 }
             }
             if (bendRight && NonNegative(-f2a + SideEps, -f2b + SideEps, out var lo4, out var hi4) && lo4 <= hi4)
             {
                 if (opens || Open(link.Target, goal, maxPolys))
+                {
+                    pieceHr = hrRight;
                     Piece(n.Qx, n.Qz, n.Right, gRight, a3, b3, ac, bc, lo4, hi4, link.Target, link.TargetEdge, cur);
+                }
             }
         }
     }
@@ -1203,6 +1248,8 @@ internal sealed class NavMeshQuery
         var goalRegion = regions.RegionOf(goalId);
         polyStamp[goalRegion] = searchStamp;
         Inside(goalId, goalPoint, out var rx, out var rz);
+        useTables = false;
+        pieceHr = 0;
         var links = regions.Links;
         for (int l = regions.FirstLink(goalRegion), end = l + regions.LinkCount(goalRegion); l < end; l++)
         {

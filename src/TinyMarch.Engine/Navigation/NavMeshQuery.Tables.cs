@@ -315,12 +315,27 @@ internal sealed partial class NavMeshQuery
     /// </summary>
     private double RegionBound(int region)
     {
+        if (regionBoundStamp.Length <= region)
+        {
+            Array.Resize(ref regionBoundStamp, Math.Max(region + 1, regionBoundStamp.Length * 2));
+            Array.Resize(ref regionBoundValue, regionBoundStamp.Length);
+        }
+        if (regionBoundStamp[region] == searchStamp)
+            return regionBoundValue[region];
         var best = 0.0;
         for (var k = 0; k < Landmarks; k++)
-            if (goalKnown[k])
+        {
+            // A region the landmark never reached (another island) bounds nothing.
+            if (goalKnown[k] && !double.IsPositiveInfinity(tables[k].Least[region]))
                 best = Math.Max(best, tables[k].Least[region] - goalDistance[k]);
-        return Shrink(best);
+        }
+        regionBoundStamp[region] = searchStamp;
+        return regionBoundValue[region] = Shrink(best);
     }
+
+    // Each region's bound, worked out once per search.
+    private int[] regionBoundStamp = new int[64];
+    private double[] regionBoundValue = new double[64];
 
     private static double PointSegment(double px, double pz, double ax, double az, double bx, double bz)
     {

@@ -68,6 +68,7 @@ internal sealed partial class NavMeshQuery
     private double[] rootX = new double[256];
     private double[] rootZ = new double[256];
     private double[] rootG = new double[256];
+    private double[] rootHr = new double[256];
     private int[] rootStamp = new int[256];
     private int rootCount;
 
@@ -429,6 +430,7 @@ internal sealed partial class NavMeshQuery
         {
             Array.Clear(polyStamp);
             Array.Clear(rootStamp);
+            Array.Clear(regionBoundStamp);
             Array.Clear(seen);
             Array.Clear(open);
             searchStamp = 1;
@@ -445,13 +447,14 @@ internal sealed partial class NavMeshQuery
     /// Records a cost to the corner at (x, z); false when the corner was already reached more cheaply,
     /// so the nodes that would bend round it again can be dropped.
     /// </summary>
-    private bool OfferRoot(double x, double z, double g)
+    private bool OfferRoot(double x, double z, double g, out double hr)
     {
         if (rootCount * 2 >= rootStamp.Length)
             GrowRoots();
         var slot = RootSlot(x, z);
         if (rootStamp[slot] == searchStamp)
         {
+            hr = rootHr[slot];
             if (g > rootG[slot] + Eps)
                 return false;
             if (g < rootG[slot])
@@ -462,6 +465,8 @@ internal sealed partial class NavMeshQuery
         rootX[slot] = x;
         rootZ[slot] = z;
         rootG[slot] = g;
+        // The tables' bound for the corner, worked out once per search.
+        hr = rootHr[slot] = useTables ? TableBound(x, z) : 0;
         rootCount++;
         return true;
     }
@@ -487,11 +492,13 @@ internal sealed partial class NavMeshQuery
         var oldX = rootX;
         var oldZ = rootZ;
         var oldG = rootG;
+        var oldHr = rootHr;
         var oldStamp = rootStamp;
         var n = oldStamp.Length * 2;
         rootX = new double[n];
         rootZ = new double[n];
         rootG = new double[n];
+        rootHr = new double[n];
         rootStamp = new int[n];
         for (var i = 0; i < oldStamp.Length; i++)
         {
@@ -502,6 +509,7 @@ internal sealed partial class NavMeshQuery
             rootX[slot] = oldX[i];
             rootZ[slot] = oldZ[i];
             rootG[slot] = oldG[i];
+            rootHr[slot] = oldHr[i];
         }
     }
 
@@ -934,12 +942,12 @@ internal sealed partial class NavMeshQuery
         var bendRight = n.RightCorner && rightRay2 > Eps * Eps;
         var gLeft = bendLeft ? n.G + Math.Sqrt(leftRay2) : 0;
         var gRight = bendRight ? n.G + Math.Sqrt(rightRay2) : 0;
-        if (bendLeft && !OfferRoot(n.Lx, n.Lz, gLeft))
+        var hrLeft = 0.0;
+        var hrRight = 0.0;
+        if (bendLeft && !OfferRoot(n.Lx, n.Lz, gLeft, out hrLeft))
             bendLeft = false;
-        if (bendRight && !OfferRoot(n.Qx, n.Qz, gRight))
+        if (bendRight && !OfferRoot(n.Qx, n.Qz, gRight, out hrRight))
             bendRight = false;
-        var hrLeft = bendLeft && useTables ? TableBound(n.Lx, n.Lz) : 0;
-        var hrRight = bendRight && useTables ? TableBound(n.Qx, n.Qz) : 0;
 
         LinksScanned += lastLink - firstLink;
         for (var l = firstLink; l < lastLink; l++)
@@ -1224,18 +1232,20 @@ internal sealed partial class NavMeshQuery
         waitMax = double.PositiveInfinity;
         SearchFromGoal(goalId, goalPoint, cx, cz);
 
+        // Every settled start's path is written before any search of its own runs, which would reuse the nodes.
         for (var i = 0; i < starts.Length; i++)
         {
-            if (!waitActive[i])
+            if (!waitActive[i] || waitNode[i] < 0)
                 continue;
-            if (waitNode[i] < 0)
-            {
-                PathBetween(waitPoly[i], waitPoint[i], goalId, goalPoint, paths[i]);
-                UseRegions(true);
-                continue;
-            }
             WriteBackward(waitNode[i], waitPoint[i], goalPoint, paths[i]);
             paths[i].Status = NavMeshPathStatus.PathComplete;
+        }
+        for (var i = 0; i < starts.Length; i++)
+        {
+            if (!waitActive[i] || waitNode[i] >= 0)
+                continue;
+            PathBetween(waitPoly[i], waitPoint[i], goalId, goalPoint, paths[i]);
+            UseRegions(true);
         }
     }
 

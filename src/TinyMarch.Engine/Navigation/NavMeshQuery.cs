@@ -908,6 +908,7 @@ internal sealed partial class NavMeshQuery
     /// <summary>Nodes expanded since this was last set to 0 (for the benchmark's report).</summary>
     internal int Expanded;
 
+    /// <summary>Portals looked at, nodes offered and nodes pushed since these were last set to 0 (for the benchmark's report).</summary>
     internal long LinksScanned, NodesAdded, NodesPushed;
 
     /// <summary>Corners used as roots by the last search (for the benchmark's report).</summary>

@@ -66,8 +66,8 @@ public static class NavRun
         NavMesh.CalculatePath(start, shortEnd, NavMesh.AllAreas, path);
         Row($"path along the front row, 6 quads ({path.Status}, {path.CornerCount} corners, {path.Length:F2})", ops,
             () => NavMesh.CalculatePath(start, shortEnd, NavMesh.AllAreas, path));
-        // The first long search after a change runs without the distance tables, the second learns them first, and
-        // the later ones use them.
+        // Long searches after a change run without the distance tables until they have spent what learning them
+        // takes; the one that finds them due learns them first; the later ones use them.
         var query = rt.NavMeshWorld.Query;
         void Change()
         {
@@ -85,15 +85,16 @@ public static class NavRun
             Change();
             NavMesh.CalculatePath(start, end, NavMesh.AllAreas, path);
         });
-        var built = query.TablesBuilt;
-        Row("a change and then two corner-to-corner paths (the second learns the distance tables first)", pathOps, () =>
+        var searches = 0;
+        Row("a change and then corner-to-corner paths until the distance tables are learnt", pathOps, () =>
         {
             Change();
-            NavMesh.CalculatePath(start, end, NavMesh.AllAreas, path);
-            NavMesh.CalculatePath(start, end, NavMesh.AllAreas, path);
+            var built = query.TablesBuilt;
+            for (searches = 1; query.TablesBuilt == built; searches++)
+                NavMesh.CalculatePath(start, end, NavMesh.AllAreas, path);
+            searches--;
         });
-        if (query.TablesBuilt == built)
-            throw new InvalidOperationException("the distance tables were never learnt");
+        Console.WriteLine($"    the tables were learnt in the {searches}th search after the change");
         query.Expanded = 0;
         NavMesh.CalculatePath(start, end, NavMesh.AllAreas, path);
         var expanded = query.Expanded;

@@ -11,8 +11,8 @@ namespace TinyMarch.Engine.Navigation;
 /// overestimates. A point that is not a corner (the start and the goal) takes its distance to the landmark from the
 /// landmark search's nodes that entered its region (the cheapest way from a node's root through its interval to the
 /// point, exact since the region is convex). The tables are dropped whenever the mesh, the regions or the radius
-/// change, and learnt again only when a second long search comes at the same version, so painting (one query per
-/// change) never pays for them.
+/// change, and learnt again only once the searches at one version have spent as many expansions as learning takes, so
+/// learning never costs more than the searches it saves, and a change with only a query or two never pays for it.
 /// </summary>
 internal sealed partial class NavMeshQuery
 {
@@ -22,7 +22,7 @@ internal sealed partial class NavMeshQuery
     /// <summary>What a search returns when it stops to learn the tables and start again.</summary>
     private const int Restart = -3;
 
-    /// <summary>Expansions after which a search counts as long.</summary>
+    /// <summary>Expansions before a search starts asking whether the tables would pay.</summary>
     private const int LongSearch = 48;
 
     private const int Landmarks = 4;
@@ -95,22 +95,47 @@ internal sealed partial class NavMeshQuery
     private bool TablesFresh() =>
         tablesVersion == world.Version && tablesRadius == Math.Max(0f, world.AgentRadius) && regions == joinedRegions;
 
-    /// <summary>True when a long search already came at this version: time to learn the tables.</summary>
-    private bool WantTables()
+    /// <summary>
+    /// Whether to learn the tables now: once the searches at this version without them (this one's
+    /// <paramref name="expansions"/> included) have spent as many expansions as learning them takes, so learning
+    /// never costs more than the searches it saves would have (a change with a query or two never learns them).
+    /// </summary>
+    private bool WantTables(int expansions)
     {
-        var radius = Math.Max(0f, world.AgentRadius);
         if (regions != joinedRegions)
             return false;
+        SameVersion();
+        var cost = learnCost > 0 ? learnCost : (long)Landmarks * 16 * Math.Max(1, regions.Count);
+        return spentWork + expansions >= cost;
+    }
+
+    private void NoteWork(int expansions)
+    {
+        SameVersion();
+        spentWork += expansions;
+    }
+
+    /// <summary>Starts the count of spent expansions afresh when the mesh or radius changed.</summary>
+    private void SameVersion()
+    {
+        var radius = Math.Max(0f, world.AgentRadius);
         if (longVersion == world.Version && longRadius == radius)
-            return true;
+            return;
         longVersion = world.Version;
         longRadius = radius;
-        return false;
+        spentWork = 0;
     }
+
+    private int searchExpansions;
+    private long spentWork;
+
+    /// <summary>Expansions the last learning of the tables took (0 until it first ran).</summary>
+    private long learnCost;
 
     private void BuildTables()
     {
         TablesBuilt++;
+        var before = Expanded;
         tablesVersion = world.Version;
         tablesRadius = Math.Max(0f, world.AgentRadius);
         foreach (var t in tables)
@@ -147,6 +172,7 @@ internal sealed partial class NavMeshQuery
             Exhaust(id, at);
             Capture(tables[k], regions.RegionOf(id));
         }
+        learnCost = Math.Max(1, Expanded - before);
     }
 
     /// <summary>Whether <paramref name="v"/> lies farther out than <paramref name="than"/> towards diagonal <paramref name="k"/>.</summary>

@@ -652,9 +652,14 @@ internal sealed partial class NavMeshQuery
     private int Search(int startId, Vector3 startPoint, int target, Vector3 targetPoint, Vector3 goal, int maxPolys)
     {
         useTables = maxPolys == int.MaxValue && TablesFresh();
+        searchExpansions = 0;
         var found = SearchOnce(startId, startPoint, target, targetPoint, goal, maxPolys);
         if (found != Restart)
+        {
+            if (!useTables && maxPolys == int.MaxValue)
+                NoteWork(searchExpansions);
             return found;
+        }
         BuildTables();
         useTables = true;
         return SearchOnce(startId, startPoint, target, targetPoint, goal, maxPolys);
@@ -706,13 +711,17 @@ internal sealed partial class NavMeshQuery
                 break;
             var node = nodes[cur];
             if (node.Final)
+            {
+                searchExpansions = expansions;
                 return cur;
-            if (!useTables && maxPolys == int.MaxValue && ++expansions == LongSearch && WantTables())
+            }
+            if (!useTables && maxPolys == int.MaxValue && ++expansions >= LongSearch && (expansions & 15) == 0 && WantTables(expansions))
                 return Restart;
             if (node.Parent >= 0 && !RootStillBest(node.Rx, node.Rz, node.G))
                 continue;
             Expand(cur, node, goal, maxPolys);
         }
+        searchExpansions = expansions;
         return -1;
     }
 

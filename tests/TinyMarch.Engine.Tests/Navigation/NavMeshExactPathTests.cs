@@ -119,8 +119,11 @@ public class NavMeshExactPathTests
                 rt.Tick(1f / 60f);
             }
             var reference = new GridReference(free, Side, radius);
-            for (var q = 0; q < 40; q++)
+            var learntAt = -1;
+            for (var q = 0; q < 120; q++)
             {
+                if (learntAt < 0 && query.TablesBuilt > learnt)
+                    learntAt = q;
                 // Most queries end near the two ends of the maze, the rest anywhere.
                 var a = q % 3 == 0 ? GridReference.RandomPointIn(rng, free, Side) : NearEnd(rng, free, 0);
                 var b = q % 3 == 1 ? GridReference.RandomPointIn(rng, free, Side) : NearEnd(rng, free, nz - 1);
@@ -138,7 +141,8 @@ public class NavMeshExactPathTests
                 for (var i = 1; i < c.Length; i++)
                     Assert.True(reference.Visible(c[i - 1].X, c[i - 1].Z, c[i].X, c[i].Z), $"round {round}, query {q}: the segment {c[i - 1]} to {c[i]} leaves the walkable region");
             }
-            Assert.True(query.TablesBuilt > learnt, $"round {round}: the distance tables were never learnt");
+            // The tables are learnt once the searches have spent what learning takes; enough queries come after.
+            Assert.True(learntAt >= 0 && learntAt <= 90, $"round {round}: the distance tables were learnt {(learntAt < 0 ? "never" : $"only before query {learntAt}")}");
             learnt = query.TablesBuilt;
         }
     }

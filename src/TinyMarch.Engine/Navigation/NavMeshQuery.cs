@@ -426,6 +426,7 @@ internal sealed partial class NavMeshQuery
 
     private void BeginSearch()
     {
+        keyScale = 1e6;
         if (++searchStamp == int.MaxValue)
         {
             Array.Clear(polyStamp);
@@ -541,7 +542,13 @@ internal sealed partial class NavMeshQuery
         return a < b;
     }
 
-    private static long Key(double f) => (long)Math.Round(f * 1e6);
+    private long Key(double f) => (long)Math.Floor(f * keyScale);
+
+    /// <summary>
+    /// Costs per key step: a micro-unit, or for a path to one goal a hundred-thousandth of the straight distance
+    /// (so the path is within that share of the shortest, and near-equal nodes go deepest first).
+    /// </summary>
+    private double keyScale = 1e6;
 
     // The heap holds each entry's key beside its node, so ordering it reads no node unless two keys tie. A node
     // whose cost drops is pushed again; the older entry is skipped when it comes up.
@@ -671,6 +678,8 @@ internal sealed partial class NavMeshQuery
         goalPoly = target;
         goalX = targetPoint.X;
         goalZ = targetPoint.Z;
+        var straight = Dist(startPoint.X, startPoint.Z, targetPoint.X, targetPoint.Z);
+        keyScale = 1 / Math.Max(1e-6, 1e-5 * straight);
         var startRegion = regions.RegionOf(startId);
         nearestOpened = startRegion;
         nearestOpenedDistance = maxPolys == int.MaxValue ? 0 : Vector3.Distance(goal, regions.ClosestPoint(startRegion, goal));

@@ -522,17 +522,16 @@ internal sealed partial class NavMeshQuery
     }
 
     /// <summary>
-    /// Heap order: cost estimate to a micro-unit, then (among equal estimates) the node that has come farthest, then
-    /// its geometry, so ties break the same on any build order. A goal node taken first is within a micro-unit of
-    /// the shortest path.
+    /// Heap order: cost estimate on steps of <see cref="keyScale"/>, a goal node first among equal steps, then the
+    /// node that has come farthest, then its geometry, so ties break the same on any build order. A goal node taken
+    /// first is within one step of the shortest path.
     /// </summary>
-    private bool Before(long fa, int a, long fb, int b)
+    private bool Before(long fa, double ga, int a, long fb, double gb, int b)
     {
         if (fa != fb) return fa < fb;
+        if (ga != gb) return ga > gb;
         ref var x = ref nodes[a];
         ref var y = ref nodes[b];
-        if (x.Final != y.Final) return x.Final;
-        if (x.G != y.G) return x.G > y.G;
         if (x.Rx != y.Rx) return x.Rx < y.Rx;
         if (x.Rz != y.Rz) return x.Rz < y.Rz;
         if (x.Lx != y.Lx) return x.Lx < y.Lx;
@@ -542,7 +541,8 @@ internal sealed partial class NavMeshQuery
         return a < b;
     }
 
-    private long Key(double f) => (long)Math.Floor(f * keyScale);
+    /// <summary>The heap key of a node: its cost's step, doubled, less one for a goal node so it comes first.</summary>
+    private long Key(in Node n) => ((long)Math.Floor(n.F * keyScale) << 1) | (n.Final ? 0L : 1L);
 
     /// <summary>
     /// Costs per key step: a micro-unit, or for a path to one goal a hundred-thousandth of the straight distance
@@ -550,9 +550,10 @@ internal sealed partial class NavMeshQuery
     /// </summary>
     private double keyScale = 1e6;
 
-    // The heap holds each entry's key beside its node, so ordering it reads no node unless two keys tie. A node
-    // whose cost drops is pushed again; the older entry is skipped when it comes up.
+    // The heap holds each entry's key and cost so far beside its node, so ordering it reads no node unless both
+    // tie. A node whose cost drops is pushed again; the older entry is skipped when it comes up.
     private long[] heapF = new long[256];
+    private double[] heapG = new double[256];
 
     private void Push(int node)
     {
@@ -560,20 +561,25 @@ internal sealed partial class NavMeshQuery
         {
             Array.Resize(ref heap, heap.Length * 2);
             Array.Resize(ref heapF, heap.Length);
+            Array.Resize(ref heapG, heap.Length);
         }
-        var f = Key(nodes[node].F);
+        ref var nd = ref nodes[node];
+        var f = Key(nd);
+        var g = nd.G;
         var i = heapCount++;
         while (i > 0)
         {
             var p = (i - 1) >> 1;
-            if (!Before(f, node, heapF[p], heap[p]))
+            if (!Before(f, g, node, heapF[p], heapG[p], heap[p]))
                 break;
             heap[i] = heap[p];
             heapF[i] = heapF[p];
+            heapG[i] = heapG[p];
             i = p;
         }
         heap[i] = node;
         heapF[i] = f;
+        heapG[i] = g;
     }
 
     /// <summary>Takes the cheapest live entry off the heap; −1 when none is left.</summary>
@@ -588,25 +594,28 @@ internal sealed partial class NavMeshQuery
             {
                 var last = heap[n];
                 var lastF = heapF[n];
+                var lastG = heapG[n];
                 var i = 0;
                 while (true)
                 {
                     var c = 2 * i + 1;
                     if (c >= n)
                         break;
-                    if (c + 1 < n && Before(heapF[c + 1], heap[c + 1], heapF[c], heap[c]))
+                    if (c + 1 < n && Before(heapF[c + 1], heapG[c + 1], heap[c + 1], heapF[c], heapG[c], heap[c]))
                         c++;
-                    if (!Before(heapF[c], heap[c], lastF, last))
+                    if (!Before(heapF[c], heapG[c], heap[c], lastF, lastG, last))
                         break;
                     heap[i] = heap[c];
                     heapF[i] = heapF[c];
+                    heapG[i] = heapG[c];
                     i = c;
                 }
                 heap[i] = last;
                 heapF[i] = lastF;
+                heapG[i] = lastG;
             }
             ref var node = ref nodes[top];
-            if (node.Expanded || Key(node.F) != topF)
+            if (node.Expanded || Key(node) != topF)
                 continue;
             node.Expanded = true;
             return top;

@@ -50,10 +50,15 @@ public static class NavRun
             filter.Mesh = mesh;
             rt.NavMeshWorld.ApplyDirty();
         });
-        Row("navmesh update and then a path along 6 quads (the first query after a change joins the search regions again)", ops, () =>
+        Row("navmesh update and then a path along 6 quads (the first query after a change joins the search regions round it again)", ops, () =>
         {
             filter.Mesh = null;
             filter.Mesh = mesh;
+            NavMesh.CalculatePath(start, shortEnd, NavMesh.AllAreas, path);
+        });
+        Row("the search regions joined over the whole mesh (as after a load) and then a path along 6 quads", Math.Max(10, ops / 10), () =>
+        {
+            rt.NavMeshWorld.Query.InvalidateRegions();
             NavMesh.CalculatePath(start, shortEnd, NavMesh.AllAreas, path);
         });
         var sample = start + new Vector3(0.3f, 0.25f, 0.2f);
@@ -61,11 +66,39 @@ public static class NavRun
         NavMesh.CalculatePath(start, shortEnd, NavMesh.AllAreas, path);
         Row($"path along the front row, 6 quads ({path.Status}, {path.CornerCount} corners, {path.Length:F2})", ops,
             () => NavMesh.CalculatePath(start, shortEnd, NavMesh.AllAreas, path));
-        rt.NavMeshWorld.Query.Expanded = 0;
+        // Long searches after a change run without the distance tables until they have spent what learning them
+        // takes; the one that finds them due learns them first; the later ones use them.
+        var query = rt.NavMeshWorld.Query;
+        void Change()
+        {
+            filter.Mesh = null;
+            filter.Mesh = mesh;
+            rt.NavMeshWorld.ApplyDirty();
+        }
+        Change();
+        query.Expanded = 0;
+        query.LinksScanned = query.NodesAdded = query.NodesPushed = 0;
         NavMesh.CalculatePath(start, end, NavMesh.AllAreas, path);
-        var expanded = rt.NavMeshWorld.Query.Expanded;
+        Console.WriteLine($"    the first long search after a change: {path.Status}, {path.CornerCount} corners, {path.Length:F1}; {query.Expanded} nodes expanded, {query.LinksScanned} portals looked at, {query.NodesAdded} nodes offered, {query.NodesPushed} pushed, {query.RootCount} corners");
+        Row("a change and then a corner-to-corner path (the first long search after a change, without the distance tables)", pathOps, () =>
+        {
+            Change();
+            NavMesh.CalculatePath(start, end, NavMesh.AllAreas, path);
+        });
+        var searches = 0;
+        Row("a change and then corner-to-corner paths until the distance tables are learnt", pathOps, () =>
+        {
+            Change();
+            var built = query.TablesBuilt;
+            for (searches = 1; query.TablesBuilt == built; searches++)
+                NavMesh.CalculatePath(start, end, NavMesh.AllAreas, path);
+            searches--;
+        });
+        Console.WriteLine($"    the tables were learnt in the {searches}th search after the change");
+        query.Expanded = 0;
         NavMesh.CalculatePath(start, end, NavMesh.AllAreas, path);
-        Row($"corner-to-corner path ({path.Status}, {path.CornerCount} corners, {path.Length:F1}, {expanded} search nodes expanded)", pathOps,
+        var expanded = query.Expanded;
+        Row($"corner-to-corner path, the tables learnt ({path.Status}, {path.CornerCount} corners, {path.Length:F1}, {expanded} search nodes expanded)", Math.Max(pathOps, 10),
             () => NavMesh.CalculatePath(start, end, NavMesh.AllAreas, path));
     }
 

@@ -21,7 +21,7 @@ namespace TinyMarch.Engine.Navigation;
 /// polygon on its own when a node limit is set, since the limit counts polygons.
 /// All buffers are reused, so a query allocates nothing once they have grown with the mesh.
 /// </summary>
-internal sealed class NavMeshQuery
+internal sealed partial class NavMeshQuery
 {
     /// <summary>Corners closer than this are one corner.</summary>
     private const float SamePointDistance = 1e-4f;
@@ -49,11 +49,13 @@ internal sealed class NavMeshQuery
         public bool LeftCorner, RightCorner;
         public bool Final;
         public bool Expanded;
-        public int HeapAt;
         public int Poly;
         public int InEdge;
         public double G, F;
         public int Parent;
+
+        /// <summary>A lower bound of the root's distance to the goal from the distance tables (0 without them).</summary>
+        public double Hr;
     }
 
     private Node[] nodes = new Node[256];
@@ -66,6 +68,7 @@ internal sealed class NavMeshQuery
     private double[] rootX = new double[256];
     private double[] rootZ = new double[256];
     private double[] rootG = new double[256];
+    private double[] rootHr = new double[256];
     private int[] rootStamp = new int[256];
     private int rootCount;
 
@@ -133,10 +136,28 @@ internal sealed class NavMeshQuery
     private readonly NavSearchRegions singleRegions;
     private NavSearchRegions regions;
 
+    /// <summary>Makes the next query join the search regions again over the whole mesh (for the tests).</summary>
+    internal void InvalidateRegions()
+    {
+        joinedRegions.Invalidate();
+        singleRegions.Invalidate();
+        DropTables();
+    }
+
+    /// <summary>Full and local rebuilds of the joined search regions so far (for the tests and the benchmark).</summary>
+    internal (int Full, int Local) RegionBuilds => (joinedRegions.FullBuilds, joinedRegions.LocalBuilds);
+
+    /// <summary>The joined search regions, brought up to date, by their geometry (for the tests).</summary>
+    internal List<string> DescribeRegions()
+    {
+        UseRegions(true);
+        return joinedRegions.Describe();
+    }
+
     private void UseRegions(bool joined)
     {
         regions = joined ? joinedRegions : singleRegions;
-        regions.Refresh(polyStamp.Length);
+        regions.Refresh(polyStamp.Length, Math.Max(0f, world.AgentRadius));
     }
 
     /// <summary>Grows the per-polygon stamps to hold <paramref name="polyIds"/> polygons.</summary>
@@ -365,15 +386,13 @@ internal sealed class NavMeshQuery
                 tz = 2 * fz - tz;
             }
         }
-        var viaLeft = Dist(rx, rz, lx, lz) + Dist(lx, lz, tx, tz);
-        var viaRight = Dist(rx, rz, qx, qz) + Dist(qx, qz, tx, tz);
         var spanX = qx - lx;
         var spanZ = qz - lz;
         var span2 = spanX * spanX + spanZ * spanZ;
         if (span2 <= Eps * Eps)
         {
             via = Via.Left;
-            return viaLeft;
+            return Dist(rx, rz, lx, lz) + Dist(lx, lz, tx, tz);
         }
         if (Math.Abs(sideR) <= Eps * Math.Sqrt(span2))
         {
@@ -384,6 +403,8 @@ internal sealed class NavMeshQuery
                 via = Via.Straight;
                 return Dist(rx, rz, tx, tz);
             }
+            var viaLeft = Dist(rx, rz, lx, lz) + Dist(lx, lz, tx, tz);
+            var viaRight = Dist(rx, rz, qx, qz) + Dist(qx, qz, tx, tz);
             via = viaLeft <= viaRight ? Via.Left : Via.Right;
             return Math.Min(viaLeft, viaRight);
         }
@@ -397,63 +418,20 @@ internal sealed class NavMeshQuery
         if (tl > 0)
         {
             via = Via.Left;
-            return viaLeft;
+            return Dist(rx, rz, lx, lz) + Dist(lx, lz, tx, tz);
         }
         via = Via.Right;
-        return viaRight;
-    }
-
-    /// <summary>
-    /// The portal of a link as the search sees it: its ends pulled in by the agent radius where they touch a
-    /// wall (a portal too narrow for that becomes one point), and whether each end is a corner. The arithmetic
-    /// runs from the end that comes first in lattice order, so both sides of a portal get the very same points.
-    /// </summary>
-    private void Portal(in NavLink link, out Vector3 left, out Vector3 right, out bool leftCorner, out bool rightCorner)
-    {
-        left = link.Left;
-        right = link.Right;
-        leftCorner = link.LeftWall;
-        rightCorner = link.RightWall;
-        var radius = Math.Max(0f, world.AgentRadius);
-        var insetLeft = link.LeftWall ? radius : 0f;
-        var insetRight = link.RightWall ? radius : 0f;
-        if (insetLeft + insetRight <= 0f)
-            return;
-        var flip = Compare(link.QLeft, link.QRight) > 0;
-        var a = flip ? right : left;
-        var b = flip ? left : right;
-        var ia = flip ? insetRight : insetLeft;
-        var ib = flip ? insetLeft : insetRight;
-        var d = b - a;
-        var width = d.Length();
-        if (width <= ia + ib)
-        {
-            var point = a + d * (ia / (ia + ib));
-            left = right = point;
-            leftCorner = rightCorner = true;
-            return;
-        }
-        var u = d / width;
-        var na = a + u * ia;
-        var nb = b - u * ib;
-        left = flip ? nb : na;
-        right = flip ? na : nb;
-    }
-
-    private static int Compare(LatticePoint a, LatticePoint b)
-    {
-        var c = a.X.CompareTo(b.X);
-        if (c == 0) c = a.Z.CompareTo(b.Z);
-        if (c == 0) c = a.Y.CompareTo(b.Y);
-        return c;
+        return Dist(rx, rz, qx, qz) + Dist(qx, qz, tx, tz);
     }
 
     private void BeginSearch()
     {
+        keyScale = 1e6;
         if (++searchStamp == int.MaxValue)
         {
             Array.Clear(polyStamp);
             Array.Clear(rootStamp);
+            Array.Clear(regionBoundStamp);
             Array.Clear(seen);
             Array.Clear(open);
             searchStamp = 1;
@@ -470,13 +448,14 @@ internal sealed class NavMeshQuery
     /// Records a cost to the corner at (x, z); false when the corner was already reached more cheaply,
     /// so the nodes that would bend round it again can be dropped.
     /// </summary>
-    private bool OfferRoot(double x, double z, double g)
+    private bool OfferRoot(double x, double z, double g, out double hr)
     {
         if (rootCount * 2 >= rootStamp.Length)
             GrowRoots();
         var slot = RootSlot(x, z);
         if (rootStamp[slot] == searchStamp)
         {
+            hr = rootHr[slot];
             if (g > rootG[slot] + Eps)
                 return false;
             if (g < rootG[slot])
@@ -487,6 +466,8 @@ internal sealed class NavMeshQuery
         rootX[slot] = x;
         rootZ[slot] = z;
         rootG[slot] = g;
+        // The tables' bound for the corner, worked out once per search.
+        hr = rootHr[slot] = useTables ? TableBound(x, z) : 0;
         rootCount++;
         return true;
     }
@@ -501,7 +482,7 @@ internal sealed class NavMeshQuery
     private int RootSlot(double x, double z)
     {
         var mask = rootStamp.Length - 1;
-        var h = (int)((uint)HashCode.Combine(x, z) & mask);
+        var h = (int)(Mix(Mix(0, BitConverter.DoubleToInt64Bits(x), BitConverter.DoubleToInt64Bits(z)), 0, 0) >> 32) & mask;
         while (rootStamp[h] == searchStamp && (rootX[h] != x || rootZ[h] != z))
             h = (h + 1) & mask;
         return h;
@@ -512,11 +493,13 @@ internal sealed class NavMeshQuery
         var oldX = rootX;
         var oldZ = rootZ;
         var oldG = rootG;
+        var oldHr = rootHr;
         var oldStamp = rootStamp;
         var n = oldStamp.Length * 2;
         rootX = new double[n];
         rootZ = new double[n];
         rootG = new double[n];
+        rootHr = new double[n];
         rootStamp = new int[n];
         for (var i = 0; i < oldStamp.Length; i++)
         {
@@ -527,6 +510,7 @@ internal sealed class NavMeshQuery
             rootX[slot] = oldX[i];
             rootZ[slot] = oldZ[i];
             rootG[slot] = oldG[i];
+            rootHr[slot] = oldHr[i];
         }
     }
 
@@ -537,13 +521,17 @@ internal sealed class NavMeshQuery
         return nodeCount++;
     }
 
-    /// <summary>Heap order: cost estimate, then the node's geometry, so ties break the same on any build order.</summary>
-    private bool Before(int a, int b)
+    /// <summary>
+    /// Heap order: cost estimate on steps of <see cref="keyScale"/>, a goal node first among equal steps, then the
+    /// node that has come farthest, then its geometry, so ties break the same on any build order. A goal node taken
+    /// first is within one step of the shortest path.
+    /// </summary>
+    private bool Before(long fa, double ga, int a, long fb, double gb, int b)
     {
+        if (fa != fb) return fa < fb;
+        if (ga != gb) return ga > gb;
         ref var x = ref nodes[a];
         ref var y = ref nodes[b];
-        if (x.F != y.F) return x.F < y.F;
-        if (x.Final != y.Final) return x.Final;
         if (x.Rx != y.Rx) return x.Rx < y.Rx;
         if (x.Rz != y.Rz) return x.Rz < y.Rz;
         if (x.Lx != y.Lx) return x.Lx < y.Lx;
@@ -553,54 +541,86 @@ internal sealed class NavMeshQuery
         return a < b;
     }
 
+    /// <summary>The heap key of a node: its cost's step, doubled, less one for a goal node so it comes first.</summary>
+    private long Key(in Node n) => ((long)Math.Floor(n.F * keyScale) << 1) | (n.Final ? 0L : 1L);
+
+    /// <summary>
+    /// Costs per key step: a micro-unit, or for a path to one goal a hundred-thousandth of the straight distance
+    /// (so the path is within that share of the shortest, and near-equal nodes go deepest first).
+    /// </summary>
+    private double keyScale = 1e6;
+
+    // The heap holds each entry's key and cost so far beside its node, so ordering it reads no node unless both
+    // tie. A node whose cost drops is pushed again; the older entry is skipped when it comes up.
+    private long[] heapF = new long[256];
+    private double[] heapG = new double[256];
+
     private void Push(int node)
     {
         if (heapCount == heap.Length)
+        {
             Array.Resize(ref heap, heap.Length * 2);
-        Up(heapCount++, node);
-    }
-
-    private void Up(int i, int node)
-    {
+            Array.Resize(ref heapF, heap.Length);
+            Array.Resize(ref heapG, heap.Length);
+        }
+        ref var nd = ref nodes[node];
+        var f = Key(nd);
+        var g = nd.G;
+        var i = heapCount++;
         while (i > 0)
         {
             var p = (i - 1) >> 1;
-            if (!Before(node, heap[p]))
+            if (!Before(f, g, node, heapF[p], heapG[p], heap[p]))
                 break;
             heap[i] = heap[p];
-            nodes[heap[i]].HeapAt = i;
+            heapF[i] = heapF[p];
+            heapG[i] = heapG[p];
             i = p;
         }
         heap[i] = node;
-        nodes[node].HeapAt = i;
+        heapF[i] = f;
+        heapG[i] = g;
     }
 
+    /// <summary>Takes the cheapest live entry off the heap; −1 when none is left.</summary>
     private int Pop()
     {
-        var top = heap[0];
-        var last = heap[--heapCount];
-        var i = 0;
-        while (true)
+        while (heapCount > 0)
         {
-            var c = 2 * i + 1;
-            if (c >= heapCount)
-                break;
-            if (c + 1 < heapCount && Before(heap[c + 1], heap[c]))
-                c++;
-            if (!Before(heap[c], last))
-                break;
-            heap[i] = heap[c];
-            nodes[heap[i]].HeapAt = i;
-            i = c;
+            var top = heap[0];
+            var topF = heapF[0];
+            var n = --heapCount;
+            if (n > 0)
+            {
+                var last = heap[n];
+                var lastF = heapF[n];
+                var lastG = heapG[n];
+                var i = 0;
+                while (true)
+                {
+                    var c = 2 * i + 1;
+                    if (c >= n)
+                        break;
+                    if (c + 1 < n && Before(heapF[c + 1], heapG[c + 1], heap[c + 1], heapF[c], heapG[c], heap[c]))
+                        c++;
+                    if (!Before(heapF[c], heapG[c], heap[c], lastF, lastG, last))
+                        break;
+                    heap[i] = heap[c];
+                    heapF[i] = heapF[c];
+                    heapG[i] = heapG[c];
+                    i = c;
+                }
+                heap[i] = last;
+                heapF[i] = lastF;
+                heapG[i] = lastG;
+            }
+            ref var node = ref nodes[top];
+            if (node.Expanded || Key(node) != topF)
+                continue;
+            node.Expanded = true;
+            return top;
         }
-        if (heapCount > 0)
-        {
-            heap[i] = last;
-            nodes[last].HeapAt = i;
-        }
-        nodes[top].HeapAt = -1;
-        nodes[top].Expanded = true;
-        return top;
+        return -1;
     }
 
     /// <summary>Marks a polygon opened; false when the node limit forbids opening another.</summary>
@@ -647,10 +667,28 @@ internal sealed class NavMeshQuery
     /// </summary>
     private int Search(int startId, Vector3 startPoint, int target, Vector3 targetPoint, Vector3 goal, int maxPolys)
     {
+        useTables = maxPolys == int.MaxValue && TablesFresh();
+        searchExpansions = 0;
+        var found = SearchOnce(startId, startPoint, target, targetPoint, goal, maxPolys);
+        if (found != Restart)
+        {
+            if (!useTables && maxPolys == int.MaxValue)
+                NoteWork(searchExpansions);
+            return found;
+        }
+        BuildTables();
+        useTables = true;
+        return SearchOnce(startId, startPoint, target, targetPoint, goal, maxPolys);
+    }
+
+    private int SearchOnce(int startId, Vector3 startPoint, int target, Vector3 targetPoint, Vector3 goal, int maxPolys)
+    {
         BeginSearch();
         goalPoly = target;
         goalX = targetPoint.X;
         goalZ = targetPoint.Z;
+        var straight = Dist(startPoint.X, startPoint.Z, targetPoint.X, targetPoint.Z);
+        keyScale = 1 / Math.Max(1e-6, 1e-5 * straight);
         var startRegion = regions.RegionOf(startId);
         nearestOpened = startRegion;
         nearestOpenedDistance = maxPolys == int.MaxValue ? 0 : Vector3.Distance(goal, regions.ClosestPoint(startRegion, goal));
@@ -670,27 +708,48 @@ internal sealed class NavMeshQuery
         }
 
         Inside(startId, startPoint, out var rx, out var rz);
+        pieceHr = useTables ? TableBoundAtStart(startRegion, rx, rz, target, targetPoint) : 0;
         var links = regions.Links;
         for (int l = regions.FirstLink(startRegion), end = l + regions.LinkCount(startRegion); l < end; l++)
         {
             ref var link = ref links[l];
             if (!Open(link.Target, goal, maxPolys))
                 continue;
-            Portal(link, out var left, out var right, out var lc, out var rc);
+            ref var view = ref regions.Portals[l];
+            Vector3 left = view.Left, right = view.Right;
+            bool lc = view.LeftCorner, rc = view.RightCorner;
             AddNode(rx, rz, startPoint, 0, left, right, lc, rc, link.Target, link.TargetEdge, -1);
         }
 
-        while (heapCount > 0)
+        var expansions = 0;
+        while (true)
         {
             var cur = Pop();
+            if (cur < 0)
+                break;
             var node = nodes[cur];
             if (node.Final)
+            {
+                searchExpansions = expansions;
                 return cur;
+            }
+            if (!useTables && maxPolys == int.MaxValue && ++expansions >= LongSearch && (expansions & 15) == 0 && WantTables(expansions))
+                return Restart;
             if (node.Parent >= 0 && !RootStillBest(node.Rx, node.Rz, node.G))
                 continue;
             Expand(cur, node, goal, maxPolys);
         }
+        searchExpansions = expansions;
         return -1;
+    }
+
+    /// <summary>A quick hash step (a multiply and a rotate per word); the tables' keys need no more.</summary>
+    private static ulong Mix(ulong h, long a, long b)
+    {
+        h = (h ^ (ulong)a) * 0x9E3779B97F4A7C15UL;
+        h = ulong.RotateLeft(h, 29);
+        h = (h ^ (ulong)b) * 0xC2B2AE3D27D4EB4FUL;
+        return ulong.RotateLeft(h, 31);
     }
 
     private static long Micro(double v) => (long)Math.Round(v * 1e6);
@@ -718,7 +777,7 @@ internal sealed class NavMeshQuery
     private int SeenSlot(in Seen k)
     {
         var mask = seen.Length - 1;
-        var h = (int)((uint)HashCode.Combine(k.Poly, k.Rx, k.Rz, k.Lx, k.Lz, k.Qx, k.Qz) & mask);
+        var h = (int)(Mix(Mix(Mix(Mix((ulong)k.Poly, k.Rx, k.Rz), k.Lx, k.Lz), k.Qx, k.Qz), 0, 0) >> 32) & mask;
         while (true)
         {
             ref var s = ref seen[h];
@@ -740,7 +799,7 @@ internal sealed class NavMeshQuery
     private int OpenSlot(int poly, int inEdge, long rx, long rz)
     {
         var mask = open.Length - 1;
-        var h = (int)((uint)HashCode.Combine(poly, inEdge, rx, rz) & mask);
+        var h = (int)(Mix(Mix((ulong)poly << 8 ^ (ulong)inEdge, rx, rz), 0, 0) >> 32) & mask;
         while (true)
         {
             ref var o = ref open[h];
@@ -788,17 +847,18 @@ internal sealed class NavMeshQuery
             n.Qz = right.Z;
             n.RightCorner = rightCorner;
         }
-        var f = n.G + Heuristic(n.Rx, n.Rz, n.Lx, n.Lz, n.Qx, n.Qz);
+        var f = CostOf(n);
         if (f < n.F)
         {
             n.F = f;
-            Up(n.HeapAt, k);
+            Push(k);
         }
         return true;
     }
 
     private void AddNode(double rx, double rz, Vector3 root, double g, Vector3 left, Vector3 right, bool leftCorner, bool rightCorner, int poly, int inEdge, int parent)
     {
+        NodesAdded++;
         if (!FirstVisit(poly, rx, rz, left.X, left.Z, right.X, right.Z, g))
             return;
         if (openCount * 2 >= open.Length)
@@ -830,14 +890,27 @@ internal sealed class NavMeshQuery
         node.InEdge = inEdge;
         node.G = g;
         node.Parent = parent;
-        node.F = g + Heuristic(rx, rz, node.Lx, node.Lz, node.Qx, node.Qz);
+        node.Hr = pieceHr;
+        node.F = CostOf(node);
+        NodesPushed++;
         Push(n);
     }
 
-    private double Heuristic(double rx, double rz, double lx, double lz, double qx, double qz)
+    /// <summary>A node's cost so far plus its estimate, raised by the distance tables' bound through its region when they are known.</summary>
+    private double CostOf(in Node n)
+    {
+        var f = n.G + Heuristic(n.Rx, n.Rz, n.Lx, n.Lz, n.Qx, n.Qz, n.Hr);
+        if (useTables)
+            f = Math.Max(f, n.G + PointSegment(n.Rx, n.Rz, n.Lx, n.Lz, n.Qx, n.Qz) + RegionBound(n.Poly));
+        return f;
+    }
+
+    private double Heuristic(double rx, double rz, double lx, double lz, double qx, double qz, double hr)
     {
         if (goalPoly >= 0)
-            return Estimate(rx, rz, lx, lz, qx, qz, goalX, goalZ, out _);
+            return Math.Max(hr, Estimate(rx, rz, lx, lz, qx, qz, goalX, goalZ, out _));
+        if (goalPoly == NoGoal)
+            return 0;
         // Many starts: the estimate to their centre less their spread never overestimates for any of them.
         return Math.Max(0, Estimate(rx, rz, lx, lz, qx, qz, goalX, goalZ, out _) - waitSpread);
     }
@@ -862,6 +935,9 @@ internal sealed class NavMeshQuery
     /// <summary>Nodes expanded since this was last set to 0 (for the benchmark's report).</summary>
     internal int Expanded;
 
+    /// <summary>Portals looked at, nodes offered and nodes pushed since these were last set to 0 (for the benchmark's report).</summary>
+    internal long LinksScanned, NodesAdded, NodesPushed;
+
     /// <summary>Corners used as roots by the last search (for the benchmark's report).</summary>
     internal int RootCount => rootCount;
 
@@ -874,16 +950,17 @@ internal sealed class NavMeshQuery
             var k = NewNode();
             nodes[k] = n;
             nodes[k].Final = true;
+            nodes[k].Expanded = false;
             nodes[k].F = f;
             nodes[k].G = f;
             nodes[k].Parent = cur;
             Push(k);
             return;
         }
-        if (goalPoly < 0 && waitStamp[n.Poly] == waitMark)
+        if (goalPoly == -1 && waitStamp[n.Poly] == waitMark)
             SettleWaiting(cur, n);
 
-        var links = regions.Links;
+        var portals = regions.Portals;
         var firstLink = regions.FirstLink(n.Poly);
         var lastLink = firstLink + regions.LinkCount(n.Poly);
 
@@ -893,17 +970,22 @@ internal sealed class NavMeshQuery
         var bendRight = n.RightCorner && rightRay2 > Eps * Eps;
         var gLeft = bendLeft ? n.G + Math.Sqrt(leftRay2) : 0;
         var gRight = bendRight ? n.G + Math.Sqrt(rightRay2) : 0;
-        if (bendLeft && !OfferRoot(n.Lx, n.Lz, gLeft))
+        var hrLeft = 0.0;
+        var hrRight = 0.0;
+        if (bendLeft && !OfferRoot(n.Lx, n.Lz, gLeft, out hrLeft))
             bendLeft = false;
-        if (bendRight && !OfferRoot(n.Qx, n.Qz, gRight))
+        if (bendRight && !OfferRoot(n.Qx, n.Qz, gRight, out hrRight))
             bendRight = false;
 
+        LinksScanned += lastLink - firstLink;
         for (var l = firstLink; l < lastLink; l++)
         {
-            ref var link = ref links[l];
+            ref var link = ref portals[l];
             if (link.Edge == n.InEdge)
                 continue;
-            Portal(link, out var a3, out var b3, out var ac, out var bc);
+            ref var view = ref link;
+            Vector3 a3 = view.Left, b3 = view.Right;
+            bool ac = view.LeftCorner, bc = view.RightCorner;
             double ax = a3.X, az = a3.Z, bx = b3.X, bz = b3.Z;
             // Left of the left ray is f1 > 0, right of the right ray is f2 < 0.
             var f1a = leftRay2 > Eps * Eps ? Turn(n.Rx, n.Rz, n.Lx, n.Lz, ax, az) : 0;
@@ -922,6 +1004,7 @@ internal sealed class NavMeshQuery
                     if (!Open(link.Target, goal, maxPolys))
                         continue;
                     opens = true;
+                    pieceHr = n.Hr;
                     Piece(n.Rx, n.Rz, n.Root, n.G, a3, b3, ac, bc, lo, hi, link.Target, link.TargetEdge, cur);
                 }
             }
@@ -932,13 +1015,17 @@ internal sealed class NavMeshQuery
                 if (opens || Open(link.Target, goal, maxPolys))
                 {
                     opens = true;
+                    pieceHr = hrLeft;
                     Piece(n.Lx, n.Lz, n.Left, gLeft, a3, b3, ac, bc, lo3, hi3, link.Target, link.TargetEdge, cur);
                 }
             }
             if (bendRight && NonNegative(-f2a + SideEps, -f2b + SideEps, out var lo4, out var hi4) && lo4 <= hi4)
             {
                 if (opens || Open(link.Target, goal, maxPolys))
+                {
+                    pieceHr = hrRight;
                     Piece(n.Qx, n.Qz, n.Right, gRight, a3, b3, ac, bc, lo4, hi4, link.Target, link.TargetEdge, cur);
+                }
             }
         }
     }
@@ -1173,18 +1260,20 @@ internal sealed class NavMeshQuery
         waitMax = double.PositiveInfinity;
         SearchFromGoal(goalId, goalPoint, cx, cz);
 
+        // Every settled start's path is written before any search of its own runs, which would reuse the nodes.
         for (var i = 0; i < starts.Length; i++)
         {
-            if (!waitActive[i])
+            if (!waitActive[i] || waitNode[i] < 0)
                 continue;
-            if (waitNode[i] < 0)
-            {
-                PathBetween(waitPoly[i], waitPoint[i], goalId, goalPoint, paths[i]);
-                UseRegions(true);
-                continue;
-            }
             WriteBackward(waitNode[i], waitPoint[i], goalPoint, paths[i]);
             paths[i].Status = NavMeshPathStatus.PathComplete;
+        }
+        for (var i = 0; i < starts.Length; i++)
+        {
+            if (!waitActive[i] || waitNode[i] >= 0)
+                continue;
+            PathBetween(waitPoly[i], waitPoint[i], goalId, goalPoint, paths[i]);
+            UseRegions(true);
         }
     }
 
@@ -1197,16 +1286,22 @@ internal sealed class NavMeshQuery
         var goalRegion = regions.RegionOf(goalId);
         polyStamp[goalRegion] = searchStamp;
         Inside(goalId, goalPoint, out var rx, out var rz);
+        useTables = false;
+        pieceHr = 0;
         var links = regions.Links;
         for (int l = regions.FirstLink(goalRegion), end = l + regions.LinkCount(goalRegion); l < end; l++)
         {
             ref var link = ref links[l];
-            Portal(link, out var left, out var right, out var lc, out var rc);
+            ref var view = ref regions.Portals[l];
+            Vector3 left = view.Left, right = view.Right;
+            bool lc = view.LeftCorner, rc = view.RightCorner;
             AddNode(rx, rz, goalPoint, 0, left, right, lc, rc, link.Target, link.TargetEdge, -1);
         }
-        while (heapCount > 0)
+        while (true)
         {
             var cur = Pop();
+            if (cur < 0)
+                break;
             var node = nodes[cur];
             if (AllSettled(node.F))
                 return;

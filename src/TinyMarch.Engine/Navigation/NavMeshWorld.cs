@@ -187,9 +187,52 @@ internal sealed class NavMeshWorld
             return;
         if (haveChangeBox)
             RefreshWallsNear(changeMin, changeMax);
-        haveChangeBox = false;
         UpdateIslands();
         Version++;
+        LogChange(haveChangeBox, changeMin, changeMax);
+        haveChangeBox = false;
+    }
+
+    // The box each version changed (with the wall refresh's reach), for the search regions to rebuild only round it.
+    private readonly List<(int Version, bool Any, Vector3 Min, Vector3 Max)> changeLog = new();
+    private int changeLogDropped = -1;
+    private const int ChangeLogLength = 32;
+
+    private void LogChange(bool any, Vector3 min, Vector3 max)
+    {
+        if (changeLog.Count == ChangeLogLength)
+        {
+            changeLogDropped = changeLog[0].Version;
+            changeLog.RemoveAt(0);
+        }
+        var slack = new Vector3(3 * vertexQuantum);
+        changeLog.Add((Version, any, min - slack, max + slack));
+    }
+
+    /// <summary>
+    /// The box holding every polygon, link and wall mark changed after <paramref name="version"/>
+    /// (<paramref name="any"/> false when nothing was); false when the log does not account for every version
+    /// since (it no longer reaches that far back, or a version came about without an entry).
+    /// </summary>
+    public bool ChangesSince(int version, out bool any, out Vector3 min, out Vector3 max)
+    {
+        any = false;
+        min = max = default;
+        if (changeLogDropped > version)
+            return false;
+        var entries = 0;
+        foreach (var (v, changed, a, b) in changeLog)
+        {
+            if (v <= version)
+                continue;
+            entries++;
+            if (!changed)
+                continue;
+            min = any ? Vector3.Min(min, a) : a;
+            max = any ? Vector3.Max(max, b) : b;
+            any = true;
+        }
+        return entries == Version - version;
     }
 
     private void GrowChangeBox(Vector3 min, Vector3 max)

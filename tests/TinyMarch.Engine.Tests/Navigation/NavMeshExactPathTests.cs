@@ -77,6 +77,88 @@ public class NavMeshExactPathTests
     }
 
     [Theory]
+    [InlineData(41, 0f, 0.1)]
+    [InlineData(42, 0.1f, 0.15)]
+    [InlineData(43, 0.1f, 0.05)]
+    public void Long_paths_through_a_maze_stay_the_shortest_once_the_distance_tables_are_learnt(int seed, float radius, double blocked)
+    {
+        using var rt = NewRuntime();
+        var rng = new Random(seed);
+        // Walls across the field every fifth row, open at alternate ends, and blocked cells scattered between:
+        // long ways round that the straight-line estimate does not see, where the search learns its tables.
+        const int nx = 14, nz = 22;
+        var free = GridReference.RandomGrid(rng, nx, nz, blocked);
+        for (var z = 4; z < nz; z += 5)
+            for (var x = 0; x < nx; x++)
+                free[x, z] = (z / 5 % 2 == 0) ? x >= nx - 2 : x < 2;
+        var sources = new NavMeshSource[nx, nz];
+        var shared = Quad();
+        for (var x = 0; x < nx; x++)
+            for (var z = 0; z < nz; z++)
+            {
+                sources[x, z] = AddQuad(x, z, shared);
+                sources[x, z].Enabled = free[x, z];
+            }
+        NavMesh.AgentRadius = radius;
+        var query = rt.NavMeshWorld.Query;
+        var path = new NavMeshPath();
+        var learnt = query.TablesBuilt;
+        for (var round = 0; round < 3; round++)
+        {
+            if (round > 0)
+            {
+                // The mesh changes: the tables learnt for the old one must not steer the search.
+                for (var k = 0; k < 6; k++)
+                {
+                    int x = rng.Next(nx), z = rng.Next(nz);
+                    if (z % 5 == 4)
+                        continue;
+                    free[x, z] = !free[x, z];
+                    sources[x, z].Enabled = free[x, z];
+                }
+                rt.Tick(1f / 60f);
+            }
+            var reference = new GridReference(free, Side, radius);
+            var learntAt = -1;
+            for (var q = 0; q < 120; q++)
+            {
+                if (learntAt < 0 && query.TablesBuilt > learnt)
+                    learntAt = q;
+                // Most queries end near the two ends of the maze, the rest anywhere.
+                var a = q % 3 == 0 ? GridReference.RandomPointIn(rng, free, Side) : NearEnd(rng, free, 0);
+                var b = q % 3 == 1 ? GridReference.RandomPointIn(rng, free, Side) : NearEnd(rng, free, nz - 1);
+                var exact = reference.ShortestLength(a.X, a.Z, b.X, b.Z);
+                NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path);
+                if (double.IsPositiveInfinity(exact))
+                {
+                    Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
+                    continue;
+                }
+                Assert.True(path.Status == NavMeshPathStatus.PathComplete, $"round {round}, query {q} from {a} to {b}: {path.Status}");
+                Assert.True(Math.Abs(path.Length / exact - 1) <= RelativeBound + 1e-5 / exact,
+                    $"round {round}, query {q} from {a} to {b}: length {path.Length}, exact {exact}; corners {string.Join(" ", path.GetCorners())}; exact corners {string.Join(" ", reference.LastCorners)}");
+                var c = path.Corners;
+                for (var i = 1; i < c.Length; i++)
+                    Assert.True(reference.Visible(c[i - 1].X, c[i - 1].Z, c[i].X, c[i].Z), $"round {round}, query {q}: the segment {c[i - 1]} to {c[i]} leaves the walkable region");
+            }
+            // The tables are learnt once the searches have spent what learning takes; enough queries come after.
+            Assert.True(learntAt >= 0 && learntAt <= 90, $"round {round}: the distance tables were learnt {(learntAt < 0 ? "never" : $"only before query {learntAt}")}");
+            learnt = query.TablesBuilt;
+        }
+    }
+
+    /// <summary>A random free point in the two rows nearest row <paramref name="row"/>.</summary>
+    private static Vector3 NearEnd(Random rng, bool[,] free, int row)
+    {
+        while (true)
+        {
+            var p = GridReference.RandomPointIn(rng, free, Side);
+            if (Math.Abs(p.Z / Side - (row + 0.5f)) < 2)
+                return p;
+        }
+    }
+
+    [Theory]
     [InlineData(21, 0f, 30)]
     [InlineData(22, 0.1f, 30)]
     [InlineData(23, 0.1f, 200)]

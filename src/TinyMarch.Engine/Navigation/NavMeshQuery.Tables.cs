@@ -1,0 +1,378 @@
+using System.Numerics;
+
+namespace TinyMarch.Engine.Navigation;
+
+/// <summary>
+/// Distance tables for long paths. A long search on a mesh that has not changed since the last long search learns
+/// the exact distances from two landmarks (a corner at the mesh's least x + z, then the corner farthest from it on
+/// foot) to every corner, by searching from each landmark until nothing is left. For any two points the difference
+/// of their distances to one landmark never exceeds their distance to each other, so the root of a search node is at
+/// least |d(landmark, goal) − d(landmark, root)| from the goal: an estimate that sees the walls and never
+/// overestimates. A point that is not a corner (the start and the goal) takes its distance to the landmark from the
+/// landmark search's nodes that entered its region (the cheapest way from a node's root through its interval to the
+/// point, exact since the region is convex). The tables are dropped whenever the mesh, the regions or the radius
+/// change, and learnt again only once the searches at one version have spent as many expansions as learning takes, so
+/// learning never costs more than the searches it saves, and a change with only a query or two never pays for it.
+/// </summary>
+internal sealed partial class NavMeshQuery
+{
+    /// <summary><see cref="goalPoly"/> of a landmark search, which has no goal.</summary>
+    private const int NoGoal = -2;
+
+    /// <summary>What a search returns when it stops to learn the tables and start again.</summary>
+    private const int Restart = -3;
+
+    /// <summary>Expansions before a search starts asking whether the tables would pay.</summary>
+    private const int LongSearch = 48;
+
+    private const int Landmarks = 4;
+
+    private bool useTables;
+    private double pieceHr;
+
+    private int tablesVersion = -1;
+    private float tablesRadius = -1f;
+    private int longVersion = -1;
+    private float longRadius = -1f;
+    private readonly Table[] tables = [new(), new(), new(), new()];
+    private readonly double[] goalDistance = new double[Landmarks];
+    private readonly bool[] goalKnown = new bool[Landmarks];
+
+    /// <summary>Times the tables were learnt (for the benchmark's report).</summary>
+    internal int TablesBuilt;
+
+    /// <summary>Drops the tables (for the benchmark: the next long searches run as just after a change).</summary>
+    internal void DropTables()
+    {
+        tablesVersion = -1;
+        longVersion = -1;
+    }
+
+    private sealed class Table
+    {
+        public bool Used;
+        public int Region;
+        public double X, Z;
+
+        // Corner distances, open-addressed by exact coordinates.
+        public double[] Cx = new double[256], Cz = new double[256], Cg = new double[256];
+        public bool[] Filled = new bool[256];
+
+        // The landmark search's nodes by the region they entered.
+        public int[] Start = new int[64];
+
+        /// <summary>Per region: the least distance from the landmark to any of its points (+∞ when not reached).</summary>
+        public double[] Least = new double[64];
+        public double[] Rx = new double[256], Rz = new double[256], Lx = new double[256], Lz = new double[256], Qx = new double[256], Qz = new double[256], G = new double[256];
+
+        public int Slot(double x, double z)
+        {
+            var mask = Filled.Length - 1;
+            var h = (int)(Mix(Mix(0, BitConverter.DoubleToInt64Bits(x), BitConverter.DoubleToInt64Bits(z)), 0, 0) >> 32) & mask;
+            while (Filled[h] && (Cx[h] != x || Cz[h] != z))
+                h = (h + 1) & mask;
+            return h;
+        }
+
+        /// <summary>The distance from the landmark to the point (x, z) of region <paramref name="region"/>; NaN when unknown.</summary>
+        public double PointDistance(int region, double x, double z)
+        {
+            if (region == Region)
+                return Dist(X, Z, x, z);
+            var best = double.NaN;
+            if (region + 1 >= Start.Length)
+                return best;
+            for (int i = Start[region], end = Start[region + 1]; i < end; i++)
+            {
+                var d = G[i] + Estimate(Rx[i], Rz[i], Lx[i], Lz[i], Qx[i], Qz[i], x, z, out _);
+                if (!(d >= best))
+                    best = d;
+            }
+            return best;
+        }
+    }
+
+    private bool TablesFresh() =>
+        tablesVersion == world.Version && tablesRadius == Math.Max(0f, world.AgentRadius) && regions == joinedRegions;
+
+    /// <summary>
+    /// Whether to learn the tables now: once the searches at this version without them (this one's
+    /// <paramref name="expansions"/> included) have spent as many expansions as learning them takes, so learning
+    /// never costs more than the searches it saves would have (a change with a query or two never learns them).
+    /// </summary>
+    private bool WantTables(int expansions)
+    {
+        if (regions != joinedRegions)
+            return false;
+        SameVersion();
+        var cost = learnCost > 0 ? learnCost : (long)Landmarks * 16 * Math.Max(1, regions.Count);
+        return spentWork + expansions >= cost;
+    }
+
+    private void NoteWork(int expansions)
+    {
+        SameVersion();
+        spentWork += expansions;
+    }
+
+    /// <summary>Starts the count of spent expansions afresh when the mesh or radius changed.</summary>
+    private void SameVersion()
+    {
+        var radius = Math.Max(0f, world.AgentRadius);
+        if (longVersion == world.Version && longRadius == radius)
+            return;
+        longVersion = world.Version;
+        longRadius = radius;
+        spentWork = 0;
+    }
+
+    private int searchExpansions;
+    private long spentWork;
+
+    /// <summary>Expansions the last learning of the tables took (0 until it first ran).</summary>
+    private long learnCost;
+
+    private void BuildTables()
+    {
+        TablesBuilt++;
+        var before = Expanded;
+        tablesVersion = world.Version;
+        tablesRadius = Math.Max(0f, world.AgentRadius);
+        foreach (var t in tables)
+            t.Used = false;
+
+        // The landmarks: the polygon vertices farthest out towards the four diagonals (least and greatest x + z and
+        // x − z; ties by x, then z), where the ends of the long ways across the mesh lie.
+        Span<Vector3> extreme = stackalloc Vector3[Landmarks];
+        Span<bool> found = stackalloc bool[Landmarks];
+        for (var s = 0; s < world.TileSlotCount; s++)
+        {
+            var tile = world.TileAt(s);
+            if (tile is null)
+                continue;
+            for (var p = 0; p < tile.PolyCount; p++)
+            {
+                ref var poly = ref tile.Polys[p];
+                for (var i = 0; i < poly.VertCount; i++)
+                {
+                    var v = tile.Verts[tile.PolyVert(poly, i)];
+                    for (var k = 0; k < Landmarks; k++)
+                    {
+                        if (!found[k] || Further(k, v, extreme[k]))
+                            extreme[k] = v;
+                        found[k] = true;
+                    }
+                }
+            }
+        }
+        for (var k = 0; k < Landmarks; k++)
+        {
+            if (!found[k] || !FindNearestPoly(extreme[k], world.QueryExtents, out var id, out var at))
+                continue;
+            Exhaust(id, at);
+            Capture(tables[k], regions.RegionOf(id));
+        }
+        learnCost = Math.Max(1, Expanded - before);
+    }
+
+    /// <summary>Whether <paramref name="v"/> lies farther out than <paramref name="than"/> towards diagonal <paramref name="k"/>.</summary>
+    private static bool Further(int k, Vector3 v, Vector3 than)
+    {
+        var a = k switch { 0 => -(v.X + v.Z), 1 => v.X + v.Z, 2 => v.X - v.Z, _ => v.Z - v.X };
+        var b = k switch { 0 => -(than.X + than.Z), 1 => than.X + than.Z, 2 => than.X - than.Z, _ => than.Z - than.X };
+        if (a != b)
+            return a > b;
+        return v.X < than.X || (v.X == than.X && v.Z < than.Z);
+    }
+
+    /// <summary>Searches from the point until nothing is left, so every corner's best cost is its distance.</summary>
+    private void Exhaust(int id, Vector3 point)
+    {
+        BeginSearch();
+        goalPoly = NoGoal;
+        useTables = false;
+        pieceHr = 0;
+        var region = regions.RegionOf(id);
+        polyStamp[region] = searchStamp;
+        opened = 1;
+        Inside(id, point, out var rx, out var rz);
+        var links = regions.Links;
+        for (int l = regions.FirstLink(region), end = l + regions.LinkCount(region); l < end; l++)
+        {
+            ref var link = ref links[l];
+            Open(link.Target, point, int.MaxValue);
+            ref var view = ref regions.Portals[l];
+            AddNode(rx, rz, point, 0, view.Left, view.Right, view.LeftCorner, view.RightCorner, link.Target, link.TargetEdge, -1);
+        }
+        while (true)
+        {
+            var cur = Pop();
+            if (cur < 0)
+                break;
+            var node = nodes[cur];
+            if (node.Parent >= 0 && !RootStillBest(node.Rx, node.Rz, node.G))
+                continue;
+            Expand(cur, node, point, int.MaxValue);
+        }
+        exhaustX = rx;
+        exhaustZ = rz;
+    }
+
+    private double exhaustX, exhaustZ;
+
+    private void Capture(Table t, int region)
+    {
+        t.Used = true;
+        t.Region = region;
+        t.X = exhaustX;
+        t.Z = exhaustZ;
+        var size = t.Filled.Length;
+        while (size < rootCount * 2 + 2)
+            size *= 2;
+        if (size != t.Filled.Length)
+        {
+            t.Cx = new double[size];
+            t.Cz = new double[size];
+            t.Cg = new double[size];
+            t.Filled = new bool[size];
+        }
+        else
+        {
+            Array.Clear(t.Filled);
+        }
+        for (var i = 0; i < rootStamp.Length; i++)
+        {
+            if (rootStamp[i] != searchStamp)
+                continue;
+            var slot = t.Slot(rootX[i], rootZ[i]);
+            t.Filled[slot] = true;
+            t.Cx[slot] = rootX[i];
+            t.Cz[slot] = rootZ[i];
+            t.Cg[slot] = rootG[i];
+        }
+
+        var regionCount = regions.Count;
+        if (t.Start.Length < regionCount + 2)
+        {
+            t.Start = new int[Math.Max(regionCount + 2, t.Start.Length * 2)];
+            t.Least = new double[t.Start.Length];
+        }
+        Array.Fill(t.Least, double.PositiveInfinity, 0, regionCount);
+        t.Least[region] = 0;
+        for (var n = 0; n < nodeCount; n++)
+        {
+            ref var node = ref nodes[n];
+            var d = node.G + PointSegment(node.Rx, node.Rz, node.Lx, node.Lz, node.Qx, node.Qz);
+            if (d < t.Least[node.Poly])
+                t.Least[node.Poly] = d;
+        }
+        Array.Clear(t.Start, 0, regionCount + 2);
+        for (var n = 0; n < nodeCount; n++)
+            t.Start[nodes[n].Poly + 2]++;
+        for (var r = 2; r < regionCount + 2; r++)
+            t.Start[r] += t.Start[r - 1];
+        if (t.G.Length < nodeCount)
+        {
+            var m = Math.Max(nodeCount, t.G.Length * 2);
+            t.Rx = new double[m];
+            t.Rz = new double[m];
+            t.Lx = new double[m];
+            t.Lz = new double[m];
+            t.Qx = new double[m];
+            t.Qz = new double[m];
+            t.G = new double[m];
+        }
+        for (var n = 0; n < nodeCount; n++)
+        {
+            ref var node = ref nodes[n];
+            var at = t.Start[node.Poly + 1]++;
+            t.Rx[at] = node.Rx;
+            t.Rz[at] = node.Rz;
+            t.Lx[at] = node.Lx;
+            t.Lz[at] = node.Lz;
+            t.Qx[at] = node.Qx;
+            t.Qz[at] = node.Qz;
+            t.G[at] = node.G;
+        }
+        // Start[r] .. Start[r + 1] now hold region r's nodes.
+    }
+
+    /// <summary>Learns the goal's distance to each landmark and answers the bound for the start.</summary>
+    private double TableBoundAtStart(int startRegion, double sx, double sz, int goalRegion, Vector3 goal)
+    {
+        var best = 0.0;
+        for (var k = 0; k < Landmarks; k++)
+        {
+            var t = tables[k];
+            goalKnown[k] = false;
+            if (!t.Used)
+                continue;
+            var dg = t.PointDistance(goalRegion, goal.X, goal.Z);
+            if (double.IsNaN(dg))
+                continue;
+            goalKnown[k] = true;
+            goalDistance[k] = dg;
+            var ds = t.PointDistance(startRegion, sx, sz);
+            if (!double.IsNaN(ds))
+                best = Math.Max(best, Math.Abs(dg - ds));
+        }
+        return Shrink(best);
+    }
+
+    /// <summary>The bound from the tables for a corner root at (x, z).</summary>
+    private double TableBound(double x, double z)
+    {
+        var best = 0.0;
+        for (var k = 0; k < Landmarks; k++)
+        {
+            if (!goalKnown[k])
+                continue;
+            var t = tables[k];
+            var slot = t.Slot(x, z);
+            if (t.Filled[slot])
+                best = Math.Max(best, Math.Abs(goalDistance[k] - t.Cg[slot]));
+        }
+        return Shrink(best);
+    }
+
+    /// <summary>
+    /// The bound from the tables for the way on from an interval into region <paramref name="region"/>: each point of
+    /// the region is at least the region's least distance to a landmark, less the goal's, from the goal.
+    /// </summary>
+    private double RegionBound(int region)
+    {
+        if (regionBoundStamp.Length <= region)
+        {
+            Array.Resize(ref regionBoundStamp, Math.Max(region + 1, regionBoundStamp.Length * 2));
+            Array.Resize(ref regionBoundValue, regionBoundStamp.Length);
+        }
+        if (regionBoundStamp[region] == searchStamp)
+            return regionBoundValue[region];
+        var best = 0.0;
+        for (var k = 0; k < Landmarks; k++)
+        {
+            // A region the landmark never reached (another island) bounds nothing.
+            if (goalKnown[k] && !double.IsPositiveInfinity(tables[k].Least[region]))
+                best = Math.Max(best, tables[k].Least[region] - goalDistance[k]);
+        }
+        regionBoundStamp[region] = searchStamp;
+        return regionBoundValue[region] = Shrink(best);
+    }
+
+    // Each region's bound, worked out once per search.
+    private int[] regionBoundStamp = new int[64];
+    private double[] regionBoundValue = new double[64];
+
+    private static double PointSegment(double px, double pz, double ax, double az, double bx, double bz)
+    {
+        double dx = bx - ax, dz = bz - az;
+        var len2 = dx * dx + dz * dz;
+        var t = len2 > 0 ? Math.Clamp(((px - ax) * dx + (pz - az) * dz) / len2, 0, 1) : 0;
+        var ex = ax + dx * t - px;
+        var ez = az + dz * t - pz;
+        return Math.Sqrt(ex * ex + ez * ez);
+    }
+
+    /// <summary>A hair less than the bound, for the rounding of the sums behind it.</summary>
+    private static double Shrink(double bound) => bound > 0 ? Math.Max(0, bound * (1 - 1e-7) - 1e-5) : 0;
+}

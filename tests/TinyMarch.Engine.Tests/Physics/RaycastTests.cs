@@ -176,6 +176,7 @@ public sealed class RaycastTests : PhysicsFixture
         var found = new Collider[4];
         var ray = Down(0, 0);
         RaycastNonAlloc(ray, hits, 20);
+        Raycast(ray, out _, 20);
         OverlapSphereNonAlloc(Vector3.Zero, 3f, found);
 
         var before = GC.GetAllocatedBytesForCurrentThread();

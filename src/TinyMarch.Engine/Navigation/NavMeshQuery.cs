@@ -54,6 +54,9 @@ internal sealed partial class NavMeshQuery
         public double G, F;
         public int Parent;
 
+        /// <summary>The cost so far plus the way from the root to the interval: how far the node has come (for ties).</summary>
+        public double Reach;
+
         /// <summary>A lower bound of the root's distance to the goal from the distance tables (0 without them).</summary>
         public double Hr;
     }
@@ -532,6 +535,7 @@ internal sealed partial class NavMeshQuery
         if (ga != gb) return ga > gb;
         ref var x = ref nodes[a];
         ref var y = ref nodes[b];
+        if (x.Reach != y.Reach) return x.Reach > y.Reach;
         if (x.Rx != y.Rx) return x.Rx < y.Rx;
         if (x.Rz != y.Rz) return x.Rz < y.Rz;
         if (x.Lx != y.Lx) return x.Lx < y.Lx;
@@ -847,7 +851,7 @@ internal sealed partial class NavMeshQuery
             n.Qz = right.Z;
             n.RightCorner = rightCorner;
         }
-        var f = CostOf(n);
+        var f = CostOf(ref n);
         if (f < n.F)
         {
             n.F = f;
@@ -891,17 +895,18 @@ internal sealed partial class NavMeshQuery
         node.G = g;
         node.Parent = parent;
         node.Hr = pieceHr;
-        node.F = CostOf(node);
+        node.F = CostOf(ref node);
         NodesPushed++;
         Push(n);
     }
 
     /// <summary>A node's cost so far plus its estimate, raised by the distance tables' bound through its region when they are known.</summary>
-    private double CostOf(in Node n)
+    private double CostOf(ref Node n)
     {
+        n.Reach = n.G + PointSegment(n.Rx, n.Rz, n.Lx, n.Lz, n.Qx, n.Qz);
         var f = n.G + Heuristic(n.Rx, n.Rz, n.Lx, n.Lz, n.Qx, n.Qz, n.Hr);
         if (useTables)
-            f = Math.Max(f, n.G + PointSegment(n.Rx, n.Rz, n.Lx, n.Lz, n.Qx, n.Qz) + RegionBound(n.Poly));
+            f = Math.Max(f, n.Reach + RegionBound(n.Poly));
         return f;
     }
 
@@ -953,6 +958,7 @@ internal sealed partial class NavMeshQuery
             nodes[k].Expanded = false;
             nodes[k].F = f;
             nodes[k].G = f;
+            nodes[k].Reach = f;
             nodes[k].Parent = cur;
             Push(k);
             return;

@@ -970,8 +970,14 @@ internal sealed partial class NavMeshQuery
         var firstLink = regions.FirstLink(n.Poly);
         var lastLink = firstLink + regions.LinkCount(n.Poly);
 
-        var leftRay2 = (n.Lx - n.Rx) * (n.Lx - n.Rx) + (n.Lz - n.Rz) * (n.Lz - n.Rz);
-        var rightRay2 = (n.Qx - n.Rx) * (n.Qx - n.Rx) + (n.Qz - n.Rz) * (n.Qz - n.Rz);
+        // The node's geometry in locals: the loop below writes nodes, so fields read through n would be read again.
+        double rx = n.Rx, rz = n.Rz;
+        double lrx = n.Lx - rx, lrz = n.Lz - rz, qrx = n.Qx - rx, qrz = n.Qz - rz;
+        var leftRay2 = lrx * lrx + lrz * lrz;
+        var rightRay2 = qrx * qrx + qrz * qrz;
+        var hasLeftRay = leftRay2 > Eps * Eps;
+        var hasRightRay = rightRay2 > Eps * Eps;
+        var inEdge = n.InEdge;
         var bendLeft = n.LeftCorner && leftRay2 > Eps * Eps;
         var bendRight = n.RightCorner && rightRay2 > Eps * Eps;
         var gLeft = bendLeft ? n.G + Math.Sqrt(leftRay2) : 0;
@@ -987,17 +993,17 @@ internal sealed partial class NavMeshQuery
         for (var l = firstLink; l < lastLink; l++)
         {
             ref var link = ref portals[l];
-            if (link.Edge == n.InEdge)
+            if (link.Edge == inEdge)
                 continue;
             ref var view = ref link;
             Vector3 a3 = view.Left, b3 = view.Right;
             bool ac = view.LeftCorner, bc = view.RightCorner;
-            double ax = a3.X, az = a3.Z, bx = b3.X, bz = b3.Z;
-            // Left of the left ray is f1 > 0, right of the right ray is f2 < 0.
-            var f1a = leftRay2 > Eps * Eps ? Turn(n.Rx, n.Rz, n.Lx, n.Lz, ax, az) : 0;
-            var f1b = leftRay2 > Eps * Eps ? Turn(n.Rx, n.Rz, n.Lx, n.Lz, bx, bz) : 0;
-            var f2a = rightRay2 > Eps * Eps ? Turn(n.Rx, n.Rz, n.Qx, n.Qz, ax, az) : 0;
-            var f2b = rightRay2 > Eps * Eps ? Turn(n.Rx, n.Rz, n.Qx, n.Qz, bx, bz) : 0;
+            double arx = a3.X - rx, arz = a3.Z - rz, brx = b3.X - rx, brz = b3.Z - rz;
+            // Left of the left ray is f1 > 0, right of the right ray is f2 < 0 (the turns of Turn, term for term).
+            var f1a = hasLeftRay ? lrx * arz - lrz * arx : 0;
+            var f1b = hasLeftRay ? lrx * brz - lrz * brx : 0;
+            var f2a = hasRightRay ? qrx * arz - qrz * arx : 0;
+            var f2b = hasRightRay ? qrx * brz - qrz * brx : 0;
 
             var opens = false;
             if (NonNegative(-f1a + SideEps, -f1b + SideEps, out var lo1, out var hi1) &&
@@ -1011,7 +1017,7 @@ internal sealed partial class NavMeshQuery
                         continue;
                     opens = true;
                     pieceHr = n.Hr;
-                    Piece(n.Rx, n.Rz, n.Root, n.G, a3, b3, ac, bc, lo, hi, link.Target, link.TargetEdge, cur);
+                    Piece(rx, rz, n.Root, n.G, a3, b3, ac, bc, lo, hi, link.Target, link.TargetEdge, cur);
                 }
             }
             // The bends include the rays themselves: a portal running along a ray is seen edge-on from the

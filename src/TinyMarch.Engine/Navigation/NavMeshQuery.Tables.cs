@@ -63,6 +63,12 @@ internal sealed partial class NavMeshQuery
 
         /// <summary>Per region: the least distance from the landmark to any of its points (+∞ when not reached).</summary>
         public double[] Least = new double[64];
+
+        /// <summary>
+        /// Per region side, kept at the side's first link: the least distance from the landmark to any point of the
+        /// portals on that side (+∞ when not reached).
+        /// </summary>
+        public double[] Side = new double[256];
         public double[] Rx = new double[256], Rz = new double[256], Lx = new double[256], Lz = new double[256], Qx = new double[256], Qz = new double[256], G = new double[256];
 
         public int Slot(double x, double z)
@@ -259,12 +265,30 @@ internal sealed partial class NavMeshQuery
         }
         Array.Fill(t.Least, double.PositiveInfinity, 0, regionCount);
         t.Least[region] = 0;
+        var linkSpan = regions.Portals.Length;
+        if (t.Side.Length < linkSpan)
+            t.Side = new double[linkSpan];
+        Array.Fill(t.Side, double.PositiveInfinity, 0, linkSpan);
+        var portals = regions.Portals;
         for (var n = 0; n < nodeCount; n++)
         {
             ref var node = ref nodes[n];
             var d = node.G + PointSegment(node.Rx, node.Rz, node.Lx, node.Lz, node.Qx, node.Qz);
             if (d < t.Least[node.Poly])
                 t.Least[node.Poly] = d;
+            // The node's interval lies on a portal of its region's entry side, and on the side it was seen from
+            // of the region it came out of: every point of a portal is in the interval of some node that crossed it.
+            var own = SideLink(node.Poly, node.InEdge);
+            if (own >= 0 && d < t.Side[own])
+                t.Side[own] = d;
+            for (int l = regions.FirstLink(node.Poly), end = l + regions.LinkCount(node.Poly); l < end; l++)
+            {
+                if (portals[l].Edge != node.InEdge)
+                    continue;
+                var back = SideLink(portals[l].Target, portals[l].TargetEdge);
+                if (back >= 0 && d < t.Side[back])
+                    t.Side[back] = d;
+            }
         }
         Array.Clear(t.Start, 0, regionCount + 2);
         for (var n = 0; n < nodeCount; n++)
@@ -358,6 +382,46 @@ internal sealed partial class NavMeshQuery
         regionBoundStamp[region] = searchStamp;
         return regionBoundValue[region] = Shrink(best);
     }
+
+    /// <summary>The first link of <paramref name="region"/> on its side <paramref name="edge"/>; −1 when it has none.</summary>
+    private int SideLink(int region, int edge)
+    {
+        var portals = regions.Portals;
+        for (int l = regions.FirstLink(region), end = l + regions.LinkCount(region); l < end; l++)
+            if (portals[l].Edge == edge)
+                return l;
+        return -1;
+    }
+
+    /// <summary>
+    /// The bound from the tables for the way on from an interval on side <paramref name="edge"/> of region
+    /// <paramref name="region"/>: each point of that side's portals is at least the side's least distance to a
+    /// landmark, less the goal's, from the goal.
+    /// </summary>
+    private double SideBound(int region, int edge)
+    {
+        var l = SideLink(region, edge);
+        if (l < 0)
+            return 0;
+        if (sideBoundStamp.Length <= l)
+        {
+            Array.Resize(ref sideBoundStamp, Math.Max(l + 1, sideBoundStamp.Length * 2));
+            Array.Resize(ref sideBoundValue, sideBoundStamp.Length);
+        }
+        if (sideBoundStamp[l] == searchStamp)
+            return sideBoundValue[l];
+        var best = 0.0;
+        for (var k = 0; k < Landmarks; k++)
+        {
+            if (goalKnown[k] && !double.IsPositiveInfinity(tables[k].Side[l]))
+                best = Math.Max(best, tables[k].Side[l] - goalDistance[k]);
+        }
+        sideBoundStamp[l] = searchStamp;
+        return sideBoundValue[l] = Shrink(best);
+    }
+
+    private int[] sideBoundStamp = new int[256];
+    private double[] sideBoundValue = new double[256];
 
     // Each region's bound, worked out once per search.
     private int[] regionBoundStamp = new int[64];

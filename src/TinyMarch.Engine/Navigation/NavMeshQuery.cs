@@ -435,6 +435,7 @@ internal sealed partial class NavMeshQuery
             Array.Clear(polyStamp);
             Array.Clear(rootStamp);
             Array.Clear(regionBoundStamp);
+            Array.Clear(sideBoundStamp);
             Array.Clear(seen);
             Array.Clear(open);
             searchStamp = 1;
@@ -906,7 +907,7 @@ internal sealed partial class NavMeshQuery
         n.Reach = n.G + PointSegment(n.Rx, n.Rz, n.Lx, n.Lz, n.Qx, n.Qz);
         var f = n.G + Heuristic(n.Rx, n.Rz, n.Lx, n.Lz, n.Qx, n.Qz, n.Hr);
         if (useTables)
-            f = Math.Max(f, n.Reach + RegionBound(n.Poly));
+            f = Math.Max(f, n.Reach + Math.Max(RegionBound(n.Poly), SideBound(n.Poly, n.InEdge)));
         return f;
     }
 

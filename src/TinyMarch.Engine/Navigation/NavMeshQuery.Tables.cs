@@ -111,7 +111,8 @@ internal sealed partial class NavMeshQuery
         if (regions != joinedRegions)
             return false;
         SameVersion();
-        var cost = learnCost > 0 ? learnCost : (long)Landmarks * 16 * Math.Max(1, regions.Count);
+        // Before the first learning, about 8 expansions per region and landmark (what it takes on the bench's terrains).
+        var cost = learnCost > 0 ? learnCost : (long)Landmarks * 8 * Math.Max(1, regions.Count);
         return spentWork + expansions >= cost;
     }
 

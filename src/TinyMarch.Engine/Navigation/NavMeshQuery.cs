@@ -38,6 +38,12 @@ internal sealed partial class NavMeshQuery
     /// <summary>A piece this close to a portal's end (as a share of the portal) ends there.</summary>
     private const double EndShare = 1e-5;
 
+    /// <summary>
+    /// A piece shorter than this (in units) that touches a portal's end where no path turns is dropped: the view
+    /// only grazes that end (within the side tests' slack), and the lines past the end go on in the pieces beside it.
+    /// </summary>
+    private const double GrazeLength = 1e-4;
+
     private readonly NavMeshWorld world;
 
     private struct Node
@@ -1047,9 +1053,12 @@ internal sealed partial class NavMeshQuery
     {
         const double end = EndShare;
         // A sliver where the view only touches a portal's end is dropped: the pieces beside it carry the same
-        // straight lines. A portal that is one point (narrower than the agent) is kept.
+        // straight lines. One at an end that is a corner is kept when it is longer than a micro-unit, as a path
+        // may turn there, and so is any piece of a portal too short for a sliver to be told from the whole. A
+        // portal that is one point (narrower than the agent) is kept.
         var span = Vector3.Distance(a, b);
-        if (span > 1e-6f && (hi - lo) * span < 1e-6)
+        var length = (hi - lo) * span;
+        if (span > 1e-6f && (length < 1e-6 || (length < GrazeLength && span > 10 * GrazeLength && ((lo <= end && !ac) || (hi >= 1 - end && !bc)))))
             return;
         var left = lo <= end ? a : Vector3.Lerp(a, b, (float)lo);
         var right = hi >= 1 - end ? b : Vector3.Lerp(a, b, (float)hi);

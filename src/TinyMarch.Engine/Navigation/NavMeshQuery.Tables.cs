@@ -10,7 +10,8 @@ namespace TinyMarch.Engine.Navigation;
 /// least |d(landmark, goal) − d(landmark, root)| from the goal: an estimate that sees the walls and never
 /// overestimates. A point that is not a corner (the start and the goal) takes its distance to the landmark from the
 /// landmark search's nodes that entered its region (the cheapest way from a node's root through its interval to the
-/// point, exact since the region is convex). The tables are dropped whenever the mesh, the regions or the radius
+/// point, exact since the region is convex). A node entering a region is bounded too, by the least distance to the
+/// landmark over the region and over the portals of the side it enters by. The tables are dropped whenever the mesh, the regions or the radius
 /// change, and learnt again only once the searches at one version have spent as many expansions as learning takes, so
 /// learning never costs more than the searches it saves, and a change with only a query or two never pays for it.
 /// </summary>

@@ -10,6 +10,10 @@ public class NavMeshExactPathTests
 {
     private const double RelativeBound = 1e-4;
 
+    /// <summary>A path's length is the exact one within the relative bound (and a hundred-thousandth of a unit).</summary>
+    private static void AssertNearExact(double length, double exact, string message) =>
+        Assert.True(Math.Abs(length / exact - 1) <= RelativeBound + 1e-5 / exact, message);
+
     private static Runtime NewRuntime() => new(new RuntimeOptions { LogToStderr = false, RethrowExceptions = true });
 
     /// <summary>Adds one quad source per free cell, in a shuffled order.</summary>
@@ -63,9 +67,8 @@ public class NavMeshExactPathTests
             }
             compared++;
             Assert.True(path.Status == NavMeshPathStatus.PathComplete, $"query {q} from {a} to {b}: {path.Status}");
-            var ratio = path.Length / exact;
-            Assert.True(Math.Abs(ratio - 1) <= RelativeBound + 1e-5 / exact,
-                $"query {q} from {a} to {b}: length {path.Length}, exact {exact} (ratio {ratio}); corners {string.Join(" ", path.GetCorners())}; exact corners {string.Join(" ", reference.LastCorners)}");
+            AssertNearExact(path.Length, exact,
+                $"query {q} from {a} to {b}: length {path.Length}, exact {exact} (ratio {path.Length / exact}); corners {string.Join(" ", path.GetCorners())}; exact corners {string.Join(" ", reference.LastCorners)}");
             var c = path.Corners;
             Assert.Equal(a, c[0]);
             Assert.Equal(b, c[^1]);
@@ -135,7 +138,7 @@ public class NavMeshExactPathTests
                     continue;
                 }
                 Assert.True(path.Status == NavMeshPathStatus.PathComplete, $"round {round}, query {q} from {a} to {b}: {path.Status}");
-                Assert.True(Math.Abs(path.Length / exact - 1) <= RelativeBound + 1e-5 / exact,
+                AssertNearExact(path.Length, exact,
                     $"round {round}, query {q} from {a} to {b}: length {path.Length}, exact {exact}; corners {string.Join(" ", path.GetCorners())}; exact corners {string.Join(" ", reference.LastCorners)}");
                 var c = path.Corners;
                 for (var i = 1; i < c.Length; i++)
@@ -197,7 +200,7 @@ public class NavMeshExactPathTests
                 continue;
             var c = many.Corners;
             var exact = reference.ShortestLength(c[0].X, c[0].Z, goal.X, goal.Z);
-            Assert.True(Math.Abs(many.Length / exact - 1) <= RelativeBound + 1e-5 / exact, $"start {i}: length {many.Length}, exact {exact}");
+            AssertNearExact(many.Length, exact, $"start {i}: length {many.Length}, exact {exact}");
             for (var k = 1; k < c.Length; k++)
                 Assert.True(reference.Visible(c[k - 1].X, c[k - 1].Z, c[k].X, c[k].Z), $"start {i}: the segment {c[k - 1]} to {c[k]} leaves the walkable region");
         }
@@ -276,7 +279,7 @@ public class NavMeshExactPathTests
                 continue;
             }
             Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
-            Assert.True(Math.Abs(path.Length / exact - 1) <= RelativeBound + 1e-5 / exact, $"step {step}: length {path.Length}, exact {exact}");
+            AssertNearExact(path.Length, exact, $"step {step}: length {path.Length}, exact {exact}");
         }
     }
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using TinyMarch.Game.Content;
 
 namespace TinyMarch.Tools;
 

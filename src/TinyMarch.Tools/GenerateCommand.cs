@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Solver;
+using TinyMarch.Game.StageFiles;
 
 namespace TinyMarch.Tools;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Look;
 
 namespace TinyMarch.Tools;
 

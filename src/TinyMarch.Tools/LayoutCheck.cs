@@ -1,9 +1,10 @@
 using System.Globalization;
 using TinyMarch.Engine;
 using TinyMarch.Engine.Platform;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
-using TinyMarch.Game.UI;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Stages;
+using TinyMarch.Game.View;
 
 namespace TinyMarch.Tools;
 

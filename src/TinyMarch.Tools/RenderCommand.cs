@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Stages;
 
 namespace TinyMarch.Tools;
 

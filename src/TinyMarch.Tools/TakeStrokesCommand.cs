@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Replays;
 
 namespace TinyMarch.Tools;
 

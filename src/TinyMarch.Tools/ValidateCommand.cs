@@ -1,4 +1,4 @@
-using TinyMarch.Game.Game;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch.Tools;
 

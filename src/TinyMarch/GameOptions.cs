@@ -227,7 +227,7 @@ internal sealed class GameOptions
     }
 
     /// <summary>A path from the command line, fit for one line of a message.</summary>
-    private static string Shown(string path) => Game.Content.StageRules.Escape(path, 200);
+    private static string Shown(string path) => Game.Stages.StageRules.Escape(path, 200);
 
     private static int NonNegativeInt(string option, string value) =>
         int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0

@@ -2,7 +2,12 @@ using TinyMarch.Engine.Audio;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Raylib.Audio;
 using TinyMarch.Engine.Raylib.Host;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Look;
+using TinyMarch.Game.Replays;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Stages;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch;
 
@@ -131,7 +136,7 @@ internal static class Program
     {
         var window = new WindowHost(new WindowHostOptions
         {
-            Look = TinyMarch.Game.Content.GameLook.Render,
+            Look = TinyMarch.Game.Look.GameLook.Render,
             Instancing = options.Instancing,
             Width = options.Width,
             Height = options.Height,

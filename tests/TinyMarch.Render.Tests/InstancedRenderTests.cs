@@ -1,7 +1,6 @@
 using System.Numerics;
 using TinyMarch.Engine;
 using TinyMarch.Engine.Rendering;
-using TinyMarch.Engine.Scenes;
 
 namespace TinyMarch.Render.Tests;
 

@@ -1,9 +1,10 @@
 using System.Runtime.InteropServices;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Raylib.Host;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
 using TinyMarch.Game.UI;
+using TinyMarch.Game.Util;
 using RaylibApi = Raylib_cs.Raylib;
 
 namespace TinyMarch.Render.Tests;
@@ -20,7 +21,7 @@ public class QuickInputWindowTests
         if (!OperatingSystem.IsLinux() || !XTest.TryOpen(out var x))
             return;
         using var _ = x;
-        var host = new WindowHost(new WindowHostOptions { Look = TinyMarch.Game.Content.GameLook.Render, Frames = 60, Vsync = false, ContentRoot = ContentPaths.Root });
+        var host = new WindowHost(new WindowHostOptions { Look = TinyMarch.Game.Look.GameLook.Render, Frames = 60, Vsync = false, ContentRoot = ContentPaths.Root });
         var retryAt = default((int, int));
         host.OnFrame = _ =>
         {
@@ -130,7 +131,7 @@ public class ResizedWindowTests
         var path = Path.Combine(RenderRun.Folder, "resized-landscape.png");
         Directory.CreateDirectory(RenderRun.Folder);
         File.Delete(path);
-        var host = new WindowHost(new WindowHostOptions { Look = TinyMarch.Game.Content.GameLook.Render, Frames = 150, ScreenshotPath = path, Vsync = false, ContentRoot = ContentPaths.Root });
+        var host = new WindowHost(new WindowHostOptions { Look = TinyMarch.Game.Look.GameLook.Render, Frames = 150, ScreenshotPath = path, Vsync = false, ContentRoot = ContentPaths.Root });
         List<string>? problems = null;
         (int, int) size = default;
         host.OnFrame = _ =>

@@ -1,6 +1,4 @@
 using System.Collections;
-using TinyMarch.Engine.Platform;
-using TinyMarch.Engine.Scenes;
 using TinyMarch.Game.Game;
 
 namespace TinyMarch.Game.Ads;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.UI;
 
 namespace TinyMarch.Game.Ads;

@@ -1,6 +1,7 @@
 using System.Collections;
 using TinyMarch.Engine.Animation;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.Army;
 

@@ -1,6 +1,5 @@
-using TinyMarch.Engine.Rendering;
-using TinyMarch.Game.Input;
 using TinyMarch.Game.UI;
+using TinyMarch.Game.View;
 
 namespace TinyMarch.Game.Game;
 

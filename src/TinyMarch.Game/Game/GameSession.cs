@@ -1,11 +1,10 @@
 using TinyMarch.Engine.Animation;
-using TinyMarch.Engine.Loop;
 using TinyMarch.Game.Ads;
 using TinyMarch.Game.Army;
-using TinyMarch.Game.Content;
-using TinyMarch.Game.Input;
+using TinyMarch.Game.Models;
 using TinyMarch.Game.Terrain;
 using TinyMarch.Game.UI;
+using TinyMarch.Game.View;
 
 namespace TinyMarch.Game.Game;
 

@@ -1,11 +1,8 @@
 using System.Collections;
-using TinyMarch.Engine.Loop;
-using TinyMarch.Engine.Platform;
-using TinyMarch.Engine.Scenes;
 using TinyMarch.Game.Audio;
-using TinyMarch.Game.Content;
-using TinyMarch.Game.Input;
+using TinyMarch.Game.Stages;
 using TinyMarch.Game.Util;
+using TinyMarch.Game.View;
 using EngineInput = TinyMarch.Engine.Platform.Input;
 
 namespace TinyMarch.Game.Game;
@@ -130,7 +127,7 @@ public sealed class Main : Behaviour
         G.ui?.Reset();
         stage.Reset();
         // The desktop keeps the best stars of each stage with the progress.
-        if (progress is not null && stage.GetComponent<Solver.StageScore>() is { } score)
+        if (progress is not null && stage.GetComponent<StageScore>() is { } score)
             score.StarsEarned += (index, stars, _) => progress.RecordStars(index, stars);
         Log.Info($"stage loaded {stageMgr?.currStageIdx ?? 0} {StageRules.Escape(stage.Name)}");
     }

@@ -1,9 +1,9 @@
 using System.Collections;
 using TinyMarch.Game.Army;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Audio;
-using TinyMarch.Game.Input;
+using TinyMarch.Game.Stages;
 using TinyMarch.Game.Terrain;
+using TinyMarch.Game.Util;
 using EngineInput = TinyMarch.Engine.Platform.Input;
 
 namespace TinyMarch.Game.Game;

@@ -1,5 +1,3 @@
-using TinyMarch.Engine.Platform;
-using TinyMarch.Engine.Scenes;
 using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.Game;

@@ -1,9 +1,12 @@
 using System.Numerics;
-using TinyMarch.Engine.Platform;
 using TinyMarch.Game.Army;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Hints;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Replays;
+using TinyMarch.Game.Stages;
 using TinyMarch.Game.Terrain;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.Solver;
 

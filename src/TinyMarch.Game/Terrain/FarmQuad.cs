@@ -352,7 +352,7 @@ public class FarmQuad : Behaviour
         {
             var top = layerIdx == 0;
             var s = quadScale = layer?.group?.quadScale ?? quadScale;
-            var tiles = Content.GameArt.Current.FullTiles;
+            var tiles = Models.GameArt.Current.FullTiles;
             if (!tiles.TryGet(s, top, out var tile))
             {
                 tile = BuildFullRectMesh();

@@ -2,6 +2,8 @@ using System.Globalization;
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Army;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Util;
+using TinyMarch.Game.View;
 
 namespace TinyMarch.Game.UI;
 

@@ -1,5 +1,5 @@
-using TinyMarch.Game.Game;
 using TinyMarch.Game.Army;
+using TinyMarch.Game.Game;
 using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.UI;

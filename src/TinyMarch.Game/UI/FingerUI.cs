@@ -1,6 +1,7 @@
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Game;
-using TinyMarch.Game.Input;
+using TinyMarch.Game.Terrain;
+using TinyMarch.Game.Util;
 using EngineInput = TinyMarch.Engine.Platform.Input;
 
 namespace TinyMarch.Game.UI;

@@ -1,5 +1,6 @@
 using TinyMarch.Engine.Animation;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.View;
 
 namespace TinyMarch.Game.UI;
 

@@ -1,7 +1,8 @@
 using System.Collections;
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Game;
-using TinyMarch.Game.Solver;
+using TinyMarch.Game.Hints;
+using TinyMarch.Game.Util;
 using EngineInput = TinyMarch.Engine.Platform.Input;
 
 namespace TinyMarch.Game.UI;
@@ -93,7 +94,7 @@ public sealed class HintUI : Behaviour
         Shown = stroke;
         shownOn = stage;
         var path = new List<Vector2>();
-        Content.StrokePath.Resample(stroke, 0.05f, path);
+        StrokePath.Resample(stroke, 0.05f, path);
         var length = 0f;
         for (var i = 1; i < path.Count; i++)
             length += Vector2.Distance(path[i - 1], path[i]);
@@ -192,7 +193,7 @@ public sealed class HintUI : Behaviour
         label.RectTransform!.Stretch();
         var text = label.AddComponent<Text>();
         text.Value = "?";
-        text.FontName = Content.UIBuilder.FontName;
+        text.FontName = Builders.UIBuilder.FontName;
         text.FontSize = 64;
         text.Color = ink;
         text.RaycastTarget = false;

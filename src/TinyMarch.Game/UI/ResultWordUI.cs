@@ -1,6 +1,4 @@
 using System.Collections;
-using TinyMarch.Engine.Loop;
-using TinyMarch.Engine.Scenes;
 using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.UI;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Game.Army;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
 
 namespace TinyMarch.Game.Tests.Army;
 

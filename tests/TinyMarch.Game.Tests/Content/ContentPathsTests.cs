@@ -1,4 +1,4 @@
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.Tests.Content;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
-using TinyMarch.Engine;
 using StbImageSharp;
-using TinyMarch.Game.Content;
+using TinyMarch.Engine;
+using TinyMarch.Game.Look;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.Tests.Content;
 

@@ -95,7 +95,7 @@ public sealed class GameOptionsTests : IDisposable
         switch (kind)
         {
             case "broken":
-                var text = File.ReadAllText(Path.Combine(TinyMarch.Game.Content.ContentPaths.Stages, "01-first-steps.json"));
+                var text = File.ReadAllText(Path.Combine(TinyMarch.Game.Util.ContentPaths.Stages, "01-first-steps.json"));
                 File.WriteAllText(path, text.Replace("\"quadScale\": 0.8", "\"quadScale\": 1e8", StringComparison.Ordinal));
                 break;
             case "fifo":
@@ -107,7 +107,7 @@ public sealed class GameOptionsTests : IDisposable
         }
         Assert.True(TinyMarch.GameOptions.TryParse(["--stage-file", path, "--headless"], out var options, out _));
         // The program turns this into its message and exit code 3, as with no usable stage at all.
-        var e = Assert.Throws<TinyMarch.Game.Content.GameContentException>(() => TinyMarch.Program.StageFile(options));
+        var e = Assert.Throws<TinyMarch.Game.Host.GameContentException>(() => TinyMarch.Program.StageFile(options));
         Assert.Contains(path, e.Message);
         Assert.Contains(expected, e.Message);
     }

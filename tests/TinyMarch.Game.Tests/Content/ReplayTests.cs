@@ -1,7 +1,9 @@
 using System.Numerics;
 using TinyMarch.Engine.Platform;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Replays;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.Tests.Content;
 

@@ -1,5 +1,7 @@
 using TinyMarch.Engine.Platform;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Replays;
+using TinyMarch.Game.Stages;
 
 namespace TinyMarch.Game.Tests.Content;
 

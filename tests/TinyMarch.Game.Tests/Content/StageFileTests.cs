@@ -1,6 +1,7 @@
 using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Platform;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.StageFiles;
 
 namespace TinyMarch.Game.Tests.Content;
 

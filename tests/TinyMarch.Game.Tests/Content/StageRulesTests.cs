@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Stages;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.Tests.Content;
 

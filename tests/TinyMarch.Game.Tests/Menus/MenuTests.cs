@@ -1,13 +1,15 @@
 using System.Numerics;
 using TinyMarch.Engine.Physics;
-using TinyMarch.Engine.Tweening;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
+using TinyMarch.Engine.Tweening;
 using TinyMarch.Engine.UI;
-using TinyMarch.Game.Army;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Replays;
+using TinyMarch.Game.Stages;
 using TinyMarch.Game.UI.Menus;
+using TinyMarch.Game.Util;
 using EngineAudio = TinyMarch.Engine.Audio.Audio;
 
 namespace TinyMarch.Game.Tests.Menus;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using TinyMarch.Game.Solver;
+using TinyMarch.Game.Hints;
 using TinyMarch.Game.Terrain;
 
 namespace TinyMarch.Game.Tests.Solver;

@@ -1,10 +1,12 @@
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Engine.UI;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
-using TinyMarch.Game.Solver;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Stages;
 using TinyMarch.Game.Tests.Tools;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.Tests.Solver;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Army;

@@ -1,10 +1,8 @@
-using TinyMarch.Engine;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Engine.UI;
-using TinyMarch.Game.Army;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
 using TinyMarch.Game.UI;
 
 namespace TinyMarch.Game.Tests.UI;

@@ -2,9 +2,12 @@ using System.Numerics;
 using TinyMarch.Engine;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
-using TinyMarch.Game.UI;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Stages;
+using TinyMarch.Game.Util;
+using TinyMarch.Game.View;
 
 namespace TinyMarch.Game.Tests.UI;
 

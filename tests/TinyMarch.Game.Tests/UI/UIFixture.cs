@@ -6,9 +6,8 @@ using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Army;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
-using TinyMarch.Game.Input;
+using TinyMarch.Game.Host;
 using TinyMarch.Game.Terrain;
 using TinyMarch.Game.UI;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Util;
 using EngineAudio = TinyMarch.Engine.Audio.Audio;
 using EngineInput = TinyMarch.Engine.Platform.Input;
 

@@ -5,6 +5,7 @@ using TinyMarch.Game.Game;
 using TinyMarch.Game.Host;
 using TinyMarch.Game.Stages;
 using TinyMarch.Game.View;
+using TinyMarch.Game.UI;
 
 namespace TinyMarch.Tools;
 
@@ -37,7 +38,7 @@ internal static class LayoutCheck
             host.Step(2f);
             where = string.Create(CultureInfo.InvariantCulture, $"turned from {w} × {h} to {to.W} × {to.H}");
         }
-        if (G.ui?.CurrentLayout() is not { } layout)
+        if ((G.ui as UIManager)?.CurrentLayout() is not { } layout)
         {
             found.Add($"{where}: the stage has no camera to lay the screen out with");
             return found;

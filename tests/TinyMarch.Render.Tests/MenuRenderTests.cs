@@ -7,6 +7,7 @@ using TinyMarch.Game.Game;
 using TinyMarch.Game.Host;
 using TinyMarch.Game.UI.Menus;
 using TinyMarch.Game.Util;
+using TinyMarch.Game.UI;
 using RaylibApi = Raylib_cs.Raylib;
 
 namespace TinyMarch.Render.Tests;
@@ -60,7 +61,7 @@ public class MenuRenderTests
         host.OnFrame = _ =>
         {
             frame++;
-            var menus = G.ui?.menus;
+            var menus = (G.ui as UIManager)?.menus;
             if (menus is null || G.main?.progress is not { } progress)
                 return;
             if (frame == 1)

@@ -26,7 +26,7 @@ public class QuickInputWindowTests
         host.OnFrame = _ =>
         {
             var frame = host.FramesRun;
-            if (frame == 10 && G.ui?.topUI?.retryBtn?.TargetGraphic is { } face)
+            if (frame == 10 && (G.ui as UIManager)?.topUI?.retryBtn?.TargetGraphic is { } face)
             {
                 var r = UIManager.ScreenRectOf(face);
                 var window = RaylibApi.GetWindowPosition();
@@ -138,7 +138,7 @@ public class ResizedWindowTests
         {
             if (host.FramesRun == 10)
                 RaylibApi.SetWindowSize(1280, 720);
-            if (G.ui?.CurrentLayout() is { } layout)
+            if ((G.ui as UIManager)?.CurrentLayout() is { } layout)
             {
                 problems = layout.Problems();
                 size = (Screen.Width, Screen.Height);

@@ -13,24 +13,11 @@ public static class GamePrefabs
     public const string TinyName = "Tiny";
     public const string SmokeName = "FightingSmoke";
 
-
     /// <summary>Registers the prefabs that game code loads by name.</summary>
     public static void Register()
     {
         Resources.Register(new Prefab(TinyName, () => Tiny(Faction.blue)));
         Resources.Register(new Prefab(SmokeName, FightingSmoke));
-    }
-
-    private static AnimatorController TinyController()
-    {
-        var s = Game.GameSession.Current;
-        return s.TinyController ??= TinyRig.CreateController();
-    }
-
-    private static AnimatorController CageController()
-    {
-        var s = Game.GameSession.Current;
-        return s.CageController ??= CageRig.CreateController();
     }
 
     /// <summary>The figure with its animator and rig, the blob shadow under it.</summary>
@@ -43,7 +30,7 @@ public static class GamePrefabs
         if (anim is null)
         {
             anim = model.AddComponent<Animator>();
-            anim.Controller = TinyController();
+            anim.Controller = GameArt.Current.TinyController;
         }
         var rig = model.AddComponent<TinyRig>();
         rig.tiny = tiny;
@@ -193,7 +180,7 @@ public static class GamePrefabs
         bars.AddComponent<MeshFilter>().Mesh = GameArt.Current.Meshes.CageBars;
         bars.AddComponent<MeshRenderer>().SharedMaterial = art.CageBars;
         var cageAnim = bars.AddComponent<Animator>();
-        cageAnim.Controller = CageController();
+        cageAnim.Controller = GameArt.Current.CageController;
         bars.AddComponent<CageRig>();
         var floor = new GameObject("Floor", go.Transform);
         floor.AddComponent<MeshFilter>().Mesh = GameArt.Current.Meshes.CageFloor;
@@ -203,7 +190,7 @@ public static class GamePrefabs
         captive.Transform.Forward = -Vector3.UnitZ;
         // The captive's whole figure (with its shadow) runs out: its animator sits on its root.
         var captiveAnim = captive.AddComponent<Animator>();
-        captiveAnim.Controller = TinyController();
+        captiveAnim.Controller = GameArt.Current.TinyController;
         Figure(captive.Transform, art.MatBlue, null, captiveAnim);
         cage.cageAnim = cageAnim;
         cage.tinyAnim = captiveAnim;

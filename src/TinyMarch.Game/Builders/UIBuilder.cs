@@ -13,9 +13,6 @@ namespace TinyMarch.Game.Builders;
 /// </summary>
 public static class UIBuilder
 {
-    /// <summary>The interface font: a bold rounded face the renderer loads by this name.</summary>
-    public const string FontName = "Comfortaa-Bold";
-
     public static readonly Vector2 ReferenceResolution = new(750, 1334);
 
     public static readonly Color Blue = Color.Hex("#2F7DF6");

@@ -1,4 +1,5 @@
 using TinyMarch.Engine.UI;
+using TinyMarch.Game.Look;
 
 namespace TinyMarch.Game.Builders;
 
@@ -32,7 +33,7 @@ internal static class UIWidgets
     {
         var text = go.AddComponent<Text>();
         text.Value = value;
-        text.FontName = UIBuilder.FontName;
+        text.FontName = GameLook.FontName;
         text.FontSize = size;
         text.Color = color;
         return text;

@@ -1,4 +1,3 @@
-using TinyMarch.Engine.UI;
 using TinyMarch.Game.Terrain;
 
 namespace TinyMarch.Game.Game;
@@ -20,7 +19,6 @@ public sealed class StageScore : Behaviour
     public event Action<int, int, int>? StarsEarned;
 
     private bool scored;
-    private GameObject? row;
 
     /// <summary>Lattice points at the top level now, less those the stage's grid text starts with.</summary>
     public int Painted()
@@ -57,39 +55,6 @@ public sealed class StageScore : Behaviour
         Log.Info($"stage stars {index} {stars} painted {painted} par {par.Value}");
         StarsEarned?.Invoke(index, stars, painted);
         if (!Application.IsMobilePlatform)
-            ShowStars(stars);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (row.IsAlive())
-            Destroy(row!);
-    }
-
-    /// <summary>Three discs under the win words, gold for each star earned, pale for the rest.</summary>
-    private void ShowStars(int stars)
-    {
-        var label = G.ui?.resultWordUI?.completeLabel;
-        if (label is null)
-            return;
-        row = new GameObject("Stars", label.Transform, rect: true);
-        var rect = row.RectTransform!;
-        rect.AnchorAt(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f));
-        rect.AnchoredPosition = new Vector2(0, -10);
-        rect.SizeDelta = new Vector2(3 * 84, 72);
-        for (var i = 0; i < StarScore.Max; i++)
-        {
-            var pip = new GameObject($"Star{i}", row.Transform, rect: true);
-            var r = pip.RectTransform!;
-            r.AnchorAt(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
-            r.AnchoredPosition = new Vector2((i - 1) * 84, 0);
-            r.SizeDelta = new Vector2(64, 64);
-            var img = pip.AddComponent<Image>();
-            img.Shape = ImageShape.Circle;
-            img.RaycastTarget = false;
-            img.Color = i < stars ? Color.Hex("#FFB400") : Color.White.WithAlpha(0.35f);
-            img.OutlineColor = Color.White;
-            img.OutlineWidth = 5;
-        }
+            G.ui?.ShowStars(stars);
     }
 }

@@ -1,7 +1,5 @@
 using TinyMarch.Game.Army;
 using TinyMarch.Game.Game;
-using TinyMarch.Game.Host;
-using TinyMarch.Game.Solver;
 using TinyMarch.Game.Terrain;
 using TinyMarch.Game.Util;
 
@@ -33,7 +31,7 @@ public static class TerrainProbe
             return default;
         var before = (byte[,])grid.Clone();
         var path = new List<Vector2>();
-        StrokePath.Resample(stroke, SolverGame.Spacing, path);
+        StrokePath.Resample(stroke, StrokePath.PlaySpacing, path);
         // The press paints nothing; every held frame after it paints a disc at the pointer.
         for (var i = 1; i < path.Count; i++)
             brush.Paint(new Vector3(path[i].X, 0, path[i].Y), brush.fingerSize, false, false);
@@ -60,7 +58,7 @@ public static class TerrainProbe
     public static bool OnScreen(Vector2 p)
     {
         float w = Screen.Width, h = Screen.Height;
-        var s = GameHost.GroundToScreen(p);
+        var s = StageScreen.GroundToScreen(p);
         return s.X >= MarginX * w && s.X <= (1 - MarginX) * w && s.Y >= BottomMargin * h && s.Y <= TopLimit * h;
     }
 

@@ -115,20 +115,13 @@ public sealed class GameHost : IDisposable
     public void Key(Key key) => Input?.KeyDown(key);
 
     /// <summary>The screen point (pixels from the bottom-left) where the stage camera sees a ground point (x, z).</summary>
-    public static Vector2 GroundToScreen(Vector2 ground)
-    {
-        var cam = G.cam;
-        if (cam is null)
-            return Vector2.Zero;
-        var s = cam.WorldToScreenPoint(new Vector3(ground.X, 0, ground.Y));
-        return new Vector2(s.X, s.Y);
-    }
+    public static Vector2 GroundToScreen(Vector2 ground) => StageScreen.GroundToScreen(ground);
 
     /// <summary>
     /// Drags the pointer over the ground through <paramref name="points"/>, one frame per <paramref name="spacing"/>
     /// units of ground, and releases it at the last point; each point is turned into pixels as the camera sees it then.
     /// </summary>
-    public void Stroke(IReadOnlyList<Vector2> points, float spacing = 0.12f)
+    public void Stroke(IReadOnlyList<Vector2> points, float spacing = StrokePath.PlaySpacing)
     {
         if (points.Count == 0)
             return;

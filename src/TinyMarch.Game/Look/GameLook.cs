@@ -1,8 +1,11 @@
 namespace TinyMarch.Game.Look;
 
-/// <summary>The game's look as the drawing backend needs it: its sky and the shaders its materials name.</summary>
+/// <summary>The game's look as the drawing backend needs it: its sky, the shaders its materials name and the interface font.</summary>
 public static class GameLook
 {
+    /// <summary>The interface font: a bold rounded face the renderer loads by this name.</summary>
+    public const string FontName = "Comfortaa-Bold";
+
     /// <summary>The sky over the water: light at the top of the window, the background colour at the bottom.</summary>
     public static readonly Color SkyTop = Color.Hex("#9ADCFF");
 

@@ -1,20 +1,27 @@
 using TinyMarch.Game.Look;
+using TinyMarch.Engine.Animation;
 
 namespace TinyMarch.Game.Models;
 
 /// <summary>The materials and textures every stage shares, made once per runtime.</summary>
 public sealed class GameArt
 {
-    /// <summary>The current game session's art, made on first use.</summary>
-    public static GameArt Current => Game.GameSession.Current.Art;
+    /// <summary>The art of the current runtime, made on first use.</summary>
+    public static GameArt Current => Runtime.Current.GetService(static () => new GameArt());
+
+    private AnimatorController? tinyController, cageController;
+
+    /// <summary>The animator controller every tiny and the captive share, made on first use.</summary>
+    public AnimatorController TinyController => tinyController ??= TinyRig.CreateController();
+
+    /// <summary>The animator controller of the cage, made on first use.</summary>
+    public AnimatorController CageController => cageController ??= CageRig.CreateController();
 
     public readonly Texture2D TerrainRamp = MakeTerrainRamp();
 
     /// <summary>The posed figures every tiny shares.</summary>
-    public readonly Models.TinyFigures Figures = new();
+    public readonly TinyFigures Figures = new();
 
-    /// <summary>The tiles full quads share, per quad side.</summary>
-    public readonly Terrain.FullQuadTiles FullTiles = new();
     public readonly Texture2D SoftDot = MakeSoftDot(32);
     public readonly Material[] TerrainLayers;
     public readonly Material MatBlue = Lit("TinyBlue", Palette.Blue, rim: 0.28f);
@@ -29,7 +36,7 @@ public sealed class GameArt
     public readonly Material Pole = Lit("Pole", Color.Hex("#F4F1EA"));
     public readonly Material CageBars = Lit("CageBars", Palette.Bars, rim: 0.1f);
     public readonly Material CageWood = Lit("CageWood", Palette.Wood);
-    public readonly Models.SharedMeshes Meshes = new();
+    public readonly SharedMeshes Meshes = new();
 
     public GameArt(int maxLayers = 9)
     {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using TinyMarch.Game.Host;
+using TinyMarch.Game.Game;
 
 namespace TinyMarch.Game.Replays;
 
@@ -66,7 +66,7 @@ public sealed class ReplayInputSource(IReadOnlyList<ReplayEvent> events, IInputS
     private void Apply(ReplayEvent e, InputFrame frame)
     {
         var p = e.Kind is ReplayEventKind.GroundDown or ReplayEventKind.GroundMove or ReplayEventKind.GroundUp
-            ? GameHost.GroundToScreen(e.Position)
+            ? StageScreen.GroundToScreen(e.Position)
             : e.Position;
         switch (e.Kind)
         {

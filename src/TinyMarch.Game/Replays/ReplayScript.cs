@@ -110,15 +110,5 @@ public static class ReplayScript
     }
 
     /// <summary>The ground point (x, z) the stage camera sees at a screen point, or null without a camera.</summary>
-    public static Vector2? ScreenToGround(Vector2 screen)
-    {
-        var cam = G.cam;
-        if (cam is null)
-            return null;
-        var ray = cam.ScreenPointToRay(new Vector3(screen, 0));
-        if (!ray.IntersectPlane(Engine.Ray.Ground, out var enter))
-            return null;
-        var p = ray.GetPoint(enter);
-        return new Vector2(p.X, p.Z);
-    }
+    public static Vector2? ScreenToGround(Vector2 screen) => StageScreen.ScreenToGround(screen);
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using TinyMarch.Game.Game;
-using TinyMarch.Game.Host;
 using TinyMarch.Game.Stages;
 using TinyMarch.Game.Util;
 
@@ -16,9 +15,6 @@ public sealed class SolutionPlayer(IReadOnlyList<StageData>? stages = null, IInp
 {
     /// <summary>The stages whose solutions are played; a host made after this source sets them from its own.</summary>
     public IReadOnlyList<StageData> Stages { get; set; } = stages ?? [];
-
-    /// <summary>Ground units the pointer moves per frame while it draws.</summary>
-    public const float Spacing = 0.12f;
 
     /// <summary>Seconds a stage is left alone after it loads or a march ends, so a viewer can follow.</summary>
     public const float Pause = 0.8f;
@@ -71,10 +67,10 @@ public sealed class SolutionPlayer(IReadOnlyList<StageData>? stages = null, IInp
 
     private void Begin(List<Vector2> stroke, InputFrame frame)
     {
-        StrokePath.Resample(stroke, Spacing, points);
+        StrokePath.Resample(stroke, StrokePath.PlaySpacing, points);
         if (points.Count == 0)
             return;
-        frame.PointerPosition = GameHost.GroundToScreen(points[0]);
+        frame.PointerPosition = StageScreen.GroundToScreen(points[0]);
         frame.PointerPressed = true;
         frame.PointerHeld = true;
         pointIndex = 1;
@@ -85,11 +81,11 @@ public sealed class SolutionPlayer(IReadOnlyList<StageData>? stages = null, IInp
     {
         if (pointIndex < points.Count)
         {
-            frame.PointerPosition = GameHost.GroundToScreen(points[pointIndex++]);
+            frame.PointerPosition = StageScreen.GroundToScreen(points[pointIndex++]);
             frame.PointerHeld = true;
             return;
         }
-        frame.PointerPosition = GameHost.GroundToScreen(points[^1]);
+        frame.PointerPosition = StageScreen.GroundToScreen(points[^1]);
         frame.PointerReleased = true;
         frame.PointerHeld = false;
         pointIndex = -1;

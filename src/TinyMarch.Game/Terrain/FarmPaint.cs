@@ -1,6 +1,6 @@
 using TinyMarch.Game.Army;
-using TinyMarch.Game.Game;
 using TinyMarch.Game.Util;
+using TinyMarch.Engine.UI;
 using EngineInput = TinyMarch.Engine.Platform.Input;
 
 namespace TinyMarch.Game.Terrain;
@@ -102,11 +102,14 @@ public class FarmPaint : Behaviour
         return i < layers.Length ? layers[i] : null;
     }
 
+    /// <summary>Casts the pointer's rays through <paramref name="camera"/> (the stage's, handed over at each reset).</summary>
+    public void UseCamera(Camera? camera) => cam = camera;
+
     /// <summary>The pointer's ray met with the ground plane (also behind the camera; a parallel ray gives its origin).</summary>
     private Vector3 GetMousePos(Vector3 screenPos)
     {
         if (!cam.IsAlive())
-            cam = G.cam ?? Camera.Main;
+            cam = Camera.Main;
         if (cam is null)
             return Vector3.Zero;
         var ray = cam.ScreenPointToRay(screenPos);
@@ -121,7 +124,7 @@ public class FarmPaint : Behaviour
             return;
         lastMousePos = p;
         mousePos = p;
-        if (G.ui is null || !G.ui.IsOverUI())
+        if (!EventSystem.IsPointerOverUI())
             isDrawing = true;
     }
 

@@ -5,6 +5,9 @@ namespace TinyMarch.Game.Util;
 /// <summary>A stroke's corners on the ground, filled in with points a fixed step apart, as a finger drags through them.</summary>
 public static class StrokePath
 {
+    /// <summary>Ground units the pointer moves per frame while a played stroke draws (a replayed solution, the solver, the hint probe).</summary>
+    public const float PlaySpacing = 0.12f;
+
     /// <summary>
     /// Writes the first corner, then points at most <paramref name="spacing"/> apart along every segment, each segment
     /// ending on its corner, into <paramref name="points"/> (cleared first).

@@ -1,6 +1,5 @@
 using System.Collections;
 using TinyMarch.Game.Army;
-using TinyMarch.Game.Game;
 using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.View;
@@ -48,8 +47,18 @@ public sealed class CamHandler : Behaviour
     private bool snapFit = true;
     private (int Width, int Height, float Fov) framedFor;
 
+    /// <summary>The stage the handler frames, found at creation; null outside a stage.</summary>
+    private IFramedStage? stage;
+
+    /// <summary>The framed stage, while it lives.</summary>
+    private IFramedStage? LiveStage => stage is Component c && c.IsAlive() ? stage : null;
+
+    /// <summary>The army's camp while a march is under way, or null.</summary>
+    private Camp? MarchingCamp => LiveStage is { IsMarching: true, ArmyCamp: { } camp } && camp.IsAlive() ? camp : null;
+
     protected override void Awake()
     {
+        stage = GetComponentInParent<IFramedStage>();
         cam = GetComponent<Camera>();
         originPos = Transform.Position;
         originForward = Transform.Forward;
@@ -67,8 +76,7 @@ public sealed class CamHandler : Behaviour
     public void Reset()
     {
         topCampPos = Vector3.Zero;
-        var scope = G.stage.IsAlive() ? G.stage.GameObject : null;
-        var camps = scope?.GetComponentsInChildren<Camp>() ?? GameObject.FindObjectsOfType<Camp>();
+        var camps = LiveStage?.GameObject.GetComponentsInChildren<Camp>() ?? GameObject.FindObjectsOfType<Camp>();
         foreach (var camp in camps)
         {
             var p = camp.Transform.Position;
@@ -116,12 +124,12 @@ public sealed class CamHandler : Behaviour
     /// <summary>The layout with the camera at its rest orientation at <paramref name="position"/>; the camera is put back after.</summary>
     private ScreenLayout? LayoutAt(Vector3 position)
     {
-        if (cam is null || G.ui is null)
+        if (cam is null || LiveStage is not { } framed)
             return null;
         var (p, q) = (Transform.Position, Transform.Rotation);
         Transform.Position = position;
         Transform.Rotation = RestRotation;
-        var layout = G.ui.LayoutFor(cam);
+        var layout = framed.LayoutFor(cam);
         Transform.Position = p;
         Transform.Rotation = q;
         return layout;
@@ -138,12 +146,11 @@ public sealed class CamHandler : Behaviour
     /// </summary>
     private Vector3 CachedFitRest()
     {
-        Camp? marching = null;
+        var marching = MarchingCamp;
         Vector3[]? road = null;
-        if (G.stage is { isMigrating: true } stage && stage.currCamp.IsAlive())
+        if (marching is not null)
         {
-            marching = stage.currCamp;
-            foreach (var t in marching!.tinys)
+            foreach (var t in marching.tinys)
             {
                 if (t.IsAlive() && t.path is { } p)
                 {
@@ -171,7 +178,7 @@ public sealed class CamHandler : Behaviour
         if (cam is null)
             return originPos;
         var points = new List<Vector3>();
-        var scope = G.stage.IsAlive() ? G.stage!.GameObject : null;
+        var scope = LiveStage?.GameObject;
         // The camps as the stage began: the ground of camps already taken stays in view, since a stroke may
         // start anywhere the army can walk to, and the view does not creep in as the stage empties.
         if (playArea.Count == 0)
@@ -180,10 +187,10 @@ public sealed class CamHandler : Behaviour
             Ring(points, centre, extent, ScreenLayout.TinyHeight);
         // While the army marches, the roads its tinys walk stay in view too: the whole road is framed from the
         // start of the march, so the view settles once instead of trailing the tinys.
-        if (G.stage is { isMigrating: true } stage && stage.currCamp.IsAlive())
+        if (MarchingCamp is { } army)
         {
             // The tinys walk along their roads, so the roads' corners hold them all (also where they stand now).
-            foreach (var t in stage.currCamp!.tinys)
+            foreach (var t in army.tinys)
             {
                 if (!t.IsAlive() || t.isDead || t.Transform.Position.Z >= maxTinyZ)
                     continue;
@@ -227,8 +234,7 @@ public sealed class CamHandler : Behaviour
     private void RecordPlayArea()
     {
         playArea.Clear();
-        var scope = G.stage.IsAlive() ? G.stage!.GameObject : null;
-        foreach (var camp in scope?.GetComponentsInChildren<Camp>() ?? [])
+        foreach (var camp in LiveStage?.GameObject.GetComponentsInChildren<Camp>() ?? [])
             playArea.Add((camp.Transform.Position, ScreenLayout.CampExtent(camp)));
     }
 
@@ -254,9 +260,8 @@ public sealed class CamHandler : Behaviour
     /// <summary>Glides from the follow pose back to the live rest pose over one second.</summary>
     public IEnumerator BackToOriginPos()
     {
-        var handler = G.camHandler ?? this;
-        Tweens.To(() => handler.posLerpValue, v => handler.posLerpValue = v, 0f, 1f, handler);
-        yield return Tweens.To(() => handler.lookAtLerpValue, v => handler.lookAtLerpValue = v, 0f, 1f, handler).WaitForCompletion();
+        Tweens.To(() => posLerpValue, v => posLerpValue = v, 0f, 1f, this);
+        yield return Tweens.To(() => lookAtLerpValue, v => lookAtLerpValue = v, 0f, 1f, this).WaitForCompletion();
     }
 
     protected override void Update()
@@ -302,7 +307,7 @@ public sealed class CamHandler : Behaviour
     {
         camPos = originPos;
         var result = false;
-        var camp = G.stage?.currCamp;
+        var camp = LiveStage?.ArmyCamp;
         if (camp.IsAlive())
         {
             Tiny? rear = null;
@@ -353,7 +358,7 @@ public sealed class CamHandler : Behaviour
     /// </summary>
     private Vector3 PullBackToShowArmy(Vector3 camPos, Vector3 lookAt)
     {
-        var camp = G.stage?.currCamp;
+        var camp = LiveStage?.ArmyCamp;
         var view = lookAt - camPos;
         if (cam is null || !camp.IsAlive() || view.LengthSquared() < 1e-8f || Screen.Width < 1 || Screen.Height < 1)
             return camPos;
@@ -386,7 +391,7 @@ public sealed class CamHandler : Behaviour
     /// <summary>The camera z that shows ground point <paramref name="worldPos"/> at screen point <paramref name="screenPos"/>.</summary>
     private float GetCamPosZ(Vector2 screenPos, Vector3 worldPos)
     {
-        var c = G.cam ?? cam;
+        var c = cam;
         if (c is null)
             return originPos.Z;
         var ray = c.ScreenPointToRay(new Vector3(screenPos, 0));

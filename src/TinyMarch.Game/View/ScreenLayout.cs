@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using TinyMarch.Game.Army;
-using TinyMarch.Game.UI;
 
 namespace TinyMarch.Game.View;
 
@@ -13,6 +12,9 @@ namespace TinyMarch.Game.View;
 /// </summary>
 public sealed class ScreenLayout
 {
+    /// <summary>Screens narrower than this aspect (750 / 1334) fit the canvas to their width, others to their height.</summary>
+    public const float matchAspect = 0.5622189f;
+
     /// <summary>Canvas units between a camp's top on screen and the bottom of its badge.</summary>
     public const float BadgeGap = 4f;
 
@@ -62,7 +64,7 @@ public sealed class ScreenLayout
     {
         if (width < 1 || height < 1)
             return 1;
-        return width / height < UIManager.matchAspect ? width / 750f : height / 1334f;
+        return width / height < matchAspect ? width / 750f : height / 1334f;
     }
 
     /// <summary>The safe area less the top bar's band (with the edge margin kept off every side).</summary>

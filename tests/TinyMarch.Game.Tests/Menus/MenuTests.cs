@@ -10,6 +10,7 @@ using TinyMarch.Game.Replays;
 using TinyMarch.Game.Stages;
 using TinyMarch.Game.UI.Menus;
 using TinyMarch.Game.Util;
+using TinyMarch.Game.Tests.UI;
 using EngineAudio = TinyMarch.Engine.Audio.Audio;
 
 namespace TinyMarch.Game.Tests.Menus;
@@ -38,7 +39,7 @@ public sealed class MenuTests : IDisposable
         return host;
     }
 
-    private static GameMenus Menus => G.ui!.menus!;
+    private static GameMenus Menus => UIFixture.Ui.menus!;
 
     private static bool Logged(string message) => Log.Entries.Any(e => e.Message == message);
 

@@ -6,6 +6,7 @@ using TinyMarch.Game.StageFiles;
 using TinyMarch.Game.Stages;
 using TinyMarch.Game.UI;
 using TinyMarch.Game.Util;
+using TinyMarch.Game.Tests.UI;
 
 namespace TinyMarch.Game.Tests.Solver;
 
@@ -26,7 +27,7 @@ public sealed class HintTests : IDisposable
         return data;
     }
 
-    private static HintUI Hint() => G.ui!.GameObject.GetComponentInChildren<HintUI>()!;
+    private static HintUI Hint() => UIFixture.Ui.GameObject.GetComponentInChildren<HintUI>()!;
 
     private static bool Still() => G.main is { isGameOver: true } || (G.stage is { } s && !s.isMigrating && (s.currCamp is not { } c || !c.IsAlive() || !c.hideCampNum));
 

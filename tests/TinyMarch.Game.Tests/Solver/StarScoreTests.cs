@@ -7,6 +7,7 @@ using TinyMarch.Game.StageFiles;
 using TinyMarch.Game.Stages;
 using TinyMarch.Game.Tests.Tools;
 using TinyMarch.Game.Util;
+using TinyMarch.Game.Tests.UI;
 
 namespace TinyMarch.Game.Tests.Solver;
 
@@ -60,7 +61,7 @@ public sealed class StarScoreTests : IDisposable
         var stars = StarScore.For(painted, stage.Par!.Value);
         Assert.Equal(stars, score.Stars());
         Assert.Contains(Log.Entries, e => e.Message == $"stage stars 0 {stars} painted {painted} par {stage.Par}");
-        var row = G.ui!.resultWordUI!.completeLabel!.Transform.Children.Select(c => c.GameObject).Single(g => g.Name == "Stars");
+        var row = UIFixture.Ui.resultWordUI!.completeLabel!.Transform.Children.Select(c => c.GameObject).Single(g => g.Name == "Stars");
         var pips = row.GetComponentsInChildren<Image>();
         Assert.Equal(StarScore.Max, pips.Count);
         Assert.Equal(stars, pips.Count(p => p.Color.A > 0.9f));
@@ -71,7 +72,7 @@ public sealed class StarScoreTests : IDisposable
     {
         Win(JoinTheBand(), RuntimePlatform.Android);
         Assert.True(G.main!.isGameWin);
-        Assert.DoesNotContain(G.ui!.resultWordUI!.completeLabel!.Transform.Children, c => c.GameObject.Name == "Stars");
+        Assert.DoesNotContain(UIFixture.Ui.resultWordUI!.completeLabel!.Transform.Children, c => c.GameObject.Name == "Stars");
     }
 
     [Fact]

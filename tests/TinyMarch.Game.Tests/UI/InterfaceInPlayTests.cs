@@ -20,7 +20,7 @@ public sealed class InterfaceInPlayTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private static UIManager Ui => G.ui!;
+    private static UIManager Ui => UIFixture.Ui;
 
     private static Dictionary<string, CampNumItem> Labels() =>
         Ui.campNumUI!.GetComponentsInChildren<CampNumItem>(includeInactive: true)

@@ -79,7 +79,7 @@ public sealed class ScreenFramingTests : IDisposable
         host.StepFrames(3);
     }
 
-    private static ScreenLayout Layout() => G.ui!.CurrentLayout()!;
+    private static ScreenLayout Layout() => UIFixture.Ui.CurrentLayout()!;
 
     private static string Describe(ScreenLayout layout) => string.Join("; ", layout.Problems());
 

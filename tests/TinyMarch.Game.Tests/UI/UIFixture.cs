@@ -37,7 +37,7 @@ internal sealed class UIFixture : IDisposable
     public GameHost Host { get; }
     public ScriptedInputSource Input => Host.Input!;
 
-    public static UIManager Ui => G.ui!;
+    public static UIManager Ui => (UIManager)G.ui!;
     public static Stage LiveStage => G.stage!;
     public static TopUI Top => Ui.topUI!;
 

@@ -1,3 +1,4 @@
+using TinyMarch.Game.Ads;
 using TinyMarch.Game.Game;
 using TinyMarch.Game.Stages;
 using TinyMarch.Game.Util;
@@ -24,7 +25,14 @@ public static class GameContent
         }
 
         SceneManager.Register(GameScenes.Boot, scene => scene.Add(new GameObject("Init").WithComponent<Init>()));
-        SceneManager.Register(GameScenes.Main, scene => scene.Add(BuildMain(prefabs, placedStage, progress, showTitle)));
+        SceneManager.Register(GameScenes.Main, scene =>
+        {
+            scene.Add(BuildMain(prefabs, placedStage, progress, showTitle));
+            // Only a phone build carries the ad and attribution wrappers; the desktop never shows an ad.
+            if (Application.IsMobilePlatform)
+                foreach (var wrapper in BuildAdWrappers())
+                    scene.Add(wrapper);
+        });
         SceneManager.Register(GameScenes.UI, scene => scene.Add(UIBuilder.Build()));
     }
 
@@ -50,6 +58,21 @@ public static class GameContent
             placed.Transform.SetParent(mgrObject.Transform, false);
         }
         return root;
+    }
+
+    /// <summary>
+    /// The phone build's ad wrapper (a bottom banner and interstitials, loaded once the SDK has a rewarded video) and
+    /// attribution wrapper. This build plugs in no SDK, so both log that they stay off and do nothing else.
+    /// </summary>
+    private static GameObject[] BuildAdWrappers()
+    {
+        var ads = new GameObject("AdManager");
+        var manager = ads.AddComponent<AdManager>();
+        manager.autoLoadBanner = true;
+        manager.autoLoadInterstitial = true;
+        var attribution = new GameObject("AttributionManager");
+        attribution.AddComponent<AttributionManager>();
+        return [ads, attribution];
     }
 
     private static GameObject WithComponent<T>(this GameObject go) where T : Component, new()

@@ -30,7 +30,7 @@ public sealed class GameSession
     public CamHandler? camHandler { get; private set; }
 
     /// <summary>The game state at its creation: it, its stage manager and its settings record take their roles.</summary>
-    public void Register(Main game)
+    internal void Register(Main game)
     {
         main = game;
         stageMgr = game.stageMgr;
@@ -38,13 +38,13 @@ public sealed class GameSession
     }
 
     /// <summary>The interface root at its creation.</summary>
-    public void Register(IGameUI root) => ui = root;
+    internal void Register(IGameUI root) => ui = root;
 
     /// <summary>The live stage, once loaded or adopted (null when a template had none).</summary>
-    public void SetStage(Stage? live) => stage = live;
+    internal void SetStage(Stage? live) => stage = live;
 
     /// <summary>The live stage's camera handler, found at each reset (null when the stage has none).</summary>
-    public void SetCamHandler(CamHandler? handler) => camHandler = handler;
+    internal void SetCamHandler(CamHandler? handler) => camHandler = handler;
 
     /// <summary>
     /// The buffers every march of this session measures and lends its paths from, grown to the largest army: kept

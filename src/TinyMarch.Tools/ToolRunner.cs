@@ -8,7 +8,7 @@ namespace TinyMarch.Tools;
 /// </summary>
 internal static class ToolRunner
 {
-    private static readonly IToolCommand[] Commands =
+    internal static readonly IToolCommand[] Commands =
     [
         new MakeLevelCommand(),
         new ParseImageCommand(),

@@ -27,7 +27,7 @@ internal sealed class FuzzStagesCommand : IToolCommand
 
     private static readonly Option<string?> StagesOption = new("--stages", "DIR", Values.OptionalPath, "the stage files to mutate")
     {
-        DefaultShown = "the nearest content/stages above the working directory",
+        DefaultShown = "the nearest content/stages above the working directory, else the one beside the tool",
     };
 
     public string Name => "fuzz-stages";

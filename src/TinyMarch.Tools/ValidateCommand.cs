@@ -44,7 +44,8 @@ internal sealed class ValidateCommand : IToolCommand
         },
         Files =
         {
-            new("content/stages", "the nearest one above the working directory: its *.json, when no stage file is named"),
+            new("content/stages", "its *.json, when no stage file is named: the nearest content/stages above the working " +
+                                  "directory, else the one beside the tool"),
             new("../levels/NAME.png", "beside each stage's folder: its level image, read when it is there"),
         },
     };

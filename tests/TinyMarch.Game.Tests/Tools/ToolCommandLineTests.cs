@@ -89,4 +89,19 @@ public sealed class ToolCommandLineTests : IDisposable
         Assert.Contains(expected, errors);
         Assert.False(File.Exists("icon.png"));
     }
+
+    [Fact]
+    public void The_command_line_doc_names_every_command_and_option_of_the_game_and_the_tools()
+    {
+        var root = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(TinyMarch.Game.Content.ContentPaths.RepositoryContent!))!;
+        var doc = File.ReadAllText(Path.Combine(root, "docs", "command-line.md"));
+        foreach (var option in TinyMarch.GameOptions.Syntax.Options)
+            Assert.Contains($"`{option.Name}", doc);
+        foreach (var command in ToolRunner.Commands)
+        {
+            var row = doc.Split('\n').Single(l => l.StartsWith($"| `{command.Name}` |", StringComparison.Ordinal));
+            foreach (var option in command.Syntax.Options)
+                Assert.Contains($"`{option.Name}", row);
+        }
+    }
 }

@@ -4,7 +4,7 @@ using TinyMarch.Game.Game;
 using TinyMarch.Game.Host;
 using TinyMarch.Game.Stages;
 
-namespace TinyMarch.Game.Tests.Game;
+namespace TinyMarch.Game.Tests.View;
 
 /// <summary>The stage camera's rest pose, its slide with the army and its follow focus, on the battle stage.</summary>
 public sealed class CameraTests : IDisposable

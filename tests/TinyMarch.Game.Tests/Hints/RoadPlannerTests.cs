@@ -2,7 +2,7 @@ using System.Numerics;
 using TinyMarch.Game.Hints;
 using TinyMarch.Game.Terrain;
 
-namespace TinyMarch.Game.Tests.Solver;
+namespace TinyMarch.Game.Tests.Hints;
 
 /// <summary>Roads planned on small grids: they join what they aim at, keep clear of other camps' islands, and land by their camp.</summary>
 public sealed class RoadPlannerTests

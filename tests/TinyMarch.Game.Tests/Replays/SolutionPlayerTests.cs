@@ -3,7 +3,7 @@ using TinyMarch.Game.Host;
 using TinyMarch.Game.Replays;
 using TinyMarch.Game.Stages;
 
-namespace TinyMarch.Game.Tests.Content;
+namespace TinyMarch.Game.Tests.Replays;
 
 public sealed class SolutionPlayerTests
 {

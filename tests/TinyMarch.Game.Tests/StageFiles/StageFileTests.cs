@@ -3,7 +3,7 @@ using TinyMarch.Engine.Platform;
 using TinyMarch.Game.Host;
 using TinyMarch.Game.StageFiles;
 
-namespace TinyMarch.Game.Tests.Content;
+namespace TinyMarch.Game.Tests.StageFiles;
 
 public sealed class StageFileTests : IDisposable
 {

@@ -8,7 +8,7 @@ using TinyMarch.Game.UI;
 using TinyMarch.Game.Util;
 using TinyMarch.Game.Tests.UI;
 
-namespace TinyMarch.Game.Tests.Solver;
+namespace TinyMarch.Game.Tests.Hints;
 
 /// <summary>The hint in play: asked for with H, it shows a stroke within a second of game time, and that stroke, played, takes a camp or wins.</summary>
 public sealed class HintTests : IDisposable

@@ -9,7 +9,7 @@ using TinyMarch.Game.Tests.Tools;
 using TinyMarch.Game.Util;
 using TinyMarch.Game.Tests.UI;
 
-namespace TinyMarch.Game.Tests.Solver;
+namespace TinyMarch.Game.Tests.Game;
 
 /// <summary>Stars against par: the thresholds, the count the game keeps while a stage is played, the win words, and validate's report.</summary>
 public sealed class StarScoreTests : IDisposable

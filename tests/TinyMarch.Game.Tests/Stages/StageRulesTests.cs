@@ -3,7 +3,7 @@ using TinyMarch.Game.StageFiles;
 using TinyMarch.Game.Stages;
 using TinyMarch.Game.Util;
 
-namespace TinyMarch.Game.Tests.Content;
+namespace TinyMarch.Game.Tests.Stages;
 
 /// <summary>A shipped stage with one field broken is refused by the loader with the field and its value named.</summary>
 public sealed class StageRulesTests

@@ -4,7 +4,7 @@ using TinyMarch.Engine;
 using TinyMarch.Game.Look;
 using TinyMarch.Game.Util;
 
-namespace TinyMarch.Game.Tests.Content;
+namespace TinyMarch.Game.Tests.Look;
 
 /// <summary>The icon drawn in code: its size, a rounded square with its corners clear, the game's colours, and the Linux release's copy.</summary>
 public class GameIconTests

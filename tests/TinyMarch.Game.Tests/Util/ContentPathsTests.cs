@@ -1,6 +1,6 @@
 using TinyMarch.Game.Util;
 
-namespace TinyMarch.Game.Tests.Content;
+namespace TinyMarch.Game.Tests.Util;
 
 /// <summary>Where the content folder is found: beside the binaries first, the repository's only as a development fallback.</summary>
 public class ContentPathsTests

@@ -5,7 +5,7 @@ using TinyMarch.Game.Host;
 using TinyMarch.Game.Replays;
 using TinyMarch.Game.Util;
 
-namespace TinyMarch.Game.Tests.Content;
+namespace TinyMarch.Game.Tests.Replays;
 
 public sealed class ReplayTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using System.Globalization;
-using TinyMarch.Game.Look;
 using TinyMarch.Engine.CommandLine;
+using TinyMarch.Game.Look;
 
 namespace TinyMarch.Tools;
 

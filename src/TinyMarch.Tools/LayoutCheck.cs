@@ -4,8 +4,8 @@ using TinyMarch.Engine.Platform;
 using TinyMarch.Game.Game;
 using TinyMarch.Game.Host;
 using TinyMarch.Game.Stages;
-using TinyMarch.Game.View;
 using TinyMarch.Game.UI;
+using TinyMarch.Game.View;
 
 namespace TinyMarch.Tools;
 

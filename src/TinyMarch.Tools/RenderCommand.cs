@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using TinyMarch.Engine.CommandLine;
 using TinyMarch.Game.StageFiles;
 using TinyMarch.Game.Stages;
-using TinyMarch.Engine.CommandLine;
 
 namespace TinyMarch.Tools;
 

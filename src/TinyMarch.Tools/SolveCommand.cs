@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using TinyMarch.Game.Replays;
 using TinyMarch.Engine.CommandLine;
+using TinyMarch.Game.Replays;
 using TinyMarch.Game.Solver;
 using TinyMarch.Game.StageFiles;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using TinyMarch.Game.Replays;
 using TinyMarch.Engine.CommandLine;
+using TinyMarch.Game.Replays;
 
 namespace TinyMarch.Tools;
 

@@ -1,5 +1,5 @@
-using TinyMarch.Game.Util;
 using TinyMarch.Engine.CommandLine;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch.Tools;
 

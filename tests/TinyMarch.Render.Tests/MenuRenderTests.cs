@@ -5,9 +5,9 @@ using TinyMarch.Engine.Scenes;
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Game;
 using TinyMarch.Game.Host;
+using TinyMarch.Game.UI;
 using TinyMarch.Game.UI.Menus;
 using TinyMarch.Game.Util;
-using TinyMarch.Game.UI;
 using RaylibApi = Raylib_cs.Raylib;
 
 namespace TinyMarch.Render.Tests;

@@ -1,5 +1,5 @@
-using TinyMarch.Game.Look;
 using TinyMarch.Engine.Animation;
+using TinyMarch.Game.Look;
 
 namespace TinyMarch.Game.Models;
 

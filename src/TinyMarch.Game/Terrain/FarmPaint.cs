@@ -1,6 +1,6 @@
+using TinyMarch.Engine.UI;
 using TinyMarch.Game.Army;
 using TinyMarch.Game.Util;
-using TinyMarch.Engine.UI;
 using EngineInput = TinyMarch.Engine.Platform.Input;
 
 namespace TinyMarch.Game.Terrain;

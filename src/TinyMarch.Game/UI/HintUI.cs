@@ -2,8 +2,8 @@ using System.Collections;
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Game;
 using TinyMarch.Game.Hints;
-using TinyMarch.Game.Util;
 using TinyMarch.Game.Look;
+using TinyMarch.Game.Util;
 using EngineInput = TinyMarch.Engine.Platform.Input;
 
 namespace TinyMarch.Game.UI;

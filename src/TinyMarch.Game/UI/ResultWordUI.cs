@@ -1,7 +1,7 @@
 using System.Collections;
-using TinyMarch.Game.Util;
-using TinyMarch.Game.Game;
 using TinyMarch.Engine.UI;
+using TinyMarch.Game.Game;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.UI;
 

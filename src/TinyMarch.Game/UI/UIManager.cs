@@ -1,8 +1,8 @@
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Army;
 using TinyMarch.Game.Game;
-using TinyMarch.Game.View;
 using TinyMarch.Game.UI.Menus;
+using TinyMarch.Game.View;
 
 namespace TinyMarch.Game.UI;
 

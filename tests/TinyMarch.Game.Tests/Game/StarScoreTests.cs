@@ -6,8 +6,8 @@ using TinyMarch.Game.Host;
 using TinyMarch.Game.StageFiles;
 using TinyMarch.Game.Stages;
 using TinyMarch.Game.Tests.Tools;
-using TinyMarch.Game.Util;
 using TinyMarch.Game.Tests.UI;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.Tests.Game;
 

@@ -4,9 +4,9 @@ using TinyMarch.Game.Game;
 using TinyMarch.Game.Host;
 using TinyMarch.Game.StageFiles;
 using TinyMarch.Game.Stages;
+using TinyMarch.Game.Tests.UI;
 using TinyMarch.Game.UI;
 using TinyMarch.Game.Util;
-using TinyMarch.Game.Tests.UI;
 
 namespace TinyMarch.Game.Tests.Hints;
 

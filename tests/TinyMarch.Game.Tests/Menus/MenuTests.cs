@@ -8,9 +8,9 @@ using TinyMarch.Game.Game;
 using TinyMarch.Game.Host;
 using TinyMarch.Game.Replays;
 using TinyMarch.Game.Stages;
+using TinyMarch.Game.Tests.UI;
 using TinyMarch.Game.UI.Menus;
 using TinyMarch.Game.Util;
-using TinyMarch.Game.Tests.UI;
 using EngineAudio = TinyMarch.Engine.Audio.Audio;
 
 namespace TinyMarch.Game.Tests.Menus;

@@ -48,7 +48,7 @@ public sealed class RenderRegistry
     internal RenderRegistry(StaticChanges staticChanges) => this.staticChanges = staticChanges;
 
     /// <summary>Bumps <see cref="StaticStamp"/> of the runtime on this thread, if there is one.</summary>
-    internal static void TouchStatic() => StaticChanges.Touch();
+    internal static void TouchStatic() => StaticChanges.TouchCurrent();
 
     /// <summary>Enabled lights in active objects, oldest first.</summary>
     public IReadOnlyList<DirectionalLight> Lights => lights;
@@ -85,7 +85,7 @@ public sealed class RenderRegistry
         renderers.Add(r);
         RendererVersion++;
         if (r.IsStatic)
-            staticChanges.Bump();
+            staticChanges.Touch();
     }
 
     internal void Remove(MeshRenderer r)
@@ -100,7 +100,7 @@ public sealed class RenderRegistry
         r.registryIndex = -1;
         RendererVersion++;
         if (r.IsStatic)
-            staticChanges.Bump();
+            staticChanges.Touch();
     }
 
     private static void InsertByAge<T>(List<T> list, T item)

@@ -40,7 +40,7 @@ public sealed class GameObject : EngineObject
                 return;
             layer = value;
             if (staticWatched)
-                StaticChanges.Touch();
+                StaticChanges.TouchCurrent();
         }
     }
 

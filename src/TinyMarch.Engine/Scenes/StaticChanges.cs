@@ -1,7 +1,7 @@
 namespace TinyMarch.Engine.Scenes;
 
 /// <summary>
-/// One runtime's count of changes to what static batches are built from: bumped when a transform or an object
+/// One runtime's count of changes to what static batches are built from: touched when a transform or an object
 /// that a batch was built from changes (those are marked <c>staticWatched</c> by the backend's batching), and by the
 /// render registry for meshes, mesh filters and static renderers. The backend rebuilds its batches when it moves.
 /// </summary>
@@ -13,8 +13,8 @@ internal sealed class StaticChanges
 
     public int Count { get; private set; }
 
-    public void Bump() => Count++;
+    public void Touch() => Count++;
 
-    /// <summary>Bumps the count of the runtime on this thread, if there is one.</summary>
-    public static void Touch() => current?.Bump();
+    /// <summary>Touches the count of the runtime on this thread, if there is one.</summary>
+    public static void TouchCurrent() => current?.Touch();
 }

@@ -236,7 +236,7 @@ public class Transform : Component
     {
         Version++;
         if (staticWatched)
-            StaticChanges.Touch();
+            StaticChanges.TouchCurrent();
         dirty = true;
         inverseDirty = true;
         TouchWatchers();

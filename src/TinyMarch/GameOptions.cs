@@ -1,6 +1,6 @@
 using System.Globalization;
-using TinyMarch.Engine;
 using TinyMarch.Engine.CommandLine;
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Platform;
 
 namespace TinyMarch;

@@ -1,6 +1,6 @@
 using System.Numerics;
+using TinyMarch.Engine.Rendering;
 using StbImageSharp;
-using TinyMarch.Engine;
 using TinyMarch.Game.Look;
 using TinyMarch.Game.Util;
 

@@ -54,7 +54,10 @@ internal sealed class GameOptions
 
     private static readonly Option<string?> RecordOption = new("--record", "FILE", Values.OptionalPath, "record this play's events into a new FILE");
 
-    private static readonly Flag ForceOption = new("--force", "let --record replace an existing FILE");
+    private static readonly Option<string?> FrameLogOption = new("--frame-log", "FILE", Values.OptionalPath,
+        "write each frame's update, draw and swap milliseconds, garbage collections and events into a new FILE, one tab-separated line a frame");
+
+    private static readonly Flag ForceOption = new("--force", "let --record and --frame-log replace an existing FILE");
 
     private static readonly Option<string?> ConfigDirOption = new("--config-dir", "DIR", Values.OptionalPath,
         "keep the preferences in DIR/preferences.json")
@@ -81,7 +84,7 @@ internal sealed class GameOptions
         Options =
         {
             StageOption, StageFileOption, MobileOption, SizeOption, FullscreenOption, SafeAreaOption, DebugOption, HeadlessOption,
-            FramesOption, SecondsOption, ScreenshotOption, LayoutReportOption, ReplayOption, RecordOption, ForceOption,
+            FramesOption, SecondsOption, ScreenshotOption, LayoutReportOption, ReplayOption, RecordOption, FrameLogOption, ForceOption,
             ConfigDirOption, DemoOption, BenchOption, InstancingOption, VersionOption,
         },
         Notes = """
@@ -140,6 +143,9 @@ internal sealed class GameOptions
     public string? Replay { get; private set; }
     public string? Record { get; private set; }
 
+    /// <summary>--frame-log FILE: one line of times, collections and events per frame.</summary>
+    public string? FrameLog { get; private set; }
+
     /// <summary>--record may replace an existing file.</summary>
     public bool Force { get; private set; }
 
@@ -184,6 +190,7 @@ internal sealed class GameOptions
         options.LayoutReport = a.Get(LayoutReportOption);
         options.Replay = a.Get(ReplayOption);
         options.Record = a.Get(RecordOption);
+        options.FrameLog = a.Get(FrameLogOption);
         options.Force = a.Has(ForceOption);
         options.ConfigDir = a.Get(ConfigDirOption);
         options.Debug = a.Has(DebugOption);
@@ -201,8 +208,10 @@ internal sealed class GameOptions
             return "--bench measures drawing and needs a window; it cannot be combined with --headless";
         if (Screenshot is not null && Headless)
             return "--screenshot takes the picture from the window; it cannot be combined with --headless";
-        if (Force && Record is null)
-            return "--force only lets --record replace its file; give --record FILE";
+        if (Force && Record is null && FrameLog is null)
+            return "--force only lets --record or --frame-log replace its file; give --record FILE or --frame-log FILE";
+        if (Record is not null && FrameLog is not null && Path.GetFullPath(Record) == Path.GetFullPath(FrameLog))
+            return "--record and --frame-log name the same file; give each its own";
         return null;
     }
 
@@ -221,15 +230,25 @@ internal sealed class GameOptions
             error = SafeFile.Exists(replay)
                 ? $"--replay: '{Shown(replay)}' is not a regular file"
                 : $"--replay: '{Shown(replay)}' does not exist";
-        else if (Record is { } record && SafeFile.Exists(record) && !Force)
-            error = $"--record: '{Shown(record)}' already exists; add --force to replace it";
-        else if (Record is { } forced && SafeFile.Exists(forced) && !SafeFile.IsRegularFile(forced))
-            error = $"--record: '{Shown(forced)}' is not a regular file (a link, FIFO, device or folder), so it is not written";
-        else if (Record is { } r && Path.GetDirectoryName(Path.GetFullPath(r)) is { } folder && !Directory.Exists(folder))
-            error = $"--record: the folder of '{Shown(r)}' does not exist";
+        else if (Record is { } record && OutputProblem("--record", record) is { } recordProblem)
+            error = recordProblem;
+        else if (FrameLog is { } frameLog && OutputProblem("--frame-log", frameLog) is { } logProblem)
+            error = logProblem;
         else if (ConfigDir is { } dir && !Directory.Exists(dir))
             error = $"--config-dir: '{Shown(dir)}' is not a folder";
         return error is null;
+    }
+
+    /// <summary>What stops <paramref name="option"/> from writing a new file at <paramref name="path"/>, or null.</summary>
+    private string? OutputProblem(string option, string path)
+    {
+        if (SafeFile.Exists(path) && !Force)
+            return $"{option}: '{Shown(path)}' already exists; add --force to replace it";
+        if (SafeFile.Exists(path) && !SafeFile.IsRegularFile(path))
+            return $"{option}: '{Shown(path)}' is not a regular file (a link, FIFO, device or folder), so it is not written";
+        if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder && !Directory.Exists(folder))
+            return $"{option}: the folder of '{Shown(path)}' does not exist";
+        return null;
     }
 
     /// <summary>A path from the command line, fit for one line of a message.</summary>

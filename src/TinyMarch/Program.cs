@@ -39,16 +39,39 @@ internal static class Program
             Console.Error.WriteLine($"TinyMarch: {error}");
             return ExitBadOptions;
         }
+        FrameLog? frameLog = null;
         try
         {
+            if (options.FrameLog is { } logPath && !TryOpenFrameLog(logPath, options.Force, out frameLog))
+                return ExitBadOptions;
             if (options.Bench)
                 return Bench.Run(options);
-            return options.Headless ? RunHeadless(options) : RunWindow(options);
+            return options.Headless ? RunHeadless(options, frameLog) : RunWindow(options, frameLog);
         }
         catch (GameContentException e)
         {
             Console.Error.WriteLine($"TinyMarch: {e.Message}");
             return ExitNoContent;
+        }
+        finally
+        {
+            frameLog?.Dispose();
+        }
+    }
+
+    /// <summary>Opens the --frame-log file as a new file (or replaces it with --force); a file that cannot be opened is said in one line.</summary>
+    private static bool TryOpenFrameLog(string path, bool replace, out FrameLog? log)
+    {
+        log = null;
+        try
+        {
+            log = new FrameLog(path, replace);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"TinyMarch: --frame-log: {StageRules.Escape(e.Message, 300)}");
+            return false;
         }
     }
 
@@ -96,7 +119,7 @@ internal static class Program
         return count > 0 ? count : null;
     }
 
-    private static int RunHeadless(GameOptions options)
+    private static int RunHeadless(GameOptions options, FrameLog? frameLog)
     {
         var demo = options.Demo ? new SolutionPlayer(inner: Replayed(options, null)) : null;
         var input = (IInputSource?)demo ?? Replayed(options, null);
@@ -104,11 +127,30 @@ internal static class Program
         using var host = GameHost.Start(HostOptions(options, (IInputSource?)recorder ?? input, options.Width, options.Height));
         if (demo is not null)
             demo.Stages = host.Stages;
-        if (options.Frames is { } frames)
+        if (frameLog is not null)
+            StepLogged(host, options, frameLog);
+        else if (options.Frames is { } frames)
             host.StepFrames(frames);
         else
             host.Step(options.Seconds ?? 10f);
         return WriteLayoutReport(options, options.LayoutReport is null ? null : LayoutReportNow());
+    }
+
+    /// <summary>
+    /// Runs the headless frames as <see cref="GameHost.StepFrames"/> or <see cref="GameHost.Step"/> would, writing each
+    /// one's update time to the frame log (a headless run draws nothing).
+    /// </summary>
+    private static void StepLogged(GameHost host, GameOptions options, FrameLog log)
+    {
+        var end = Engine.Platform.Time.UnscaledNowPrecise + (options.Seconds ?? 10f) - 1e-6;
+        for (var i = 0; !host.QuitRequested; i++)
+        {
+            if (options.Frames is { } frames ? i >= frames : Engine.Platform.Time.UnscaledNowPrecise >= end)
+                break;
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            host.Frame();
+            log.WriteFrame(Engine.Platform.Time.FrameCount, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds, 0, 0);
+        }
     }
 
     /// <summary>The layout of the frame just run, as the report's JSON (a report with no stage camera says so).</summary>
@@ -133,7 +175,7 @@ internal static class Program
     }
 
     /// <summary>The game in a window: the same runtime as headless, fed by the window's mouse and keys and ticked with real frame time.</summary>
-    private static int RunWindow(GameOptions options)
+    private static int RunWindow(GameOptions options, FrameLog? frameLog)
     {
         var window = new WindowHost(new WindowHostOptions
         {
@@ -153,6 +195,7 @@ internal static class Program
             RendererCachePath = Path.Combine(UserDataFolder(), "renderer.txt"),
             EscapeQuits = options.Mobile,
             RestoreWindow = !options.Mobile && !options.SizeGiven && options.Screenshot is null,
+            FrameLog = frameLog,
         });
         window.DebugText = DebugOverlayInfo.StatusLine;
         window.DebugGizmos = DebugOverlayInfo.AddGizmos;

@@ -267,16 +267,22 @@ public sealed class WindowHost
                 paused = !drawable;
                 runtime.SetPaused(paused);
             }
+            var drawStart = clock.Elapsed.TotalSeconds;
+            var drawEnd = drawStart;
             if (drawable)
             {
                 DrawFrame();
                 if (shotPath is not null && ScreenCapture.SavePng(shotPath, RaylibApi.GetRenderWidth(), RaylibApi.GetRenderHeight()))
                     Log.Info($"screenshot saved to {shotPath}");
+                drawEnd = clock.Elapsed.TotalSeconds;
                 RaylibApi.SwapScreenBuffer();
-                if (FirstFrameSeconds is null)
-                    FirstFrameShown();
             }
+            var swapEnd = clock.Elapsed.TotalSeconds;
+            if (drawable && FirstFrameSeconds is null)
+                FirstFrameShown();
             var workEnd = clock.Elapsed.TotalSeconds;
+            // What the first frame leaves until it is on screen (see FirstFrameShown) counts as its drawing.
+            Options.FrameLog?.WriteFrame(FramesRun, (tickEnd - frameStart) * 1000.0, (drawEnd - drawStart + workEnd - swapEnd) * 1000.0, (swapEnd - drawEnd) * 1000.0);
             if (!Options.Unpaced)
                 Pace(frameStart, target);
             RaylibApi.PollInputEvents();

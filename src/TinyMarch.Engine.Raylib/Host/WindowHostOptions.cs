@@ -1,4 +1,5 @@
 using TinyMarch.Engine.Maths;
+using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Rendering;
 
 namespace TinyMarch.Engine.Raylib.Host;
@@ -72,6 +73,9 @@ public sealed class WindowHostOptions
 
     /// <summary>Draw frames back to back, waiting neither for the frame rate nor for the display: for measuring.</summary>
     public bool Unpaced { get; set; }
+
+    /// <summary>Where each frame's update, drawing and swap times are written, one line a frame; null: nowhere.</summary>
+    public FrameLog? FrameLog { get; set; }
 
     /// <summary>Start with the debug overlay (gizmos and the frame-time panel) on; F1 toggles it.</summary>
     public bool DebugOverlay { get; set; }

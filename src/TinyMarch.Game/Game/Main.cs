@@ -128,6 +128,7 @@ public sealed class Main : Behaviour
         if (progress is not null && stage.GetComponent<StageScore>() is { } score)
             score.StarsEarned += (index, stars, _) => progress.RecordStars(index, stars);
         Log.Info($"stage loaded {stageMgr?.currStageIdx ?? 0} {StageRules.Escape(stage.Name)}");
+        FrameLog.Note("stage_loaded");
     }
 
     /// <summary>The previous stage, wrapping to the last.</summary>
@@ -158,6 +159,7 @@ public sealed class Main : Behaviour
             return;
         isGameWin = true;
         Log.Info($"stage won {stageMgr?.currStageIdx ?? 0}");
+        FrameLog.Note("won");
         progress?.MarkWon(stageMgr?.currStageIdx ?? 0);
         GameSounds.Play(GameSound.Win);
         StartRoutine(WinSequence());
@@ -169,6 +171,7 @@ public sealed class Main : Behaviour
             return;
         isGameLose = true;
         Log.Info($"stage lost {stageMgr?.currStageIdx ?? 0}");
+        FrameLog.Note("lost");
         GameSounds.Play(GameSound.Lose);
         StartRoutine(LoseSequence());
     }

@@ -194,6 +194,7 @@ public sealed class Stage : Behaviour, IArmyStage, IFramedStage
         if (targetCamp is null || currCamp is null)
             return;
         Log.Info($"march {StageRules.Escape(currCamp.Name)} -> {StageRules.Escape(targetCamp.Name)}");
+        FrameLog.Note("march");
         targetCamp.HideCampNum(true);
         targetCamp.LookToCamp(currCamp);
         isMigrating = true;

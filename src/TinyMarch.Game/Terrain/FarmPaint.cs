@@ -125,7 +125,10 @@ public class FarmPaint : Behaviour
         lastMousePos = p;
         mousePos = p;
         if (!EventSystem.IsPointerOverUI())
+        {
             isDrawing = true;
+            FrameLog.Note("stroke");
+        }
     }
 
     private void OnDrawMove(Vector3 screenPos, ref bool hasPaint)

@@ -13,7 +13,7 @@ public sealed class GameOptionsTests : IDisposable
 
     [Theory]
     [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "--screenshot takes the picture from the window; it cannot be combined with --headless")]
-    [InlineData(new[] { "--force" }, "--force only lets --record replace its file")]
+    [InlineData(new[] { "--force" }, "--force only lets --record or --frame-log replace its file")]
     [InlineData(new[] { "--config-dir" }, "option --config-dir needs a value")]
     [InlineData(new[] { "--stage", "-1" }, "--stage needs a whole number of 0 or more, not '-1'")]
     [InlineData(new[] { "--instancing", "yes" }, "--instancing takes on or off, not 'yes'")]

@@ -51,6 +51,8 @@ internal static unsafe class RaylibLog
         try
         {
             var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args).TrimEnd();
+            if (Rendering.RaylibMessages.TryKeep(message))
+                return;
             if (holding)
             {
                 held.Add(message);

@@ -9,6 +9,13 @@ namespace TinyMarch.Engine.Raylib.Rendering;
 /// NAME.ttf in content/fonts. Each font is rasterised at a few sizes, each 1.5 times the last, and text is drawn from
 /// the nearest size above it, so it is never blown up and never shrunk by more than a third. A missing or broken file
 /// is reported once, naming it, and Raylib's own font draws in its place.
+/// <para>
+/// Every size of a font is made at once, the glyphs rasterised and packed with their mipmaps on a worker thread
+/// (<see cref="Prepare"/>, started as soon as the window is open) and only uploaded on the drawing thread the first
+/// time the font is asked for, so that no frame of play stalls rasterising a size it has not drawn yet. Glyphs are
+/// packed at their own height: an accented capital is taller than the font's nominal size, and Raylib's row packing,
+/// which makes every row that nominal height, let it run into the row below.
+/// </para>
 /// </summary>
 internal sealed unsafe class FontLibrary : IDisposable
 {
@@ -17,19 +24,38 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     private static readonly int[] Sizes = { 16, 24, 36, 54, 80, 120, 180 };
 
+    /// <summary>Empty pixels round each glyph in the atlas, as Raylib's own TTF loading leaves them.</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>Raylib's note for a glyph taller than the nominal size, which is expected here (see the class notes).</summary>
+    private const string TallGlyphNote = "size is bigger than expected font size";
+
+    private static readonly int[] Codepoints = MakeCodepoints();
+
     private readonly string fontFolder;
     private readonly Dictionary<string, Family> families = new(StringComparer.Ordinal);
-    private int[]? codepoints;
 
     public FontLibrary(string contentRoot)
     {
         fontFolder = Path.Combine(contentRoot, "fonts");
     }
 
+    /// <summary>Starts rasterising every size of <paramref name="name"/> on a worker thread, if that has not begun.</summary>
+    public void Prepare(string name)
+    {
+        var family = Resolve(name);
+        if (family.Fallback || family.Pending is not null || family.Ready)
+            return;
+        var path = family.Path;
+        family.Pending = Task.Run(() => Rasterise(path));
+    }
+
     /// <summary>The font to draw <paramref name="name"/> at <paramref name="pixelSize"/> with.</summary>
     public Font Get(string name, float pixelSize)
     {
         var family = Resolve(name);
+        if (!family.Ready && !family.Fallback)
+            Finish(family, name);
         if (family.Fallback)
             return RaylibApi.GetFontDefault();
         var slot = Sizes.Length - 1;
@@ -41,17 +67,7 @@ internal sealed unsafe class FontLibrary : IDisposable
                 break;
             }
         }
-        if (family.Fonts[slot] is { } loaded)
-            return loaded;
-        var font = Load(family.Path, Sizes[slot]);
-        if (font is null)
-        {
-            Log.Error($"font file '{family.Path}' cannot be read as a TrueType font; '{name}' text is drawn in the built-in font");
-            family.Fallback = true;
-            return RaylibApi.GetFontDefault();
-        }
-        family.Fonts[slot] = font;
-        return font.Value;
+        return family.Fonts[slot]!.Value;
     }
 
     /// <summary>Resolves every font now, so a missing file is reported at start rather than on the first label.</summary>
@@ -74,8 +90,61 @@ internal sealed unsafe class FontLibrary : IDisposable
         return f;
     }
 
-    private Font? Load(string path, int size)
+    /// <summary>Waits for the worker's sizes (rasterising them here when none was started) and uploads them.</summary>
+    private void Finish(Family family, string name)
     {
+        var pending = family.Pending ?? Task.FromResult(Rasterise(family.Path));
+        family.Pending = null;
+        var raster = pending.GetAwaiter().GetResult();
+        foreach (var message in raster.Messages)
+            Log.Warning("raylib: " + message);
+        if (raster.Error is { } error)
+        {
+            raster.Free();
+            Log.Error(error.Replace("{name}", name, StringComparison.Ordinal));
+            family.Fallback = true;
+            return;
+        }
+        var fallback = RaylibApi.GetFontDefault();
+        for (var i = 0; i < Sizes.Length; i++)
+        {
+            var s = raster.Sizes[i];
+            var texture = RaylibApi.LoadTextureFromImage(s.Atlas);
+            RaylibApi.UnloadImage(s.Atlas);
+            raster.Sizes[i].Atlas = default;
+            var font = new Font
+            {
+                BaseSize = Sizes[i],
+                GlyphCount = Codepoints.Length,
+                GlyphPadding = GlyphPadding,
+                Texture = texture,
+                Recs = (Rectangle*)s.Recs,
+                Glyphs = (GlyphInfo*)s.Glyphs,
+            };
+            raster.Sizes[i].Recs = raster.Sizes[i].Glyphs = IntPtr.Zero;
+            if (texture.Id == 0 || texture.Id == fallback.Texture.Id)
+            {
+                RaylibApi.UnloadFont(font);
+                raster.Free();
+                Unload(family);
+                Log.Error($"font file '{family.Path}' could not be uploaded at {Sizes[i]} pixels; '{name}' text is drawn in the built-in font");
+                family.Fallback = true;
+                return;
+            }
+            // The mipmaps keep small text crisp when it is drawn from a larger size.
+            RaylibApi.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            family.Fonts[i] = font;
+        }
+        family.Ready = true;
+    }
+
+    /// <summary>
+    /// Reads the font file and rasterises every size with its glyphs packed and the atlas's mipmaps made: work for
+    /// the CPU alone, safe on any thread. Raylib's messages are kept to be logged on the drawing thread.
+    /// </summary>
+    private static Raster Rasterise(string path)
+    {
+        var raster = new Raster();
         byte[] data;
         try
         {
@@ -83,32 +152,58 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"font file '{path}' cannot be read: {e.Message}");
-            return null;
+            raster.Error = $"font file '{path}' cannot be read: {e.Message}; '{{name}}' text is drawn in the built-in font";
+            return raster;
         }
         // A TrueType or OpenType file starts with one of these tags; anything else would make stb_truetype guess.
         if (data.Length < 12 || !(data[0] == 0 && data[1] == 1 && data[2] == 0 && data[3] == 0 ||
                                   data[0] == 'O' && data[1] == 'T' && data[2] == 'T' && data[3] == 'O' ||
                                   data[0] == 't' && data[1] == 'r' && data[2] == 'u' && data[3] == 'e'))
-            return null;
-        codepoints ??= Codepoints();
-        Font font;
-        var ext = ".ttf\0"u8;
-        fixed (byte* e = ext)
-        fixed (byte* d = data)
-        fixed (int* cp = codepoints)
-            font = RaylibApi.LoadFontFromMemory((sbyte*)e, d, data.Length, size, cp, codepoints.Length);
-        var fallback = RaylibApi.GetFontDefault();
-        if (font.Glyphs is null || font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == fallback.Texture.Id)
-            return null;
-        // Mipmaps keep small text crisp when it is drawn from a larger size.
-        RaylibApi.GenTextureMipmaps(ref font.Texture);
-        RaylibApi.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
+        {
+            raster.Error = $"font file '{path}' cannot be read as a TrueType font; '{{name}}' text is drawn in the built-in font";
+            return raster;
+        }
+        var messages = new List<string>();
+        RaylibMessages.Capture(messages);
+        try
+        {
+            fixed (byte* d = data)
+            fixed (int* cp = Codepoints)
+            {
+                for (var i = 0; i < Sizes.Length; i++)
+                {
+                    var glyphs = RaylibApi.LoadFontData(d, data.Length, Sizes[i], cp, Codepoints.Length, FontType.Default);
+                    if (glyphs is null)
+                    {
+                        raster.Error = $"font file '{path}' cannot be read as a TrueType font; '{{name}}' text is drawn in the built-in font";
+                        return raster;
+                    }
+                    Rectangle* recs = null;
+                    // Skyline packing places each glyph by its own size (see the class notes).
+                    var atlas = RaylibApi.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, Sizes[i], GlyphPadding, 1);
+                    if (atlas.Data is not null && recs is not null)
+                        RaylibApi.ImageMipmaps(&atlas);
+                    raster.Sizes[i] = new RasterSize { Glyphs = (IntPtr)glyphs, Recs = (IntPtr)recs, Atlas = atlas };
+                    if (atlas.Data is null || recs is null)
+                    {
+                        raster.Error = $"font file '{path}' could not be packed at {Sizes[i]} pixels; '{{name}}' text is drawn in the built-in font";
+                        return raster;
+                    }
+                }
+            }
+        }
+        finally
+        {
+            RaylibMessages.Capture(null);
+            foreach (var m in messages)
+                if (!m.Contains(TallGlyphNote, StringComparison.Ordinal))
+                    raster.Messages.Add(m);
+        }
+        return raster;
     }
 
     /// <summary>Printable ASCII and Latin-1, the quotes, dashes and ellipsis.</summary>
-    private static int[] Codepoints()
+    private static int[] MakeCodepoints()
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++)
@@ -121,16 +216,27 @@ internal sealed unsafe class FontLibrary : IDisposable
         return list.Distinct().ToArray();
     }
 
+    private static void Unload(Family f)
+    {
+        for (var i = 0; i < f.Fonts.Length; i++)
+        {
+            if (f.Fonts[i] is { } font)
+                RaylibApi.UnloadFont(font);
+            f.Fonts[i] = null;
+        }
+    }
+
     public void Dispose()
     {
         foreach (var f in families.Values)
         {
-            for (var i = 0; i < f.Fonts.Length; i++)
+            if (f.Pending is { } pending)
             {
-                if (f.Fonts[i] is { } font)
-                    RaylibApi.UnloadFont(font);
-                f.Fonts[i] = null;
+                // A worker still rasterising is let finish, and what it made is freed.
+                pending.GetAwaiter().GetResult().Free();
+                f.Pending = null;
             }
+            Unload(f);
         }
         families.Clear();
     }
@@ -140,5 +246,42 @@ internal sealed unsafe class FontLibrary : IDisposable
         public string Path { get; } = path;
         public Font?[] Fonts { get; } = new Font?[Sizes.Length];
         public bool Fallback { get; set; }
+
+        /// <summary>Every size is uploaded.</summary>
+        public bool Ready { get; set; }
+
+        /// <summary>The worker rasterising the sizes, until they are uploaded.</summary>
+        public Task<Raster>? Pending { get; set; }
+    }
+
+    /// <summary>One size made on the worker: the glyphs' metrics and pictures, their places in the atlas, and the atlas with its mipmaps.</summary>
+    private struct RasterSize
+    {
+        public IntPtr Glyphs;
+        public IntPtr Recs;
+        public Image Atlas;
+    }
+
+    /// <summary>Every size of one font as the worker made them, with Raylib's messages, or why it could not.</summary>
+    private sealed class Raster
+    {
+        public RasterSize[] Sizes { get; } = new RasterSize[FontLibrary.Sizes.Length];
+        public List<string> Messages { get; } = new();
+        public string? Error { get; set; }
+
+        /// <summary>Frees what was made and not handed on.</summary>
+        public void Free()
+        {
+            for (var i = 0; i < Sizes.Length; i++)
+            {
+                if (Sizes[i].Glyphs != IntPtr.Zero)
+                    RaylibApi.UnloadFontData((GlyphInfo*)Sizes[i].Glyphs, Codepoints.Length);
+                if (Sizes[i].Recs != IntPtr.Zero)
+                    RaylibApi.MemFree((void*)Sizes[i].Recs);
+                if (Sizes[i].Atlas.Data is not null)
+                    RaylibApi.UnloadImage(Sizes[i].Atlas);
+                Sizes[i] = default;
+            }
+        }
     }
 }

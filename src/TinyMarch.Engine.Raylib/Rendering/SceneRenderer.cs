@@ -53,6 +53,8 @@ internal sealed class SceneRenderer : IDisposable
         this.look = look;
         Shaders = new ShaderLibrary(contentRoot, look);
         Interface = new UIRenderer(contentRoot, Textures);
+        // The interface font is rasterised in the background while the first frame is made.
+        Interface.Fonts.Prepare(UI.Text.DefaultFont);
     }
 
     public MeshCache Meshes { get; } = new();

@@ -51,6 +51,12 @@ internal static class Program
                 return 2;
             return ScaleRun.Run(armies, terrains, marches);
         }
+        if (args.Contains("--demo-run"))
+        {
+            if (!TryCount(args, "--minutes", "minutes", 2, out var minutes))
+                return 2;
+            return DemoRun.Run(minutes, args.Contains("--list-allocations"));
+        }
         if (args.Contains("--nav"))
         {
             if (!TryCount(args, "--ops", "operations", DefaultQuickOps, out var navOps))

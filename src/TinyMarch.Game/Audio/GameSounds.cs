@@ -27,6 +27,23 @@ public static class GameSounds
         return slots;
     }
 
+    private static int prepared;
+
+    /// <summary>
+    /// Synthesises every clip on a worker thread, once for the process, so that no frame of play stalls making the
+    /// sound it is about to play (the win jingle took several milliseconds and a large buffer the first time).
+    /// </summary>
+    public static void PrepareInBackground()
+    {
+        if (Interlocked.Exchange(ref prepared, 1) != 0)
+            return;
+        Task.Run(static () =>
+        {
+            foreach (var clip in clips)
+                _ = clip.Value;
+        });
+    }
+
     /// <summary>Where the paint crunch is in its pitch cycle, kept for each runtime so that two games never share it.</summary>
     private sealed class PaintCycle
     {

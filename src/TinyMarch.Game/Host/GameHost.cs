@@ -1,4 +1,5 @@
 using System.Numerics;
+using TinyMarch.Game.Audio;
 using TinyMarch.Game.Builders;
 using TinyMarch.Game.Game;
 using TinyMarch.Game.StageFiles;
@@ -52,6 +53,7 @@ public sealed class GameHost : IDisposable
             Preferences = options.Preferences,
         });
         GameSession.Begin();
+        GameSounds.PrepareInBackground();
         var stages = options.Stages ?? StageLibrary.LoadFolder(ContentPaths.Stages);
         if (stages.Count == 0)
         {

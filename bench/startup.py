@@ -33,12 +33,12 @@ def main():
                 data = os.path.join(home, str(args.folders.index(folder)))
                 env = dict(os.environ, XDG_DATA_HOME=os.path.join(data, "data"), XDG_CONFIG_HOME=os.path.join(data, "config"))
                 exe = os.path.join(folder, "TinyMarch")
-                out = subprocess.run([exe, "--frames", "1"], env=env, capture_output=True, text=True, check=True).stderr
+                out = subprocess.run([exe, "--frames", "3"], env=env, capture_output=True, text=True, check=True).stderr
                 found = re.search(r"first frame shown (\d+) ms", out)
                 if not found:
                     raise SystemExit(f"{exe}: no 'first frame shown' line in:\n{out}")
                 start = time.perf_counter()
-                subprocess.run([exe, "--headless", "--frames", "1"], env=env, capture_output=True, check=True)
+                subprocess.run([exe, "--headless", "--frames", "2"], env=env, capture_output=True, check=True)
                 elapsed = time.perf_counter() - start
                 if i > 0:
                     window[folder].append(int(found.group(1)))

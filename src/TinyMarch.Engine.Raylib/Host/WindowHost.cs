@@ -104,6 +104,8 @@ public sealed class WindowHost
     public int Run(Func<IInputSource, Runtime> createRuntime)
     {
         ArgumentNullException.ThrowIfNull(createRuntime);
+        // The interface font is rasterised while the window opens and the game builds its first stage.
+        FontLibrary.PrepareEarly(Options.ContentRoot);
         if (!DisplayCheck.IsAvailable(out var why) || !OpenWindow(out why))
         {
             FailureReason = why;
@@ -269,7 +271,9 @@ public sealed class WindowHost
             }
             var drawStart = clock.Elapsed.TotalSeconds;
             var drawEnd = drawStart;
-            if (drawable)
+            // Until the game has its first picture ready, frames run without being drawn (see Application.HoldFirstFrame).
+            var held = FirstFrameSeconds is null && Application.HoldFirstFrame && drawStart < Application.MaxFirstFrameHold;
+            if (drawable && !held)
             {
                 DrawFrame();
                 if (shotPath is not null && ScreenCapture.SavePng(shotPath, RaylibApi.GetRenderWidth(), RaylibApi.GetRenderHeight()))
@@ -278,12 +282,14 @@ public sealed class WindowHost
                 RaylibApi.SwapScreenBuffer();
             }
             var swapEnd = clock.Elapsed.TotalSeconds;
-            if (drawable && FirstFrameSeconds is null)
+            if (drawable && !held && FirstFrameSeconds is null)
                 FirstFrameShown();
+            else if (preloading && FirstFrameSeconds is not null)
+                preloading = renderer!.PreloadStep();
             var workEnd = clock.Elapsed.TotalSeconds;
             // What the first frame leaves until it is on screen (see FirstFrameShown) counts as its drawing.
             Options.FrameLog?.WriteFrame(FramesRun, (tickEnd - frameStart) * 1000.0, (drawEnd - drawStart + workEnd - swapEnd) * 1000.0, (swapEnd - drawEnd) * 1000.0);
-            if (!Options.Unpaced)
+            if (!Options.Unpaced && !held)
                 Pace(frameStart, target);
             RaylibApi.PollInputEvents();
             UpdateStatistics(frameStart, tickEnd, workEnd);
@@ -295,17 +301,21 @@ public sealed class WindowHost
     }
 
     /// <summary>
-    /// Notes when the first frame reached the screen, then does what could wait until it had: the shaders and the
-    /// interface font it did not need (so that no later frame stalls compiling one), and the window's icons.
+    /// Notes when the first frame reached the screen, then does what could wait until it had: the window's icons now,
+    /// and from the next frame on, one a frame, the shaders it did not need (so that no later frame of play stalls
+    /// compiling one, and none compiles more than one).
     /// </summary>
     private void FirstFrameShown()
     {
         using (var process = Process.GetCurrentProcess())
             FirstFrameSeconds = (DateTime.Now - process.StartTime).TotalSeconds;
         Log.Info($"first frame shown {FirstFrameSeconds * 1000:F0} ms after start ({GraphicsRenderer}, multisampling {(Multisampling ? "on" : "off")} by {MultisamplingSource})");
-        renderer!.Preload();
+        preloading = true;
         SetIcons();
     }
+
+    /// <summary>Shaders the first frame did not need are still being loaded, one a frame.</summary>
+    private bool preloading;
 
     private unsafe void SetIcons()
     {

@@ -35,9 +35,27 @@ internal sealed unsafe class FontLibrary : IDisposable
     private readonly string fontFolder;
     private readonly Dictionary<string, Family> families = new(StringComparer.Ordinal);
 
+    /// <summary>The families by file: two names for one file (the default font and its own name) share its sizes.</summary>
+    private readonly Dictionary<string, Family> byFile = new(StringComparer.Ordinal);
+
     public FontLibrary(string contentRoot)
     {
         fontFolder = Path.Combine(contentRoot, "fonts");
+    }
+
+    /// <summary>Work started by <see cref="PrepareEarly"/> before any library was made, by file.</summary>
+    private static readonly Dictionary<string, Task<Raster>> early = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts rasterising the default font of <paramref name="contentRoot"/> on a worker thread before a window or a
+    /// library exists (it needs neither), so that it is done by the time the first frame draws text.
+    /// </summary>
+    public static void PrepareEarly(string contentRoot)
+    {
+        var path = Path.Combine(contentRoot, "fonts", DefaultFile);
+        lock (early)
+            if (!early.ContainsKey(path) && File.Exists(path))
+                early[path] = Task.Run(() => Rasterise(path));
     }
 
     /// <summary>Starts rasterising every size of <paramref name="name"/> on a worker thread, if that has not begun.</summary>
@@ -47,6 +65,14 @@ internal sealed unsafe class FontLibrary : IDisposable
         if (family.Fallback || family.Pending is not null || family.Ready)
             return;
         var path = family.Path;
+        lock (early)
+        {
+            if (early.Remove(path, out var started))
+            {
+                family.Pending = started;
+                return;
+            }
+        }
         family.Pending = Task.Run(() => Rasterise(path));
     }
 
@@ -78,7 +104,14 @@ internal sealed unsafe class FontLibrary : IDisposable
         if (families.TryGetValue(name, out var f))
             return f;
         var file = name == UI.Text.DefaultFont ? DefaultFile : name + ".ttf";
-        f = new Family(Path.Combine(fontFolder, file));
+        var path = Path.Combine(fontFolder, file);
+        if (byFile.TryGetValue(path, out var shared))
+        {
+            families[name] = shared;
+            return shared;
+        }
+        f = new Family(path);
+        byFile[path] = f;
         if (!File.Exists(f.Path))
         {
             Log.Error(name == UI.Text.DefaultFont
@@ -228,7 +261,7 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var f in families.Values)
+        foreach (var f in byFile.Values)
         {
             if (f.Pending is { } pending)
             {
@@ -239,6 +272,7 @@ internal sealed unsafe class FontLibrary : IDisposable
             Unload(f);
         }
         families.Clear();
+        byFile.Clear();
     }
 
     private sealed class Family(string path)

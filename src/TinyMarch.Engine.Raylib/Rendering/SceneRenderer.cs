@@ -74,6 +74,16 @@ internal sealed class SceneRenderer : IDisposable
         Interface.Fonts.Preload(UI.Text.DefaultFont);
     }
 
+    /// <summary>
+    /// Loads the interface font and one shader not loaded yet; false once every shader is. Called once a frame after the
+    /// first, so that a shader is never compiled in the middle of play and no frame compiles more than one.
+    /// </summary>
+    public bool PreloadStep()
+    {
+        Interface.Fonts.Preload(UI.Text.DefaultFont);
+        return Shaders.PreloadNext(Instancing);
+    }
+
     /// <summary>Merges static renderers into few draws.</summary>
     internal StaticBatcher Batcher { get; } = new();
 

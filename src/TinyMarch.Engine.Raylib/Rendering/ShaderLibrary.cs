@@ -49,12 +49,29 @@ internal sealed class ShaderLibrary : IDisposable
     /// </summary>
     public void Preload(bool instanced)
     {
+        while (PreloadNext(instanced))
+        {
+        }
+    }
+
+    /// <summary>
+    /// Loads the next known shader not loaded yet (with its instanced form when <paramref name="instanced"/>); false
+    /// once every one is. One a frame keeps each compile inside a frame instead of a burst of all of them.
+    /// </summary>
+    public bool PreloadNext(bool instanced)
+    {
         foreach (var name in look.Shaders)
         {
-            var program = Get(name);
-            if (instanced)
-                Instanced(program);
+            var known = programs.TryGetValue(name, out var program);
+            if (known && (!instanced || this.instanced.ContainsKey(program!)))
+                continue;
+            program = Get(name);
+            if (!known)
+                return true;
+            Instanced(program);
+            return true;
         }
+        return false;
     }
 
     /// <summary>The built-in stand-in (compiled on first use).</summary>

@@ -25,4 +25,14 @@ public static class Application
     public static bool QuitRequested => S.QuitRequested;
 
     public static void Quit() => S.Quit();
+
+    /// <summary>
+    /// While true, and nothing has been shown yet, the window host runs frames without putting them on screen: the
+    /// game sets it while it builds its first stage, so that the first frame a player sees shows the stage rather than
+    /// a sky with a few figures in it. The host shows frames anyway after <see cref="MaxFirstFrameHold"/> seconds.
+    /// </summary>
+    public static bool HoldFirstFrame { get => S.HoldFirstFrame; set => S.HoldFirstFrame = value; }
+
+    /// <summary>The longest a window stays empty waiting for <see cref="HoldFirstFrame"/> to be cleared.</summary>
+    public const double MaxFirstFrameHold = 2.0;
 }

@@ -31,5 +31,8 @@ public sealed class ApplicationState
     /// <summary>Set when the game asks to quit; the host ends after the frame.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>See <see cref="Application.HoldFirstFrame"/>.</summary>
+    public bool HoldFirstFrame { get; set; }
+
     public void Quit() => QuitRequested = true;
 }

@@ -58,6 +58,8 @@ public sealed class Main : Behaviour
             SceneManager.LoadScene(GameScenes.UI, LoadSceneMode.Additive);
         while (G.ui is null)
             yield return null;
+        // The window shows frames from this one on: the first stage is in place, or none can be.
+        Application.HoldFirstFrame = false;
         if (stageMgr is null)
         {
             Log.Error("Main has no stage manager; no stage can be played", this);

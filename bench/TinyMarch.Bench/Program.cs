@@ -25,6 +25,12 @@ internal static class Program
                   --write-stage FILE [--terrain 80x160]
                                           writes the benchmark stage of that size as a stage file, its camera raised to
                                           see the whole terrain, for the game's --bench --stage-file FILE
+                  --frame-log FILE [--budget MS]
+                                          reads a frame log of the game's --frame-log: the frames after the first one
+                                          showing a stage whose update + draw passed MS (default 16.7), and collections
+                  --demo-run [--minutes N] [--list-allocations]
+                                          plays the demo headless for N minutes of game time (default 2) and counts the
+                                          bytes each kind of frame allocates (standing, painting, marching, the win screen)
                   --scale [--armies 100,300,...] [--terrains 8x16,80x160,...] [--marches N]
                                           how the frame grows: armies marching and settling, terrains painted, standing
                                           and loaded (default: 100,300,1000,3000 tinys; 8x16 to 80x160 quads; 1 march)
@@ -50,6 +56,17 @@ internal static class Program
                 !TryList(args, "--terrains", ScaleRun.Terrains, ParseSize, out var terrains))
                 return 2;
             return ScaleRun.Run(armies, terrains, marches);
+        }
+        var frameLog = Array.IndexOf(args, "--frame-log");
+        if (frameLog >= 0)
+        {
+            var b = Array.IndexOf(args, "--budget");
+            if (frameLog + 1 >= args.Length || (b >= 0 && (b + 1 >= args.Length || !double.TryParse(args[b + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out _))))
+            {
+                Console.Error.WriteLine("--frame-log needs the file the game's --frame-log wrote, and --budget a number of milliseconds");
+                return 2;
+            }
+            return FrameLogReport.Run(args[frameLog + 1], b >= 0 ? double.Parse(args[b + 1], CultureInfo.InvariantCulture) : 1000.0 / 60);
         }
         if (args.Contains("--demo-run"))
         {

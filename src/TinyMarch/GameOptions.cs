@@ -98,7 +98,7 @@ internal sealed class GameOptions
             new("1", "no window could be opened, or the screenshot or the layout report could not be written"),
             new("2", "a mistake on the command line, said in one line on standard error: an unknown option, a missing or " +
                      "bad value, options that cannot go together, --stage past the last stage, a --replay file that is " +
-                     "not there, --record onto an existing file without --force, a --config-dir that is not a folder"),
+                     "not there, --record or --frame-log onto an existing file without --force, a --config-dir that is not a folder"),
             new("3", "no stage can be played: the content folder has none that reads, or the --stage-file cannot be read"),
         },
         Files =

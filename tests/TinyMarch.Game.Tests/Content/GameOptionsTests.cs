@@ -17,6 +17,7 @@ public sealed class GameOptionsTests : IDisposable
     [InlineData(new[] { "--config-dir" }, "option --config-dir needs a value")]
     [InlineData(new[] { "--stage", "-1" }, "--stage needs a whole number of 0 or more, not '-1'")]
     [InlineData(new[] { "--instancing", "yes" }, "--instancing takes on or off, not 'yes'")]
+    [InlineData(new[] { "--record", "a.tsv", "--frame-log", "a.tsv" }, "--record and --frame-log name the same file; give each its own")]
     public void A_combination_the_game_cannot_run_is_refused_by_the_parser(string[] args, string expected)
     {
         Assert.False(TinyMarch.GameOptions.TryParse(args, out _, out var error));
@@ -79,6 +80,24 @@ public sealed class GameOptionsTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_run_logs_each_frame_and_the_stage_it_loaded_and_refuses_to_overwrite_the_log()
+    {
+        var path = At("frames.tsv");
+        var (code, _, stderr) = TinyMarch.Game.Tests.App.AppProcess.Run(["--headless", "--frames", "3", "--frame-log", path], workingDirectory: dir);
+        Assert.True(code == 0, stderr);
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(TinyMarch.Engine.Platform.FrameLog.Header, lines[0]);
+        Assert.Equal(["1", "2", "3"], lines[1..].Select(l => l.Split('\t')[0]));
+        Assert.All(lines[1..], l => Assert.Equal(8, l.Split('\t').Length));
+        Assert.Single(lines[1..], l => l.EndsWith("\tstage_loaded", StringComparison.Ordinal));
+
+        var again = TinyMarch.Game.Tests.App.AppProcess.Run(["--headless", "--frames", "1", "--frame-log", path], workingDirectory: dir);
+        Assert.Equal(2, again.Code);
+        Assert.Contains("already exists; add --force to replace it", again.Err);
+        Assert.Equal(lines, File.ReadAllLines(path));
+    }
+
+    [Fact]
     public void The_game_plays_with_joined_values_and_the_double_dash()
     {
         var (code, _, stderr) = TinyMarch.Game.Tests.App.AppProcess.Run(["--headless", "--frames=3", "--stage=1", "--"], workingDirectory: dir);
@@ -119,6 +138,9 @@ public sealed class GameOptionsTests : IDisposable
         { "record-device", "--record: '/dev/full' is not a regular file (a link, FIFO, device or folder), so it is not written" },
         { "record-no-folder", "--record: the folder of '{dir}/none/x.rec' does not exist" },
         { "config-dir-missing", "--config-dir: '{dir}/none' is not a folder" },
+        { "frame-log-exists", "--frame-log: '{dir}/old.rec' already exists; add --force to replace it" },
+        { "frame-log-device", "--frame-log: '/dev/full' is not a regular file (a link, FIFO, device or folder), so it is not written" },
+        { "frame-log-no-folder", "--frame-log: the folder of '{dir}/none/f.tsv' does not exist" },
     };
 
     private string[] Args(string kind) => kind switch
@@ -131,6 +153,9 @@ public sealed class GameOptionsTests : IDisposable
         "record-device" => ["--record", "/dev/full", "--force"],
         "record-no-folder" => ["--record", At("none/x.rec")],
         "config-dir-missing" => ["--config-dir", At("none")],
+        "frame-log-exists" => ["--frame-log", At("old.rec")],
+        "frame-log-device" => ["--frame-log", "/dev/full", "--force"],
+        "frame-log-no-folder" => ["--frame-log", At("none/f.tsv")],
         _ => throw new ArgumentException(kind),
     };
 
@@ -138,7 +163,7 @@ public sealed class GameOptionsTests : IDisposable
     [MemberData(nameof(OnDisk))]
     public void What_the_options_name_is_checked_before_the_game_starts(string kind, string expected)
     {
-        if (kind == "record-device" && !File.Exists("/dev/full"))
+        if (kind.EndsWith("-device", StringComparison.Ordinal) && !File.Exists("/dev/full"))
             return;
         File.WriteAllText(At("old.rec"), "a play worth keeping");
         Assert.True(TinyMarch.GameOptions.TryParse(Args(kind), out var options, out var parseError), parseError);

@@ -11,6 +11,7 @@ using TinyMarch.Game.Game;
 using TinyMarch.Game.Host;
 using TinyMarch.Game.StageFiles;
 using TinyMarch.Game.Stages;
+using TinyMarch.Game.UI;
 using TinyMarch.Game.Util;
 
 namespace TinyMarch;
@@ -47,12 +48,18 @@ internal static class Bench
         });
 
         var asBuilt = new Phase("as built");
+        var won = new Phase("the win screen");
         var loaded = new Phase($"with {TargetTinys} tinys in view");
         var clock = Stopwatch.StartNew();
         Phase? current = null;
         Phase? next = null;
-        var half = WarmUp + (seconds - WarmUp) / 2;
+        // A third of the time each: as built, the win screen (its words, stars and confetti shown again and again over
+        // the stage as built, the stage itself left as it is), then with the tinys added.
+        var third = (seconds - WarmUp) / 3;
+        var half = WarmUp + 2 * third;
         var halfSeen = false;
+        var winAt = WarmUp + third;
+        var lastWin = -1.0;
         // Counting the tinys in view walks the whole scene (tens of thousands of objects on a large terrain), so it
         // happens only where a phase starts or ends, in frames that no phase measures.
         window.OnFrame = _ =>
@@ -63,15 +70,30 @@ internal static class Bench
                 asBuilt.SetTinys(TinysInView());
                 next = asBuilt;
             }
-            else if (current == asBuilt && !halfSeen && t >= half)
+            else if (current == asBuilt && t >= winAt)
             {
-                halfSeen = true;
-                var before = TinysInView();
-                asBuilt.SetTinys(before);
-                if (before >= TargetTinys)
-                    return;
+                asBuilt.SetTinys(TinysInView());
                 asBuilt.End(t);
                 current = null;
+                won.SetTinys(asBuilt.Tinys);
+                next = won;
+            }
+            else if (current == won && !halfSeen && t < half && (lastWin < 0 || t - lastWin >= ResultWordUI.showTime + 0.05))
+            {
+                // The win screen as the game shows it: the words pop in with their stars, the confetti bursts.
+                lastWin = t;
+                G.ui?.cracker?.Play();
+                G.ui?.PlayWin();
+                G.ui?.ShowStars(3);
+            }
+            else if (current == won && !halfSeen && t >= half)
+            {
+                halfSeen = true;
+                won.End(t);
+                current = null;
+                var before = TinysInView();
+                if (before >= TargetTinys)
+                    return;
                 loaded.Asked = TargetTinys - before;
                 loaded.Added = AddTinys(loaded.Asked);
                 loaded.InViewAfterAdding = TinysInView();
@@ -100,6 +122,8 @@ internal static class Bench
         Console.WriteLine($"renderer: {(window.GraphicsRenderer.Length > 0 ? window.GraphicsRenderer : "unknown")}, multisampling {(window.Multisampling ? "4x" : "off")}, instancing {(window.Instanced ? "on" : "off")}");
         Console.WriteLine(Phase.Header);
         Console.WriteLine(asBuilt.Row());
+        if (won.Frames > 0)
+            Console.WriteLine(won.Row());
         if (loaded.Frames > 0)
             Console.WriteLine(loaded.Row());
         if (loaded.Asked <= 0)
@@ -229,6 +253,8 @@ internal static class Bench
         }
 
         public void SetTinys(int n) => tinys = n;
+
+        public int Tinys => tinys;
 
         public void Add(in RenderStatistics s)
         {

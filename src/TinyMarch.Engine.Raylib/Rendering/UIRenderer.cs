@@ -21,14 +21,11 @@ internal sealed unsafe class UIRenderer : IDisposable
     private readonly TextureCache textures;
     private int[] runes = new int[64];
 
-    /// <summary>One glyph of the text being drawn, laid out once and then drawn at every shadow and outline offset.</summary>
-    private struct PlacedGlyph
-    {
-        public Rectangle Source;
-        public Rectangle Target;
-    }
-
+    /// <summary>The glyphs of the text being drawn, laid out once and then drawn for its shadow, outline and fill.</summary>
     private PlacedGlyph[] placed = new PlacedGlyph[64];
+
+    /// <summary>Each glyph's outline and shadow, drawn once and kept (see <see cref="GlyphEffects"/>).</summary>
+    private readonly GlyphEffects effects = new();
 
     public UIRenderer(string contentRoot, TextureCache textures)
     {
@@ -177,6 +174,11 @@ internal sealed unsafe class UIRenderer : IDisposable
         };
 
         var glyphs = Layout(font, count, rect, top, h, lineAdvance, size);
+        if ((text.HasShadow || text.HasOutline) && DrawEffects(text, font, glyphs, size, pixelsPerUnit, fade))
+        {
+            Copy(font, glyphs, Vector2.Zero, color.ToRl());
+            return;
+        }
         if (text.HasShadow)
         {
             var offset = text.ShadowOffset * pixelsPerUnit;
@@ -211,6 +213,44 @@ internal sealed unsafe class UIRenderer : IDisposable
             }
         }
         Copy(font, glyphs, Vector2.Zero, color.ToRl());
+    }
+
+    /// <summary>
+    /// Draws the text's shadow and outline from the glyphs' kept effects, as the copies below would draw them; false
+    /// (nothing drawn) when the effects cannot be kept, and the copies are drawn instead.
+    /// </summary>
+    private bool DrawEffects(UIText text, Font font, int count, float size, float pixelsPerUnit, float fade)
+    {
+        if (!effects.Available || count == 0 || font.Texture.Id == RaylibApi.GetFontDefault().Texture.Id)
+            return false;
+        var glyphs = placed.AsSpan(0, count);
+        // Screen pixels to the font's own: the effects are kept at the font's size and drawn scaled like its glyphs.
+        var k = size / font.BaseSize;
+        GlyphEffects.Key shadowKey = default, outlineKey = default;
+        Vector2 shadowShift = default;
+        if (text.HasShadow)
+        {
+            var offset = text.ShadowOffset * pixelsPerUnit;
+            var soft = MathF.Max(0, text.ShadowSoftness * pixelsPerUnit);
+            shadowKey = GlyphEffects.Shadow(font, soft > 0.5f ? soft * 0.5f / k : 0, text.ShadowColor.A);
+            shadowShift = new Vector2(offset.X, -offset.Y);
+            if (!effects.Ensure(shadowKey, font, glyphs))
+                return false;
+        }
+        if (text.HasOutline)
+        {
+            var w = text.OutlineWidth * pixelsPerUnit;
+            outlineKey = GlyphEffects.Outline(font, w / k, w <= 1.5f ? 8 : 16, w > 3f ? 2 : 1, text.OutlineColor.A);
+            if (!effects.Ensure(outlineKey, font, glyphs))
+                return false;
+        }
+        GlyphEffects.BeginPremultiplied();
+        if (text.HasShadow)
+            effects.Draw(shadowKey, glyphs, k, shadowShift, text.ShadowColor.WithAlpha(fade));
+        if (text.HasOutline)
+            effects.Draw(outlineKey, glyphs, k, Vector2.Zero, text.OutlineColor.WithAlpha(fade));
+        GlyphEffects.EndPremultiplied();
+        return true;
     }
 
     /// <summary>
@@ -287,6 +327,7 @@ internal sealed unsafe class UIRenderer : IDisposable
                 {
                     Source = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2f * pad, r.Height + 2f * pad),
                     Target = new Rectangle(x + (glyph.OffsetX - pad) * k, at.Y + (glyph.OffsetY - pad) * k, (r.Width + 2f * pad) * k, (r.Height + 2f * pad) * k),
+                    Index = index,
                 };
             }
             var advance = font.Glyphs[index].AdvanceX;
@@ -333,5 +374,9 @@ internal sealed unsafe class UIRenderer : IDisposable
         _ => (2, 2),
     };
 
-    public void Dispose() => Fonts.Dispose();
+    public void Dispose()
+    {
+        effects.Dispose();
+        Fonts.Dispose();
+    }
 }

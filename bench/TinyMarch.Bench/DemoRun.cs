@@ -19,6 +19,8 @@ public static class DemoRun
 
     public static int Run(double minutes, bool list)
     {
+        // As the game plays (see PlayCollector).
+        TinyMarch.Game.Util.PlayCollector.Begin();
         var player = new SolutionPlayer();
         using var host = GameHost.Start(new GameHostOptions { Input = player, ScreenWidth = 1920, ScreenHeight = 1080, RethrowExceptions = true });
         player.Stages = host.Stages;
@@ -32,6 +34,7 @@ public static class DemoRun
         var gc1 = GC.CollectionCount(1);
         var gc2 = GC.CollectionCount(2);
         var total0 = GC.GetTotalAllocatedBytes(precise: true);
+        var pause0 = GC.GetTotalPauseDuration();
         using var sampler = Environment.GetEnvironmentVariable("TINYMARCH_BENCH_SAMPLE") is not null ? new AllocationSampler() : null;
         for (var i = 0; i < frames; i++)
         {
@@ -61,6 +64,8 @@ public static class DemoRun
         }
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(c, $"The demo, headless at 1920 x 1080: {frames} frames ({minutes} min of game time), {(GC.GetTotalAllocatedBytes(precise: true) - total0) / 1e6:F1} MB allocated; collections gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}"));
+        var collections = GC.CollectionCount(0) - gc0;
+        Console.WriteLine(string.Create(c, $"collector pauses: {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:F1} ms in all, {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds / Math.Max(1, collections):F2} ms a collection; the last small one {GC.GetGCMemoryInfo(GCKind.Ephemeral).PauseDurations[0].TotalMilliseconds:F2} ms"));
         Console.WriteLine("| frames | count | that allocated | bytes (mean) | slowest ms |");
         Console.WriteLine("|---|---:|---:|---:|---:|");
         foreach (var (kind, k) in kinds.OrderBy(p => p.Key, StringComparer.Ordinal))

@@ -12,7 +12,7 @@ namespace TinyMarch.Bench;
 /// </summary>
 public static class ScaleRun
 {
-    public static readonly int[] Armies = [100, 300, 1000, 3000];
+    public static readonly int[] Armies = [100, 300, 1000, 3000, 10000];
     public static readonly (int X, int Y)[] Terrains = [(8, 16), (20, 40), (40, 80), (80, 160)];
 
     /// <summary>Frames after the merge that are left to run before the settling frames are timed: two seconds.</summary>
@@ -26,8 +26,11 @@ public static class ScaleRun
         var c = CultureInfo.InvariantCulture;
         if (armies.Count > 0)
         {
-            Console.WriteLine($"Armies marching on the largest stage ({LargeStage.QuadsX}x{LargeStage.QuadsY} quads, {LargeStage.Layers} layers); medians of {marches} marches after one warm-up march");
-            Console.WriteLine("| tinys | march frames | marching ms/frame (busiest frames) | marching bytes/frame (mean) | release frame ms | release frame bytes (mean) | settling 2 s after the merge, ms/frame | settling bytes/frame (mean) | tinys arrived |");
+            // The march's code is compiled at full optimisation before any row is timed (the first row was timing
+            // the JIT's first tiers: 0.42 ms for 100 tinys marching, against 0.09 ms warm).
+            WarmUp(() => Army(300, 2, quiet: true));
+            Console.WriteLine($"Armies marching on the largest stage ({LargeStage.QuadsX}x{LargeStage.QuadsY} quads, {LargeStage.Layers} layers), after a warm-up of whole marches for {WarmUpSeconds} s; medians of {marches} marches after one warm-up march of each army; the release frame also as the first march of each army had it");
+            Console.WriteLine("| tinys | march frames | marching ms/frame (busiest frames) | marching bytes/frame (mean) | release frame ms (median, slowest; first march) | release frame bytes (mean) | settling 2 s after the merge, ms/frame | settling bytes/frame (mean) | tinys arrived |");
             Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
             foreach (var n in armies)
                 Console.WriteLine(string.Create(c, $"{Army(n, marches)}"));
@@ -35,6 +38,7 @@ public static class ScaleRun
         }
         if (terrains.Count > 0)
         {
+            WarmUp(() => Terrain(8, 16));
             Console.WriteLine($"Terrains of {LargeStage.Layers} layers, the army of {LargeStage.ArmySize} at home; painting: the benchmark stroke after one warm-up stroke; standing: {StandingFrames} frames with nothing changing; load: median of {Loads}");
             Console.WriteLine("| quads | painting ms/frame | painting bytes/frame | frames that laid ground | standing ms/frame | standing bytes/frame (mean) | stage load ms | load MB allocated (median) |");
             Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
@@ -44,9 +48,20 @@ public static class ScaleRun
         return 0;
     }
 
-    private static string Army(int n, int marches)
+    /// <summary>Wall time a warm-up runs for at least, so that the JIT has compiled the frame's code fully.</summary>
+    private const double WarmUpSeconds = 1.5;
+
+    private static void WarmUp(Func<string> row)
     {
-        using var s = new MarchingScenario(LargeStage.Build(n, LargeStage.QuadsX, LargeStage.QuadsY));
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < WarmUpSeconds)
+            row();
+    }
+
+    private static string Army(int n, int marches, bool quiet = false)
+    {
+        using var s = new MarchingScenario(LargeStage.Build(n, LargeStage.QuadsX, LargeStage.QuadsY), atOnce: true);
+        var firstRelease = s.FirstReleaseMs;
         var march = new List<(double Ms, int Running)>();
         var release = new List<double>();
         var settle = new List<double>();
@@ -70,8 +85,7 @@ public static class ScaleRun
                 releaseBytes += tb;
             }
             // The whole army sets off at once instead of one every 0.1 s, so that every tiny walks in the same frames.
-            foreach (var tiny in G.stage!.currCamp!.tinys)
-                tiny.startOffDelayTick = MathF.Min(tiny.startOffDelayTick, 0.01f);
+            MarchingScenario.SetOffAtOnce();
             var frames = 0;
             while (MarchingScenario.Marching)
             {
@@ -102,8 +116,10 @@ public static class ScaleRun
         // The busiest part of the march: the frames with at least 90 % of the most tinys ever on the move at once.
         var peak = march.Count == 0 ? 0 : march.Max(f => f.Running);
         var busy = march.Where(f => f.Running >= 0.9 * peak).Select(f => f.Ms).ToList();
+        if (quiet)
+            return "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"| {n} | {march.Count / Math.Max(1, marches)} | {Median(busy):F2} ({busy.Count} frames, {peak} on the move) | {marchBytes / (double)Math.Max(1, march.Count):F0} ({marchAllocating} frames allocated) | {Median(release):F2} | {releaseBytes / (double)Math.Max(1, release.Count):F0} | {Median(settle):F2} | {settleBytes / (double)Math.Max(1, settle.Count):F0} ({settleAllocating} of {settle.Count} allocated) | {arrived} |");
+            $"| {n} | {march.Count / Math.Max(1, marches)} | {Median(busy):F2} ({busy.Count} frames, {peak} on the move) | {marchBytes / (double)Math.Max(1, march.Count):F0} ({marchAllocating} frames allocated) | {Median(release):F2}, {(release.Count > 0 ? release.Max() : double.NaN):F2}; {firstRelease:F2} | {releaseBytes / (double)Math.Max(1, release.Count):F0} | {Median(settle):F2} | {settleBytes / (double)Math.Max(1, settle.Count):F0} ({settleAllocating} of {settle.Count} allocated) | {arrived} |");
     }
 
     private static string Terrain(int qx, int qy)

@@ -180,10 +180,32 @@ public sealed class MarchingScenario : Scenario
 {
     private int frame = int.MaxValue;
 
-    public MarchingScenario(StageData? stage = null)
+    /// <param name="atOnce">
+    /// Every tiny sets off in the release frame instead of one every 0.1 s (an army of 10,000 would take over a quarter
+    /// of an hour of game time to leave the camp).
+    /// </param>
+    public MarchingScenario(StageData? stage = null, bool atOnce = false)
         : base(stage)
     {
+        AtOnce = atOnce;
         MarchFrames = MeasureMarch();
+        FirstReleaseMs = LastReleaseMs;
+    }
+
+    /// <summary>The release frame of the first march on this scenario's stage: the army's first, as a player's would be.</summary>
+    public double FirstReleaseMs { get; }
+
+    /// <summary>The release frame of the last re-arm.</summary>
+    public double LastReleaseMs { get; private set; }
+
+    /// <summary>The whole army sets off at once (see the constructor).</summary>
+    public bool AtOnce { get; }
+
+    /// <summary>Clears every tiny's start delay, so that the whole army walks from the next frame on.</summary>
+    public static void SetOffAtOnce()
+    {
+        foreach (var tiny in LiveStage.currCamp!.tinys)
+            tiny.startOffDelayTick = MathF.Min(tiny.startOffDelayTick, 0.01f);
     }
 
     public override string Name => "marching";
@@ -211,9 +233,13 @@ public sealed class MarchingScenario : Scenario
         Host.Press(dab);
         Host.Frame();
         Host.Release(dab);
+        var t0 = Stopwatch.GetTimestamp();
         Host.Frame();
+        LastReleaseMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (!LiveStage.isMigrating || LiveStage.targetCamp?.Name != "Friend")
             throw new InvalidOperationException("the dab on the home island did not send the army to the friendly camp");
+        if (AtOnce)
+            SetOffAtOnce();
         frame = 0;
     }
 
@@ -226,8 +252,8 @@ public sealed class MarchingScenario : Scenario
         var frames = 0;
         while (Marching)
         {
-            if (frames > 60 * 120)
-                throw new InvalidOperationException("the march did not end within two minutes of game time");
+            if (frames > 60 * 600)
+                throw new InvalidOperationException("the march did not end within ten minutes of game time");
             Host.Frame();
             frames++;
         }

@@ -46,6 +46,7 @@ internal static class Program
                 return ExitBadOptions;
             if (options.Bench)
                 return Bench.Run(options);
+            PlayCollector.Begin();
             return options.Headless ? RunHeadless(options, frameLog) : RunWindow(options, frameLog);
         }
         catch (GameContentException e)

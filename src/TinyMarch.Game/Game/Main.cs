@@ -131,6 +131,7 @@ public sealed class Main : Behaviour
             score.StarsEarned += (index, stars, _) => progress.RecordStars(index, stars);
         Log.Info($"stage loaded {stageMgr?.currStageIdx ?? 0} {StageRules.Escape(stage.Name)}");
         FrameLog.Note("stage_loaded");
+        PlayCollector.StageLoaded();
     }
 
     /// <summary>The previous stage, wrapping to the last.</summary>

@@ -86,16 +86,33 @@ public static class NavRun
             Change();
             NavMesh.CalculatePath(start, end, NavMesh.AllAreas, path);
         });
+        // Each search is followed by the end of a frame, which learns a slice of the tables once the searches want them.
         var searches = 0;
-        Row("a change and then corner-to-corner paths until the distance tables are learnt", pathOps, () =>
+        var slices = 0;
+        double longestSlice = 0, longestSearch = 0, sliceTotal = 0;
+        Row("a change and then corner-to-corner paths, a frame's slice of learning after each, until the distance tables are learnt", pathOps, () =>
         {
             Change();
             var built = query.TablesBuilt;
-            for (searches = 1; query.TablesBuilt == built; searches++)
+            searches = slices = 0;
+            longestSlice = longestSearch = sliceTotal = 0;
+            while (query.TablesBuilt == built)
+            {
+                var t0 = Stopwatch.GetTimestamp();
                 NavMesh.CalculatePath(start, end, NavMesh.AllAreas, path);
-            searches--;
+                longestSearch = Math.Max(longestSearch, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                searches++;
+                var t1 = Stopwatch.GetTimestamp();
+                if (query.LearnSlice() || query.TablesBuilt != built)
+                {
+                    var ms = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+                    longestSlice = Math.Max(longestSlice, ms);
+                    sliceTotal += ms;
+                    slices++;
+                }
+            }
         });
-        Console.WriteLine($"    the tables were learnt in the {searches}th search after the change");
+        Console.WriteLine($"    the tables were learnt after {searches} searches, in {slices} slices of {query.LearnSliceExpansions} expansions: {sliceTotal:F2} ms in all, the longest {longestSlice:F2} ms (the longest search {longestSearch:F2} ms)");
         query.Expanded = 0;
         NavMesh.CalculatePath(start, end, NavMesh.AllAreas, path);
         var expanded = query.Expanded;

@@ -16,7 +16,8 @@ namespace TinyMarch.Engine.Loop;
 /// sets), so runtimes on different threads run side by side; creating a runtime makes it the current one of its
 /// thread (replacing and disposing the thread's previous one).
 /// One frame, in order: input, physics steps, Start, interface buttons, Update, routines, tweens, LateUpdate,
-/// end-of-frame destruction and scene loads, navigation mesh refresh. The host draws afterwards.
+/// end-of-frame destruction and scene loads, navigation mesh refresh and a slice of learning its distance tables. The
+/// host draws afterwards.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
@@ -191,6 +192,8 @@ public sealed class Runtime : IDisposable
         Scenes.ApplyPending();
         Behaviours.Compact();
         NavMeshWorld.ApplyDirty();
+        // The distance tables for long paths are learnt a slice a frame, once the searches want them.
+        NavMeshWorld.Query.LearnSlice();
     }
 
     /// <summary>

@@ -14,14 +14,15 @@ namespace TinyMarch.Engine.Navigation;
 /// landmark over the region and over the portals of the side it enters by. The tables are dropped whenever the mesh, the regions or the radius
 /// change, and learnt again only once the searches at one version have spent as many expansions as learning takes, so
 /// learning never costs more than the searches it saves, and a change with only a query or two never pays for it.
+/// Learning runs beside the searches, in slices of a few thousand expansions, one at the end of each frame
+/// (<see cref="LearnSlice"/>): a second query with its own search state and the same regions does the landmark
+/// searches, so no call waits for all four, and the searches meanwhile go on exactly, without the tables, until the
+/// tables are complete. A change of the mesh, the regions or the radius while it learns drops what it had learnt.
 /// </summary>
 internal sealed partial class NavMeshQuery
 {
     /// <summary><see cref="goalPoly"/> of a landmark search, which has no goal.</summary>
     private const int NoGoal = -2;
-
-    /// <summary>What a search returns when it stops to learn the tables and start again.</summary>
-    private const int Restart = -3;
 
     /// <summary>Expansions before a search starts asking whether the tables would pay.</summary>
     private const int LongSearch = 48;
@@ -42,11 +43,31 @@ internal sealed partial class NavMeshQuery
     /// <summary>Times the tables were learnt (for the benchmark's report).</summary>
     internal int TablesBuilt;
 
+    /// <summary>Landmark-search expansions in one slice of learning: about a millisecond on the bench's 80 × 160 terrain.</summary>
+    internal int LearnSliceExpansions = 3000;
+
+    /// <summary>The query that learns the tables a slice at a time; it shares this one's regions.</summary>
+    private NavMeshQuery? learner;
+
+    /// <summary>Learning is under way (see <see cref="LearnSlice"/>).</summary>
+    internal bool Learning { get; private set; }
+
+    private int learnVersion;
+    private float learnRadius;
+    private int learnBuilds;
+    private int learnLandmark;
+    private bool learnSearching;
+    private bool learnCapture;
+    private long learnExpanded;
+    private readonly Vector3[] landmarkPoint = new Vector3[Landmarks];
+    private readonly int[] landmarkPoly = new int[Landmarks];
+
     /// <summary>Drops the tables (for the benchmark: the next long searches run as just after a change).</summary>
     internal void DropTables()
     {
         tablesVersion = -1;
         longVersion = -1;
+        Learning = false;
     }
 
     private sealed class Table
@@ -109,7 +130,7 @@ internal sealed partial class NavMeshQuery
     /// </summary>
     private bool WantTables(int expansions)
     {
-        if (regions != joinedRegions)
+        if (regions != joinedRegions || Learning)
             return false;
         SameVersion();
         // Before the first learning, about 8 expansions per region and landmark (what it takes on the bench's terrains).
@@ -140,13 +161,19 @@ internal sealed partial class NavMeshQuery
     /// <summary>Expansions the last learning of the tables took (0 until it first ran).</summary>
     private long learnCost;
 
-    private void BuildTables()
+    /// <summary>Finds the landmarks and sets learning going; the slices do the searching.</summary>
+    private void StartLearning()
     {
-        TablesBuilt++;
-        var before = Expanded;
-        tablesVersion = world.Version;
-        tablesRadius = Math.Max(0f, world.AgentRadius);
-        foreach (var t in tables)
+        Learning = true;
+        learnVersion = world.Version;
+        learnRadius = Math.Max(0f, world.AgentRadius);
+        learnBuilds = joinedRegions.FullBuilds + joinedRegions.LocalBuilds;
+        learnLandmark = 0;
+        learnSearching = false;
+        learnCapture = false;
+        learnExpanded = 0;
+        learner ??= new NavMeshQuery(world, joinedRegions);
+        foreach (var t in learner.tables)
             t.Used = false;
 
         // The landmarks: the polygon vertices farthest out towards the four diagonals (least and greatest x + z and
@@ -175,12 +202,83 @@ internal sealed partial class NavMeshQuery
         }
         for (var k = 0; k < Landmarks; k++)
         {
-            if (!found[k] || !FindNearestPoly(extreme[k], world.QueryExtents, out var id, out var at))
-                continue;
-            Exhaust(id, at);
-            Capture(tables[k], regions.RegionOf(id));
+            landmarkPoly[k] = -1;
+            if (found[k] && FindNearestPoly(extreme[k], world.QueryExtents, out var id, out var at))
+            {
+                landmarkPoly[k] = id;
+                landmarkPoint[k] = at;
+            }
         }
-        learnCost = Math.Max(1, Expanded - before);
+    }
+
+    /// <summary>
+    /// One slice of learning the tables: a few thousand expansions of the current landmark's search, or the capture of
+    /// a finished one, or putting the four in place once all are done. Called at the end of each frame; false when
+    /// nothing is being learnt.
+    /// </summary>
+    internal bool LearnSlice()
+    {
+        if (!Learning)
+            return false;
+        var l = learner!;
+        if (world.Version != learnVersion || Math.Max(0f, world.AgentRadius) != learnRadius ||
+            joinedRegions.FullBuilds + joinedRegions.LocalBuilds != learnBuilds)
+        {
+            // The mesh changed under the learning: what it had is for a mesh that is gone.
+            Learning = false;
+            return false;
+        }
+        l.EnsureCapacity(polyStamp.Length);
+        // A slice is worth LearnSliceExpansions expansions; capturing a finished search costs about one for every two
+        // of its nodes. A small mesh learns all four in one slice, a large one over some frames.
+        var budget = LearnSliceExpansions;
+        while (budget > 0)
+        {
+            while (learnLandmark < Landmarks && landmarkPoly[learnLandmark] < 0)
+                learnLandmark++;
+            if (learnLandmark >= Landmarks)
+                break;
+            var k = learnLandmark;
+            if (learnCapture)
+            {
+                l.Capture(l.tables[k], joinedRegions.RegionOf(landmarkPoly[k]));
+                budget -= Math.Max(1, l.nodeCount / 2);
+                learnCapture = false;
+                learnSearching = false;
+                learnLandmark++;
+                continue;
+            }
+            if (!learnSearching)
+            {
+                l.ExhaustBegin(landmarkPoly[k], landmarkPoint[k]);
+                learnSearching = true;
+            }
+            var before = l.Expanded;
+            learnCapture = l.ExhaustStep(budget);
+            var used = (int)Math.Min(int.MaxValue, l.Expanded - before);
+            learnExpanded += used;
+            budget -= Math.Max(1, used);
+        }
+        if (learnLandmark < Landmarks)
+            return true;
+        // All four are learnt: they take the place of this query's tables.
+        for (var k = 0; k < Landmarks; k++)
+            (tables[k], l.tables[k]) = (l.tables[k], tables[k]);
+        tablesVersion = learnVersion;
+        tablesRadius = learnRadius;
+        learnCost = Math.Max(1, learnExpanded);
+        TablesBuilt++;
+        Learning = false;
+        return false;
+    }
+
+    /// <summary>A query that learns the tables for <paramref name="owner"/>'s regions, with search state of its own.</summary>
+    private NavMeshQuery(NavMeshWorld world, NavSearchRegions shared)
+    {
+        this.world = world;
+        joinedRegions = shared;
+        singleRegions = shared;
+        regions = shared;
     }
 
     /// <summary>Whether <paramref name="v"/> lies farther out than <paramref name="than"/> towards diagonal <paramref name="k"/>.</summary>
@@ -193,8 +291,11 @@ internal sealed partial class NavMeshQuery
         return v.X < than.X || (v.X == than.X && v.Z < than.Z);
     }
 
-    /// <summary>Searches from the point until nothing is left, so every corner's best cost is its distance.</summary>
-    private void Exhaust(int id, Vector3 point)
+    /// <summary>
+    /// Starts a search from the point that <see cref="ExhaustStep"/> carries on until nothing is left, so every
+    /// corner's best cost is its distance.
+    /// </summary>
+    private void ExhaustBegin(int id, Vector3 point)
     {
         BeginSearch();
         goalPoly = NoGoal;
@@ -212,19 +313,28 @@ internal sealed partial class NavMeshQuery
             ref var view = ref regions.Portals[l];
             AddNode(rx, rz, point, 0, view.Left, view.Right, view.LeftCorner, view.RightCorner, link.Target, link.TargetEdge, -1);
         }
-        while (true)
+        exhaustX = rx;
+        exhaustZ = rz;
+        exhaustPoint = point;
+    }
+
+    /// <summary>Expands up to <paramref name="budget"/> nodes of the search <see cref="ExhaustBegin"/> started; true once nothing is left.</summary>
+    private bool ExhaustStep(int budget)
+    {
+        for (var done = 0; done < budget; done++)
         {
             var cur = Pop();
             if (cur < 0)
-                break;
+                return true;
             var node = nodes[cur];
             if (node.Parent >= 0 && !RootStillBest(node.RootX, node.RootZ, node.Cost))
                 continue;
-            Expand(cur, node, point, int.MaxValue);
+            Expand(cur, node, exhaustPoint, int.MaxValue);
         }
-        exhaustX = rx;
-        exhaustZ = rz;
+        return false;
     }
+
+    private Vector3 exhaustPoint;
 
     private double exhaustX, exhaustZ;
 

@@ -691,15 +691,9 @@ internal sealed partial class NavMeshQuery
         useTables = maxPolys == int.MaxValue && TablesFresh();
         searchExpansions = 0;
         var found = SearchOnce(startId, startPoint, target, targetPoint, goal, maxPolys);
-        if (found != Restart)
-        {
-            if (!useTables && maxPolys == int.MaxValue)
-                NoteWork(searchExpansions);
-            return found;
-        }
-        BuildTables();
-        useTables = true;
-        return SearchOnce(startId, startPoint, target, targetPoint, goal, maxPolys);
+        if (!useTables && maxPolys == int.MaxValue)
+            NoteWork(searchExpansions);
+        return found;
     }
 
     private int SearchOnce(int startId, Vector3 startPoint, int target, Vector3 targetPoint, Vector3 goal, int maxPolys)
@@ -754,8 +748,10 @@ internal sealed partial class NavMeshQuery
                 searchExpansions = expansions;
                 return cur;
             }
+            // Once the searches at this version have spent what learning takes, learning starts beside them (this
+            // search goes on without the tables).
             if (!useTables && maxPolys == int.MaxValue && ++expansions >= LongSearch && (expansions & 15) == 0 && WantTables(expansions))
-                return Restart;
+                StartLearning();
             if (node.Parent >= 0 && !RootStillBest(node.RootX, node.RootZ, node.Cost))
                 continue;
             Expand(cur, node, goal, maxPolys);

@@ -143,6 +143,8 @@ public class NavMeshExactPathTests
                 var c = path.Corners;
                 for (var i = 1; i < c.Length; i++)
                     Assert.True(reference.Visible(c[i - 1].X, c[i - 1].Z, c[i].X, c[i].Z), $"round {round}, query {q}: the segment {c[i - 1]} to {c[i]} leaves the walkable region");
+                // A frame between queries, as in play: the tables are learnt a slice a frame.
+                rt.Tick(1f / 60f);
             }
             // The tables are learnt once the searches have spent what learning takes; enough queries come after.
             Assert.True(learntAt >= 0 && learntAt <= 90, $"round {round}: the distance tables were learnt {(learntAt < 0 ? "never" : $"only before query {learntAt}")}");

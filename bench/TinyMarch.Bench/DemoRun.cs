@@ -40,7 +40,7 @@ public static class DemoRun
         {
             var kind = Kind(sinceLoad);
             if (sampler is not null)
-                sampler.Enabled = kind != "stage load";
+                sampler.Enabled = Environment.GetEnvironmentVariable("TINYMARCH_BENCH_SAMPLE") is { } only && only.Length > 1 ? kind.StartsWith(only, StringComparison.Ordinal) : kind != "stage load";
             var a0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             host.Frame();

@@ -364,7 +364,7 @@ public sealed class WindowHost
     /// <summary>The saved place, fitted to the displays connected now, and the saved fullscreen choice.</summary>
     private void RestorePlacement()
     {
-        if (Preferences.GetInt(WindowPlacement.FullScreenKey) != 0 && !Options.Fullscreen)
+        if (Preferences.GetInt(WindowPlacement.FullScreenKey, 0, 0, 1) != 0 && !Options.Fullscreen)
         {
             Options.Fullscreen = true;
             RaylibApi.ToggleBorderlessWindowed();

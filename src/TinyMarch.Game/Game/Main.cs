@@ -162,8 +162,10 @@ public sealed class Main : Behaviour
         if (isGameWin || isGameLose)
             return;
         isGameWin = true;
-        Log.Info($"stage won {stageMgr?.currStageIdx ?? 0}");
-        progress?.MarkWon(stageMgr?.currStageIdx ?? 0);
+        var index = stageMgr?.currStageIdx ?? 0;
+        // The win and its stars are on the disk, both copies in one write, before the game says the stage is won.
+        progress?.MarkWon(index, G.stage?.GetComponent<Solver.StageScore>()?.Stars());
+        Log.Info($"stage won {index}");
         GameSounds.Play(GameSound.Win);
         StartRoutine(WinSequence());
     }

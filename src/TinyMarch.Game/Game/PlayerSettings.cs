@@ -13,7 +13,7 @@ public static class PlayerSettings
     /// <summary>Show the hint at the start of a stage (on unless the player turned it off).</summary>
     public static bool ShowHints
     {
-        get => Preferences.GetInt(ShowHintsKey, 1) != 0;
+        get => Preferences.GetInt(ShowHintsKey, 1, 0, 1) != 0;
         set => Preferences.SetInt(ShowHintsKey, value ? 1 : 0);
     }
 

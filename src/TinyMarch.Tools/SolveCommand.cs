@@ -141,7 +141,7 @@ internal sealed class SolveCommand : IToolCommand
     }
 
     internal static string StrokesJson(List<List<System.Numerics.Vector2>> strokes) =>
-        "[" + string.Join(", ", strokes.Select(s => "[" + string.Join(", ", s.Select(p => string.Create(CultureInfo.InvariantCulture, $"[{p.X:0.###}, {p.Y:0.###}]"))) + "]")) + "]";
+        "[" + string.Join(", ", strokes.Select(s => "[" + string.Join(", ", s.Select(p => $"[{ReplayEvent.Exact(p.X)}, {ReplayEvent.Exact(p.Y)}]")) + "]")) + "]";
 
     private int Fail(TextWriter stderr, string what)
     {

@@ -1,5 +1,5 @@
-using TinyMarch.Engine;
 using TinyMarch.Engine.Loop;
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Raylib.Host;
 

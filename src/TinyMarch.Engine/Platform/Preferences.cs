@@ -1,5 +1,3 @@
-using TinyMarch.Engine.Loop;
-
 namespace TinyMarch.Engine.Platform;
 
 /// <summary>
@@ -8,7 +6,7 @@ namespace TinyMarch.Engine.Platform;
 /// </summary>
 public static class Preferences
 {
-    private static PreferenceValues P => Runtime.Current.PreferenceValues;
+    private static PreferenceValues P => PreferenceValues.Current;
 
     public static bool HasKey(string key) => P.HasKey(key);
     public static int GetInt(string key, int defaultValue = 0) => P.GetInt(key, defaultValue);

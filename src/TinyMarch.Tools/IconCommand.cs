@@ -17,6 +17,8 @@ internal sealed class IconCommand : IToolCommand
         Default = ReleaseSize,
     };
 
+    private static readonly Flag ForceOption = new("--force", "replace an existing FILE.png");
+
     public string Name => "icon";
 
     public CommandSyntax Syntax { get; } = new(ToolHelp.Program("icon"), "write the game's icon as a PNG")
@@ -25,28 +27,25 @@ internal sealed class IconCommand : IToolCommand
         Description = """
             Draws the game's icon (the one the window shows) at SIZE × SIZE pixels and writes it to
             FILE.png. The Linux release's copy is packaging/linux/org.tinymarch.TinyMarch.png, made with:
-            TinyMarch.Tools icon packaging/linux/org.tinymarch.TinyMarch.png
+            TinyMarch.Tools icon --force packaging/linux/org.tinymarch.TinyMarch.png
             """,
         Arguments = { FileArgument, SizeArgument },
-        ExitCodes = { ToolHelp.Done, new("1", "the file cannot be written") },
+        Options = { ForceOption },
+        ExitCodes = { ToolHelp.Done, new("1", "the file exists (without --force) or cannot be written") },
     };
 
     public int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         if (!Syntax.TryParse(args, stdout, stderr, out var a, out var exit))
             return exit;
-        return Write(a.Get(FileArgument), a.Get(SizeArgument), stdout, stderr);
+        return Write(a.Get(FileArgument), a.Get(SizeArgument), a.Has(ForceOption), stdout, stderr);
     }
 
-    private static int Write(string path, int size, TextWriter stdout, TextWriter stderr)
+    private static int Write(string path, int size, bool force, TextWriter stdout, TextWriter stderr)
     {
-        try
+        if (!ToolPaths.TryWrite(path, PngFile.Encode(size, size, GameIcon.Draw(size)), force, out var error))
         {
-            File.WriteAllBytes(path, PngFile.Encode(size, size, GameIcon.Draw(size)));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            stderr.WriteLine($"error: {path}: cannot be written ({e.Message})");
+            stderr.WriteLine($"error: icon: {ToolPaths.Quote(path)} {error}");
             return 1;
         }
         stdout.WriteLine($"wrote {ToolPaths.Show(path)} ({size} × {size})");

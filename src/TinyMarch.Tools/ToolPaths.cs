@@ -110,6 +110,37 @@ internal static class ToolPaths
         }
     }
 
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to <paramref name="path"/> whole: a temporary file of its own beside it, flushed,
+    /// then renamed into place, so the file is the old one or the new one and nothing half-written is left. An existing
+    /// file is replaced only with <paramref name="replace"/>; a link, FIFO, device or folder never. The error follows
+    /// the path in a message.
+    /// </summary>
+    public static bool TryWrite(string path, ReadOnlySpan<byte> bytes, bool replace, out string error)
+    {
+        if (OutputProblem(path) is { } problem)
+        {
+            error = problem;
+            return false;
+        }
+        if (!replace && SafeFile.Exists(path))
+        {
+            error = "already exists; give --force to replace it";
+            return false;
+        }
+        try
+        {
+            SafeFile.WriteAtomic(path, bytes, replace);
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"cannot be written ({Quote(e.Message)})";
+            return false;
+        }
+    }
+
     /// <summary>Removes a file the tool made and no longer wants, if it can; a file it cannot remove stays.</summary>
     public static void TryDelete(string path)
     {

@@ -117,7 +117,7 @@ internal static class Program
             return 0;
         try
         {
-            File.WriteAllText(path, json);
+            SafeFile.WriteAtomic(path, System.Text.Encoding.UTF8.GetBytes(json), replace: options.Force);
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -141,6 +141,7 @@ internal static class Program
             Frames = options.Frames,
             Seconds = options.Seconds,
             ScreenshotPath = options.Screenshot,
+            ReplaceScreenshot = options.Force,
             ContentRoot = ContentPaths.Root,
             DebugOverlay = options.Debug,
             Title = GameInfo.Title,

@@ -401,7 +401,7 @@ public sealed class WindowHost
             return 1;
         }
         DrawFrame();
-        if (!ScreenCapture.SavePng(path, RaylibApi.GetRenderWidth(), RaylibApi.GetRenderHeight()))
+        if (!ScreenCapture.SavePng(path, RaylibApi.GetRenderWidth(), RaylibApi.GetRenderHeight(), Options.ReplaceScreenshot))
             return 1;
         Log.Info($"screenshot saved to {path}");
         return 0;

@@ -98,16 +98,20 @@ internal static class ToolPaths
             return false;
         try
         {
-            text = new System.Text.UTF8Encoding(false, true).GetString(bytes);
-            if (text.Length > 0 && text[0] == '\uFEFF')
-                text = text[1..];
-            return true;
+            text = TextCheck.DecodeUtf8(bytes);
         }
-        catch (System.Text.DecoderFallbackException)
+        catch (UndecodableTextException e)
         {
-            error = "is not UTF-8 text";
+            error = e.Message;
             return false;
         }
+        if (text.IndexOf('\0') is var nul and >= 0)
+        {
+            error = $"holds a NUL character (line {text.AsSpan(0, nul).Count('\n') + 1}), so it is not text";
+            text = "";
+            return false;
+        }
+        return true;
     }
 
     /// <summary>

@@ -30,9 +30,11 @@ public static class TextCheck
     /// such as a lone surrogate escape ("\ud800", half of a character) in a key, with its line. Text that is not JSON
     /// answers null: the parser says what is wrong with it.
     /// </summary>
-    public static string? JsonProblem(string json, JsonReaderOptions options = default)
+    public static string? JsonProblem(string json, JsonReaderOptions options = default) => JsonProblem(Encoding.UTF8.GetBytes(json), options);
+
+    /// <summary>As <see cref="JsonProblem(string, JsonReaderOptions)"/>, for the UTF-8 bytes of the JSON text.</summary>
+    public static string? JsonProblem(ReadOnlySpan<byte> bytes, JsonReaderOptions options = default)
     {
-        var bytes = Encoding.UTF8.GetBytes(json);
         var reader = new Utf8JsonReader(bytes, options);
         try
         {
@@ -49,7 +51,7 @@ public static class TextCheck
                 }
                 catch (InvalidOperationException)
                 {
-                    return $"{what} on line {line} holds a lone surrogate escape (such as \\ud800), half of a character, which is no text";
+                    return $"{what} on line {line} holds a lone surrogate escape (a \\uD800 to \\uDFFF without its pair: half of a character)";
                 }
                 if (text.Contains('\0'))
                     return $"{what} on line {line} holds a NUL character (\\u0000)";
@@ -58,22 +60,6 @@ public static class TextCheck
         catch (JsonException)
         {
             return null;
-        }
-        return null;
-    }
-
-    /// <summary>Null when <paramref name="text"/> is well-formed (no lone surrogate) and holds no NUL; else what is wrong.</summary>
-    public static string? StringProblem(string text)
-    {
-        for (var i = 0; i < text.Length; i++)
-        {
-            var c = text[i];
-            if (c == '\0')
-                return "holds a NUL character";
-            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-                i++;
-            else if (char.IsSurrogate(c))
-                return $"holds a lone surrogate (\\u{(int)c:x4}), half of a character";
         }
         return null;
     }

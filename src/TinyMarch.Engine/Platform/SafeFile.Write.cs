@@ -35,15 +35,20 @@ public static partial class SafeFile
             CheckTarget(full, path, replace, replaceLink);
             File.Move(temp, full, overwrite: replace);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
+            // A full disk is an IOException; a file over the size the system allows for this process, an ArgumentException.
             TryRemove(temp);
             if (e is IOException && !replace && Exists(full))
                 throw new IOException($"'{path}' already exists and is not replaced");
-            throw e as IOException ?? new IOException($"'{path}' cannot be written: {e.Message}", e);
+            throw e as IOException ?? new IOException($"'{path}' cannot be written: {WriteFailure(e)}", e);
         }
         FlushFolder(folder);
     }
+
+    /// <summary>What a failed write says: a file past the size the process may write is an ArgumentException, said plainly.</summary>
+    public static string WriteFailure(Exception e) =>
+        e is ArgumentOutOfRangeException ? "the file would grow past the largest size this process may write" : e.Message;
 
     /// <summary>The temporary names <see cref="WriteAtomic"/> uses for <paramref name="path"/> start so, and end in ".tmp".</summary>
     public static string TempPrefix(string path) =>

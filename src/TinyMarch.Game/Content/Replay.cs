@@ -348,7 +348,7 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
         {
             writer.WriteLine(line);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or ArgumentException)
         {
             Stop($"recording to '{path}' stopped: {StageRules.Escape(e.Message, 200)}; the play goes on, and the file holds the play up to now");
         }
@@ -362,7 +362,7 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
         {
             w?.Dispose();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or ArgumentException)
         {
             // What could not be written is lost already; the message says so.
         }
@@ -389,7 +389,7 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
         {
             w?.Dispose();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or ArgumentException)
         {
             Report($"recording to '{path}' could not be finished: {StageRules.Escape(e.Message, 200)}");
         }

@@ -167,6 +167,34 @@ public sealed class DurableProgressTests : IDisposable
     }
 
     [Fact]
+    public void A_game_that_may_write_no_byte_warns_once_for_each_file_plays_on_and_leaves_no_part_of_a_file()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        var (replay, wonAt) = WinningReplay(0);
+        var folder = Folder("full");
+        var before = File.ReadAllBytes(PrefsFile(folder));
+        // The shell's file size limit is inherited by the game (its signal ignored, so a write past it fails instead of
+        // killing); the runtime's double-mapped code memory is switched off, as it is a file too.
+        const string script = """
+            export DOTNET_EnableWriteXorExecute=0
+            trap '' XFSZ
+            ulimit -f 0
+            exec "$@"
+            """;
+        var (code, _, err) = AppProcess.Run(["--headless", "--config-dir", folder, "--replay", replay, "--seconds", Seconds(wonAt + 0.5)],
+            wrapper: ["sh", "-c", script, "sh"]);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.Contains("stage won 0", err);
+        var lines = err.Split('\n');
+        Assert.Single(lines, l => l.StartsWith("warning: the log file", StringComparison.Ordinal) && l.Contains("cannot be written", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith("warning: preferences cannot be written", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("error", StringComparison.Ordinal) || l.Contains("exception", StringComparison.OrdinalIgnoreCase));
+        Assert.Equal(before, File.ReadAllBytes(PrefsFile(folder)));
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+    }
+
+    [Fact]
     public async Task Two_games_on_one_folder_winning_different_stages_keep_both_wins()
     {
         // The first game's stroke comes a minute of game time after the second's: the second game loads, wins and

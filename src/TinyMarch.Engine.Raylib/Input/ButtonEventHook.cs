@@ -55,7 +55,8 @@ internal sealed unsafe partial class ButtonEventHook
             return;
         }
         const string anchor = "GetWindowHandle", setter = "glfwSetMouseButtonCallback";
-        var lib = NativeLibrary.Load("raylib", typeof(RaylibApi).Assembly, null);
+        // The library the window was opened with: from a release's lib/ folder, or where .NET finds it.
+        var lib = Host.NativeLibraryFolder.Raylib != 0 ? Host.NativeLibraryFolder.Raylib : NativeLibrary.Load("raylib", typeof(RaylibApi).Assembly, null);
         var anchorAddress = NativeLibrary.GetExport(lib, anchor);
         var file = NativeSymbols.MappedFile("libraylib.so") ?? NativeSymbols.MappedFile("libraylib.so.550");
         if (file is null)

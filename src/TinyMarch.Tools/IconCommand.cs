@@ -1,4 +1,4 @@
-using System.Globalization;
+using TinyMarch.Engine.CommandLine;
 using TinyMarch.Game.Content;
 
 namespace TinyMarch.Tools;
@@ -12,51 +12,53 @@ internal sealed class IconCommand : IToolCommand
     /// <summary>The size of the icon the Linux release carries.</summary>
     public const int ReleaseSize = 256;
 
+    private static readonly Argument<string> FileArgument = new("FILE", Values.Text, "the file to write: FILE.png, FILE.ico or FILE.icns");
+
+    private static readonly Argument<int> SizeArgument = new("SIZE", Values.Int(8, 1024), $"a PNG's width and height in pixels (default {ReleaseSize})")
+    {
+        Count = ArgumentCount.Optional,
+        Default = ReleaseSize,
+    };
+
     public string Name => "icon";
 
-    public string Summary => "write the game's icon as a PNG, .ico or .icns";
-
-    public string Help => $"""
-        usage: TinyMarch.Tools icon FILE.png [SIZE]
-               TinyMarch.Tools icon FILE.ico | FILE.icns
-
-        Draws the game's icon (the one the window shows) at SIZE × SIZE pixels (default {ReleaseSize},
-        at least 8, at most 1024) and writes it to FILE.png; a .ico holds {string.Join(", ", IconFiles.WindowsSizes)}
-        pixels, a .icns 16 to 512 points at 1× and 2×. The releases' copies are made with:
-          TinyMarch.Tools icon packaging/linux/org.tinymarch.TinyMarch.png
-          TinyMarch.Tools icon packaging/windows/TinyMarch.ico
-          TinyMarch.Tools icon packaging/macos/TinyMarch.icns
-
-        Fails with exit code 1 when the size is not a whole number in range (or given for a .ico or .icns), the
-        name ends in none of .png, .ico and .icns, or the file cannot be written.
-        """;
+    public CommandSyntax Syntax { get; } = new(ToolHelp.Program("icon"), "write the game's icon as a PNG, .ico or .icns")
+    {
+        ErrorPrefix = ToolHelp.ErrorPrefix("icon"),
+        Description = $"""
+            Draws the game's icon (the one the window shows) and writes it to FILE, in the kind of file its
+            name ends in: a .png of SIZE × SIZE pixels, a .ico with {string.Join(", ", IconFiles.WindowsSizes)} pixels (the
+            Windows executable's), or a .icns with 16 to 512 points at 1× and 2× (the macOS bundle's). The
+            releases' copies are made with:
+              TinyMarch.Tools icon packaging/linux/org.tinymarch.TinyMarch.png
+              TinyMarch.Tools icon packaging/windows/TinyMarch.ico
+              TinyMarch.Tools icon packaging/macos/TinyMarch.icns
+            """,
+        Arguments = { FileArgument, SizeArgument },
+        ExitCodes = { ToolHelp.Done, new("1", "the name ends in none of .png, .ico and .icns, a size is given for a .ico or .icns, or the file cannot be written") },
+    };
 
     public int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length is < 1 or > 2)
-        {
-            stderr.WriteLine($"error: {Name} takes a file name and an optional size");
-            stderr.WriteLine("usage: TinyMarch.Tools icon FILE.png [SIZE]");
-            return 1;
-        }
-        var path = args[0];
+        if (!Syntax.TryParse(args, stdout, stderr, out var a, out var exit))
+            return exit;
+        var path = a.Get(FileArgument);
         var kind = Path.GetExtension(path).ToLowerInvariant();
         if (kind is not (".png" or ".ico" or ".icns"))
         {
             stderr.WriteLine($"error: {path}: the icon is written as .png, .ico or .icns, named by the file's ending");
             return 1;
         }
-        if (kind != ".png" && args.Length == 2)
+        if (kind != ".png" && a.GetAll(SizeArgument).Count > 0)
         {
             stderr.WriteLine($"error: a {kind} file holds every size it needs; give no size");
             return 1;
         }
-        var size = ReleaseSize;
-        if (args.Length == 2 && (!int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out size) || size is < 8 or > 1024))
-        {
-            stderr.WriteLine($"error: the icon size must be a whole number from 8 to 1024, not '{args[1]}'");
-            return 1;
-        }
+        return Write(path, kind, a.Get(SizeArgument), stdout, stderr);
+    }
+
+    private static int Write(string path, string kind, int size, TextWriter stdout, TextWriter stderr)
+    {
         try
         {
             var bytes = kind switch

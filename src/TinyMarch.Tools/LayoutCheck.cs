@@ -1,5 +1,5 @@
 using System.Globalization;
-using TinyMarch.Engine;
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using TinyMarch.Engine;
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Raylib.Host;
 using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;

@@ -12,21 +12,12 @@ public static class NativeLibraryFolder
 {
     private static int installed;
 
-    /// <summary>Raylib's library as the resolver loaded it from the folder, or 0 (not loaded from there, or not yet).</summary>
-    public static nint Raylib { get; private set; }
-
     /// <summary>Looks for Raylib's native library in <paramref name="folder"/> first; once a process, before the first Raylib call.</summary>
     public static void Use(string folder)
     {
         if (Interlocked.Exchange(ref installed, 1) != 0)
             return;
-        NativeLibrary.SetDllImportResolver(typeof(RaylibApi).Assembly, (name, _, _) =>
-        {
-            var handle = Load(folder, name);
-            if (handle != 0 && name == "raylib")
-                Raylib = handle;
-            return handle;
-        });
+        NativeLibrary.SetDllImportResolver(typeof(RaylibApi).Assembly, (name, _, _) => Load(folder, name));
     }
 
     /// <summary>The library <paramref name="name"/> loaded from <paramref name="folder"/>, or 0 when it is not there.</summary>

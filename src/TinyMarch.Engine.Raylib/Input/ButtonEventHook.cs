@@ -55,15 +55,15 @@ internal sealed unsafe partial class ButtonEventHook
             return;
         }
         const string anchor = "GetWindowHandle", setter = "glfwSetMouseButtonCallback";
-        // The library the window was opened with: from a release's lib/ folder, or where .NET finds it.
-        var lib = Host.NativeLibraryFolder.Raylib != 0 ? Host.NativeLibraryFolder.Raylib : NativeLibrary.Load("raylib", typeof(RaylibApi).Assembly, null);
-        var anchorAddress = NativeLibrary.GetExport(lib, anchor);
+        // The library file the window was opened with, wherever it was loaded from (a release keeps it in lib/).
         var file = NativeSymbols.MappedFile("libraylib.so") ?? NativeSymbols.MappedFile("libraylib.so.550");
         if (file is null)
         {
             Why = "the Raylib library file is not found";
             return;
         }
+        var lib = NativeLibrary.Load(file);
+        var anchorAddress = NativeLibrary.GetExport(lib, anchor);
         var offsets = NativeSymbols.Offsets(file, [anchor, setter]);
         if (!offsets.TryGetValue(anchor, out var anchorOffset) || !offsets.TryGetValue(setter, out var setterOffset))
         {

@@ -149,7 +149,7 @@ public static class ReplayScript
         if (cam is null)
             return null;
         var ray = cam.ScreenPointToRay(new Vector3(screen, 0));
-        if (!ray.IntersectPlane(Engine.Ray.Ground, out var enter))
+        if (!ray.IntersectPlane(Engine.Maths.Ray.Ground, out var enter))
             return null;
         var p = ray.GetPoint(enter);
         return new Vector2(p.X, p.Z);

@@ -49,7 +49,7 @@ public static class StageBuilder
         go.Transform.LocalPosition = data.Position;
         var forward = data.LookAt - data.Position;
         if (forward.LengthSquared() > 1e-8f)
-            go.Transform.LocalRotation = Engine.Mathf.LookRotation(forward, Vector3.UnitY);
+            go.Transform.LocalRotation = Engine.Maths.Mathf.LookRotation(forward, Vector3.UnitY);
         var cam = go.AddComponent<Camera>();
         cam.FieldOfView = data.FieldOfView;
         cam.NearClipPlane = 0.1f;

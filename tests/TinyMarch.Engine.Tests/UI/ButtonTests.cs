@@ -1,5 +1,6 @@
 using System.Numerics;
 using TinyMarch.Engine.Platform;
+using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Engine.UI;
 

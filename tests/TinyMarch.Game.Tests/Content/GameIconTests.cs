@@ -1,5 +1,5 @@
 using System.Numerics;
-using TinyMarch.Engine;
+using TinyMarch.Engine.Rendering;
 using StbImageSharp;
 using TinyMarch.Game.Content;
 

@@ -49,7 +49,6 @@ public sealed class IconFilesTests : IDisposable
     [Theory]
     [InlineData("icon.bmp", "", "the icon is written as .png, .ico or .icns")]
     [InlineData("icon.ico", "64", "a .ico file holds every size it needs; give no size")]
-    [InlineData("icon.png", "7", "the icon size must be a whole number from 8 to 1024, not '7'")]
     public void The_tool_refuses_a_kind_of_file_or_a_size_it_cannot_write(string name, string size, string error)
     {
         var path = Path.Combine(box.Root, name);

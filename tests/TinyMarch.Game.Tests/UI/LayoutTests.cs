@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
-using TinyMarch.Engine;
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Game.Army;

@@ -1,12 +1,17 @@
 using System.Collections;
 using TinyMarch.Engine.Platform;
-using TinyMarch.Engine.Scenes;
 
-namespace TinyMarch.Engine.Loop;
+namespace TinyMarch.Engine.Scenes;
 
 /// <summary>Every live routine, resumed in the order they were started.</summary>
 internal sealed class RoutineScheduler
 {
+    /// <summary>The routine scheduler of the runtime current on this thread, set by the runtime (null when the thread has none).</summary>
+    [ThreadStatic]
+    internal static RoutineScheduler? current;
+
+    internal static RoutineScheduler Current => current ?? throw RuntimeMissing.Error();
+
     private readonly List<Routine> routines = new();
 
     public int Count => routines.Count;

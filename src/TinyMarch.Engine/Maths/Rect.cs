@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace TinyMarch.Engine;
+namespace TinyMarch.Engine.Maths;
 
 /// <summary>An axis-aligned rectangle: X, Y of its lower-left corner, then width and height.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

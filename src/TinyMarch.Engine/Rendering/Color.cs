@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace TinyMarch.Engine;
+namespace TinyMarch.Engine.Rendering;
 
 /// <summary>A linear RGBA colour with float channels in 0…1, as materials and widgets store it.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

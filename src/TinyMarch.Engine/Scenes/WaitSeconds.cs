@@ -1,4 +1,4 @@
-namespace TinyMarch.Engine.Loop;
+namespace TinyMarch.Engine.Scenes;
 
 /// <summary>Yielded by a routine: resume in the first frame at or after this many seconds of game time.</summary>
 public sealed class WaitSeconds(float seconds)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace TinyMarch.Engine;
+namespace TinyMarch.Engine.Maths;
 
 /// <summary>Small float helpers the game's maths leans on.</summary>
 public static class Mathf

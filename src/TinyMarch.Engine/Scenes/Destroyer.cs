@@ -1,11 +1,16 @@
 using TinyMarch.Engine.Platform;
-using TinyMarch.Engine.Scenes;
 
-namespace TinyMarch.Engine.Loop;
+namespace TinyMarch.Engine.Scenes;
 
 /// <summary>Objects waiting for end-of-frame (or delayed) destruction.</summary>
 internal sealed class Destroyer
 {
+    /// <summary>The destroyer of the runtime current on this thread, set by the runtime (null when the thread has none).</summary>
+    [ThreadStatic]
+    internal static Destroyer? current;
+
+    internal static Destroyer Current => current ?? throw RuntimeMissing.Error();
+
     private readonly List<(EngineObject Obj, double Due)> pending = new();
 
     public void Schedule(EngineObject obj, float delay) =>
@@ -19,7 +24,7 @@ internal sealed class Destroyer
         for (var i = 0; i < pending.Count; i++)
         {
             var (obj, due) = pending[i];
-            if (due <= now + Runtime.TimeEpsilon && !obj.IsDestroyed)
+            if (due <= now + Clock.TimeEpsilon && !obj.IsDestroyed)
                 EngineObject.DestroyImmediate(obj);
         }
         pending.RemoveAll(static p => p.Obj.IsDestroyed);

@@ -1,12 +1,18 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using TinyMarch.Engine.Scenes;
+using TinyMarch.Engine.Platform;
 
-namespace TinyMarch.Engine.Loop;
+namespace TinyMarch.Engine.Scenes;
 
 /// <summary>The behaviours that override Update or LateUpdate, kept sorted by execution order then creation.</summary>
 internal sealed class BehaviourRegistry
 {
+    /// <summary>The behaviour registry of the runtime current on this thread, set by the runtime (null when the thread has none).</summary>
+    [ThreadStatic]
+    internal static BehaviourRegistry? current;
+
+    internal static BehaviourRegistry Current => current ?? throw RuntimeMissing.Error();
+
     private static readonly ConcurrentDictionary<Type, TypeInfo> types = new();
 
     private readonly List<Behaviour> updates = new();

@@ -1,4 +1,4 @@
-namespace TinyMarch.Engine.Loop;
+namespace TinyMarch.Engine.Scenes;
 
 /// <summary>What a routine can yield besides null (one frame), a tween, a routine or a nested iterator.</summary>
 public static class Wait

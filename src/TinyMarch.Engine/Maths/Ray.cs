@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace TinyMarch.Engine;
+namespace TinyMarch.Engine.Maths;
 
 /// <summary>A half-line with a normalised direction.</summary>
 public readonly struct Ray

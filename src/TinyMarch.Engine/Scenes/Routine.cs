@@ -1,8 +1,7 @@
 using System.Collections;
-using TinyMarch.Engine.Scenes;
-using TinyMarch.Engine.Tweening;
+using TinyMarch.Engine.Platform;
 
-namespace TinyMarch.Engine.Loop;
+namespace TinyMarch.Engine.Scenes;
 
 /// <summary>A running routine: an iterator on a behaviour, resumed by the frame loop after each wait.</summary>
 public sealed class Routine
@@ -10,8 +9,11 @@ public sealed class Routine
     private readonly Stack<IEnumerator> stack = new(2);
     internal long resumeFrame;
     internal double resumeTime;
-    internal Tween? waitTween;
+    internal IWaitable? waitTween;
     internal Routine? waitRoutine;
+
+    /// <summary>What the last step of the iterator answered: false when it had ended.</summary>
+    private bool movedNext;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
@@ -37,7 +39,7 @@ public sealed class Routine
     {
         if (frame < resumeFrame)
             return false;
-        if (now + Runtime.TimeEpsilon < resumeTime)
+        if (now + Clock.TimeEpsilon < resumeTime)
             return false;
         if (waitTween is not null && !waitTween.IsFinished)
             return false;
@@ -55,20 +57,14 @@ public sealed class Routine
         while (!IsDone && stack.Count > 0)
         {
             var top = stack.Peek();
-            bool moved;
-            try
+            if (!Callbacks.Run(this, static r => r.movedNext = r.stack.Peek().MoveNext(), Owner, static r => $"a routine of {r.Owner.GetType().Name} on '{r.Owner.Name}' threw"))
             {
-                moved = top.MoveNext();
-            }
-            catch (Exception e) when (!Runtime.Rethrows)
-            {
-                Callbacks.Report(e, $"a routine of {Owner.GetType().Name} on '{Owner.Name}'", Owner);
                 Stop();
                 return;
             }
             if (IsDone)
                 return;
-            if (!moved)
+            if (!movedNext)
             {
                 stack.Pop();
                 continue;
@@ -82,7 +78,7 @@ public sealed class Routine
                     resumeFrame = frame + 1;
                     resumeTime = now + w.Seconds;
                     return;
-                case Tween t:
+                case IWaitable t:
                     resumeFrame = frame + 1;
                     waitTween = t;
                     return;

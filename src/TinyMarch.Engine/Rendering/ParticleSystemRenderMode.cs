@@ -1,4 +1,4 @@
-namespace TinyMarch.Engine.Particles;
+namespace TinyMarch.Engine.Rendering;
 
 /// <summary>How the backend turns a particle into a quad.</summary>
 public enum ParticleSystemRenderMode

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Look;
 
 namespace TinyMarch.Tools;
 

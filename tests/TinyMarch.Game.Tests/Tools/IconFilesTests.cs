@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
 using StbImageSharp;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Look;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.Tests.Tools;
 

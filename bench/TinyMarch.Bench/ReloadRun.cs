@@ -4,8 +4,9 @@ using System.Numerics;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Stages;
 
 namespace TinyMarch.Bench;
 

@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Text;
 using TinyMarch.Engine.CommandLine;
 using TinyMarch.Engine.Platform;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Solver;
+using TinyMarch.Game.StageFiles;
 
 namespace TinyMarch.Tools;
 

@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using TinyMarch.Engine.CommandLine;
 using TinyMarch.Engine.Platform;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Stages;
 
 namespace TinyMarch.Tools;
 

@@ -3,8 +3,9 @@ using System.Globalization;
 using System.Text;
 using TinyMarch.Engine.CommandLine;
 using TinyMarch.Engine.Platform;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Replays;
 using TinyMarch.Game.Solver;
+using TinyMarch.Game.StageFiles;
 
 namespace TinyMarch.Tools;
 

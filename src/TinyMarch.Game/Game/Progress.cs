@@ -1,6 +1,5 @@
 using System.Text.Json;
-using TinyMarch.Engine.Platform;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Stages;
 using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.Game;
@@ -71,7 +70,7 @@ public sealed class Progress
     /// <summary>Takes <paramref name="stars"/> as the stage's best when they beat it; true when they did.</summary>
     private bool Better(int stageIdx, int? stars)
     {
-        if (stageIdx < 0 || stageIdx >= stageNames.Length || stars is not { } s || s < 1 || s > Solver.StarScore.Max || s <= BestStars(stageIdx))
+        if (stageIdx < 0 || stageIdx >= stageNames.Length || stars is not { } s || s < 1 || s > StarScore.Max || s <= BestStars(stageIdx))
             return false;
         bestStars[stageNames[stageIdx]] = s;
         return true;
@@ -168,7 +167,7 @@ public sealed class Progress
                     return "\"stars\" must map stage names to 1, 2 or 3";
                 foreach (var entry in stars.EnumerateObject())
                 {
-                    if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out var n) || n < 1 || n > Solver.StarScore.Max)
+                    if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out var n) || n < 1 || n > StarScore.Max)
                         return $"\"stars\" gives '{StageRules.Escape(entry.Name, 40)}' {GameSettings.Describe(entry.Value.ValueKind)}, not 1, 2 or 3";
                     progress.bestStars[entry.Name] = n;
                 }

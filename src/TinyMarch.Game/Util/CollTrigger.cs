@@ -1,5 +1,3 @@
-using TinyMarch.Engine.Physics;
-using TinyMarch.Engine.Scenes;
 
 namespace TinyMarch.Game.Util;
 

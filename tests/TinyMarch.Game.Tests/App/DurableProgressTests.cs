@@ -3,8 +3,12 @@ using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using TinyMarch.Engine.Platform;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Replays;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Stages;
+using TinyMarch.Game.Util;
 using EngineAudio = TinyMarch.Engine.Audio.Audio;
 
 namespace TinyMarch.Game.Tests.App;

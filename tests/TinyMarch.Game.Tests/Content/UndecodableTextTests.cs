@@ -1,8 +1,11 @@
 using System.Text;
 using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Platform;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Replays;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Util;
 using TinyMarch.Game.Tests.Tools;
 
 namespace TinyMarch.Game.Tests.Content;

@@ -1,8 +1,12 @@
 using System.Numerics;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Replays;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Stages;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.Tests.Stages;
 
@@ -103,7 +107,7 @@ public sealed class ShippedStageTests : IDisposable
             Assert.True(host.StepUntil(Over, 300f), $"{file}: the attract mode never ends the stage: {Story()}");
         }
         Assert.True(Logged("stage won 0"), $"{file}: the stored solution does not win: {Story()}");
-        var (marches, painted) = (Marches(), G.stage!.GetComponent<TinyMarch.Game.Solver.StageScore>()!.Painted());
+        var (marches, painted) = (Marches(), G.stage!.GetComponent<TinyMarch.Game.Game.StageScore>()!.Painted());
         host.Dispose();
 
         var errors = new List<string>();
@@ -114,7 +118,7 @@ public sealed class ShippedStageTests : IDisposable
         Assert.True(host.StepUntil(Over, (float)source.EndTime + 60f), $"{file}: the recording never ends the stage: {Story()}");
         Assert.True(Logged("stage won 0"), $"{file}: the recording does not win: {Story()}");
         Assert.Equal(marches, Marches());
-        Assert.Equal(painted, G.stage!.GetComponent<TinyMarch.Game.Solver.StageScore>()!.Painted());
+        Assert.Equal(painted, G.stage!.GetComponent<TinyMarch.Game.Game.StageScore>()!.Painted());
     }
 
     private static List<string> Marches() =>

@@ -2,8 +2,9 @@ using System.Numerics;
 using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Navigation;
 using TinyMarch.Engine.Physics;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Stages;
 using TinyMarch.Game.Terrain;
 
 namespace TinyMarch.Game.Tests.Terrain;

@@ -17,7 +17,7 @@ public sealed class OutputFileTests : IDisposable
     {
         "solve --out" => ["solve", box.CopyShipped("s"), "--out", output],
         // A stage the game beside the tool ships, on a display, so that only the image stands in the way.
-        "render" => ["render", Path.Combine(TinyMarch.Game.Content.ContentPaths.Stages, "01-first-steps.json"), output],
+        "render" => ["render", Path.Combine(TinyMarch.Game.Util.ContentPaths.Stages, "01-first-steps.json"), output],
         "icon" => ["icon", output, "16"],
         "generate" => ["generate", "--seed", "1", output],
         _ => throw new ArgumentException(writer),

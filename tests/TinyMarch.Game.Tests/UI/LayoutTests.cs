@@ -5,8 +5,8 @@ using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Game.Army;
 using TinyMarch.Game.Game;
-using TinyMarch.Game.Input;
 using TinyMarch.Game.UI;
+using TinyMarch.Game.View;
 using static TinyMarch.Game.Tests.UI.UIFixture;
 
 namespace TinyMarch.Game.Tests.UI;

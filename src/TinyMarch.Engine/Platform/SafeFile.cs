@@ -102,7 +102,8 @@ public static partial class SafeFile
             throw new IOException($"'{path}' is a symbolic link, which is not followed");
         if (info.Exists && !replace)
             throw new IOException($"'{path}' already exists and is not replaced");
-        return new FileStream(path, replace ? FileMode.Create : FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+        // Others may read it, and move it aside (a second game keeping this one's log as NAME.1) while it is written.
+        return new FileStream(path, replace ? FileMode.Create : FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete);
     }
 
     /// <summary>True when <paramref name="path"/> names a regular file; with <paramref name="throughLinks"/> a link to one counts.</summary>

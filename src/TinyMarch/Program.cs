@@ -107,7 +107,7 @@ internal static class Program
 
     /// <summary>The layout of the frame just run, as the report's JSON (a report with no stage camera says so).</summary>
     private static string LayoutReportNow() =>
-        Game.Game.G.ui?.CurrentLayout()?.ToJson() ?? "{\"error\": \"no stage camera in the last frame\"}\n";
+        Game.Game.G.ui?.LayoutReport() ?? "{\"error\": \"no stage camera in the last frame\"}\n";
 
     /// <summary>With --layout-report, writes <paramref name="json"/> to its file; a file that cannot be written is reported.</summary>
     private static int WriteLayoutReport(GameOptions options, string? json)

@@ -13,7 +13,7 @@ public sealed class GameAudio : Behaviour
 {
     protected override void Update()
     {
-        if (EngineInput.GetKeyDown(GameKeys.Mute) && !EngineAudio.ToggleMute())
+        if (KeyBindings.IsDown(GameAction.Mute) && !EngineAudio.ToggleMute())
             GameSounds.Play(GameSound.Click);
         var stage = G.stage;
         if (stage is not null && Time.TimeScale > 0 && IsMarching(stage))

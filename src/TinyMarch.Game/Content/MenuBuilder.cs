@@ -234,10 +234,11 @@ public static class MenuBuilder
         notice.SetActive(false);
     }
 
-    /// <summary>A small crossed-out loudspeaker in the upper left corner, shown while the sound is off (M or the settings).</summary>
+    /// <summary>A small crossed-out loudspeaker near the upper left corner, shown while the sound is off (M or the settings).</summary>
     private static void BuildMutedBadge(GameObject layer, GameMenus menus)
     {
-        var badge = Placed("MutedBadge", layer, new Vector2(0, 1), new Vector2(0, 1), new Vector2(28, -27), new Vector2(96, 96));
+        // Beside the hint button in the upper left corner.
+        var badge = Placed("MutedBadge", layer, new Vector2(0, 1), new Vector2(0, 1), new Vector2(28 + 96 + 20, -27), new Vector2(96, 96));
         var face = badge.AddComponent<Image>();
         face.Shape = ImageShape.RoundedRectangle;
         face.CornerRadius = 26;

@@ -36,6 +36,7 @@ public static class StageBuilder
             stage.ocean = BuildOcean(root.Transform, data.Terrain);
         }
         var camps = new GameObject("Camps", root.Transform);
+        stage.campsRoot = camps.Transform;
         foreach (var camp in data.Camps)
             BuildCamp(camps.Transform, camp);
         if (data.Cage is { } cage)

@@ -172,7 +172,43 @@ public static class UIBuilder
         icon.PreserveAspect = true;
         icon.Color = Blue;
         icon.RaycastTarget = false;
+
+        // The desktop's undo beside retry, and fast-forward in the upper left while the army marches.
+        if (!Application.IsMobilePlatform)
+        {
+            var undo = HudButton(bar, "UndoBtn", new Vector2(1, 1), new Vector2(-28 - 96 - 20, -27), UIArt.UndoIcon());
+            top.undoBtn = undo;
+            top.undoGroup = undo.GameObject.AddComponent<CanvasGroup>();
+            var speed = HudButton(bar, "SpeedBtn", new Vector2(0, 1), new Vector2(28, -27), UIArt.FastForwardIcon());
+            var speedIcon = speed.GameObject.Transform.Children[0].GameObject.RectTransform!;
+            speedIcon.OffsetMin = new Vector2(18, 34);
+            speedIcon.OffsetMax = new Vector2(-18, -10);
+            top.speedLabel = Label(Placed("Speed", speed.GameObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(90, 34)), "1x", 30, Ink);
+            top.speedBtn = speed;
+            speed.GameObject.SetActive(false);
+        }
         return top;
+    }
+
+    /// <summary>A white rounded square of 96 with a blue icon, anchored at a corner of the bar.</summary>
+    private static Button HudButton(GameObject bar, string name, Vector2 corner, Vector2 position, Texture2D picture)
+    {
+        var go = Placed(name, bar, corner, corner, position, new Vector2(96, 96));
+        var face = go.AddComponent<Image>();
+        face.Shape = ImageShape.RoundedRectangle;
+        face.CornerRadius = 26;
+        Shadow(face, new Vector2(0, -5), 12);
+        var button = go.AddComponent<Button>();
+        button.TargetGraphic = face;
+        button.PressedTint = new Color(0.85f, 0.9f, 1f, 1f);
+        var iconObject = Stretched("Icon", go);
+        iconObject.RectTransform!.SizeDelta = new Vector2(-24, -24);
+        var icon = iconObject.AddComponent<Image>();
+        icon.Texture = picture;
+        icon.PreserveAspect = true;
+        icon.Color = Blue;
+        icon.RaycastTarget = false;
+        return button;
     }
 
     /// <summary>The start hint's ring and the words that answer a refused press or a stroke that reaches no camp.</summary>

@@ -36,6 +36,21 @@ public sealed class Main : Behaviour
     /// <summary>Won or lost.</summary>
     public bool isGameOver => isGameWin || isGameLose;
 
+    /// <summary>The most strokes an undo can go back over; older ones are forgotten.</summary>
+    public const int MaxUndos = 256;
+
+    /// <summary>The stage as it stood before each stroke made on it since it loaded, oldest first (the desktop's undo).</summary>
+    private readonly List<StageSnapshot> undos = new();
+
+    /// <summary>Strokes an undo can take back now.</summary>
+    public int UndoCount => undos.Count + (G.stage?.OpenStroke is null ? 0 : 1);
+
+    /// <summary>
+    /// An undo is possible: on the desktop, with a stroke to take back, while the stage is not won (a lost stage can
+    /// still be taken back before it reloads).
+    /// </summary>
+    public bool CanUndo => !Application.IsMobilePlatform && !isGameWin && UndoCount > 0 && G.stage.IsAlive();
+
     protected override void Awake()
     {
         G.main = this;
@@ -87,10 +102,79 @@ public sealed class Main : Behaviour
         // The stage keys wait while a menu is open over the stage.
         if (G.ui?.menus?.IsOpen == true)
             return;
-        if (EngineInput.GetKeyDown(GameKeys.PrevStage))
+        if (KeyBindings.IsDown(GameAction.PreviousStage))
             PrevStage();
-        if (EngineInput.GetKeyDown(GameKeys.NextStage))
+        if (KeyBindings.IsDown(GameAction.NextStage))
             NextStage();
+        if (!Application.IsMobilePlatform && KeyBindings.IsDown(GameAction.Undo))
+            Undo();
+        if (!Application.IsMobilePlatform && KeyBindings.IsDown(GameAction.FastForward))
+            CycleSpeed();
+        if (Speed != 1f && !CanFastForward)
+            ResetSpeed();
+    }
+
+    /// <summary>
+    /// Takes back the last stroke and all it caused (the ground it laid, the marches, fights and joins after it): the
+    /// stage is built afresh as it stood before that stroke. The open stroke, when one is being painted, is the last.
+    /// </summary>
+    public void Undo()
+    {
+        if (!CanUndo || stageMgr is null)
+            return;
+        var open = G.stage!.OpenStroke;
+        var snapshot = open ?? undos[^1];
+        if (!stageMgr.RestoreStage(snapshot))
+            return;
+        if (open is null)
+            undos.RemoveAt(undos.Count - 1);
+        Rearm();
+        Random.State = snapshot.Random;
+        Log.Info($"stage undo {stageMgr.currStageIdx} strokes {snapshot.StrokesMade}");
+    }
+
+    /// <summary>The speeds the fast-forward cycles through.</summary>
+    public static readonly float[] Speeds = [1f, 2f, 4f];
+
+    /// <summary>The game's speed: 1, or 2 or 4 while a march is fast-forwarded (it drops back to 1 when it ends).</summary>
+    public float Speed { get; private set; } = 1f;
+
+    /// <summary>Fast-forward is offered: on the desktop, while the army marches or its arrival plays out, and no menu is open.</summary>
+    public bool CanFastForward =>
+        !Application.IsMobilePlatform && !isGameOver && G.stage is { IsBusy: true } stage && stage.IsAlive() && G.ui?.menus?.IsOpen != true;
+
+    /// <summary>The next speed of 1x, 2x, 4x while a march is under way.</summary>
+    public void CycleSpeed()
+    {
+        if (!CanFastForward)
+            return;
+        var i = Array.IndexOf(Speeds, Speed);
+        SetSpeed(Speeds[(i + 1) % Speeds.Length]);
+        Log.Info($"speed {Speed:0}x");
+    }
+
+    /// <summary>Back to 1x (a march ended, a menu opens, a stage loads).</summary>
+    public void ResetSpeed()
+    {
+        if (Speed != 1f)
+            SetSpeed(1f);
+    }
+
+    private void SetSpeed(float speed)
+    {
+        Speed = speed;
+        // A menu holding the game's time still keeps it at 0; it gives back 1 when it closes.
+        if (G.ui?.menus?.IsGamePaused != true)
+            Time.TimeScale = speed;
+    }
+
+    private void KeepUndo(StageSnapshot before)
+    {
+        if (Application.IsMobilePlatform)
+            return;
+        undos.Add(before);
+        if (undos.Count > MaxUndos)
+            undos.RemoveAt(0);
     }
 
     /// <summary>Reloads the current stage.</summary>
@@ -110,17 +194,26 @@ public sealed class Main : Behaviour
         _Reset();
     }
 
-    /// <summary>Re-arms the game state around the live stage.</summary>
+    /// <summary>Re-arms the game state around the live stage, a stage just loaded: its undos start afresh.</summary>
     public void _Reset()
     {
+        undos.Clear();
+        if (Rearm() is { } stage)
+            Log.Info($"stage loaded {stageMgr?.currStageIdx ?? 0} {StageRules.Escape(stage.Name)}");
+    }
+
+    /// <summary>Re-arms the game state around the live stage (a stage loaded, or put back by an undo); null without one.</summary>
+    private Stage? Rearm()
+    {
         StopAllRoutines();
+        ResetSpeed();
         isGameWin = false;
         isGameLose = false;
         var stage = G.stage;
         if (!stage.IsAlive())
         {
             Log.Error("there is no live stage to play: none was placed under the stage manager and none was loaded", this);
-            return;
+            return null;
         }
         G.camHandler = TransformTool.FirstWithTagAndType<CamHandler>(stage.Transform, GameTags.MainCamera);
         if (G.camHandler is null)
@@ -130,9 +223,10 @@ public sealed class Main : Behaviour
         G.ui?.Reset();
         stage.Reset();
         // The desktop keeps the best stars of each stage with the progress.
-        if (progress is not null && stage.GetComponent<Solver.StageScore>() is { } score)
+        if (progress is not null && stage!.GetComponent<Solver.StageScore>() is { } score)
             score.StarsEarned += (index, stars, _) => progress.RecordStars(index, stars);
-        Log.Info($"stage loaded {stageMgr?.currStageIdx ?? 0} {StageRules.Escape(stage.Name)}");
+        stage!.StrokeCommitted += KeepUndo;
+        return stage;
     }
 
     /// <summary>The previous stage, wrapping to the last.</summary>

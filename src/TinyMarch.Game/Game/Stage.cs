@@ -63,6 +63,32 @@ public sealed class Stage : Behaviour
     /// <summary>The pointer's point on the ground, for the debug drawing.</summary>
     public Vector3 worldMousePos;
 
+    /// <summary>The object whose children are the stage's camps, in the stage's order (those the army has left stay there as ground).</summary>
+    public Transform? campsRoot;
+
+    /// <summary>The camps' sites as the stage began (taken at the first reset; an undo brings them along).</summary>
+    public readonly List<CampSite> campSites = new();
+
+    /// <summary>Strokes made on this stage so far that an undo can take back.</summary>
+    public int strokesMade;
+
+    /// <summary>The army has taken a camp and marches on by itself once the aftermath is over.</summary>
+    public bool isMarchComing;
+
+    /// <summary>The aftermath of an arrival is under way (smoke, kick-out, "Joins!", the pause before the next march).</summary>
+    public bool isSettling { get; private set; }
+
+    /// <summary>The army is on the road or the aftermath of its arrival is under way: the stage does not wait for a stroke.</summary>
+    public bool IsBusy => isMigrating || isSettling;
+
+    /// <summary>The stage as it stood when the open stroke began, or null while no stroke is open.</summary>
+    public StageSnapshot? OpenStroke { get; private set; }
+
+    /// <summary>A stroke ended that changed the ground or sent the army off, with the stage as it stood before it.</summary>
+    public event Action<StageSnapshot>? StrokeCommitted;
+
+    private bool strokePainted;
+
     private readonly NavMeshPath gatePath = new();
     private readonly List<Camp> campScratch = new();
 
@@ -102,10 +128,26 @@ public sealed class Stage : Behaviour
         }
         if (currCamp is null)
             Log.Error($"stage '{Name}' has no camp flagged isStart; no stroke can start on it", this);
+        if (campSites.Count == 0)
+            foreach (var camp in Camps())
+                campSites.Add(CampSite.Of(camp));
         if (ocean is not null && farmGroup is not null)
             ocean.SetSize(farmGroup.quadScale * farmGroup.quadNumX, farmGroup.quadScale * farmGroup.quadNumY);
         G.camHandler?.Reset();
         StartRoutine(CheckCampsOnGround());
+        if (isMarchComing)
+            StartRoutine(MarchOnLater());
+    }
+
+    /// <summary>A stage put back at the moment the army was about to march on by itself marches on after the same pause.</summary>
+    private IEnumerator MarchOnLater()
+    {
+        isSettling = true;
+        yield return Wait.Seconds(0.5f);
+        isSettling = false;
+        isMarchComing = false;
+        if (!isMigrating)
+            FindAndMigrateCamp();
     }
 
     /// <summary>Once the terrain has been built, reports camps that stand off the walkable ground.</summary>
@@ -132,7 +174,11 @@ public sealed class Stage : Behaviour
     {
         var allowed = MayPaintAt(mouseWorldPos);
         if (allowed)
+        {
+            OpenStroke = StageSnapshot.Take(this);
+            strokePainted = false;
             StrokeStarted?.Invoke();
+        }
         else if (!(G.main?.isGameOver ?? false))
             PressRefused?.Invoke(mouseWorldPos);
         return allowed;
@@ -148,16 +194,36 @@ public sealed class Stage : Behaviour
         return gatePath.Status == NavMeshPathStatus.PathComplete;
     }
 
-    public void OnPaintMove(Vector3 mouseWorldPos) => GameSounds.Play(GameSound.Paint);
+    public void OnPaintMove(Vector3 mouseWorldPos)
+    {
+        strokePainted = true;
+        GameSounds.Play(GameSound.Paint);
+    }
 
     public void OnPaintEnd()
     {
+        var before = OpenStroke;
+        OpenStroke = null;
         if (isMigrating)
+        {
+            // The army set off by itself while the stroke was open: the ground it laid still counts as a stroke.
+            Commit(before, strokePainted);
             return;
+        }
         hasSetFollowTiny = false;
         FindAndMigrateCamp();
+        Commit(before, strokePainted || isMigrating);
         if (!isMigrating)
             StrokeReachedNoCamp?.Invoke();
+    }
+
+    /// <summary>A stroke that changed something can be taken back: the stage as it stood before it goes to whoever keeps the undos.</summary>
+    private void Commit(StageSnapshot? before, bool changed)
+    {
+        if (before is null || !changed)
+            return;
+        strokesMade++;
+        StrokeCommitted?.Invoke(before);
     }
 
     /// <summary>Measures a path to every other camp and marches to the nearest one a complete path reaches.</summary>
@@ -273,6 +339,7 @@ public sealed class Stage : Behaviour
     {
         var doFindAndFigrateCamp = false;
         var camp = currCamp!;
+        isSettling = true;
         if (hasSmoke)
         {
             yield return Wait.Seconds(smokeTime);
@@ -303,12 +370,15 @@ public sealed class Stage : Behaviour
         {
             camp.RefreshTinyFaction(false);
             camp.SetFactionToOrz(Faction.blue, false);
+            isMarchComing = true;
             yield return Wait.Seconds(0.5f);
             doFindAndFigrateCamp = true;
         }
         if (canCamFollowTiny && G.camHandler is not null)
             yield return G.camHandler.StartRoutine(G.camHandler.BackToOriginPos());
         camp.HideCampNum(false);
+        isMarchComing = false;
+        isSettling = false;
         // A stroke released during the pause may already have started the next march.
         if (doFindAndFigrateCamp && !isMigrating)
             FindAndMigrateCamp();

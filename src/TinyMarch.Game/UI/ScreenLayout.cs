@@ -59,6 +59,12 @@ public sealed class ScreenLayout
     public Rect? Cage { get; set; }
     public Rect? HelpBubble { get; set; }
 
+    /// <summary>Lattice points the player has raised on this stage so far (undone strokes not counted).</summary>
+    public int Painted { get; set; }
+
+    /// <summary>The game's speed: 1, or 2 or 4 while a march is fast-forwarded.</summary>
+    public float Speed { get; set; } = 1;
+
     /// <summary>Pixels per canvas unit for a window, as the canvas scaler fits a 750 × 1334 canvas (width below the threshold aspect, height above).</summary>
     public static float PixelsPerUnit(float width, float height)
     {
@@ -442,6 +448,8 @@ public sealed class ScreenLayout
               .Append(", \"badge\": ").Append(Json(c.Badge)).Append('}');
         }
         sb.Append(Camps.Count > 0 ? "\n  ],\n" : "],\n");
+        sb.Append("  \"painted\": ").Append(Painted.ToString(CultureInfo.InvariantCulture)).Append(",\n");
+        sb.Append("  \"speed\": ").Append(Speed.ToString("0.##", CultureInfo.InvariantCulture)).Append(",\n");
         var problems = Problems();
         sb.Append("  \"problems\": [");
         for (var i = 0; i < problems.Count; i++)

@@ -110,6 +110,19 @@ public sealed class UIManager : Behaviour
         return layout;
     }
 
+    /// <summary>
+    /// The layout report of this frame (see <see cref="ScreenLayout.ToJson"/>), with the ground painted on the stage so
+    /// far and the game's speed; null without a stage camera.
+    /// </summary>
+    public string? LayoutReport()
+    {
+        if (CurrentLayout() is not { } now)
+            return null;
+        now.Painted = G.stage.IsAlive() ? G.stage!.GetComponent<Solver.StageScore>()?.Painted() ?? 0 : 0;
+        now.Speed = G.main?.Speed ?? 1;
+        return now.ToJson();
+    }
+
     /// <summary>What the layout depends on besides the camera: each camp's place, number, faction and shown state, the cage, the muted sign.</summary>
     private int ContentSignature()
     {

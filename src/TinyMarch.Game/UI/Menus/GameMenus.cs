@@ -252,6 +252,9 @@ public sealed class GameMenus : Behaviour
     {
         Show(screen);
         var stop = screen is MenuScreen.Title or MenuScreen.Pause or MenuScreen.Settings;
+        // A menu brings the game back to its own speed first, so the time it gives back when it closes is 1x.
+        if (screen != MenuScreen.None)
+            G.main?.ResetSpeed();
         if (stop && !timeStopped)
         {
             timeScaleBefore = Time.TimeScale;

@@ -62,6 +62,9 @@ internal static class Program
         Preferences = options.Mobile ? null : PreferencesStore(options),
         KeepProgress = !options.Mobile && !options.Demo && !options.Bench && options.StageFile is null,
         ResumeProgress = placedStage is null && !options.StageGiven && options.StageFile is null,
+        // A player answers the results screen in a window, and a recording or a replay holds those answers; the attract
+        // mode and a headless run without a replay move on by themselves after a win.
+        WaitForPlayer = !options.Mobile && !options.Demo && !options.Bench && (!options.Headless || options.Replay is not null || options.Record is not null),
         ShowTitle = !options.Headless && !options.Bench && !options.StageGiven && options.StageFile is null && !options.Demo
             && options.Replay is null && options.Record is null,
     };

@@ -34,6 +34,7 @@ public static class MenuBuilder
         BuildPause(layer, menus);
         BuildSettings(layer, menus);
         BuildEnding(layer, menus);
+        BuildResults(layer, menus);
         BuildNotice(layer, menus);
         BuildMutedBadge(layer, menus);
         return menus;
@@ -49,8 +50,27 @@ public static class MenuBuilder
         title.OutlineColor = UIBuilder.Blue;
         title.OutlineWidth = 8;
         Shadow(title, new Vector2(0, -7), 6, new Color(0, 0, 0, 0.3f));
-        Label(Placed("Subtitle", screen, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -280), new Vector2(700, 60)),
+        Label(Placed("Subtitle", screen, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-110, -280), new Vector2(400, 60)),
             "Choose a stage", 44, Color.White);
+
+        // The stars earned over every stage, beside the subtitle: a golden pill with a white star.
+        var total = Placed("StarsTotal", screen, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(205, -280), new Vector2(210, 62));
+        var pill = total.AddComponent<Image>();
+        pill.Shape = ImageShape.RoundedRectangle;
+        pill.CornerRadius = 31;
+        pill.Color = UIBuilder.Gold;
+        pill.OutlineColor = Color.White;
+        pill.OutlineWidth = 3;
+        pill.RaycastTarget = false;
+        Shadow(pill, new Vector2(0, -4), 8);
+        var starIcon = Placed("Star", total, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 1), new Vector2(46, 46)).AddComponent<Image>();
+        starIcon.Texture = UI.UIArt.StarIcon(96);
+        starIcon.RaycastTarget = false;
+        var count = Label(Stretched("Count", total), "0 / 0", 34, Ink);
+        count.RectTransform!.OffsetMin = new Vector2(56, 0);
+        count.RectTransform.OffsetMax = new Vector2(-10, 0);
+        menus.starsTotal = count;
+        menus.starsTotalPill = total;
 
         var gridObject = Stretched("Grid", screen);
         gridObject.RectTransform!.OffsetMin = new Vector2(30, 265);
@@ -215,6 +235,59 @@ public static class MenuBuilder
         Shadow(count, new Vector2(0, -3), 5, new Color(0, 0, 0, 0.4f));
         menus.endingCount = count;
         menus.endingItems = [Button(screen, "Stages", new Vector2(0, -170), new Vector2(360, 110), 48, menus.LeaveEnding)];
+    }
+
+    /// <summary>
+    /// The results after a win: a white card with the heading, three big stars (gold for each earned), two short lines
+    /// on the ground painted against par, Next (Enter), Replay (R) and Stages, and the keys named under them.
+    /// </summary>
+    private static void BuildResults(GameObject layer, GameMenus menus)
+    {
+        var screen = Stretched("ResultsScreen", layer);
+        menus.resultsScreen = screen;
+        var panel = Panel("ResultsCard", screen, new Vector2(660, 880));
+        var pop = panel.AddComponent<UI.PopIn>();
+        pop.popTime = 0.3f;
+        pop.overshoot = 1.06f;
+        menus.resultsHeading = Label(Placed("Heading", panel, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(620, 90)),
+            "Level 1 complete!", 56, UIBuilder.Blue);
+
+        var star = UI.UIArt.StarIcon(192);
+        menus.resultsStars = new Image[Solver.StarScore.Max];
+        for (var i = 0; i < menus.resultsStars.Length; i++)
+        {
+            // The middle star stands a little higher and larger, as on a podium.
+            var big = i == 1;
+            var size = big ? 176f : 148f;
+            var slot = Placed($"Star{i}", panel, new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 180, big ? -245 : -262), new Vector2(size, size));
+            // A soft shadow star under each, so the pale ones still show their shape on the white card.
+            var under = Stretched("Shadow", slot);
+            under.RectTransform!.AnchoredPosition = new Vector2(0, -7);
+            var shade = under.AddComponent<Image>();
+            shade.Texture = star;
+            shade.Color = new Color(0.05f, 0.1f, 0.2f, 0.13f);
+            shade.RaycastTarget = false;
+            var face = Stretched("Face", slot).AddComponent<Image>();
+            face.Texture = star;
+            face.RaycastTarget = false;
+            menus.resultsStars[i] = face;
+        }
+
+        var reason = Label(Placed("Reason", panel, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -380), new Vector2(620, 110)),
+            "", 36, Ink);
+        reason.LineSpacing = 1.3f;
+        menus.resultsReason = reason;
+
+        menus.resultsItems =
+        [
+            Button(panel, "Next", new Vector2(0, -125), new Vector2(460, 110), 50, menus.NextAfterWin),
+            Button(panel, "Replay", new Vector2(-120, -250), new Vector2(220, 96), 40, menus.ReplayStage, UIBuilder.Gold),
+            Button(panel, "Stages", new Vector2(120, -250), new Vector2(220, 96), 40, menus.OpenStagesFromResults, Color.Hex("#7A8CA8")),
+        ];
+        var keys = Label(Placed("Keys", panel, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(620, 44)),
+            "Enter: next     R: replay", 28, Ink.WithAlpha(0.55f));
+        keys.RaycastTarget = false;
+        screen.SetActive(false);
     }
 
     private static void BuildNotice(GameObject layer, GameMenus menus)

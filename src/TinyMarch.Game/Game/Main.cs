@@ -33,6 +33,21 @@ public sealed class Main : Behaviour
     /// <summary>Open the title with the stage select once the first stage is loaded.</summary>
     public bool showTitleAtStart;
 
+    /// <summary>
+    /// A player is there to answer (a desktop window, a recording or a replay of one): a win ends on the results
+    /// screen and waits. Without one (the attract mode, a headless run) the game moves on by itself after a win.
+    /// </summary>
+    public bool waitForPlayer;
+
+    /// <summary>The most stars the stages of this run can give (three for each stage with a par).</summary>
+    public int maxStars;
+
+    /// <summary>Seconds after a win before the results screen shows: the win words have their moment first.</summary>
+    public const float ResultsDelay = 1.2f;
+
+    /// <summary>Every stage was won already before the win of the live stage.</summary>
+    private bool allWonBefore;
+
     /// <summary>Won or lost.</summary>
     public bool isGameOver => isGameWin || isGameLose;
 
@@ -229,26 +244,38 @@ public sealed class Main : Behaviour
         return stage;
     }
 
-    /// <summary>The previous stage, wrapping to the last.</summary>
+    /// <summary>The previous stage, wrapping to the last; on the desktop the previous one that is open (none: nothing happens).</summary>
     public void PrevStage()
     {
-        if (stageMgr is null || stageMgr.stages.Length == 0)
-            return;
-        var i = stageMgr.currStageIdx - 1;
-        if (i < 0)
-            i = stageMgr.stages.Length - 1;
-        Reset(i);
+        if (OpenStageFrom(-1) is { } i)
+            Reset(i);
     }
 
-    /// <summary>The next stage, wrapping to the first.</summary>
+    /// <summary>The next stage, wrapping to the first; on the desktop the next one that is open (none: nothing happens).</summary>
     public void NextStage()
     {
+        if (OpenStageFrom(1) is { } i)
+            Reset(i);
+    }
+
+    /// <summary>
+    /// The stage <paramref name="step"/> away from the live one, wrapping round. With kept progress, stages still
+    /// locked are passed over, and when no other stage is open there is none.
+    /// </summary>
+    private int? OpenStageFrom(int step)
+    {
         if (stageMgr is null || stageMgr.stages.Length == 0)
-            return;
-        var i = stageMgr.currStageIdx + 1;
-        if (i >= stageMgr.stages.Length)
-            i = 0;
-        Reset(i);
+            return null;
+        var n = stageMgr.stages.Length;
+        if (progress is null)
+            return ((stageMgr.currStageIdx + step) % n + n) % n;
+        for (var k = 1; k < n; k++)
+        {
+            var i = ((stageMgr.currStageIdx + step * k) % n + n) % n;
+            if (progress.IsUnlocked(i))
+                return i;
+        }
+        return null;
     }
 
     public void GameWin()
@@ -257,6 +284,7 @@ public sealed class Main : Behaviour
             return;
         isGameWin = true;
         Log.Info($"stage won {stageMgr?.currStageIdx ?? 0}");
+        allWonBefore = progress is not null && progress.WonCount == progress.StageCount;
         progress?.MarkWon(stageMgr?.currStageIdx ?? 0);
         GameSounds.Play(GameSound.Win);
         StartRoutine(WinSequence());
@@ -276,13 +304,46 @@ public sealed class Main : Behaviour
     {
         G.ui?.cracker?.Play();
         G.ui?.resultWordUI?.PlayWin();
+        if (waitForPlayer && !Application.IsMobilePlatform && G.ui?.menus is { } menus)
+        {
+            yield return Wait.Seconds(ResultsDelay);
+            menus.OpenResults(Result());
+            yield break;
+        }
         yield return Wait.Seconds(2f);
-        // After the last stage the desktop celebrates and offers the stage select; a phone wraps to the first.
+        GoOn();
+    }
+
+    /// <summary>What the live stage's win earned.</summary>
+    public StageResult Result()
+    {
+        var score = G.stage.IsAlive() ? G.stage!.GetComponent<Solver.StageScore>() : null;
+        return new StageResult(stageMgr?.currStageIdx ?? 0, score?.Stars(), score?.Painted() ?? 0, score?.par);
+    }
+
+    /// <summary>
+    /// What follows a won stage. The desktop's ending when this win completed every stage (or the last stage was won
+    /// with every stage won); after the last stage otherwise the first stage not yet won; else the next stage. A phone
+    /// and a run without kept progress go to the next stage, the last wrapping to the first.
+    /// </summary>
+    public void GoOn()
+    {
         var last = stageMgr is not null && stageMgr.currStageIdx == stageMgr.stages.Length - 1;
-        if (last && progress is not null && G.ui?.menus is { } menus)
-            menus.OpenEnding();
-        else
-            NextStage();
+        if (progress is not null && G.ui?.menus is { } menus)
+        {
+            var allWon = progress.WonCount == progress.StageCount;
+            if (allWon && (last || !allWonBefore))
+            {
+                menus.OpenEnding();
+                return;
+            }
+            if (last)
+            {
+                Reset(progress.FirstUnwon);
+                return;
+            }
+        }
+        NextStage();
     }
 
     private IEnumerator LoseSequence()

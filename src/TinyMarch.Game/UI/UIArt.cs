@@ -69,6 +69,19 @@ public static class UIArt
             InTriangle(p, new Vector2(0.12f, 0.22f), new Vector2(0.12f, 0.78f), new Vector2(0.5f, 0.5f))
             || InTriangle(p, new Vector2(0.5f, 0.22f), new Vector2(0.5f, 0.78f), new Vector2(0.88f, 0.5f)));
 
+    /// <summary>A five-pointed star, point up, its inner corners at 0.45 of its outer radius.</summary>
+    public static Texture2D StarIcon(int size = 128)
+    {
+        var corners = new Vector2[10];
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var a = MathF.PI / 2 + i * MathF.PI / 5;
+            var r = i % 2 == 0 ? 0.48f : 0.48f * 0.45f;
+            corners[i] = new Vector2(0.5f + MathF.Cos(a) * r, 0.47f + MathF.Sin(a) * r);
+        }
+        return Draw(size, size, "StarIcon", p => InPolygon(p, corners));
+    }
+
     /// <summary>A speaker (a box and a flared cone) crossed by a slash from the upper right to the lower left.</summary>
     public static Texture2D MuteIcon(int size = 96)
     {
@@ -130,6 +143,19 @@ public static class UIArt
         var hasNeg = d1 < 0 || d2 < 0 || d3 < 0;
         var hasPos = d1 > 0 || d2 > 0 || d3 > 0;
         return !(hasNeg && hasPos);
+    }
+
+    /// <summary>Inside a closed polygon, by the even-odd rule.</summary>
+    private static bool InPolygon(Vector2 p, Vector2[] corners)
+    {
+        var inside = false;
+        for (int i = 0, j = corners.Length - 1; i < corners.Length; j = i++)
+        {
+            var (a, b) = (corners[i], corners[j]);
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X)
+                inside = !inside;
+        }
+        return inside;
     }
 
     private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;

@@ -44,6 +44,7 @@ public sealed class UIManager : Behaviour
         if (G.stageMgr is not null)
             topUI?.SetStageNum(G.stageMgr.currStageIdx + 1);
         helpMeUI?.Reset();
+        menus?.OnStageLoaded();
     }
 
     private Vector2 ReferenceResolution => canvasScaler?.ReferenceResolution ?? new Vector2(750, 1334);

@@ -28,6 +28,17 @@ public sealed class GameMenus : Behaviour
     public GameObject? pauseMenu;
     public GameObject? settingsMenu;
     public GameObject? endingScreen;
+    public GameObject? resultsScreen;
+
+    /// <summary>The title's count of the stars earned over every stage ("12 / 90"), and its pill (hidden without kept progress).</summary>
+    public Text? starsTotal;
+    public GameObject? starsTotalPill;
+    public Text? resultsHeading;
+    public Text? resultsReason;
+
+    /// <summary>The results screen's stars, gold for each one earned.</summary>
+    public Image[] resultsStars = [];
+    public MenuItem[] resultsItems = [];
     public GameObject? notice;
     public Text? noticeText;
     public Text? endingCount;
@@ -109,6 +120,20 @@ public sealed class GameMenus : Behaviour
         if (!IsOpen)
             return;
         Hover();
+        // On the results screen Enter always goes on and R plays the stage again.
+        if (Current == MenuScreen.Results)
+        {
+            if (EngineInput.GetKeyDown(GameKeys.Enter))
+            {
+                NextAfterWin();
+                return;
+            }
+            if (EngineInput.GetKeyDown(GameKeys.Replay))
+            {
+                ReplayStage();
+                return;
+            }
+        }
         Keys();
     }
 
@@ -173,6 +198,52 @@ public sealed class GameMenus : Behaviour
         Log.Info($"all stages complete: {progress?.WonCount ?? 0} won");
     }
 
+    /// <summary>The stage just won is shown won: <paramref name="result"/>'s stars and why, with Next, Replay and Stages.</summary>
+    public void OpenResults(StageResult result)
+    {
+        LastResult = result;
+        if (resultsHeading is not null)
+            resultsHeading.Value = result.Heading;
+        if (resultsReason is not null)
+            resultsReason.Value = result.Reason;
+        for (var i = 0; i < resultsStars.Length; i++)
+        {
+            resultsStars[i].GameObject.SetActive(result.Stars is not null);
+            resultsStars[i].Color = i < (result.Stars ?? 0) ? StageCard.Gold : StarUnearned;
+        }
+        Open(MenuScreen.Results);
+    }
+
+    /// <summary>The pale colour of a star not earned on the results screen.</summary>
+    public static readonly Color StarUnearned = Color.Hex("#15305C").WithAlpha(0.14f);
+
+    /// <summary>The result the results screen shows (or showed last).</summary>
+    public StageResult? LastResult { get; private set; }
+
+    /// <summary>Next on the results screen: the game goes on as after a win.</summary>
+    public void NextAfterWin()
+    {
+        Resume();
+        G.main?.GoOn();
+    }
+
+    /// <summary>Replay on the results screen: the stage just won, again from its start.</summary>
+    public void ReplayStage()
+    {
+        Resume();
+        G.main?.Reset();
+    }
+
+    /// <summary>Stages on the results screen: the stage select, returning to the results.</summary>
+    public void OpenStagesFromResults() => OpenTitle(MenuScreen.Results);
+
+    /// <summary>A stage loaded or put back: a results screen over the stage before goes.</summary>
+    public void OnStageLoaded()
+    {
+        if (Current == MenuScreen.Results)
+            Resume();
+    }
+
     /// <summary>Ends the game after this frame.</summary>
     public void Quit()
     {
@@ -209,6 +280,9 @@ public sealed class GameMenus : Behaviour
                 break;
             case MenuScreen.Ending:
                 LeaveEnding();
+                break;
+            case MenuScreen.Results:
+                // The stage is won: the results stay until the player picks where to go.
                 break;
         }
     }
@@ -280,12 +354,13 @@ public sealed class GameMenus : Behaviour
         if (dim is not null)
         {
             dim.GameObject.SetActive(screen != MenuScreen.None);
-            dim.Alpha = screen == MenuScreen.Ending ? EndingDimAlpha : DimAlpha;
+            dim.Alpha = screen is MenuScreen.Ending or MenuScreen.Results ? EndingDimAlpha : DimAlpha;
         }
         titleScreen?.SetActive(screen == MenuScreen.Title);
         pauseMenu?.SetActive(screen == MenuScreen.Pause);
         settingsMenu?.SetActive(screen == MenuScreen.Settings);
         endingScreen?.SetActive(screen == MenuScreen.Ending);
+        resultsScreen?.SetActive(screen == MenuScreen.Results);
     }
 
     private void CollectItems(MenuScreen screen)
@@ -306,6 +381,9 @@ public sealed class GameMenus : Behaviour
                 break;
             case MenuScreen.Ending:
                 items.AddRange(endingItems);
+                break;
+            case MenuScreen.Results:
+                items.AddRange(resultsItems);
                 break;
             case MenuScreen.Title:
                 EnsureCards();
@@ -335,6 +413,9 @@ public sealed class GameMenus : Behaviour
         var names = mgr.stages.Select(s => s.Name).ToArray();
         var progress = G.main?.progress ?? OpenProgress(names);
         var next = progress.FirstUnwon;
+        starsTotalPill?.SetActive(G.main?.progress is not null && G.main.maxStars > 0);
+        if (starsTotal is not null)
+            starsTotal.Value = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", progress.TotalStars, G.main?.maxStars ?? 0);
         for (var i = 0; i < grid.cards.Count && i < names.Length; i++)
             grid.cards[i].Show(i, names[i], progress, i == next && !progress.IsWon(i));
         if (FocusedItem is { IsUsable: false })

@@ -13,4 +13,7 @@ public enum MenuScreen
 
     /// <summary>The celebration after the last stage.</summary>
     Ending,
+
+    /// <summary>After a win: the stars and why, Next, Replay and Stages.</summary>
+    Results,
 }

@@ -20,7 +20,9 @@ public static class GameContent
         var prefabs = new Prefab[stages.Count];
         for (var i = 0; i < stages.Count; i++)
         {
-            prefabs[i] = StageBuilder.ToPrefab(stages[i]);
+            // The campaign's first stage teaches the basics when its file brings no lines of its own.
+            var basics = i == 0 && stages.Count > 1 && stages[i].Teach.Count == 0;
+            prefabs[i] = StageBuilder.ToPrefab(stages[i], basics ? TeachLine.Basics : null);
             Resources.Register(prefabs[i]);
         }
 

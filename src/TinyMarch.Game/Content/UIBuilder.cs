@@ -50,6 +50,7 @@ public static class UIBuilder
         ui.goodWordUI = goodWord;
 
         ui.helpMeUI = BuildHelpBubble(root);
+        ui.armyPathUI = BuildArmyPath(root);
         var feedback = BuildFeedback(root);
 
         var safe = Layer("SafeArea", root);
@@ -64,6 +65,7 @@ public static class UIBuilder
         result.failureLabel = ResultLabel(words, "FailureLabel", "Try Again!", Coral);
         ui.resultWordUI = result;
 
+        ui.teachUI = BuildTeach(root);
         ui.menus = MenuBuilder.Build(root);
         // One mute sign: on the desktop the menus' corner badge (drawn over a menu's backdrop too), else the HUD's own.
         feedback.muteIcon = ui.menus?.mutedBadge ?? BuildMuteIcon(ui.topUI.GameObject);
@@ -270,6 +272,72 @@ public static class UIBuilder
         icon.RaycastTarget = false;
         go.SetActive(false);
         return go;
+    }
+
+    /// <summary>The preview of the army's road while painting (the desktop's): white dots with a blue rim, a ring at the camp it leads to.</summary>
+    private static ArmyPathUI? BuildArmyPath(GameObject root)
+    {
+        if (Application.IsMobilePlatform)
+            return null;
+        var layer = Layer("ArmyPathUI", root);
+        var path = layer.AddComponent<ArmyPathUI>();
+        for (var i = 0; i < 80; i++)
+        {
+            var dot = Placed($"Dot{i}", layer, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(16, 16)).AddComponent<Image>();
+            dot.Shape = ImageShape.Circle;
+            dot.Color = Color.White;
+            dot.OutlineColor = Blue;
+            dot.OutlineWidth = 3;
+            dot.RaycastTarget = false;
+            path.dots.Add(dot.RectTransform!);
+        }
+        var ring = Placed("Ring", layer, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70, 70)).AddComponent<Image>();
+        ring.Shape = ImageShape.Ring;
+        ring.RingThickness = 7;
+        ring.Color = Color.White;
+        ring.OutlineColor = Blue;
+        ring.OutlineWidth = 3;
+        ring.RaycastTarget = false;
+        path.ring = ring.RectTransform;
+        return path;
+    }
+
+    /// <summary>
+    /// The teaching card (the desktop's): a white rounded card low on the screen, a blue disc with a white "!" at its
+    /// left, the line in ink beside it. It pops in with each line.
+    /// </summary>
+    private static TeachUI? BuildTeach(GameObject root)
+    {
+        if (Application.IsMobilePlatform)
+            return null;
+        var layer = Layer("TeachUI", root);
+        var teach = layer.AddComponent<TeachUI>();
+        var card = Placed("Card", layer, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(680, 150));
+        var face = card.AddComponent<Image>();
+        face.Shape = ImageShape.RoundedRectangle;
+        face.CornerRadius = 44;
+        face.Color = Color.White.WithAlpha(0.97f);
+        face.OutlineColor = Blue.WithAlpha(0.35f);
+        face.OutlineWidth = 3;
+        face.RaycastTarget = false;
+        Shadow(face, new Vector2(0, -6), 16, new Color(0.05f, 0.1f, 0.2f, 0.35f));
+        var pop = card.AddComponent<PopIn>();
+        pop.popTime = 0.3f;
+        pop.overshoot = 1.08f;
+        var badge = Placed("Badge", card, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(76, 76)).AddComponent<Image>();
+        badge.Shape = ImageShape.Circle;
+        badge.Color = Blue;
+        badge.RaycastTarget = false;
+        Label(Stretched("Mark", badge.GameObject), "!", 52, Color.White);
+        var text = Label(Stretched("Text", card), "", 36, Ink);
+        text.RectTransform!.OffsetMin = new Vector2(112, 8);
+        text.RectTransform.OffsetMax = new Vector2(-22, -8);
+        text.LineSpacing = 1.25f;
+        // A stage file's line of any length still fits the card.
+        text.ShrinkToFit = true;
+        teach.card = card;
+        teach.text = text;
+        return teach;
     }
 
     private static HelpMeUI BuildHelpBubble(GameObject root)

@@ -51,6 +51,9 @@ public sealed class Main : Behaviour
     /// <summary>Won or lost.</summary>
     public bool isGameOver => isGameWin || isGameLose;
 
+    /// <summary>Stages loaded so far (a retry and a reload count; an undo, which puts the same play back, does not).</summary>
+    public int LoadCount { get; private set; }
+
     /// <summary>The most strokes an undo can go back over; older ones are forgotten.</summary>
     public const int MaxUndos = 256;
 
@@ -213,6 +216,7 @@ public sealed class Main : Behaviour
     public void _Reset()
     {
         undos.Clear();
+        LoadCount++;
         if (Rearm() is { } stage)
             Log.Info($"stage loaded {stageMgr?.currStageIdx ?? 0} {StageRules.Escape(stage.Name)}");
     }

@@ -169,6 +169,12 @@ public sealed class Stage : Behaviour
     /// <summary>A stroke ended and no complete path from the army reaches any camp, so nothing marches.</summary>
     public event Action? StrokeReachedNoCamp;
 
+    /// <summary>A stroke the stage let open has ended (whatever it did).</summary>
+    public event Action? StrokeEnded;
+
+    /// <summary>The army reached a camp: whether it came to a fight (an enemy camp), and whether it took an ordinary camp.</summary>
+    public event Action<bool, bool>? ArmyArrived;
+
     /// <summary>A stroke may start while the stage is in play, no march is under way, and the army can walk to the point.</summary>
     public bool OnPaintBegin(Vector3 mouseWorldPos)
     {
@@ -197,6 +203,7 @@ public sealed class Stage : Behaviour
     public void OnPaintMove(Vector3 mouseWorldPos)
     {
         strokePainted = true;
+        paintVersion++;
         GameSounds.Play(GameSound.Paint);
     }
 
@@ -208,6 +215,7 @@ public sealed class Stage : Behaviour
         {
             // The army set off by itself while the stroke was open: the ground it laid still counts as a stroke.
             Commit(before, strokePainted);
+            StrokeEnded?.Invoke();
             return;
         }
         hasSetFollowTiny = false;
@@ -215,6 +223,7 @@ public sealed class Stage : Behaviour
         Commit(before, strokePainted || isMigrating);
         if (!isMigrating)
             StrokeReachedNoCamp?.Invoke();
+        StrokeEnded?.Invoke();
     }
 
     /// <summary>A stroke that changed something can be taken back: the stage as it stood before it goes to whoever keeps the undos.</summary>
@@ -229,9 +238,19 @@ public sealed class Stage : Behaviour
     /// <summary>Measures a path to every other camp and marches to the nearest one a complete path reaches.</summary>
     public void FindAndMigrateCamp()
     {
-        if (!currCamp.IsAlive())
+        if (NearestReachable() is not { } nearest)
             return;
-        var from = currCamp.Transform.Position;
+        navPath = nearest.path;
+        targetCamp = nearest.camp;
+        MigrateCamp();
+    }
+
+    /// <summary>The camp the army would march to now and the path it would take, or null when no complete path reaches a camp.</summary>
+    public CampPathPair? NearestReachable()
+    {
+        if (!currCamp.IsAlive())
+            return null;
+        var from = currCamp!.Transform.Position;
         var pairs = new List<CampPathPair>();
         foreach (var camp in Camps())
         {
@@ -243,12 +262,13 @@ public sealed class Stage : Behaviour
                 pairs.Add(new CampPathPair(camp, path, path.Length));
         }
         if (pairs.Count == 0)
-            return;
+            return null;
         pairs.Sort(static (a, b) => a.len.CompareTo(b.len));
-        navPath = pairs[0].path;
-        targetCamp = pairs[0].camp;
-        MigrateCamp();
+        return pairs[0];
     }
+
+    /// <summary>Counts the frames of painting on this stage, so a follower knows the ground has changed since it last looked.</summary>
+    public int paintVersion { get; private set; }
 
     /// <summary>Hides the target's number, turns its tinys to the army and sends the army off.</summary>
     public void MigrateCamp()
@@ -332,6 +352,7 @@ public sealed class Stage : Behaviour
         }
         currCamp.RefreshTinyPos();
         StartRoutine(WaitSmokeDisappear(canOccupied, hasSmoke));
+        ArmyArrived?.Invoke(hasSmoke, canOccupied && !currCamp.isGoal);
     }
 
     /// <summary>The aftermath of an arrival: smoke, kick-out and "Joins!", then the next march, the win or the loss.</summary>

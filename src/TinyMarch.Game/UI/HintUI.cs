@@ -55,7 +55,7 @@ public sealed class HintUI : Behaviour
             if (hintBtn.GameObject.ActiveSelf != show)
                 hintBtn.GameObject.SetActive(show);
         }
-        if (Offered && KeyBindings.IsDown(GameAction.Hint))
+        if (Offered && G.ui?.menus?.IsOpen != true && KeyBindings.IsDown(GameAction.Hint))
             Request();
         if (Shown is not null && (EngineInput.GetPointerDown() || !Waiting() || G.stage != shownOn))
             Hide();

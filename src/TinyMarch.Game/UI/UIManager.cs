@@ -25,6 +25,12 @@ public sealed class UIManager : Behaviour
     public HelpMeUI? helpMeUI;
     public CampNumUI? campNumUI;
 
+    /// <summary>The army's road while painting (the desktop's; null on a phone).</summary>
+    public ArmyPathUI? armyPathUI;
+
+    /// <summary>The stage's teaching lines (the desktop's; null on a phone).</summary>
+    public TeachUI? teachUI;
+
     /// <summary>The desktop build's menus; null on a phone.</summary>
     public Menus.GameMenus? menus;
 
@@ -35,6 +41,13 @@ public sealed class UIManager : Behaviour
         if (uiCam is not null)
             uiCam.RenderType = CameraRenderType.Overlay;
         cracker?.Stop();
+    }
+
+    /// <summary>The player's text size on the desktop (a phone keeps the interface's own).</summary>
+    protected override void LateUpdate()
+    {
+        if (GetComponent<Canvas>() is { } canvas)
+            canvas.TextScale = Application.IsMobilePlatform ? 1f : PlayerSettings.TextSize / 100f;
     }
 
     /// <summary>Stops the celebration, shows the stage number and restarts the help bubble; the result words hide themselves.</summary>

@@ -46,6 +46,26 @@ public sealed class GameMenus : Behaviour
     public Text? soundLabel;
     public Text? fullScreenLabel;
     public Text? hintsLabel;
+    public Text? textSizeLabel;
+    public Text? armyPathLabel;
+
+    public GameObject? howToPlayScreen;
+
+    /// <summary>The live stage's teaching lines on the How to play page, and their heading (both hidden for a stage without lines).</summary>
+    public Text? lessonsText;
+    public Text? lessonsHeading;
+    public MenuItem[] howToPlayItems = [];
+
+    public GameObject? controlsScreen;
+
+    /// <summary>The rows of the keys that can be changed, one per action in <see cref="KeyBindings.Actions"/> order, then Restore defaults and Back.</summary>
+    public MenuItem[] controlsItems = [];
+
+    /// <summary>The key shown on each action's row.</summary>
+    public Text[] bindingLabels = [];
+
+    /// <summary>The word under the keys: what a change did, or why a key was refused.</summary>
+    public Text? controlsMessage;
 
     /// <summary>The loudspeaker on the Sound switch, and the small one in the corner shown while the sound is off.</summary>
     public Image? soundIcon;
@@ -65,6 +85,10 @@ public sealed class GameMenus : Behaviour
     private readonly List<Rect> rects = new();
     private readonly List<int> usable = new();
     private MenuScreen settingsBack = MenuScreen.Pause;
+    private MenuScreen controlsBack = MenuScreen.Settings;
+
+    /// <summary>The action waiting for its new key on the controls page, or null.</summary>
+    public GameAction? Rebinding { get; private set; }
     private MenuScreen titleBack = MenuScreen.None;
     private int focus = -1;
     private double noticeUntil = double.NegativeInfinity;
@@ -112,6 +136,11 @@ public sealed class GameMenus : Behaviour
         if ((lostFocus || wentAway) && Current == MenuScreen.None)
             Open(MenuScreen.Pause);
 
+        if (Rebinding is { } action)
+        {
+            TakeKey(action);
+            return;
+        }
         if (EngineInput.GetKeyDown(GameKeys.Escape))
         {
             Back();
@@ -178,6 +207,104 @@ public sealed class GameMenus : Behaviour
 
     /// <summary>The stage select from the pause menu: going back returns there.</summary>
     public void OpenStagesFromPause() => OpenTitle(MenuScreen.Pause);
+
+    /// <summary>The rules in short and the live stage's teaching lines; going back returns to the pause menu.</summary>
+    public void OpenHowToPlay()
+    {
+        IReadOnlyList<TeachLine> lines = (G.stage.IsAlive() ? G.stage!.GetComponent<StageLessons>()?.lines : null) ?? [];
+        // The basics the first stage teaches are the rules above them; a stage's own lines are listed under them.
+        var own = lines.Count > 0 && !lines.SequenceEqual(TeachLine.Basics);
+        if (lessonsText is not null)
+        {
+            lessonsText.Value = string.Join("\n", lines.Select(l => l.Text));
+            lessonsText.GameObject.SetActive(own);
+        }
+        lessonsHeading?.GameObject.SetActive(own);
+        Open(MenuScreen.HowToPlay);
+    }
+
+    /// <summary>The controls page; going back returns to the menu open now (the settings or How to play).</summary>
+    public void OpenControls()
+    {
+        if (Current is MenuScreen.Settings or MenuScreen.HowToPlay)
+            controlsBack = Current;
+        if (controlsMessage is not null)
+        {
+            controlsMessage.Value = "Pick an action, then press its new key.";
+            controlsMessage.Color = MessageColor;
+        }
+        Open(MenuScreen.Controls);
+        RefreshBindings();
+    }
+
+    /// <summary>The controls page's line for what a change did, and for why a key was refused.</summary>
+    public static readonly Color MessageColor = Color.Hex("#15305C").WithAlpha(0.75f), RefusedColor = Color.Hex("#E8553F");
+
+    /// <summary>The action's row waits for a key: the next key pressed becomes the action's, Esc keeps the old one.</summary>
+    public void BeginRebind(GameAction action)
+    {
+        Rebinding = action;
+        RefreshBindings();
+        if (controlsMessage is not null)
+        {
+            controlsMessage.Value = $"Press a key for {KeyBindings.Title(action)} (Esc keeps {KeyBindings.ShownName(KeyBindings.KeyFor(action))}).";
+            controlsMessage.Color = MessageColor;
+        }
+    }
+
+    /// <summary>Every action gets its default key back.</summary>
+    public void RestoreDefaultKeys()
+    {
+        Rebinding = null;
+        KeyBindings.RestoreDefaults();
+        RefreshBindings();
+        if (controlsMessage is not null)
+        {
+            controlsMessage.Value = "Every key is back to its default.";
+            controlsMessage.Color = MessageColor;
+        }
+        Log.Info("keys back to their defaults");
+    }
+
+    private void TakeKey(GameAction action)
+    {
+        var pressed = EngineInput.KeysDown;
+        if (pressed.Count == 0)
+            return;
+        Rebinding = null;
+        string word;
+        var refusedNow = false;
+        if (pressed.Any(k => k == GameKeys.Escape))
+        {
+            word = $"{KeyBindings.Title(action)} keeps {KeyBindings.ShownName(KeyBindings.KeyFor(action))}.";
+        }
+        else
+        {
+            var key = pressed.First();
+            var refused = KeyBindings.TrySet(action, key);
+            word = refused is null ? $"{KeyBindings.Title(action)} is now {KeyBindings.ShownName(key)}." : $"{refused}.";
+            refusedNow = refused is not null;
+            Log.Info(refused is null ? $"key {action} {key.Name}" : $"key {action} refused: {refused}");
+        }
+        if (controlsMessage is not null)
+        {
+            controlsMessage.Value = word;
+            controlsMessage.Color = refusedNow ? RefusedColor : MessageColor;
+        }
+        RefreshBindings();
+    }
+
+    private void RefreshBindings()
+    {
+        for (var i = 0; i < bindingLabels.Length && i < KeyBindings.Actions.Count; i++)
+        {
+            var action = KeyBindings.Actions[i];
+            var key = KeyBindings.ShownName(KeyBindings.KeyFor(action));
+            bindingLabels[i].Value = Rebinding == action ? "press a key"
+                : action == GameAction.Undo ? $"{key}, Backspace"
+                : key;
+        }
+    }
 
     /// <summary>Opens the settings; going back returns to the menu open now.</summary>
     public void OpenSettings()
@@ -284,6 +411,12 @@ public sealed class GameMenus : Behaviour
             case MenuScreen.Results:
                 // The stage is won: the results stay until the player picks where to go.
                 break;
+            case MenuScreen.HowToPlay:
+                Open(MenuScreen.Pause);
+                break;
+            case MenuScreen.Controls:
+                Open(controlsBack);
+                break;
         }
     }
 
@@ -321,11 +454,25 @@ public sealed class GameMenus : Behaviour
         RefreshSettings();
     }
 
+    /// <summary>The next text size of 100, 125 and 150 % (Left goes the other way).</summary>
+    public void ChangeTextSize(int step)
+    {
+        PlayerSettings.StepTextSize(step);
+        RefreshSettings();
+    }
+
+    public void ToggleArmyPath()
+    {
+        PlayerSettings.ShowArmyPath = !PlayerSettings.ShowArmyPath;
+        RefreshSettings();
+    }
+
     /// <summary>Shows <paramref name="screen"/>, stops or restarts the game's time, and focuses its first item.</summary>
     public void Open(MenuScreen screen)
     {
         Show(screen);
-        var stop = screen is MenuScreen.Title or MenuScreen.Pause or MenuScreen.Settings;
+        var stop = screen is MenuScreen.Title or MenuScreen.Pause or MenuScreen.Settings or MenuScreen.HowToPlay or MenuScreen.Controls;
+        Rebinding = null;
         // A menu brings the game back to its own speed first, so the time it gives back when it closes is 1x.
         if (screen != MenuScreen.None)
             G.main?.ResetSpeed();
@@ -361,6 +508,8 @@ public sealed class GameMenus : Behaviour
         settingsMenu?.SetActive(screen == MenuScreen.Settings);
         endingScreen?.SetActive(screen == MenuScreen.Ending);
         resultsScreen?.SetActive(screen == MenuScreen.Results);
+        howToPlayScreen?.SetActive(screen == MenuScreen.HowToPlay);
+        controlsScreen?.SetActive(screen == MenuScreen.Controls);
     }
 
     private void CollectItems(MenuScreen screen)
@@ -384,6 +533,12 @@ public sealed class GameMenus : Behaviour
                 break;
             case MenuScreen.Results:
                 items.AddRange(resultsItems);
+                break;
+            case MenuScreen.HowToPlay:
+                items.AddRange(howToPlayItems);
+                break;
+            case MenuScreen.Controls:
+                items.AddRange(controlsItems);
                 break;
             case MenuScreen.Title:
                 EnsureCards();
@@ -442,6 +597,10 @@ public sealed class GameMenus : Behaviour
             fullScreenLabel.Value = PlayerSettings.FullScreen ? "Fullscreen: on" : "Fullscreen: off";
         if (hintsLabel is not null)
             hintsLabel.Value = PlayerSettings.ShowHints ? "Hints: on" : "Hints: off";
+        if (textSizeLabel is not null)
+            textSizeLabel.Value = string.Format(CultureInfo.InvariantCulture, "Text size: {0}%", PlayerSettings.TextSize);
+        if (armyPathLabel is not null)
+            armyPathLabel.Value = PlayerSettings.ShowArmyPath ? "Show where the army goes: on" : "Show where the army goes: off";
     }
 
     private void SetFocus(int index)

@@ -16,4 +16,10 @@ public enum MenuScreen
 
     /// <summary>After a win: the stars and why, Next, Replay and Stages.</summary>
     Results,
+
+    /// <summary>The rules in short, and the live stage's teaching lines.</summary>
+    HowToPlay,
+
+    /// <summary>Every key and mouse action; the keys of the game's actions can be changed here.</summary>
+    Controls,
 }

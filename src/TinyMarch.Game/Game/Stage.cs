@@ -181,7 +181,8 @@ public sealed class Stage : Behaviour
         var allowed = MayPaintAt(mouseWorldPos);
         if (allowed)
         {
-            OpenStroke = StageSnapshot.Take(this);
+            // The desktop keeps the stage as it stands for an undo; a phone has none.
+            OpenStroke = Application.IsMobilePlatform ? null : StageSnapshot.Take(this);
             strokePainted = false;
             StrokeStarted?.Invoke();
         }

@@ -160,6 +160,7 @@ public sealed class UIManager : Behaviour
         hash.Add(stageCage.IsAlive());
         hash.Add(topUI?.muteIcon?.IsActiveAndEnabled ?? false);
         hash.Add(hintUI?.hintBtn?.TargetGraphic?.IsActiveAndEnabled ?? false);
+        hash.Add(topUI?.speedBtn?.TargetGraphic?.IsActiveAndEnabled ?? false);
         return hash.ToHashCode();
     }
 
@@ -197,7 +198,7 @@ public sealed class UIManager : Behaviour
         return ScreenLayout.Compute(cam, stageCamps, stageCage, HudRects());
     }
 
-    /// <summary>The interface's rectangles over the stage, in window pixels: the stage number's panel, the retry and hint buttons and the muted sign.</summary>
+    /// <summary>The interface's rectangles over the stage, in window pixels: the stage number's panel, the retry, hint, undo and fast-forward buttons and the muted sign.</summary>
     public List<(string Name, Rect Rect)> HudRects()
     {
         var list = new List<(string Name, Rect Rect)>();
@@ -215,6 +216,10 @@ public sealed class UIManager : Behaviour
             into.Add(("muted", ScreenRectOf(mute)));
         if (hintUI?.hintBtn?.TargetGraphic is { } hint && hint.IsActiveAndEnabled)
             into.Add(("hint", ScreenRectOf(hint)));
+        if (topUI?.undoBtn?.TargetGraphic is { } undo && undo.IsActiveAndEnabled)
+            into.Add(("undo", ScreenRectOf(undo)));
+        if (topUI?.speedBtn?.TargetGraphic is { } speed && speed.IsActiveAndEnabled)
+            into.Add(("speed", ScreenRectOf(speed)));
     }
 
     /// <summary>A graphic's rectangle in window pixels from the bottom-left.</summary>

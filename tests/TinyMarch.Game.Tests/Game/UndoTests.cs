@@ -166,6 +166,39 @@ public sealed class UndoTests : IDisposable
     }
 
     [Fact]
+    public void The_button_beside_retry_is_dimmed_with_nothing_to_take_back_and_undoes_when_pressed()
+    {
+        Boot();
+        var top = G.ui!.topUI!;
+        host.Frame();
+        Assert.False(top.undoBtn!.Interactable);
+        Assert.Equal(TinyMarch.Game.UI.TopUI.DisabledAlpha, top.undoGroup!.Alpha);
+        Assert.Contains(G.ui.HudRects(), h => h.Name == "undo");
+        host.Stroke(TestStages.ToWeak);
+        Assert.True(top.undoBtn.Interactable);
+        Assert.Equal(1f, top.undoGroup.Alpha);
+        top.undoBtn.OnClick.Invoke();
+        host.StepFrames(2);
+        Assert.True(Logged("stage undo 0 strokes 0"));
+        Assert.False(G.stage!.isMigrating);
+    }
+
+    [Fact]
+    public void A_lost_stage_can_be_taken_back_before_it_reloads()
+    {
+        Boot();
+        var before = Picture();
+        host.Stroke(TestStages.ToStrong);
+        Assert.True(host.StepUntil(() => Logged("stage lost 0"), 30));
+        PressUndo(host, GameKeys.Undo);
+        Assert.False(G.main!.isGameOver);
+        Assert.Equal(before, Picture());
+        // The reload that the loss would have brought never comes.
+        host.Step(3f);
+        Assert.Equal(1, Log.Entries.Count(e => e.Message == "stage loaded 0 Battle"));
+    }
+
+    [Fact]
     public void A_phone_build_has_no_undo()
     {
         Boot(RuntimePlatform.Android);

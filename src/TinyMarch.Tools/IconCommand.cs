@@ -1,5 +1,6 @@
+using System.Globalization;
 using TinyMarch.Engine.CommandLine;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Look;
 
 namespace TinyMarch.Tools;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using TinyMarch.Engine;
 using TinyMarch.Engine.CommandLine;
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Platform;
 
 namespace TinyMarch;
@@ -233,7 +233,7 @@ internal sealed class GameOptions
     }
 
     /// <summary>A path from the command line, fit for one line of a message.</summary>
-    private static string Shown(string path) => Game.Content.StageRules.Escape(path, 200);
+    private static string Shown(string path) => Game.Stages.StageRules.Escape(path, 200);
 
     private static bool ParseSize(string label, string text, out (int Width, int Height) size, out string error)
     {

@@ -3,7 +3,12 @@ using TinyMarch.Engine.CommandLine;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Raylib.Audio;
 using TinyMarch.Engine.Raylib.Host;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Look;
+using TinyMarch.Game.Replays;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Stages;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch;
 
@@ -111,7 +116,7 @@ internal static class Program
 
     /// <summary>The layout of the frame just run, as the report's JSON (a report with no stage camera says so).</summary>
     private static string LayoutReportNow() =>
-        Game.Game.G.ui?.LayoutReport() ?? "{\"error\": \"no stage camera in the last frame\"}\n";
+        (Game.Game.G.ui as Game.UI.UIManager)?.LayoutReport() ?? "{\"error\": \"no stage camera in the last frame\"}\n";
 
     /// <summary>With --layout-report, writes <paramref name="json"/> to its file; a file that cannot be written is reported.</summary>
     private static int WriteLayoutReport(GameOptions options, string? json)
@@ -135,7 +140,7 @@ internal static class Program
     {
         var window = new WindowHost(new WindowHostOptions
         {
-            Look = TinyMarch.Game.Content.GameLook.Render,
+            Look = TinyMarch.Game.Look.GameLook.Render,
             Instancing = options.Instancing,
             Width = options.Width,
             Height = options.Height,

@@ -1,3 +1,4 @@
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Rendering;
 
 namespace TinyMarch.Engine.Raylib.Host;
@@ -81,6 +82,3 @@ public sealed class WindowHostOptions
     /// </summary>
     public const int DefaultScreenshotFrames = 60;
 }
-
-/// <summary>A window icon: RGBA bytes, rows from the top down, pixel (x, y) at 4 · (x + y · Width).</summary>
-public sealed record WindowIcon(int Width, int Height, byte[] Rgba);

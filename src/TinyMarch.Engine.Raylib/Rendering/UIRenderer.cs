@@ -90,7 +90,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         }
     }
 
-    private uint DrawImage(UIImage image, Rectangle rect, Engine.Color color, float scale)
+    private uint DrawImage(UIImage image, Rectangle rect, Engine.Rendering.Color color, float scale)
     {
         var fade = color.A / MathF.Max(1e-4f, image.Color.A);
         if (image.Color.A <= 0)
@@ -176,7 +176,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         return size * Engine.UI.TextFit.Grow(textScale, widest, height, new Vector2(rect.Width, rect.Height), text.ShrinkToFit);
     }
 
-    private void DrawText(UIText text, Rectangle rect, Engine.Color color, float pixelsPerUnit, float size)
+    private void DrawText(UIText text, Rectangle rect, Engine.Rendering.Color color, float pixelsPerUnit, float size)
     {
         var value = text.Value;
         if (string.IsNullOrEmpty(value))

@@ -1,3 +1,4 @@
+using TinyMarch.Game.Util;
 using EngineInput = TinyMarch.Engine.Platform.Input;
 
 namespace TinyMarch.Game.Game;

@@ -1,11 +1,8 @@
 using System.Collections;
-using TinyMarch.Engine.Loop;
-using TinyMarch.Engine.Platform;
-using TinyMarch.Engine.Scenes;
 using TinyMarch.Game.Audio;
-using TinyMarch.Game.Content;
-using TinyMarch.Game.Input;
+using TinyMarch.Game.Stages;
 using TinyMarch.Game.Util;
+using TinyMarch.Game.View;
 using EngineInput = TinyMarch.Engine.Platform.Input;
 
 namespace TinyMarch.Game.Game;
@@ -71,9 +68,7 @@ public sealed class Main : Behaviour
 
     protected override void Awake()
     {
-        G.main = this;
-        G.stageMgr = stageMgr;
-        G.info = infoContainer?.info;
+        GameSession.Current.Register(this);
         if (goldFinger is not null && progress is not null)
             goldFinger.onGoldFingerOn += UnlockEveryStage;
     }
@@ -234,7 +229,7 @@ public sealed class Main : Behaviour
             Log.Error("there is no live stage to play: none was placed under the stage manager and none was loaded", this);
             return null;
         }
-        G.camHandler = TransformTool.FirstWithTagAndType<CamHandler>(stage.Transform, GameTags.MainCamera);
+        GameSession.Current.SetCamHandler(TransformTool.FirstWithTagAndType<CamHandler>(stage.Transform, GameTags.MainCamera));
         if (G.camHandler is null)
             Log.Error($"stage '{stage.Name}' has no camera handler on an object tagged \"{GameTags.MainCamera}\"", stage);
         if (G.ui is not null && G.ui.uiCam is not null)
@@ -242,7 +237,7 @@ public sealed class Main : Behaviour
         G.ui?.Reset();
         stage.Reset();
         // The desktop keeps the best stars of each stage with the progress.
-        if (progress is not null && stage!.GetComponent<Solver.StageScore>() is { } score)
+        if (progress is not null && stage!.GetComponent<StageScore>() is { } score)
             score.StarsEarned += (index, stars, _) => progress.RecordStars(index, stars);
         stage!.StrokeCommitted += KeepUndo;
         return stage;
@@ -307,7 +302,7 @@ public sealed class Main : Behaviour
     private IEnumerator WinSequence()
     {
         G.ui?.cracker?.Play();
-        G.ui?.resultWordUI?.PlayWin();
+        G.ui?.PlayWin();
         if (waitForPlayer && !Application.IsMobilePlatform && G.ui?.menus is { } menus)
         {
             yield return Wait.Seconds(ResultsDelay);
@@ -321,7 +316,7 @@ public sealed class Main : Behaviour
     /// <summary>What the live stage's win earned.</summary>
     public StageResult Result()
     {
-        var score = G.stage.IsAlive() ? G.stage!.GetComponent<Solver.StageScore>() : null;
+        var score = G.stage.IsAlive() ? G.stage!.GetComponent<StageScore>() : null;
         return new StageResult(stageMgr?.currStageIdx ?? 0, score?.Stars(), score?.Painted() ?? 0, score?.par);
     }
 
@@ -352,7 +347,7 @@ public sealed class Main : Behaviour
 
     private IEnumerator LoseSequence()
     {
-        G.ui?.resultWordUI?.PlayLose();
+        G.ui?.PlayLose();
         yield return Wait.Seconds(1.5f);
         Reset();
     }

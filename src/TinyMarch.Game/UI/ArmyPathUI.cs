@@ -1,6 +1,7 @@
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Army;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.UI;
 
@@ -35,7 +36,7 @@ public sealed class ArmyPathUI : Behaviour
     protected override void LateUpdate()
     {
         var stage = G.stage.IsAlive() ? G.stage : null;
-        if (Application.IsMobilePlatform || !PlayerSettings.ShowArmyPath || stage?.OpenStroke is null || G.ui is null || G.cam is null)
+        if (Application.IsMobilePlatform || !PlayerSettings.ShowArmyPath || stage?.OpenStroke is null || ui is null || G.cam is null)
         {
             Hide();
             return;
@@ -95,9 +96,13 @@ public sealed class ArmyPathUI : Behaviour
         return road[^1];
     }
 
-    private static Vector2 Canvas(Vector3 ground)
+    private UIManager? ui => root ??= GetComponentInParent<UIManager>();
+
+    private UIManager? root;
+
+    private Vector2 Canvas(Vector3 ground)
     {
-        var c = G.ui!.WorldToUIPos(new Vector3(ground.X, 0, ground.Z));
+        var c = ui!.WorldToUIPos(new Vector3(ground.X, 0, ground.Z));
         return new Vector2(c.X, c.Y);
     }
 

@@ -1,5 +1,7 @@
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Stages;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.UI;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using TinyMarch.Engine.Platform;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Replays;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Stages;
+using TinyMarch.Game.Util;
 using TinyMarch.Game.Game;
 using TinyMarch.Game.Solver;
 using TinyMarch.Game.UI;
@@ -10,6 +14,8 @@ namespace TinyMarch.Game.Tests.Game;
 /// <summary>Fast-forward on the desktop: F and the bar's button cycle 1x, 2x, 4x while the army marches.</summary>
 public sealed class FastForwardTests : IDisposable
 {
+    private static TinyMarch.Game.UI.UIManager Ui => (TinyMarch.Game.UI.UIManager)G.ui!;
+
     private GameHost host = null!;
 
     private GameHost Boot(IInputSource? input = null)
@@ -110,18 +116,18 @@ public sealed class FastForwardTests : IDisposable
     public void The_bars_fast_forward_button_shows_only_while_the_army_marches_and_speeds_it_up()
     {
         Boot();
-        var top = G.ui!.topUI!;
+        var top = Ui.topUI!;
         Assert.False(top.speedBtn!.GameObject.ActiveSelf);
-        Assert.True(G.ui.hintUI!.hintBtn!.GameObject.ActiveSelf);
+        Assert.True(Ui.hintUI!.hintBtn!.GameObject.ActiveSelf);
         host.Stroke(TestStages.ToWeak);
         Assert.True(top.speedBtn.GameObject.ActiveSelf);
         host.Frame();
-        Assert.False(G.ui.hintUI.hintBtn.GameObject.ActiveSelf);
+        Assert.False(Ui.hintUI.hintBtn.GameObject.ActiveSelf);
         top.speedBtn.OnClick.Invoke();
         host.Frame();
         Assert.Equal(2f, G.main!.Speed);
         Assert.Equal("2x", top.speedLabel!.Value);
-        Assert.Contains("\"speed\": 2", G.ui.LayoutReport());
+        Assert.Contains("\"speed\": 2", Ui.LayoutReport());
     }
 
     /// <summary>A stage's solution played by the attract mode, pressing F (<paramref name="presses"/> times) at every march; its log of stage events.</summary>

@@ -3,7 +3,11 @@ using System.Numerics;
 using System.Text;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Game.Army;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Replays;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Stages;
+using TinyMarch.Game.Util;
 using TinyMarch.Game.Game;
 using TinyMarch.Game.Solver;
 
@@ -12,6 +16,8 @@ namespace TinyMarch.Game.Tests.Game;
 /// <summary>Undo on the desktop: the last stroke and everything it caused go, and the stage is exactly as it stood.</summary>
 public sealed class UndoTests : IDisposable
 {
+    private static TinyMarch.Game.UI.UIManager Ui => (TinyMarch.Game.UI.UIManager)G.ui!;
+
     private GameHost host = null!;
 
     private GameHost Boot(RuntimePlatform platform = RuntimePlatform.Desktop, IInputSource? input = null)
@@ -169,11 +175,11 @@ public sealed class UndoTests : IDisposable
     public void The_button_beside_retry_is_dimmed_with_nothing_to_take_back_and_undoes_when_pressed()
     {
         Boot();
-        var top = G.ui!.topUI!;
+        var top = Ui.topUI!;
         host.Frame();
         Assert.False(top.undoBtn!.Interactable);
         Assert.Equal(TinyMarch.Game.UI.TopUI.DisabledAlpha, top.undoGroup!.Alpha);
-        Assert.Contains(G.ui.HudRects(), h => h.Name == "undo");
+        Assert.Contains(Ui.HudRects(), h => h.Name == "undo");
         host.Stroke(TestStages.ToWeak);
         Assert.True(top.undoBtn.Interactable);
         Assert.Equal(1f, top.undoGroup.Alpha);
@@ -241,7 +247,7 @@ public sealed class UndoTests : IDisposable
         using var run = GameHost.Start(new GameHostOptions { Stages = [TestStages.Battle("Battle")], RethrowExceptions = true, Input = source });
         run.Step(seconds);
         Assert.True(source.Finished);
-        return G.ui!.LayoutReport()!;
+        return Ui.LayoutReport()!;
     }
 
     [Fact]

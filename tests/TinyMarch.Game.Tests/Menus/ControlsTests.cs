@@ -1,7 +1,11 @@
 using System.Numerics;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.UI;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Replays;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Stages;
+using TinyMarch.Game.Util;
 using TinyMarch.Game.Game;
 using TinyMarch.Game.UI;
 using TinyMarch.Game.UI.Menus;
@@ -14,6 +18,8 @@ namespace TinyMarch.Game.Tests.Menus;
 /// </summary>
 public sealed class ControlsTests : IDisposable
 {
+    private static TinyMarch.Game.UI.UIManager Ui => (TinyMarch.Game.UI.UIManager)G.ui!;
+
     private GameHost host = null!;
 
     public void Dispose() => host?.Dispose();
@@ -31,7 +37,7 @@ public sealed class ControlsTests : IDisposable
         return host;
     }
 
-    private static GameMenus Menus => G.ui!.menus!;
+    private static GameMenus Menus => (GameMenus)G.ui!.menus!;
 
     private static bool Logged(string message) => Log.Entries.Any(e => e.Message == message);
 
@@ -155,13 +161,13 @@ public sealed class ControlsTests : IDisposable
         item.adjust!(1);
         host.Frame();
         Assert.Equal("Text size: 150%", Menus.textSizeLabel.Value);
-        Assert.Equal(1.5f, G.ui!.GetComponent<Canvas>()!.TextScale);
+        Assert.Equal(1.5f, Ui.GetComponent<Canvas>()!.TextScale);
         item.adjust(1);
         Assert.Equal(100, PlayerSettings.TextSize);
         item.adjust(-1);
         host.Frame();
         Assert.Equal(150, Preferences.GetInt(PlayerSettings.TextSizeKey));
-        Assert.Equal(1.5f, G.ui.GetComponent<Canvas>()!.TextScale);
+        Assert.Equal(1.5f, Ui.GetComponent<Canvas>()!.TextScale);
     }
 
     public static TheoryData<float, float, float, float, float, bool, float> Fits => new()
@@ -188,14 +194,14 @@ public sealed class ControlsTests : IDisposable
         Boot(platform: RuntimePlatform.Android);
         PlayerSettings.TextSize = 150;
         host.Frame();
-        Assert.Equal(1f, G.ui!.GetComponent<Canvas>()!.TextScale);
+        Assert.Equal(1f, Ui.GetComponent<Canvas>()!.TextScale);
     }
 
     [Fact]
     public void While_painting_a_dotted_line_shows_where_the_army_would_march_when_switched_on()
     {
         Boot();
-        var path = G.ui!.armyPathUI!;
+        var path = Ui.armyPathUI!;
         void Paint(bool release)
         {
             var points = new List<Vector2>();
@@ -240,7 +246,7 @@ public sealed class ControlsTests : IDisposable
     {
         Boot();
         host.Step(FeedbackUI.hintDelay + 0.3f);
-        var feedback = G.ui!.GetComponentInChildren<FeedbackUI>()!;
+        var feedback = Ui.GetComponentInChildren<FeedbackUI>()!;
         Assert.True(feedback.HintShown);
         Menus.Pause();
         Menus.OpenSettings();
@@ -248,10 +254,10 @@ public sealed class ControlsTests : IDisposable
         Menus.Resume();
         host.Step(FeedbackUI.hintDelay + 0.3f);
         Assert.False(feedback.HintShown);
-        Assert.False(G.ui.hintUI!.hintBtn!.GameObject.ActiveSelf);
+        Assert.False(Ui.hintUI!.hintBtn!.GameObject.ActiveSelf);
         Press(GameKeys.Hint);
         host.Step(1f);
-        Assert.Null(G.ui.hintUI.Search);
+        Assert.Null(Ui.hintUI.Search);
         Assert.DoesNotContain(Log.Entries, e => e.Message.StartsWith("hint", StringComparison.Ordinal));
     }
 }

@@ -1,6 +1,10 @@
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.UI;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Replays;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Stages;
+using TinyMarch.Game.Util;
 using TinyMarch.Game.Game;
 using TinyMarch.Game.UI.Menus;
 
@@ -12,6 +16,8 @@ namespace TinyMarch.Game.Tests.Menus;
 /// </summary>
 public sealed class ResultsTests : IDisposable
 {
+    private static TinyMarch.Game.UI.UIManager Ui => (TinyMarch.Game.UI.UIManager)G.ui!;
+
     private GameHost host = null!;
 
     public void Dispose() => host?.Dispose();
@@ -29,7 +35,7 @@ public sealed class ResultsTests : IDisposable
         return host;
     }
 
-    private static GameMenus Menus => G.ui!.menus!;
+    private static GameMenus Menus => (GameMenus)G.ui!.menus!;
 
     private static bool Logged(string message) => Log.Entries.Any(e => e.Message == message);
 
@@ -111,7 +117,7 @@ public sealed class ResultsTests : IDisposable
         Assert.Equal(reason, new StageResult(0, stars, painted, par).Reason);
         // And the stars shown are the ones the score gives.
         if (par is { } p)
-            Assert.Equal(stars, TinyMarch.Game.Solver.StarScore.For(painted, p));
+            Assert.Equal(stars, StarScore.For(painted, p));
     }
 
     [Fact]

@@ -1,5 +1,9 @@
 using TinyMarch.Engine.Platform;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Replays;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Stages;
+using TinyMarch.Game.Util;
 using TinyMarch.Game.Game;
 using TinyMarch.Game.UI;
 
@@ -11,6 +15,8 @@ namespace TinyMarch.Game.Tests.UI;
 /// </summary>
 public sealed class TeachTests : IDisposable
 {
+    private static TinyMarch.Game.UI.UIManager Ui => (TinyMarch.Game.UI.UIManager)G.ui!;
+
     private GameHost host = null!;
 
     public void Dispose() => host?.Dispose();
@@ -27,7 +33,7 @@ public sealed class TeachTests : IDisposable
         return host;
     }
 
-    private static TeachUI Teach => G.ui!.teachUI!;
+    private static TeachUI Teach => Ui.teachUI!;
 
     private static bool Logged(string message) => Log.Entries.Any(e => e.Message == message);
 
@@ -102,7 +108,7 @@ public sealed class TeachTests : IDisposable
     {
         Boot(platform: RuntimePlatform.Android);
         host.Step(2f);
-        Assert.Null(G.ui!.teachUI);
+        Assert.Null(Ui.teachUI);
         Assert.DoesNotContain(Log.Entries, e => e.Message.StartsWith("teach", StringComparison.Ordinal));
     }
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Stages;
+using TinyMarch.Game.Util;
 using EngineAudio = TinyMarch.Engine.Audio.Audio;
 using EngineInput = TinyMarch.Engine.Platform.Input;
 
@@ -14,7 +16,7 @@ namespace TinyMarch.Game.UI.Menus;
 /// presses) and the keys: arrows and Tab move the focus, Enter or Space presses, Esc goes back.
 /// </summary>
 [ExecutionOrder(GameOrder.UIFollower)]
-public sealed class GameMenus : Behaviour
+public sealed class GameMenus : Behaviour, IGameMenus
 {
     public const float NoticeTime = 2.5f;
     public const int VolumeStep = 10;
@@ -89,6 +91,8 @@ public sealed class GameMenus : Behaviour
 
     /// <summary>The action waiting for its new key on the controls page, or null.</summary>
     public GameAction? Rebinding { get; private set; }
+
+    public bool IsWaitingForKey => Rebinding is not null;
     private MenuScreen titleBack = MenuScreen.None;
     private int focus = -1;
     private double noticeUntil = double.NegativeInfinity;
@@ -204,6 +208,8 @@ public sealed class GameMenus : Behaviour
         G.main?.Reset(G.main.progress?.FirstUnwon ?? 0);
         OpenTitle();
     }
+
+    void IGameMenus.OpenTitle() => OpenTitle();
 
     /// <summary>The stage select from the pause menu: going back returns there.</summary>
     public void OpenStagesFromPause() => OpenTitle(MenuScreen.Pause);

@@ -418,6 +418,7 @@ public sealed class Stage : Behaviour, IArmyStage, IFramedStage
     void IArmyStage.HideHelp() => G.ui?.HideHelp();
     Camp? IFramedStage.ArmyCamp => currCamp;
     bool IFramedStage.IsMarching => isMigrating;
+    IReadOnlyList<CampSite> IFramedStage.CampSites => campSites;
     ScreenLayout? IFramedStage.LayoutFor(Camera cam) => G.ui?.LayoutFor(cam);
 
     protected override void OnDrawGizmos()

@@ -125,11 +125,14 @@ public sealed class ScreenLayout
     /// How far a camp's ring reaches from its centre: the disc its tinys share (the radius the camp lays them out
     /// in, known from their number before the camp has started) with the ring's margin and a tiny's half-width.
     /// </summary>
-    public static float CampExtent(Camp camp)
+    public static float CampExtent(Camp camp) => CampExtent(CampSite.Of(camp));
+
+    /// <summary>How far a camp's ring reached from its centre where it stood (<see cref="CampExtent(Camp)"/>).</summary>
+    public static float CampExtent(CampSite site)
     {
-        var r = camp.radius;
+        var r = site.Radius;
         if (r <= 0)
-            r = MathF.Min(MathF.Sqrt(Math.Max(1, camp.tinys.Count)) * Camp.ballMaxRadius, camp.maxRadius);
+            r = MathF.Min(MathF.Sqrt(Math.Max(1, site.TinyCount)) * Camp.ballMaxRadius, site.MaxRadius);
         return MathF.Max(r, 0.3f) + 0.2f;
     }
 

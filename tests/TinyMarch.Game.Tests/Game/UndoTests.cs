@@ -102,6 +102,33 @@ public sealed class UndoTests : IDisposable
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    public void After_an_undo_the_view_frames_the_stage_as_before_the_stroke_though_camps_were_taken(int width, int height)
+    {
+        host = GameHost.Start(new GameHostOptions
+        {
+            Stages = [TestStages.Battle("Battle"), TestStages.Battle("Next")],
+            RethrowExceptions = true,
+            ScreenWidth = width,
+            ScreenHeight = height,
+        });
+        host.Step(2f);
+        host.Stroke(TestStages.ToWeak);
+        Assert.True(host.StepUntil(() => Logged("camp taken Friend strength 10"), 30));
+        Assert.True(host.StepUntil(() => !G.stage!.IsBusy, 10));
+        host.Step(3f);
+        // The army has left two camps behind: their ground stays in view, also after an undo of the next stroke.
+        var before = Ui.LayoutReport();
+        host.Stroke([new(0.6f, 7.3f), new(0.5f, 7.7f)]);
+        Assert.Equal(2, G.main!.UndoCount);
+        host.Step(1f);
+        PressUndo(host, GameKeys.Undo);
+        host.Step(3f);
+        Assert.Equal(before, Ui.LayoutReport());
+    }
+
     [Fact]
     public void Undo_goes_back_stroke_by_stroke_to_the_start_and_no_further()
     {

@@ -17,8 +17,14 @@ internal static class Program
     private const int ExitBadOptions = CommandSyntax.BadCommandLine;
     private const int ExitNoContent = 3;
 
+    /// <summary>The game's application id: the Linux window's class, the desktop entry's and AppStream's name, the macOS bundle id.</summary>
+    internal const string AppId = "org.tinymarch.TinyMarch";
+
     private static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
+        // A release keeps the native libraries in lib/ beside the executable; a development build finds them where .NET looks.
+        NativeLibraryFolder.Use(Path.Combine(AppContext.BaseDirectory, "lib"));
         if (!GameOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"TinyMarch: {error}");
@@ -152,8 +158,9 @@ internal static class Program
             ContentRoot = ContentPaths.Root,
             DebugOverlay = options.Debug,
             Title = GameInfo.Title,
+            WindowClass = AppId,
             Icons = WindowIcons,
-            RendererCachePath = Path.Combine(UserDataFolder(), "renderer.txt"),
+            RendererCachePath = Path.Combine(CacheFolder.Resolve("TinyMarch"), "renderer.txt"),
             EscapeQuits = options.Mobile,
             RestoreWindow = !options.Mobile && !options.SizeGiven && options.Screenshot is null,
         });
@@ -233,15 +240,6 @@ internal static class Program
 
     /// <summary>The log lives with the other state of the game's runs: $XDG_STATE_HOME/TinyMarch, else ~/.local/state/TinyMarch.</summary>
     private static string LogFilePath() => Path.Combine(SafeFile.StateFolder("TinyMarch"), "tinymarch.log");
-
-    /// <summary>The game's folder among the user's local application data (the log, the renderer the window last drew with).</summary>
-    private static string UserDataFolder()
-    {
-        var dir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(dir))
-            dir = Path.GetTempPath();
-        return Path.Combine(dir, "TinyMarch");
-    }
 
     /// <summary>The game's icon in the sizes a window manager picks from.</summary>
     internal static IReadOnlyList<WindowIcon> WindowIcons() =>

@@ -95,7 +95,8 @@ public sealed class GameOptionsTests : IDisposable
             Assert.Contains("  " + option.Name + " ", help);
         // Read from the code: every variable named to Environment.GetEnvironmentVariable (or a stand-in for it).
         var root = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(TinyMarch.Game.Util.ContentPaths.RepositoryContent!))!;
-        var read = new HashSet<string> { "XDG_CONFIG_HOME", "XDG_DATA_HOME", "HOME" };
+        // .NET's own folders read these two (the preferences' folder, the home).
+        var read = new HashSet<string> { "XDG_CONFIG_HOME", "HOME" };
         foreach (var project in new[] { "TinyMarch", "TinyMarch.Engine", "TinyMarch.Engine.Raylib", "TinyMarch.Game" })
             foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "src", project), "*.cs", SearchOption.AllDirectories))
                 foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(

@@ -75,6 +75,9 @@ internal static class Program
         Preferences = options.Mobile ? null : PreferencesStore(options),
         KeepProgress = !options.Mobile && !options.Demo && !options.Bench && options.StageFile is null,
         ResumeProgress = placedStage is null && !options.StageGiven && options.StageFile is null,
+        // A player answers the results screen in a window, and a recording or a replay holds those answers; the attract
+        // mode and a headless run without a replay move on by themselves after a win.
+        WaitForPlayer = !options.Mobile && !options.Demo && !options.Bench && (!options.Headless || options.Replay is not null || options.Record is not null),
         ShowTitle = !options.Headless && !options.Bench && !options.StageGiven && options.StageFile is null && !options.Demo
             && options.Replay is null && options.Record is null,
     };
@@ -120,7 +123,7 @@ internal static class Program
 
     /// <summary>The layout of the frame just run, as the report's JSON (a report with no stage camera says so).</summary>
     private static string LayoutReportNow() =>
-        (Game.Game.G.ui as Game.UI.UIManager)?.CurrentLayout()?.ToJson() ?? "{\"error\": \"no stage camera in the last frame\"}\n";
+        (Game.Game.G.ui as Game.UI.UIManager)?.LayoutReport() ?? "{\"error\": \"no stage camera in the last frame\"}\n";
 
     /// <summary>With --layout-report, writes <paramref name="json"/> to its file; a file that cannot be written is reported.</summary>
     private static int WriteLayoutReport(GameOptions options, string? json)

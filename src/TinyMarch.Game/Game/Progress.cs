@@ -60,6 +60,18 @@ public sealed class Progress
     public int BestStars(int stageIdx) =>
         stageIdx >= 0 && stageIdx < stageNames.Length && bestStars.TryGetValue(stageNames[stageIdx], out var s) ? s : 0;
 
+    /// <summary>The best stars of every stage of this run, added up.</summary>
+    public int TotalStars
+    {
+        get
+        {
+            var sum = 0;
+            for (var i = 0; i < stageNames.Length; i++)
+                sum += BestStars(i);
+            return sum;
+        }
+    }
+
     /// <summary>Keeps <paramref name="stars"/> for the stage when they beat its best so far, and saves at once.</summary>
     public void RecordStars(int stageIdx, int stars)
     {

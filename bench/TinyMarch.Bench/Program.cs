@@ -33,7 +33,10 @@ internal static class Program
                                           bytes each kind of frame allocates (standing, painting, marching, the win screen)
                   --scale [--armies 100,300,...] [--terrains 8x16,80x160,...] [--marches N]
                                           how the frame grows: armies marching and settling, terrains painted, standing
-                                          and loaded (default: 100,300,1000,3000 tinys; 8x16 to 80x160 quads; 1 march)
+                                          and loaded (default: 100,300,1000,3000,10000 tinys, setting off at once; 8x16 to
+                                          80x160 quads; 1 march; a warm-up before each table)
+                  --reload [--loads N]    the memory of the largest stage a file may describe (80 x 160 quads, 6 layers,
+                                          quad scale 2) after its first load and after each of N reloads (default 20)
                 """);
             return 0;
         }
@@ -73,6 +76,12 @@ internal static class Program
             if (!TryCount(args, "--minutes", "minutes", 2, out var minutes))
                 return 2;
             return DemoRun.Run(minutes, args.Contains("--list-allocations"));
+        }
+        if (args.Contains("--reload"))
+        {
+            if (!TryCount(args, "--loads", "loads", 20, out var loads))
+                return 2;
+            return ReloadRun.Run(loads);
         }
         if (args.Contains("--nav"))
         {

@@ -208,8 +208,12 @@ public sealed class WindowHost
             flags |= ConfigFlags.Msaa4xHint;
         RaylibApi.SetConfigFlags(flags);
         RaylibLog.Hold();
-        RaylibApi.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title);
+        // The window library names an X11 window's class after the title it is made with; the title follows at once.
+        var windowClass = OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Options.WindowClass) ? Options.WindowClass : null;
+        RaylibApi.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), windowClass ?? Options.Title);
         var ready = RaylibApi.IsWindowReady();
+        if (ready && windowClass is not null)
+            RaylibApi.SetWindowTitle(Options.Title);
         var held = RaylibLog.Release(forward: ready);
         if (!ready)
             why = held.Count > 0 ? $"the graphics system refused ({string.Join("; ", held)})" : "the graphics system refused to make an OpenGL 3.3 window";
@@ -374,7 +378,7 @@ public sealed class WindowHost
     /// <summary>The saved place, fitted to the displays connected now, and the saved fullscreen choice.</summary>
     private void RestorePlacement()
     {
-        if (Preferences.GetInt(WindowPlacement.FullScreenKey) != 0 && !Options.Fullscreen)
+        if (Preferences.GetInt(WindowPlacement.FullScreenKey, 0, 0, 1) != 0 && !Options.Fullscreen)
         {
             Options.Fullscreen = true;
             RaylibApi.ToggleBorderlessWindowed();
@@ -417,7 +421,7 @@ public sealed class WindowHost
             return 1;
         }
         DrawFrame();
-        if (!ScreenCapture.SavePng(path, RaylibApi.GetRenderWidth(), RaylibApi.GetRenderHeight()))
+        if (!ScreenCapture.SavePng(path, RaylibApi.GetRenderWidth(), RaylibApi.GetRenderHeight(), Options.ReplaceScreenshot))
             return 1;
         Log.Info($"screenshot saved to {path}");
         return 0;

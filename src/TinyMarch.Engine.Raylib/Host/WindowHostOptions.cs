@@ -42,6 +42,13 @@ public sealed class WindowHostOptions
     public string Title { get; set; } = "";
 
     /// <summary>
+    /// On Linux, the window's class and instance name (X11's WM_CLASS), which docks and task bars match to the desktop
+    /// entry's StartupWMClass to show its icon; a fixed name, unlike the title. Null: the window library's default
+    /// (the title).
+    /// </summary>
+    public string? WindowClass { get; set; }
+
+    /// <summary>
     /// Makes the window's icons (several sizes; the window manager picks one). Called once the first frame is on
     /// screen, so drawing them does not hold the window up. Null: the system's default icon.
     /// </summary>
@@ -55,6 +62,9 @@ public sealed class WindowHostOptions
 
     /// <summary>When set, the last frame is written here as a PNG when the run ends.</summary>
     public string? ScreenshotPath { get; set; }
+
+    /// <summary>An existing file at <see cref="ScreenshotPath"/> may be replaced (never a link, FIFO, device or folder).</summary>
+    public bool ReplaceScreenshot { get; set; }
 
     /// <summary>Stop after this many frames.</summary>
     public int? Frames { get; set; }

@@ -24,7 +24,8 @@ public static class ContentPaths
 
     /// <summary>
     /// The content folder for binaries in <paramref name="binaryFolder"/>: its "content" folder when that holds
-    /// stages, else <paramref name="repositoryContent"/> when that does, else the (missing) folder beside the
+    /// stages, else (in a macOS application bundle, binaries in Contents/MacOS) Contents/Resources/content when that
+    /// does, else <paramref name="repositoryContent"/> when that does, else the (missing) folder beside the
     /// binaries, so that the error a player sees names the place the release should have it. The working directory
     /// plays no part: a player starting the game from any folder gets the same content.
     /// </summary>
@@ -33,6 +34,10 @@ public static class ContentPaths
         var beside = Path.Combine(binaryFolder, "content");
         if (HasStages(beside))
             return beside;
+        // A macOS application bundle keeps its executable in Contents/MacOS and its content in Contents/Resources.
+        var bundled = Path.Combine(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(binaryFolder)) ?? binaryFolder, "Resources", "content");
+        if (Path.GetFileName(Path.TrimEndingDirectorySeparator(binaryFolder)) == "MacOS" && HasStages(bundled))
+            return bundled;
         if (repositoryContent is not null && HasStages(repositoryContent))
             return repositoryContent;
         return beside;

@@ -59,6 +59,12 @@ public sealed class ScreenLayout
     public Rect? Cage { get; set; }
     public Rect? HelpBubble { get; set; }
 
+    /// <summary>Lattice points the player has raised on this stage so far (undone strokes not counted).</summary>
+    public int Painted { get; set; }
+
+    /// <summary>The game's speed: 1, or 2 or 4 while a march is fast-forwarded.</summary>
+    public float Speed { get; set; } = 1;
+
     /// <summary>Pixels per canvas unit for a window, as the canvas scaler fits a 750 × 1334 canvas (width below the threshold aspect, height above).</summary>
     public static float PixelsPerUnit(float width, float height)
     {
@@ -119,11 +125,14 @@ public sealed class ScreenLayout
     /// How far a camp's ring reaches from its centre: the disc its tinys share (the radius the camp lays them out
     /// in, known from their number before the camp has started) with the ring's margin and a tiny's half-width.
     /// </summary>
-    public static float CampExtent(Camp camp)
+    public static float CampExtent(Camp camp) => CampExtent(CampSite.Of(camp));
+
+    /// <summary>How far a camp's ring reached from its centre where it stood (<see cref="CampExtent(Camp)"/>).</summary>
+    public static float CampExtent(CampSite site)
     {
-        var r = camp.radius;
+        var r = site.Radius;
         if (r <= 0)
-            r = MathF.Min(MathF.Sqrt(Math.Max(1, camp.tinys.Count)) * Camp.ballMaxRadius, camp.maxRadius);
+            r = MathF.Min(MathF.Sqrt(Math.Max(1, site.TinyCount)) * Camp.ballMaxRadius, site.MaxRadius);
         return MathF.Max(r, 0.3f) + 0.2f;
     }
 
@@ -442,6 +451,8 @@ public sealed class ScreenLayout
               .Append(", \"badge\": ").Append(Json(c.Badge)).Append('}');
         }
         sb.Append(Camps.Count > 0 ? "\n  ],\n" : "],\n");
+        sb.Append("  \"painted\": ").Append(Painted.ToString(CultureInfo.InvariantCulture)).Append(",\n");
+        sb.Append("  \"speed\": ").Append(Speed.ToString("0.##", CultureInfo.InvariantCulture)).Append(",\n");
         var problems = Problems();
         sb.Append("  \"problems\": [");
         for (var i = 0; i < problems.Count; i++)

@@ -34,6 +34,31 @@ public class ContentPathsTests
         }
     }
 
+    [Theory]
+    // where the binaries are, where the content is (under the same root) → the content the game reads, or none
+    [InlineData("TinyMarch.app/Contents/MacOS", "TinyMarch.app/Contents/Resources/content", "TinyMarch.app/Contents/Resources/content")]
+    [InlineData("TinyMarch.app/Contents/MacOS/", "TinyMarch.app/Contents/Resources/content", "TinyMarch.app/Contents/Resources/content")]
+    [InlineData("TinyMarch.app/Contents/MacOS", "TinyMarch.app/Contents/MacOS/content", "TinyMarch.app/Contents/MacOS/content")]
+    [InlineData("release/bin", "release/Resources/content", null)] // only a bundle's MacOS folder looks beside itself
+    public void A_mac_application_bundle_finds_its_content_in_its_resources(string binaries, string content, string? expected)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "tinymarch-bundle-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, content, "stages"));
+            Directory.CreateDirectory(Path.Combine(root, binaries));
+
+            var found = ContentPaths.Resolve(Path.Combine(root, binaries), null);
+
+            var missing = Path.Combine(root, binaries, "content");
+            Assert.Equal(expected is null ? missing : Path.Combine(root, expected), found);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     [Fact]
     public void The_working_directory_plays_no_part()
     {

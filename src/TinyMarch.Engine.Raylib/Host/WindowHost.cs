@@ -104,8 +104,17 @@ public sealed class WindowHost
     public int Run(Func<IInputSource, Runtime> createRuntime)
     {
         ArgumentNullException.ThrowIfNull(createRuntime);
-        // The interface font is rasterised while the window opens and the game builds its first stage.
-        FontLibrary.PrepareEarly(Options.ContentRoot);
+        // The interface font is rasterised while the window opens and the game builds its first stage; Raylib's
+        // messages go to the log from the start, so the worker's are kept for it too.
+        try
+        {
+            RaylibLog.Install();
+            FontLibrary.PrepareEarly(Options.ContentRoot);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // Without the native library no window opens either; OpenWindow says why.
+        }
         if (!DisplayCheck.IsAvailable(out var why) || !OpenWindow(out why))
         {
             FailureReason = why;
@@ -288,10 +297,10 @@ public sealed class WindowHost
             var swapEnd = clock.Elapsed.TotalSeconds;
             if (drawable && !held && FirstFrameSeconds is null)
                 FirstFrameShown();
-            else if (preloading && FirstFrameSeconds is not null)
-                preloading = renderer!.PreloadStep();
+            else if (drawable && !held && FirstFrameSeconds is not null)
+                preloading = renderer!.PreloadStep() && preloading;
             var workEnd = clock.Elapsed.TotalSeconds;
-            // What the first frame leaves until it is on screen (see FirstFrameShown) counts as its drawing.
+            // What a frame leaves until it is on screen (see FirstFrameShown and PreloadStep) counts as its drawing.
             Options.FrameLog?.WriteFrame(FramesRun, (tickEnd - frameStart) * 1000.0, (drawEnd - drawStart + workEnd - swapEnd) * 1000.0, (swapEnd - drawEnd) * 1000.0);
             if (!Options.Unpaced && !held)
                 Pace(frameStart, target);

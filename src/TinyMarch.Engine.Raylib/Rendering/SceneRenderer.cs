@@ -75,11 +75,13 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Loads the interface font and one shader not loaded yet; false once every shader is. Called once a frame after the
-    /// first, so that a shader is never compiled in the middle of play and no frame compiles more than one.
+    /// Work for after a frame is on screen: the glyph effects labels asked for (a few a frame), the interface font, and
+    /// one shader not loaded yet; false once every shader is loaded. Called once a frame after the first, so that a
+    /// shader is never compiled in the middle of play and no frame compiles more than one.
     /// </summary>
     public bool PreloadStep()
     {
+        Interface.AfterFrame();
         Interface.Fonts.Preload(UI.Text.DefaultFont);
         return Shaders.PreloadNext(Instancing);
     }

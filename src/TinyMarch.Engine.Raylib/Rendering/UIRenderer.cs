@@ -35,6 +35,9 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     public FontLibrary Fonts { get; }
 
+    /// <summary>Makes a few of the glyph effects labels asked for (once a frame, after it is on screen).</summary>
+    public void AfterFrame() => effects.MakePending();
+
     /// <summary>Graphics drawn since the counter was last reset.</summary>
     public int Graphics { get; set; }
 
@@ -251,6 +254,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         // Screen pixels to the font's own: the effects are kept at the font's size and drawn scaled like its glyphs.
         var k = size / font.BaseSize;
         GlyphEffects.Key shadowKey = default, outlineKey = default;
+        var ready = true;
         Vector2 shadowShift = default;
         if (text.HasShadow)
         {
@@ -258,22 +262,20 @@ internal sealed unsafe class UIRenderer : IDisposable
             var soft = MathF.Max(0, text.ShadowSoftness * pixelsPerUnit);
             shadowKey = GlyphEffects.Shadow(font, soft > 0.5f ? soft * 0.5f / k : 0, text.ShadowColor.A);
             shadowShift = new Vector2(offset.X, -offset.Y);
-            if (!effects.Ensure(shadowKey, font, glyphs))
-                return false;
+            ready = effects.Ensure(shadowKey, font, glyphs);
         }
         if (text.HasOutline)
         {
             var w = text.OutlineWidth * pixelsPerUnit;
             outlineKey = GlyphEffects.Outline(font, w / k, w <= 1.5f ? 8 : 16, w > 3f ? 2 : 1, text.OutlineColor.A);
-            if (!effects.Ensure(outlineKey, font, glyphs))
-                return false;
+            ready &= effects.Ensure(outlineKey, font, glyphs);
         }
-        GlyphEffects.BeginPremultiplied();
+        if (!ready)
+            return false;
         if (text.HasShadow)
             effects.Draw(shadowKey, glyphs, k, shadowShift, text.ShadowColor.WithAlpha(fade));
         if (text.HasOutline)
             effects.Draw(outlineKey, glyphs, k, Vector2.Zero, text.OutlineColor.WithAlpha(fade));
-        GlyphEffects.EndPremultiplied();
         return true;
     }
 

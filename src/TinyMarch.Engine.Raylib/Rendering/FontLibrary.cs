@@ -93,6 +93,8 @@ internal sealed unsafe class FontLibrary : IDisposable
                 break;
             }
         }
+        if (family.Fonts[slot] is null && !Upload(family, slot))
+            return RaylibApi.GetFontDefault();
         return family.Fonts[slot]!.Value;
     }
 
@@ -138,37 +140,59 @@ internal sealed unsafe class FontLibrary : IDisposable
             family.Fallback = true;
             return;
         }
-        var fallback = RaylibApi.GetFontDefault();
-        for (var i = 0; i < Sizes.Length; i++)
-        {
-            var s = raster.Sizes[i];
-            var texture = RaylibApi.LoadTextureFromImage(s.Atlas);
-            RaylibApi.UnloadImage(s.Atlas);
-            raster.Sizes[i].Atlas = default;
-            var font = new Font
-            {
-                BaseSize = Sizes[i],
-                GlyphCount = Codepoints.Length,
-                GlyphPadding = GlyphPadding,
-                Texture = texture,
-                Recs = (Rectangle*)s.Recs,
-                Glyphs = (GlyphInfo*)s.Glyphs,
-            };
-            raster.Sizes[i].Recs = raster.Sizes[i].Glyphs = IntPtr.Zero;
-            if (texture.Id == 0 || texture.Id == fallback.Texture.Id)
-            {
-                RaylibApi.UnloadFont(font);
-                raster.Free();
-                Unload(family);
-                Log.Error($"font file '{family.Path}' could not be uploaded at {Sizes[i]} pixels; '{name}' text is drawn in the built-in font");
-                family.Fallback = true;
-                return;
-            }
-            // The mipmaps keep small text crisp when it is drawn from a larger size.
-            RaylibApi.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            family.Fonts[i] = font;
-        }
+        family.Raster = raster;
         family.Ready = true;
+    }
+
+    /// <summary>Uploads one size of the font from what the worker made; false (and the built-in font from then on) when it cannot be.</summary>
+    private bool Upload(Family family, int i)
+    {
+        var raster = family.Raster!;
+        var s = raster.Sizes[i];
+        var texture = RaylibApi.LoadTextureFromImage(s.Atlas);
+        RaylibApi.UnloadImage(s.Atlas);
+        raster.Sizes[i].Atlas = default;
+        var font = new Font
+        {
+            BaseSize = Sizes[i],
+            GlyphCount = Codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = (Rectangle*)s.Recs,
+            Glyphs = (GlyphInfo*)s.Glyphs,
+        };
+        raster.Sizes[i].Recs = raster.Sizes[i].Glyphs = IntPtr.Zero;
+        if (texture.Id == 0 || texture.Id == RaylibApi.GetFontDefault().Texture.Id)
+        {
+            RaylibApi.UnloadFont(font);
+            raster.Free();
+            family.Raster = null;
+            Unload(family);
+            Log.Error($"font file '{family.Path}' could not be uploaded at {Sizes[i]} pixels; its text is drawn in the built-in font");
+            family.Fallback = true;
+            return false;
+        }
+        // The mipmaps keep small text crisp when it is drawn from a larger size.
+        RaylibApi.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        family.Fonts[i] = font;
+        return true;
+    }
+
+    /// <summary>
+    /// Uploads one rasterised size nothing has drawn with yet, of any font; false once every size is up. Called once a
+    /// frame after it is on screen, so that the first frame uploads only the sizes it draws with.
+    /// </summary>
+    public bool UploadNext()
+    {
+        foreach (var f in byFile.Values)
+        {
+            if (f.Fallback || f.Raster is null)
+                continue;
+            for (var i = 0; i < Sizes.Length; i++)
+                if (f.Fonts[i] is null)
+                    return Upload(f, i) || true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -269,6 +293,8 @@ internal sealed unsafe class FontLibrary : IDisposable
                 pending.GetAwaiter().GetResult().Free();
                 f.Pending = null;
             }
+            f.Raster?.Free();
+            f.Raster = null;
             Unload(f);
         }
         families.Clear();
@@ -281,8 +307,11 @@ internal sealed unsafe class FontLibrary : IDisposable
         public Font?[] Fonts { get; } = new Font?[Sizes.Length];
         public bool Fallback { get; set; }
 
-        /// <summary>Every size is uploaded.</summary>
+        /// <summary>Every size is rasterised (and uploaded when first drawn with, or after a frame by <see cref="UploadNext"/>).</summary>
         public bool Ready { get; set; }
+
+        /// <summary>What the worker made, for the sizes not uploaded yet.</summary>
+        public Raster? Raster { get; set; }
 
         /// <summary>The worker rasterising the sizes, until they are uploaded.</summary>
         public Task<Raster>? Pending { get; set; }

@@ -75,14 +75,16 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Work for after a frame is on screen: the glyph effects labels asked for (a few a frame), the interface font, and
-    /// one shader not loaded yet; false once every shader is loaded. Called once a frame after the first, so that a
+    /// Work for after a frame is on screen: the glyph effects labels asked for (a few a frame), the interface font, then
+    /// one font size or one shader not loaded yet; false once every one is loaded. Called once a frame after the first, so that a
     /// shader is never compiled in the middle of play and no frame compiles more than one.
     /// </summary>
     public bool PreloadStep()
     {
         Interface.AfterFrame();
         Interface.Fonts.Preload(UI.Text.DefaultFont);
+        if (Interface.Fonts.UploadNext())
+            return true;
         return Shaders.PreloadNext(Instancing);
     }
 

@@ -15,6 +15,12 @@ public static class KeyBindings
     /// <summary>Every action whose key can be changed, in the order the settings list them.</summary>
     public static readonly IReadOnlyList<GameAction> Actions = Enum.GetValues<GameAction>();
 
+    /// <summary>Each action's preference key, made once: the keys are looked up every frame.</summary>
+    private static readonly Dictionary<GameAction, string> PreferenceKeys = Actions.ToDictionary(a => a, a => PreferencePrefix + a);
+
+    private static string PreferenceKey(GameAction action) =>
+        PreferenceKeys.TryGetValue(action, out var k) ? k : PreferencePrefix + action;
+
     /// <summary>The keys that keep their own meaning: the menus', the window's and Undo's second key.</summary>
     public static readonly IReadOnlyList<Key> Fixed =
     [
@@ -48,7 +54,7 @@ public static class KeyBindings
     /// <summary>The key the action has now: the player's choice, or its default when none (or one that is no key name) is kept.</summary>
     public static Key KeyFor(GameAction action)
     {
-        var name = Preferences.GetString(PreferencePrefix + action, "");
+        var name = Preferences.GetString(PreferenceKey(action), "");
         return IsKeyName(name) ? new Key(name) : Default(action);
     }
 
@@ -80,9 +86,9 @@ public static class KeyBindings
             if (other != action && KeyFor(other) == key)
                 return $"{ShownName(key)} is already {Title(other)}";
         if (key == Default(action))
-            Preferences.DeleteKey(PreferencePrefix + action);
+            Preferences.DeleteKey(PreferenceKey(action));
         else
-            Preferences.SetString(PreferencePrefix + action, key.Name);
+            Preferences.SetString(PreferenceKey(action), key.Name);
         return null;
     }
 
@@ -90,7 +96,7 @@ public static class KeyBindings
     public static void RestoreDefaults()
     {
         foreach (var action in Actions)
-            Preferences.DeleteKey(PreferencePrefix + action);
+            Preferences.DeleteKey(PreferenceKey(action));
     }
 
     /// <summary>Every action has its default key.</summary>

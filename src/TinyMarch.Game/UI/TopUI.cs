@@ -43,6 +43,9 @@ public sealed class TopUI : Behaviour
         speedBtn?.OnClick.AddListener(static () => G.main?.CycleSpeed());
     }
 
+    /// <summary>The speed the fast-forward label shows (NaN before it first shows one).</summary>
+    private float shownSpeed = float.NaN;
+
     protected override void LateUpdate()
     {
         var main = G.main;
@@ -58,8 +61,13 @@ public sealed class TopUI : Behaviour
             var show = main?.CanFastForward ?? false;
             if (speedBtn.GameObject.ActiveSelf != show)
                 speedBtn.GameObject.SetActive(show);
-            if (speedLabel is not null)
-                speedLabel.Value = string.Format(CultureInfo.InvariantCulture, "{0}x", main?.Speed ?? 1f);
+            // The label is written only when the speed changes: formatting it every frame made a string a frame.
+            var speed = main?.Speed ?? 1f;
+            if (speedLabel is not null && speed != shownSpeed)
+            {
+                shownSpeed = speed;
+                speedLabel.Value = string.Format(CultureInfo.InvariantCulture, "{0}x", speed);
+            }
         }
     }
 

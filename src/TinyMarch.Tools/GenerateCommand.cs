@@ -156,8 +156,8 @@ internal sealed class GenerateCommand : IToolCommand
             return false;
         }
         var file = File.ReadAllBytes(outPath);
-        if (!StageJsonEditor.TrySetRootMember(file, "solution", SolveCommand.StrokesJson(result.Solution), out file, out why)
-            || !StageJsonEditor.TrySetRootMember(file, "losingLine", SolveCommand.StrokesJson(losing), out file, out why)
+        if (!StageJsonEditor.TrySetRootMember(file, "solution", SolveCommand.StrokesBlock(result.Solution), out file, out why)
+            || !StageJsonEditor.TrySetRootMember(file, "losingLine", SolveCommand.StrokesBlock(losing), out file, out why)
             || !StageJsonEditor.TrySetRootMember(file, "par", result.Painted.ToString(CultureInfo.InvariantCulture), out file, out why))
             return false;
         File.WriteAllBytes(outPath, file);

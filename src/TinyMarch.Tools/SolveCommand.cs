@@ -26,6 +26,9 @@ internal sealed class SolveCommand : IToolCommand
     private static readonly Flag StoreParOption = new("--store-par",
         "write the ground painted into STAGE.json as its \"par\" (every other byte stays)");
 
+    private static readonly Flag StoreSolutionOption = new("--store-solution",
+        "write the winning strokes into STAGE.json as its \"solution\" (every other byte stays)");
+
     public string Name => "solve";
 
     public CommandSyntax Syntax { get; } = new(ToolHelp.Program("solve"),
@@ -42,24 +45,24 @@ internal sealed class SolveCommand : IToolCommand
             for the stage file, and a losing line when it found one.
             """,
         Arguments = { StageArgument },
-        Options = { OutOption, SecondsOption, VerboseOption, StoreParOption },
+        Options = { OutOption, SecondsOption, VerboseOption, StoreParOption, StoreSolutionOption },
         ExitCodes =
         {
             ToolHelp.Done,
             new("1", "the stage cannot be read, no solution exists within the search (every order loses, or a camp " +
                      "cannot be joined), the search ran out of time, or a file cannot be written; it says why"),
         },
-        Files = { new("STAGE.json", "with --store-par: written whole beside itself first, then put in place") },
+        Files = { new("STAGE.json", "with --store-par or --store-solution: written whole beside itself first, then put in place") },
     };
 
     public int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         if (!Syntax.TryParse(args, stdout, stderr, out var a, out var exit))
             return exit;
-        return Solve(a.Get(StageArgument), a.Get(OutOption), a.Get(SecondsOption), a.Has(VerboseOption), a.Has(StoreParOption), stdout, stderr);
+        return Solve(a.Get(StageArgument), a.Get(OutOption), a.Get(SecondsOption), a.Has(VerboseOption), a.Has(StoreParOption), a.Has(StoreSolutionOption), stdout, stderr);
     }
 
-    private int Solve(string stagePath, string? outPath, double seconds, bool verbose, bool storePar, TextWriter stdout, TextWriter stderr)
+    private int Solve(string stagePath, string? outPath, double seconds, bool verbose, bool storePar, bool storeSolution, TextWriter stdout, TextWriter stderr)
     {
         if (!StageFileReader.TryRead(stagePath, out var stage, out var error) || stage is null)
             return Fail(stderr, error ?? $"{stagePath} cannot be read");
@@ -86,7 +89,9 @@ internal sealed class SolveCommand : IToolCommand
             ? $"# losing line: {StrokesJson(losing)}"
             : "# losing line: none found");
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# searched {took:0.00} s, {result.Plays} plays, {result.Probes} strokes tried"));
-        if (storePar && !StorePar(stagePath, result.Painted, stdout, stderr))
+        if (storePar && !Store(stagePath, "par", result.Painted.ToString(CultureInfo.InvariantCulture), $"par {result.Painted}", stdout, stderr))
+            return 1;
+        if (storeSolution && !Store(stagePath, "solution", StrokesBlock(result.Solution), $"solution of {result.Solution.Count} stroke{(result.Solution.Count == 1 ? "" : "s")}", stdout, stderr))
             return 1;
         if (outPath is not null)
         {
@@ -102,7 +107,8 @@ internal sealed class SolveCommand : IToolCommand
         return 0;
     }
 
-    private bool StorePar(string stagePath, int par, TextWriter stdout, TextWriter stderr)
+    /// <summary>Sets one member of the stage file's root object, every other byte kept, and says what was stored.</summary>
+    private bool Store(string stagePath, string key, string value, string what, TextWriter stdout, TextWriter stderr)
     {
         byte[] file;
         try
@@ -114,7 +120,7 @@ internal sealed class SolveCommand : IToolCommand
             Fail(stderr, $"{stagePath} cannot be read ({e.Message})");
             return false;
         }
-        if (!StageJsonEditor.TrySetRootMember(file, "par", par.ToString(CultureInfo.InvariantCulture), out var edited, out var editError))
+        if (!StageJsonEditor.TrySetRootMember(file, key, value, out var edited, out var editError))
         {
             Fail(stderr, $"{stagePath} {editError}");
             return false;
@@ -124,7 +130,7 @@ internal sealed class SolveCommand : IToolCommand
             Fail(stderr, $"{stagePath} {writeError}");
             return false;
         }
-        stdout.WriteLine($"# {stagePath}: par {par} stored");
+        stdout.WriteLine($"# {stagePath}: {what} stored");
         return true;
     }
 
@@ -135,6 +141,13 @@ internal sealed class SolveCommand : IToolCommand
             sb.Append(e).Append('\n');
         return sb.ToString();
     }
+
+    /// <summary>Strokes as a stage file's member holds them: one stroke a line, under the member's key.</summary>
+    internal static string StrokesBlock(List<List<System.Numerics.Vector2>> strokes) =>
+        strokes.Count == 0 ? "[]" : "[\n" + string.Join(",\n", strokes.Select(s => "    " + StrokeJson(s))) + "\n  ]";
+
+    private static string StrokeJson(List<System.Numerics.Vector2> s) =>
+        "[" + string.Join(", ", s.Select(p => string.Create(CultureInfo.InvariantCulture, $"[{p.X:0.###}, {p.Y:0.###}]"))) + "]";
 
     internal static string StrokesJson(List<List<System.Numerics.Vector2>> strokes) =>
         "[" + string.Join(", ", strokes.Select(s => "[" + string.Join(", ", s.Select(p => string.Create(CultureInfo.InvariantCulture, $"[{p.X:0.###}, {p.Y:0.###}]"))) + "]")) + "]";

@@ -71,6 +71,9 @@ public sealed class SolverGame : IDisposable
 
     public FarmGroup? Terrain => G.stage?.farmGroup;
 
+    /// <summary>Lattice points the strokes played raised, when the player of the game counted them.</summary>
+    public int Painted { get; set; }
+
     /// <summary>Lattice points at the top level.</summary>
     public int TopPoints()
     {

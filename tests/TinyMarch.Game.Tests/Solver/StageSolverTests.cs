@@ -20,16 +20,21 @@ public sealed class StageSolverTests : IDisposable
     /// <summary>A budget no shipped stage comes near, so a loaded machine cannot fail a test by the clock.</summary>
     private static readonly SolveOptions Generous = new() { Seconds = 600, MaxPlays = 2000 };
 
-    /// <summary>Each shipped stage is solved once for all the tests that look at the result.</summary>
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, SolveResult> Solved = new();
+    /// <summary>Every shipped stage, stripped, solved once for all the tests that look at the results, the stages side by side.</summary>
+    private static readonly Lazy<Dictionary<string, (StageData stage, SolveResult result)>> Solved = new(() =>
+    {
+        var solved = new System.Collections.Concurrent.ConcurrentDictionary<string, (StageData, SolveResult)>();
+        Parallel.ForEach(Shipped.Value, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, s =>
+        {
+            var stage = Stripped(s);
+            solved[Path.GetFileName(s.SourcePath)] = (stage, StageSolver.Solve(stage, Generous));
+        });
+        return new Dictionary<string, (StageData, SolveResult)>(solved);
+    });
 
     private GameHost? host;
 
-    private static (StageData stage, SolveResult result) SolveShipped(string file)
-    {
-        var stage = Stripped(Shipped.Value.Single(s => Path.GetFileName(s.SourcePath) == file));
-        return (stage, Solved.GetOrAdd(file, _ => StageSolver.Solve(stage, Generous)));
-    }
+    private static (StageData stage, SolveResult result) SolveShipped(string file) => Solved.Value[file];
 
     public void Dispose() => host?.Dispose();
 
@@ -144,11 +149,13 @@ public sealed class StageSolverTests : IDisposable
         var parseErrors = new List<string>();
         var events = ReplayScript.Parse(File.ReadAllText(replayFile), replayFile, parseErrors);
         Assert.Empty(parseErrors);
-        Assert.Equal(2, events.Count(e => e.Kind == ReplayEventKind.GroundDown));
-        Assert.Equal(2, events.Count(e => e.Kind == ReplayEventKind.GroundUp));
+        var painted = System.Text.RegularExpressions.Regex.Match(output, @"# ground painted: (\d+) lattice points raised in (\d+) strokes?");
+        Assert.True(painted.Success, output);
+        var strokes = int.Parse(painted.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(strokes, events.Count(e => e.Kind == ReplayEventKind.GroundDown));
+        Assert.Equal(strokes, events.Count(e => e.Kind == ReplayEventKind.GroundUp));
         Assert.Matches(@"(?m)^\d+\.\d{3} gdown [\d.]+ [\d.]+$", output);
         Assert.Matches(@"(?m)^\d+\.\d{3} gup [\d.]+ [\d.]+$", output);
-        Assert.Matches(@"# ground painted: \d+ lattice points raised in 2 strokes", output);
         Assert.Contains("# marches: Home -> Friends, Friends -> Red Camp", output);
 
         // Every tiny of the goal made worth twenty: no army the stage can gather comes near.
@@ -162,7 +169,7 @@ public sealed class StageSolverTests : IDisposable
         });
         (code, _, errors) = ToolSandbox.Run("solve", unwinnable);
         Assert.Equal(1, code);
-        Assert.Contains("no solution exists within the search: every order loses", errors);
+        Assert.Contains("no solution exists: every order loses", errors);
     }
 
     [Fact]

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
 using TinyMarch.Engine.CommandLine;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Solver;
+using TinyMarch.Game.StageFiles;
 
 namespace TinyMarch.Tools;
 

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using TinyMarch.Engine.CommandLine;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Stages;
 
 namespace TinyMarch.Tools;
 

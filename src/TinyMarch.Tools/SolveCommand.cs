@@ -2,8 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using TinyMarch.Engine.CommandLine;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Replays;
 using TinyMarch.Game.Solver;
+using TinyMarch.Game.StageFiles;
 
 namespace TinyMarch.Tools;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using TinyMarch.Engine;
 using TinyMarch.Engine.CommandLine;
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Platform;
 
 namespace TinyMarch;
@@ -104,7 +104,7 @@ internal sealed class GameOptions
             new("$XDG_CONFIG_HOME/TinyMarch/preferences.json", "the preferences, the progress and the window's place " +
                 "(~/.config/TinyMarch without XDG_CONFIG_HOME); a file that cannot be used is kept beside as preferences.json.bad"),
             new("$XDG_STATE_HOME/TinyMarch/tinymarch.log", "the log, written anew each run (~/.local/state/TinyMarch without XDG_STATE_HOME)"),
-            new("$XDG_DATA_HOME/TinyMarch/renderer.txt", "the renderer the last window drew with (~/.local/share/TinyMarch without XDG_DATA_HOME)"),
+            new("$XDG_CACHE_HOME/TinyMarch/renderer.txt", "the renderer the last window drew with, a cache (~/.cache/TinyMarch without XDG_CACHE_HOME)"),
             new("pictures folder", "F12 screenshots: XDG_PICTURES_DIR of $XDG_CONFIG_HOME/user-dirs.dirs, else ~/Pictures"),
             new("elsewhere", "on Windows and macOS the same files lie in the system's application data folders"),
         },
@@ -112,7 +112,7 @@ internal sealed class GameOptions
         {
             new("XDG_CONFIG_HOME", "where the preferences and user-dirs.dirs are (default ~/.config)"),
             new("XDG_STATE_HOME", "where the log is written (default ~/.local/state; a relative path is ignored)"),
-            new("XDG_DATA_HOME", "where renderer.txt is kept (default ~/.local/share)"),
+            new("XDG_CACHE_HOME", "where renderer.txt is kept (default ~/.cache; a relative path is ignored)"),
             new("HOME", "the home folder the defaults above stand in"),
             new("DISPLAY, WAYLAND_DISPLAY", "the display the window opens on; with neither, only --headless runs"),
             new("XDG_RUNTIME_DIR", "where the Wayland display's socket and the sound server are looked for"),
@@ -233,7 +233,7 @@ internal sealed class GameOptions
     }
 
     /// <summary>A path from the command line, fit for one line of a message.</summary>
-    private static string Shown(string path) => Game.Content.StageRules.Escape(path, 200);
+    private static string Shown(string path) => Game.Stages.StageRules.Escape(path, 200);
 
     private static bool ParseSize(string label, string text, out (int Width, int Height) size, out string error)
     {

@@ -137,6 +137,24 @@ public class HostPartsTests
     }
 
     [Theory]
+    // XDG_CACHE_HOME, HOME → the cache folder on Linux ("TMP" stands for the temporary folder).
+    [InlineData("/var/cache/ann", "/home/ann", "/var/cache/ann/TinyMarch")]
+    [InlineData("relative/cache", "/home/ann", "/home/ann/.cache/TinyMarch")] // relative: ignored, as the XDG rules say
+    [InlineData(null, "/home/ann", "/home/ann/.cache/TinyMarch")]
+    [InlineData(null, null, "TMP/TinyMarch")] // no home at all: still somewhere that can be written
+    [InlineData("", "relative/home", "TMP/TinyMarch")]
+    public void The_renderer_cache_lies_in_the_users_cache_folder_and_never_beside_the_game(string? cacheHome, string? home, string expected)
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        var env = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = cacheHome, ["HOME"] = home };
+
+        var folder = CacheFolder.Resolve("TinyMarch", name => env.GetValueOrDefault(name));
+
+        Assert.Equal(expected.Replace("TMP/", Path.GetTempPath(), StringComparison.Ordinal), folder);
+    }
+
+    [Theory]
     [InlineData(0f, 0f, 10f, 0.5f, false)]   // straight ahead
     [InlineData(0f, 0f, -5f, 0.5f, true)]    // behind the camera
     [InlineData(0f, 0f, -0.3f, 0.5f, false)] // behind, but its sphere reaches past the near plane

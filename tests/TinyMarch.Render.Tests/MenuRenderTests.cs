@@ -1,11 +1,13 @@
-using TinyMarch.Engine;
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Raylib.Host;
 using TinyMarch.Engine.Raylib.Rendering;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Engine.UI;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.UI;
 using TinyMarch.Game.UI.Menus;
+using TinyMarch.Game.Util;
 using RaylibApi = Raylib_cs.Raylib;
 
 namespace TinyMarch.Render.Tests;
@@ -35,7 +37,7 @@ public class MenuRenderTests
 
     /// <summary>Runs the game with the first <paramref name="won"/> stages won, opens a menu at frame 3 and looks at it at the end.</summary>
     /// <summary>The stages the game ships, every one a card.</summary>
-    private static int ShippedStages => Directory.GetFiles(TinyMarch.Game.Content.ContentPaths.Stages, "*.json").Length;
+    private static int ShippedStages => Directory.GetFiles(TinyMarch.Game.Util.ContentPaths.Stages, "*.json").Length;
 
     private static (Shot Shot, Seen Seen) RunMenu(string name, int width, int height, int won, Action<GameMenus> open)
     {
@@ -45,7 +47,7 @@ public class MenuRenderTests
         var seen = new Seen();
         var host = new WindowHost(new WindowHostOptions
         {
-            Look = TinyMarch.Game.Content.GameLook.Render,
+            Look = TinyMarch.Game.Look.GameLook.Render,
             Width = width,
             Height = height,
             Frames = Frames,
@@ -59,7 +61,7 @@ public class MenuRenderTests
         host.OnFrame = _ =>
         {
             frame++;
-            var menus = G.ui?.menus;
+            var menus = (G.ui as UIManager)?.menus;
             if (menus is null || G.main?.progress is not { } progress)
                 return;
             if (frame == 1)

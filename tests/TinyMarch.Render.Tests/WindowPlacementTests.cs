@@ -1,4 +1,4 @@
-using TinyMarch.Engine;
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Raylib.Host;
 
 namespace TinyMarch.Render.Tests;

@@ -1,3 +1,4 @@
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Rendering;
 
 namespace TinyMarch.Engine.Raylib.Host;
@@ -38,6 +39,13 @@ public sealed class WindowHostOptions
 
     /// <summary>The window's title (the app's name and version).</summary>
     public string Title { get; set; } = "";
+
+    /// <summary>
+    /// On Linux, the window's class and instance name (X11's WM_CLASS), which docks and task bars match to the desktop
+    /// entry's StartupWMClass to show its icon; a fixed name, unlike the title. Null: the window library's default
+    /// (the title).
+    /// </summary>
+    public string? WindowClass { get; set; }
 
     /// <summary>
     /// Makes the window's icons (several sizes; the window manager picks one). Called once the first frame is on
@@ -81,6 +89,3 @@ public sealed class WindowHostOptions
     /// </summary>
     public const int DefaultScreenshotFrames = 60;
 }
-
-/// <summary>A window icon: RGBA bytes, rows from the top down, pixel (x, y) at 4 · (x + y · Width).</summary>
-public sealed record WindowIcon(int Width, int Height, byte[] Rgba);

@@ -88,7 +88,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         }
     }
 
-    private uint DrawImage(UIImage image, Rectangle rect, Engine.Color color, float scale)
+    private uint DrawImage(UIImage image, Rectangle rect, Engine.Rendering.Color color, float scale)
     {
         var fade = color.A / MathF.Max(1e-4f, image.Color.A);
         if (image.Color.A <= 0)
@@ -151,7 +151,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         return new Rectangle(r.X + (r.Width - w) * 0.5f, r.Y + (r.Height - h) * 0.5f, w, h);
     }
 
-    private void DrawText(UIText text, Rectangle rect, Engine.Color color, float pixelsPerUnit)
+    private void DrawText(UIText text, Rectangle rect, Engine.Rendering.Color color, float pixelsPerUnit)
     {
         var value = text.Value;
         if (string.IsNullOrEmpty(value))

@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Platform;
 
 namespace TinyMarch.Engine.Audio;
@@ -17,7 +16,7 @@ public static class Audio
     /// <summary>The preference that holds the sound volume, 0 to 100.</summary>
     public const string VolumeKey = "volume";
 
-    private static AudioOutput O => Runtime.Current.AudioOutput;
+    private static AudioOutput O => AudioOutput.Current;
 
     /// <summary>Where clips go; null means the silent backend. The one who sets it disposes it.</summary>
     [AllowNull]

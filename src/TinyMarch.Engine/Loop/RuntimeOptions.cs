@@ -1,3 +1,4 @@
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Platform;
 
 namespace TinyMarch.Engine.Loop;

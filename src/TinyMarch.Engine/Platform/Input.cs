@@ -1,12 +1,11 @@
 using System.Numerics;
-using TinyMarch.Engine.Loop;
 
 namespace TinyMarch.Engine.Platform;
 
 /// <summary>The primary pointer and the keys of the current runtime, as polled at the start of this frame.</summary>
 public static class Input
 {
-    private static InputState S => Runtime.Current.InputState;
+    private static InputState S => InputState.Current;
 
     /// <summary>Pointer position in pixels from the bottom-left corner (z is 0).</summary>
     public static Vector3 PointerPosition => S.PointerPosition;

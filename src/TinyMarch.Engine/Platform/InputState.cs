@@ -5,6 +5,12 @@ namespace TinyMarch.Engine.Platform;
 /// <summary>The pointer and keys of one runtime, polled from its source at the start of every frame.</summary>
 public sealed class InputState
 {
+    /// <summary>The input state of the runtime current on this thread, set by the runtime (null when the thread has none).</summary>
+    [ThreadStatic]
+    internal static InputState? current;
+
+    internal static InputState Current => current ?? throw RuntimeMissing.Error();
+
     private readonly InputFrame frame = new();
 
     public InputState(IInputSource source)

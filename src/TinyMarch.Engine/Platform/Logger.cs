@@ -1,5 +1,3 @@
-using TinyMarch.Engine.Scenes;
-
 namespace TinyMarch.Engine.Platform;
 
 /// <summary>
@@ -8,6 +6,10 @@ namespace TinyMarch.Engine.Platform;
 /// </summary>
 public sealed class Logger : IDisposable
 {
+    /// <summary>The log of the runtime current on this thread, set by the runtime (null when the thread has none).</summary>
+    [ThreadStatic]
+    internal static Logger? current;
+
     private const int MaxKept = 20000;
     private readonly List<LogEntry> entries = new();
     private readonly bool toStderr;
@@ -71,7 +73,7 @@ public sealed class Logger : IDisposable
         return n;
     }
 
-    public void Write(LogLevel level, string message, EngineObject? context)
+    public void Write(LogLevel level, string message, INamed? context)
     {
         var entry = new LogEntry(level, message, context?.Name);
         var line = entry.ToString();

@@ -3,6 +3,12 @@ namespace TinyMarch.Engine.Platform;
 /// <summary>One runtime's preferences: integers and strings under string keys, every change saved to its store at once.</summary>
 public sealed class PreferenceValues
 {
+    /// <summary>The preferences of the runtime current on this thread, set by the runtime (null when the thread has none).</summary>
+    [ThreadStatic]
+    internal static PreferenceValues? current;
+
+    internal static PreferenceValues Current => current ?? throw RuntimeMissing.Error();
+
     private readonly IPreferencesStore store;
     private readonly Dictionary<string, object> values;
 

@@ -1,11 +1,9 @@
-using TinyMarch.Engine.Loop;
-
 namespace TinyMarch.Engine.Platform;
 
 /// <summary>Integers and strings kept between launches under string keys (the current runtime's store). Every change is saved at once.</summary>
 public static class Preferences
 {
-    private static PreferenceValues P => Runtime.Current.PreferenceValues;
+    private static PreferenceValues P => PreferenceValues.Current;
 
     public static bool HasKey(string key) => P.HasKey(key);
     public static int GetInt(string key, int defaultValue = 0) => P.GetInt(key, defaultValue);

@@ -1,12 +1,11 @@
 using System.Numerics;
-using TinyMarch.Engine.Loop;
 
 namespace TinyMarch.Engine.Platform;
 
 /// <summary>The current runtime's seeded random numbers (its <see cref="RandomGenerator"/>), so runs repeat.</summary>
 public static class Random
 {
-    private static RandomGenerator R => Runtime.Current.RandomGenerator;
+    private static RandomGenerator R => RandomGenerator.Current;
 
     /// <summary>Restarts the sequence from a seed.</summary>
     public static void InitState(int seed) => R.InitState(seed);

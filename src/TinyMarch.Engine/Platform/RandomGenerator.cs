@@ -5,6 +5,12 @@ namespace TinyMarch.Engine.Platform;
 /// <summary>Seeded random numbers (xoshiro128**); each runtime has its own, so runs repeat.</summary>
 public sealed class RandomGenerator
 {
+    /// <summary>The random generator of the runtime current on this thread, set by the runtime (null when the thread has none).</summary>
+    [ThreadStatic]
+    internal static RandomGenerator? current;
+
+    internal static RandomGenerator Current => current ?? throw RuntimeMissing.Error();
+
     private uint s0, s1, s2, s3;
 
     public RandomGenerator(int seed) => InitState(seed);

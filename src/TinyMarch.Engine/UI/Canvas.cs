@@ -1,5 +1,4 @@
 using System.Numerics;
-using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
@@ -56,7 +55,7 @@ public sealed class Canvas : Behaviour
     /// <summary>A canvas point in screen pixels from the bottom-left.</summary>
     public Vector2 CanvasToScreen(Vector2 canvas) => canvas * ScaleFactor;
 
-    internal override void EngineEnable() => Runtime.Current.UI.Add(this);
+    internal override void EngineEnable() => UISystem.Current.Add(this);
 
-    internal override void EngineDisable() => Runtime.Current.UI.Remove(this);
+    internal override void EngineDisable() => UISystem.Current.Remove(this);
 }

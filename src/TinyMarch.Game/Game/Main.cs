@@ -1,11 +1,8 @@
 using System.Collections;
-using TinyMarch.Engine.Loop;
-using TinyMarch.Engine.Platform;
-using TinyMarch.Engine.Scenes;
 using TinyMarch.Game.Audio;
-using TinyMarch.Game.Content;
-using TinyMarch.Game.Input;
+using TinyMarch.Game.Stages;
 using TinyMarch.Game.Util;
+using TinyMarch.Game.View;
 using EngineInput = TinyMarch.Engine.Platform.Input;
 
 namespace TinyMarch.Game.Game;
@@ -38,9 +35,7 @@ public sealed class Main : Behaviour
 
     protected override void Awake()
     {
-        G.main = this;
-        G.stageMgr = stageMgr;
-        G.info = infoContainer?.info;
+        GameSession.Current.Register(this);
         if (goldFinger is not null && progress is not null)
             goldFinger.onGoldFingerOn += UnlockEveryStage;
     }
@@ -122,7 +117,7 @@ public sealed class Main : Behaviour
             Log.Error("there is no live stage to play: none was placed under the stage manager and none was loaded", this);
             return;
         }
-        G.camHandler = TransformTool.FirstWithTagAndType<CamHandler>(stage.Transform, GameTags.MainCamera);
+        GameSession.Current.SetCamHandler(TransformTool.FirstWithTagAndType<CamHandler>(stage.Transform, GameTags.MainCamera));
         if (G.camHandler is null)
             Log.Error($"stage '{stage.Name}' has no camera handler on an object tagged \"{GameTags.MainCamera}\"", stage);
         if (G.ui is not null && G.ui.uiCam is not null)
@@ -130,7 +125,7 @@ public sealed class Main : Behaviour
         G.ui?.Reset();
         stage.Reset();
         // The desktop keeps the best stars of each stage with the progress.
-        if (progress is not null && stage.GetComponent<Solver.StageScore>() is { } score)
+        if (progress is not null && stage.GetComponent<StageScore>() is { } score)
             score.StarsEarned += (index, stars, _) => progress.RecordStars(index, stars);
         Log.Info($"stage loaded {stageMgr?.currStageIdx ?? 0} {StageRules.Escape(stage.Name)}");
     }
@@ -181,7 +176,7 @@ public sealed class Main : Behaviour
     private IEnumerator WinSequence()
     {
         G.ui?.cracker?.Play();
-        G.ui?.resultWordUI?.PlayWin();
+        G.ui?.PlayWin();
         yield return Wait.Seconds(2f);
         // After the last stage the desktop celebrates and offers the stage select; a phone wraps to the first.
         var last = stageMgr is not null && stageMgr.currStageIdx == stageMgr.stages.Length - 1;
@@ -193,7 +188,7 @@ public sealed class Main : Behaviour
 
     private IEnumerator LoseSequence()
     {
-        G.ui?.resultWordUI?.PlayLose();
+        G.ui?.PlayLose();
         yield return Wait.Seconds(1.5f);
         Reset();
     }

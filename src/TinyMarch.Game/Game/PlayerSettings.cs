@@ -1,4 +1,3 @@
-using TinyMarch.Engine.Platform;
 
 namespace TinyMarch.Game.Game;
 

@@ -1,6 +1,5 @@
 using System.Text.Json;
-using TinyMarch.Engine.Platform;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Stages;
 using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.Game;
@@ -64,7 +63,7 @@ public sealed class Progress
     /// <summary>Keeps <paramref name="stars"/> for the stage when they beat its best so far, and saves at once.</summary>
     public void RecordStars(int stageIdx, int stars)
     {
-        if (stageIdx < 0 || stageIdx >= stageNames.Length || stars < 1 || stars > Solver.StarScore.Max || stars <= BestStars(stageIdx))
+        if (stageIdx < 0 || stageIdx >= stageNames.Length || stars < 1 || stars > StarScore.Max || stars <= BestStars(stageIdx))
             return;
         bestStars[stageNames[stageIdx]] = stars;
         Save();
@@ -154,7 +153,7 @@ public sealed class Progress
                     return "\"stars\" must map stage names to 1, 2 or 3";
                 foreach (var entry in stars.EnumerateObject())
                 {
-                    if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out var n) || n < 1 || n > Solver.StarScore.Max)
+                    if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out var n) || n < 1 || n > StarScore.Max)
                         return $"\"stars\" gives '{StageRules.Escape(entry.Name, 40)}' {GameSettings.Describe(entry.Value.ValueKind)}, not 1, 2 or 3";
                     progress.bestStars[entry.Name] = n;
                 }

@@ -1,9 +1,10 @@
 using System.Collections;
 using TinyMarch.Game.Army;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Audio;
-using TinyMarch.Game.Input;
+using TinyMarch.Game.Stages;
 using TinyMarch.Game.Terrain;
+using TinyMarch.Game.Util;
+using TinyMarch.Game.View;
 using EngineInput = TinyMarch.Engine.Platform.Input;
 
 namespace TinyMarch.Game.Game;
@@ -15,7 +16,7 @@ namespace TinyMarch.Game.Game;
 /// won, or the stage is lost.
 /// </summary>
 [ExecutionOrder(GameOrder.Stage)]
-public sealed class Stage : Behaviour
+public sealed class Stage : Behaviour, IArmyStage, IFramedStage
 {
     /// <summary>Seconds the fight smoke shows before the outcome.</summary>
     public const float smokeTime = 0.5f;
@@ -105,6 +106,9 @@ public sealed class Stage : Behaviour
         if (ocean is not null && farmGroup is not null)
             ocean.SetSize(farmGroup.quadScale * farmGroup.quadNumX, farmGroup.quadScale * farmGroup.quadNumY);
         G.camHandler?.Reset();
+        // The brush casts the pointer through this stage's camera.
+        foreach (var brush in GetComponentsInChildren<FarmPaint>(includeInactive: true))
+            brush.UseCamera(G.cam);
         StartRoutine(CheckCampsOnGround());
     }
 
@@ -217,12 +221,12 @@ public sealed class Stage : Behaviour
         if (ShowComplete)
         {
             ShowComplete = false;
-            G.ui?.resultWordUI?.PlayWin();
+            G.ui?.PlayWin();
         }
         if (showFailur)
         {
             showFailur = false;
-            G.ui?.resultWordUI?.PlayLose();
+            G.ui?.PlayLose();
         }
         if (G.cam is not null)
             worldMousePos = GetMousePos(EngineInput.PointerPosition);
@@ -313,6 +317,16 @@ public sealed class Stage : Behaviour
         if (doFindAndFigrateCamp && !isMigrating)
             FindAndMigrateCamp();
     }
+
+    // What the stage's camps, cage and camera show beyond their own objects goes to the interface.
+    Camera? IArmyStage.cam => G.cam;
+    void IArmyStage.CreateCampLabel(Camp camp) => G.ui?.CreateCampLabel(camp);
+    void IArmyStage.ShowGoodWord(Vector3 worldPos, string text) => G.ui?.ShowGoodWord(worldPos, text);
+    void IArmyStage.SetHelpPos(Vector3 worldPos) => G.ui?.SetHelpPos(worldPos);
+    void IArmyStage.HideHelp() => G.ui?.HideHelp();
+    Camp? IFramedStage.ArmyCamp => currCamp;
+    bool IFramedStage.IsMarching => isMigrating;
+    ScreenLayout? IFramedStage.LayoutFor(Camera cam) => G.ui?.LayoutFor(cam);
 
     protected override void OnDrawGizmos()
     {

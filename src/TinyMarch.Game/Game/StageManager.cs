@@ -1,5 +1,3 @@
-using TinyMarch.Engine.Platform;
-using TinyMarch.Engine.Scenes;
 using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.Game;
@@ -27,7 +25,7 @@ public sealed class StageManager : Behaviour
         for (var i = 0; i < stages.Length; i++)
             if (found.Name == stages[i].Name)
                 currStageIdx = i;
-        G.stage = found;
+        GameSession.Current.SetStage(found);
     }
 
     /// <summary>Replaces the live stage by a fresh copy of template <paramref name="stageIdx"/>; false when there is no such template.</summary>
@@ -48,7 +46,7 @@ public sealed class StageManager : Behaviour
         currStageIdx = stageIdx;
         var copy = Instantiate(stages[stageIdx], Transform);
         TransformTool.Reset(copy.Transform);
-        G.stage = copy.GetComponent<Stage>();
+        GameSession.Current.SetStage(copy.GetComponent<Stage>());
         if (G.stage is null)
             Log.Error($"stage template '{stages[stageIdx].Name}' has no Stage on its root", this);
         return G.stage is not null;

@@ -1,4 +1,6 @@
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Hints;
+using TinyMarch.Game.Replays;
+using TinyMarch.Game.Stages;
 
 namespace TinyMarch.Game.Solver;
 

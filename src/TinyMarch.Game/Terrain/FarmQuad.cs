@@ -352,7 +352,7 @@ public class FarmQuad : Behaviour
         {
             var top = layerIdx == 0;
             var s = quadScale = layer?.group?.quadScale ?? quadScale;
-            var tiles = Content.GameArt.Current.FullTiles;
+            var tiles = FullQuadTiles.Current;
             if (!tiles.TryGet(s, top, out var tile))
             {
                 tile = BuildFullRectMesh();

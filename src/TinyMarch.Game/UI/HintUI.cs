@@ -1,7 +1,9 @@
 using System.Collections;
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Game;
-using TinyMarch.Game.Solver;
+using TinyMarch.Game.Hints;
+using TinyMarch.Game.Look;
+using TinyMarch.Game.Util;
 using EngineInput = TinyMarch.Engine.Platform.Input;
 
 namespace TinyMarch.Game.UI;
@@ -15,6 +17,11 @@ namespace TinyMarch.Game.UI;
 [ExecutionOrder(GameOrder.UIFollower)]
 public sealed class HintUI : Behaviour
 {
+    /// <summary>The interface root the widget stands under, found on first use.</summary>
+    private UIManager? ui => root ??= GetComponentInParent<UIManager>();
+
+    private UIManager? root;
+
     /// <summary>Strokes the search tries per frame.</summary>
     public const int TriesPerFrame = 2;
 
@@ -93,7 +100,7 @@ public sealed class HintUI : Behaviour
         Shown = stroke;
         shownOn = stage;
         var path = new List<Vector2>();
-        Content.StrokePath.Resample(stroke, 0.05f, path);
+        StrokePath.Resample(stroke, 0.05f, path);
         var length = 0f;
         for (var i = 1; i < path.Count; i++)
             length += Vector2.Distance(path[i - 1], path[i]);
@@ -116,7 +123,7 @@ public sealed class HintUI : Behaviour
     /// <summary>Puts the ghost at distance <paramref name="t"/> along the path and the dots on the part behind it.</summary>
     private void Place(List<Vector2> path, float t, float length)
     {
-        if (ghost is null || G.ui is null || G.cam is null)
+        if (ghost is null || ui is null || G.cam is null)
             return;
         ghost.GameObject.SetActive(true);
         ghost.AnchoredPosition = Canvas(At(path, t));
@@ -140,10 +147,10 @@ public sealed class HintUI : Behaviour
         return path[^1];
     }
 
-    private static Vector2 Canvas(Vector2 ground)
+    private Vector2 Canvas(Vector2 ground)
     {
         var s = G.cam!.WorldToScreenPoint(new Vector3(ground.X, 0, ground.Y));
-        var c = G.ui!.ScreenToCanvasPos(new Vector3(s.X, s.Y, 0));
+        var c = ui!.ScreenToCanvasPos(new Vector3(s.X, s.Y, 0));
         return new Vector2(c.X, c.Y);
     }
 
@@ -192,7 +199,7 @@ public sealed class HintUI : Behaviour
         label.RectTransform!.Stretch();
         var text = label.AddComponent<Text>();
         text.Value = "?";
-        text.FontName = Content.UIBuilder.FontName;
+        text.FontName = GameLook.FontName;
         text.FontSize = 64;
         text.Color = ink;
         text.RaycastTarget = false;

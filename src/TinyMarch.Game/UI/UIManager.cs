@@ -1,6 +1,8 @@
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Army;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.UI.Menus;
+using TinyMarch.Game.View;
 
 namespace TinyMarch.Game.UI;
 
@@ -8,11 +10,8 @@ namespace TinyMarch.Game.UI;
 /// The interface root: registers as G.ui, makes the interface camera an overlay, converts between screen,
 /// canvas and world positions for widgets floating over the stage, and tells whether the pointer is over it.
 /// </summary>
-public sealed class UIManager : Behaviour
+public sealed class UIManager : Behaviour, IGameUI
 {
-    /// <summary>Screens narrower than this aspect (750 / 1334) fit the canvas to their width, others to their height.</summary>
-    public const float matchAspect = 0.5622189f;
-
     internal CanvasScaler? canvasScaler;
     public Camera? uiCam;
     public Cracker? cracker;
@@ -26,11 +25,15 @@ public sealed class UIManager : Behaviour
     public CampNumUI? campNumUI;
 
     /// <summary>The desktop build's menus; null on a phone.</summary>
-    public Menus.GameMenus? menus;
+    public GameMenus? menus;
+
+    Camera? IGameUI.uiCam => uiCam;
+    Cracker? IGameUI.cracker => cracker;
+    IGameMenus? IGameUI.menus => menus;
 
     protected override void Awake()
     {
-        G.ui = this;
+        GameSession.Current.Register(this);
         canvasScaler = GetComponent<CanvasScaler>();
         if (uiCam is not null)
             uiCam.RenderType = CameraRenderType.Overlay;
@@ -44,7 +47,23 @@ public sealed class UIManager : Behaviour
         if (G.stageMgr is not null)
             topUI?.SetStageNum(G.stageMgr.currStageIdx + 1);
         helpMeUI?.Reset();
+        resultWordUI?.ClearStars();
     }
+
+    /// <summary>Shows the won-stage words.</summary>
+    public void PlayWin() => resultWordUI?.PlayWin();
+
+    /// <summary>Shows the lost-stage words.</summary>
+    public void PlayLose() => resultWordUI?.PlayLose();
+
+    /// <summary>Shows the stars a win earned under the won-stage words.</summary>
+    public void ShowStars(int stars) => resultWordUI?.ShowStars(stars);
+
+    /// <summary>Hangs the help bubble over a world point.</summary>
+    public void SetHelpPos(Vector3 worldPos) => helpMeUI?.SetPos(worldPos);
+
+    /// <summary>Hides the help bubble.</summary>
+    public void HideHelp() => helpMeUI?.Hide();
 
     private Vector2 ReferenceResolution => canvasScaler?.ReferenceResolution ?? new Vector2(750, 1334);
 
@@ -55,7 +74,7 @@ public sealed class UIManager : Behaviour
         if (w < 1 || h < 1)
             return screenPos;
         var reference = ReferenceResolution;
-        return (float)w / h < matchAspect ? screenPos * (reference.X / w) : screenPos * (reference.Y / h);
+        return (float)w / h < ScreenLayout.matchAspect ? screenPos * (reference.X / w) : screenPos * (reference.Y / h);
     }
 
     /// <summary>Canvas units back to screen pixels.</summary>
@@ -65,7 +84,7 @@ public sealed class UIManager : Behaviour
         if (w < 1 || h < 1)
             return canvasPos;
         var reference = ReferenceResolution;
-        return (float)w / h < matchAspect ? canvasPos / reference.X * w : canvasPos / reference.Y * h;
+        return (float)w / h < ScreenLayout.matchAspect ? canvasPos / reference.X * w : canvasPos / reference.Y * h;
     }
 
     /// <summary>A world point projected by the stage camera into canvas units (z keeps the depth, scaled alike).</summary>

@@ -94,8 +94,9 @@ public sealed class GameOptionsTests : IDisposable
         foreach (var option in TinyMarch.GameOptions.Syntax.Options)
             Assert.Contains("  " + option.Name + " ", help);
         // Read from the code: every variable named to Environment.GetEnvironmentVariable (or a stand-in for it).
-        var root = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(TinyMarch.Game.Content.ContentPaths.RepositoryContent!))!;
-        var read = new HashSet<string> { "XDG_CONFIG_HOME", "XDG_DATA_HOME", "HOME" };
+        var root = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(TinyMarch.Game.Util.ContentPaths.RepositoryContent!))!;
+        // .NET's own folders read these two (the preferences' folder, the home).
+        var read = new HashSet<string> { "XDG_CONFIG_HOME", "HOME" };
         foreach (var project in new[] { "TinyMarch", "TinyMarch.Engine", "TinyMarch.Engine.Raylib", "TinyMarch.Game" })
             foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "src", project), "*.cs", SearchOption.AllDirectories))
                 foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(
@@ -181,7 +182,7 @@ public sealed class GameOptionsTests : IDisposable
         switch (kind)
         {
             case "broken":
-                var text = File.ReadAllText(Path.Combine(TinyMarch.Game.Content.ContentPaths.Stages, "01-first-steps.json"));
+                var text = File.ReadAllText(Path.Combine(TinyMarch.Game.Util.ContentPaths.Stages, "01-first-steps.json"));
                 File.WriteAllText(path, text.Replace("\"quadScale\": 0.8", "\"quadScale\": 1e8", StringComparison.Ordinal));
                 break;
             case "fifo":
@@ -193,7 +194,7 @@ public sealed class GameOptionsTests : IDisposable
         }
         Assert.True(TinyMarch.GameOptions.TryParse(["--stage-file", path, "--headless"], out var options, out _));
         // The program turns this into its message and exit code 3, as with no usable stage at all.
-        var e = Assert.Throws<TinyMarch.Game.Content.GameContentException>(() => TinyMarch.Program.StageFile(options));
+        var e = Assert.Throws<TinyMarch.Game.Host.GameContentException>(() => TinyMarch.Program.StageFile(options));
         Assert.Contains(path, e.Message);
         Assert.Contains(expected, e.Message);
     }

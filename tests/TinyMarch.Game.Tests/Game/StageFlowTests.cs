@@ -1,7 +1,9 @@
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Util;
+using TinyMarch.Game.View;
 
 namespace TinyMarch.Game.Tests.Game;
 
@@ -31,7 +33,7 @@ public sealed class StageFlowTests : IDisposable
         Assert.NotNull(G.ui);
         Assert.NotNull(G.info);
         Assert.Equal("Two", G.stage!.Name);
-        Assert.Same(G.stage.GetComponentInChildren<Input.CamHandler>(), G.camHandler);
+        Assert.Same(G.stage.GetComponentInChildren<CamHandler>(), G.camHandler);
         Assert.Contains(G.ui!.uiCam!, G.cam!.Stack);
     }
 

@@ -1,13 +1,16 @@
 using System.Numerics;
 using TinyMarch.Engine.Physics;
-using TinyMarch.Engine.Tweening;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
+using TinyMarch.Engine.Tweening;
 using TinyMarch.Engine.UI;
-using TinyMarch.Game.Army;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Replays;
+using TinyMarch.Game.Stages;
+using TinyMarch.Game.Tests.UI;
 using TinyMarch.Game.UI.Menus;
+using TinyMarch.Game.Util;
 using EngineAudio = TinyMarch.Engine.Audio.Audio;
 
 namespace TinyMarch.Game.Tests.Menus;
@@ -36,7 +39,7 @@ public sealed class MenuTests : IDisposable
         return host;
     }
 
-    private static GameMenus Menus => G.ui!.menus!;
+    private static GameMenus Menus => UIFixture.Ui.menus!;
 
     private static bool Logged(string message) => Log.Entries.Any(e => e.Message == message);
 

@@ -2,10 +2,14 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Replays;
 using TinyMarch.Game.Solver;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Stages;
 using TinyMarch.Game.Tests.Tools;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.Tests.Solver;
 

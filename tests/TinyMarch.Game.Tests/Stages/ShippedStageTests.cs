@@ -1,8 +1,11 @@
 using System.Numerics;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Stages;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.Tests.Stages;
 

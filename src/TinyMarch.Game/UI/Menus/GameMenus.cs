@@ -1,6 +1,7 @@
 using System.Globalization;
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Util;
 using EngineAudio = TinyMarch.Engine.Audio.Audio;
 using EngineInput = TinyMarch.Engine.Platform.Input;
 
@@ -14,7 +15,7 @@ namespace TinyMarch.Game.UI.Menus;
 /// presses) and the keys: arrows and Tab move the focus, Enter or Space presses, Esc goes back.
 /// </summary>
 [ExecutionOrder(GameOrder.UIFollower)]
-public sealed class GameMenus : Behaviour
+public sealed class GameMenus : Behaviour, IGameMenus
 {
     public const float NoticeTime = 2.5f;
     public const int VolumeStep = 10;
@@ -150,6 +151,8 @@ public sealed class GameMenus : Behaviour
         G.main?.Reset(G.main.progress?.FirstUnwon ?? 0);
         OpenTitle();
     }
+
+    void IGameMenus.OpenTitle() => OpenTitle();
 
     /// <summary>The stage select from the pause menu: going back returns there.</summary>
     public void OpenStagesFromPause() => OpenTitle(MenuScreen.Pause);

@@ -1,0 +1,17 @@
+namespace TinyMarch.Game.Game;
+
+/// <summary>The desktop menus as the game sees them: open or not, the stage select, the ending and a short notice.</summary>
+public interface IGameMenus
+{
+    /// <summary>A menu is open over the stage; the stage keys wait.</summary>
+    bool IsOpen { get; }
+
+    /// <summary>Opens the stage select over the stage.</summary>
+    void OpenTitle();
+
+    /// <summary>The celebration after the last stage: the count of stages won, then the stage select.</summary>
+    void OpenEnding();
+
+    /// <summary>Shows a short line low on the screen for a moment.</summary>
+    void ShowNotice(string text);
+}

@@ -1,0 +1,23 @@
+using TinyMarch.Game.Army;
+
+namespace TinyMarch.Game.View;
+
+/// <summary>
+/// The stage a camera handler frames, as the handler sees it: its camps and cage (found under its object), the
+/// army's camp, whether the army is on its way, and where everything lands on the screen for a camera pose with the
+/// interface over it. The stage at the handler's root provides it; a handler outside a stage frames the scene's camps.
+/// </summary>
+public interface IFramedStage
+{
+    /// <summary>The stage's root object: its camps and cage stand under it.</summary>
+    GameObject GameObject { get; }
+
+    /// <summary>The army's camp, or null.</summary>
+    Camp? ArmyCamp { get; }
+
+    /// <summary>A march is under way.</summary>
+    bool IsMarching { get; }
+
+    /// <summary>The layout of the stage as <paramref name="cam"/> sees it now, or null while no interface is up.</summary>
+    ScreenLayout? LayoutFor(Camera cam);
+}

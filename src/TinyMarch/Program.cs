@@ -117,9 +117,11 @@ internal static class Program
         return WriteLayoutReport(options, options.LayoutReport is null ? null : LayoutReportNow());
     }
 
-    /// <summary>The layout of the frame just run, as the report's JSON (a report with no stage camera says so).</summary>
+    /// <summary>The layout of the frame just run, with the stroke the hint shows, as the report's JSON (a report with no stage camera says so).</summary>
     private static string LayoutReportNow() =>
-        (Game.Game.G.ui as Game.UI.UIManager)?.CurrentLayout()?.ToJson() ?? "{\"error\": \"no stage camera in the last frame\"}\n";
+        Game.Game.G.ui is Game.UI.UIManager ui && ui.CurrentLayout() is { } layout
+            ? layout.ToJson(ui.hintUI?.Shown)
+            : "{\"error\": \"no stage camera in the last frame\"}\n";
 
     /// <summary>With --layout-report, writes <paramref name="json"/> to its file; a file that cannot be written is reported.</summary>
     private static int WriteLayoutReport(GameOptions options, string? json)

@@ -418,7 +418,11 @@ public sealed class ScreenLayout
     private static string Format(Rect r) => string.Format(CultureInfo.InvariantCulture, "[{0:0.#}, {1:0.#}, {2:0.#}, {3:0.#}]", r.X, r.Y, r.Width, r.Height);
 
     /// <summary>The layout as the report's JSON: rectangles as [x, y, width, height] in window pixels from the bottom-left.</summary>
-    public string ToJson()
+    /// <summary>
+    /// The layout as the layout report's JSON; <paramref name="hintStroke"/> is the stroke the hint shows this frame
+    /// (ground x, z), written as <c>"hint": {"stroke": [[x, z], ...]}</c>, or <c>"hint": null</c> when none shows.
+    /// </summary>
+    public string ToJson(IReadOnlyList<Vector2>? hintStroke = null)
     {
         var sb = new StringBuilder();
         sb.Append("{\n  \"window\": [").Append(Num(Window.X)).Append(", ").Append(Num(Window.Y)).Append("],\n");
@@ -442,6 +446,16 @@ public sealed class ScreenLayout
               .Append(", \"badge\": ").Append(Json(c.Badge)).Append('}');
         }
         sb.Append(Camps.Count > 0 ? "\n  ],\n" : "],\n");
+        sb.Append("  \"hint\": ");
+        if (hintStroke is null)
+            sb.Append("null,\n");
+        else
+        {
+            sb.Append("{\"stroke\": [");
+            for (var i = 0; i < hintStroke.Count; i++)
+                sb.Append(i == 0 ? "" : ", ").Append('[').Append(Ground(hintStroke[i].X)).Append(", ").Append(Ground(hintStroke[i].Y)).Append(']');
+            sb.Append("]},\n");
+        }
         var problems = Problems();
         sb.Append("  \"problems\": [");
         for (var i = 0; i < problems.Count; i++)
@@ -449,6 +463,8 @@ public sealed class ScreenLayout
         sb.Append(problems.Count > 0 ? "\n  ]\n}\n" : "]\n}\n");
         return sb.ToString();
     }
+
+    private static string Ground(float v) => MathF.Round(v, 3).ToString("0.###", CultureInfo.InvariantCulture);
 
     private static string Num(float v) => MathF.Round(v, 1).ToString("0.#", CultureInfo.InvariantCulture);
 

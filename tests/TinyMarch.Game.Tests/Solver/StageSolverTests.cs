@@ -96,6 +96,8 @@ public sealed class StageSolverTests : IDisposable
         PlayReplay(stage, result.Replay);
         Assert.True(Logged("stage won 0"), $"{file}: the replay does not win: {Story()}");
         Assert.False(Logged("stage lost 0"));
+        // It paints what the solver said it paints.
+        Assert.Equal(result.Painted, G.stage!.GetComponent<StageScore>()!.Painted());
     }
 
     [Theory]

@@ -18,7 +18,7 @@ public sealed class StageRaterTests
     /// The army (3) at home; an island on the left, one on the right, each with a camp, wide water between them; the
     /// goal (4) beyond. <paramref name="extra"/> adds a camp to the left island, at its far end.
     /// </summary>
-    private static StageData Fork(int left, string leftFaction, int right, CampData? extra = null)
+    internal static StageData Fork(int left, string leftFaction, int right, CampData? extra = null)
     {
         var b = TestStages.Battle("Fork");
         var camps = new List<CampData>

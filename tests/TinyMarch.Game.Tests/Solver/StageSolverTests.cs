@@ -135,6 +135,96 @@ public sealed class StageSolverTests : IDisposable
         Assert.NotNull(result.LosingLine);
     }
 
+    /// <summary>
+    /// The goal (2) inside a ring of ground that holds a camp of 9 at its far side: only a road across the ring wins,
+    /// landing by the goal, which is then nearer than the 9.
+    /// </summary>
+    private static StageData Ringed()
+    {
+        var b = TestStages.Battle("Ringed");
+        var home = new Vector3(2.4f, 0, 1.4f);
+        var strong = new Vector3(2.4f, 0, 8.6f);
+        var goal = new Vector3(2.4f, 0, 6.4f);
+        return new StageData
+        {
+            SourcePath = "Ringed.json", Name = "Ringed", Camera = b.Camera, FingerSize = b.FingerSize, Cage = b.Cage,
+            Terrain = new TerrainData
+            {
+                QuadNumX = TestStages.QuadsX, QuadNumY = TestStages.QuadsY, LayerCount = 1, QuadScale = TestStages.Scale,
+                GlobalGridStr = TestStages.Grid((1.0f, 0.4f, 3.8f, 2.5f), (0.4f, 4.0f, 4.4f, 4.4f), (0.4f, 8.4f, 4.4f, 8.8f), (0.4f, 4.0f, 0.8f, 8.8f),
+                    (4.0f, 4.0f, 4.4f, 8.8f), (1.8f, 5.8f, 3.0f, 7.0f)),
+            },
+            Camps =
+            [
+                new CampData { Name = "Home", Position = home, Faction = "blue", IsStart = true, Tinys = TestStages.Tinys(home, 3) },
+                new CampData { Name = "Ring", Position = strong, Faction = "red", Tinys = TestStages.Tinys(strong, 9) },
+                new CampData { Name = "Goal", Position = goal, Faction = "red", IsGoal = true, Tinys = TestStages.Tinys(goal, 2) },
+            ],
+        };
+    }
+
+    [Fact]
+    public void A_win_that_needs_a_road_across_another_camps_island_is_found()
+    {
+        var result = StageSolver.Solve(Ringed(), Generous);
+        Assert.True(result.Solved, result.Reason);
+        Assert.Equal(["Home -> Goal"], result.Marches);
+        PlayReplay(Ringed(), result.Replay);
+        Assert.True(Logged("stage won 0"), Story());
+    }
+
+    [Fact]
+    public void No_solution_exists_only_when_every_camp_was_tried_from_every_standstill_and_the_search_ran_to_its_end()
+    {
+        // Two camps across wide water and a goal of 36: every camp can be marched to first, and every order loses.
+        var fork = StageRaterTests.Fork(left: 2, "red", right: 6);
+        fork.Camps[3] = new CampData { Name = "Goal", Position = fork.Camps[3].Position, Faction = "red", IsGoal = true, Tinys = TestStages.Tinys(fork.Camps[3].Position, 4, strength: 9) };
+        var full = StageSolver.Solve(fork, Generous);
+        Assert.False(full.Solved);
+        Assert.True(full.Exhaustive, full.Reason);
+        Assert.StartsWith("no solution exists: every order loses", full.Reason);
+        Assert.Contains("the goal 'Goal' (strength 36) is stronger than every army that reached it (at most 5)", full.Reason);
+
+        // Cut short, the same search only says it found none.
+        var cut = StageSolver.Solve(fork, new SolveOptions { Seconds = 600, MaxPlays = 1 });
+        Assert.True(cut.OutOfBudget, $"{cut.Reason}; {cut.Plays} plays");
+        Assert.False(cut.Exhaustive);
+        Assert.StartsWith("no solution found within the search", cut.Reason);
+
+        // On the battle stage the friends share the weak camp's island and no road reaches them first: not exhaustive.
+        var battle = StageSolver.Solve(Unwinnable(), Generous);
+        Assert.False(battle.Exhaustive);
+        Assert.StartsWith("no solution found within the search", battle.Reason);
+        Assert.Contains("no stroke tried joins 'Friend' without reaching another camp first", battle.Reason);
+    }
+
+    [Fact]
+    public void The_lab_foresees_every_march_of_every_stored_solution_as_the_game_plays_it()
+    {
+        var wrong = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.ForEach(Shipped.Value, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, s =>
+        {
+            using var game = SolverGame.Start(s);
+            for (var k = 0; k < s.Solution.Count && !game.Over; k++)
+            {
+                game.WaitIdle();
+                var lab = TinyMarch.Game.Hints.StageLab.Of(SolverGame.Live!)!;
+                var foreseen = lab.Try(lab.Start, TinyMarch.Game.Hints.GroundPatch.Empty, s.Solution[k], checkScreen: false);
+                var said = foreseen.Marches.Select(lab.NameOf).ToList();
+                var story = string.Join(", ", new[] { lab.NameOf(lab.Start.Camp) }.Concat(said));
+                lab.Restore();
+                var before = game.Marches().Count;
+                game.Play(s.Solution[k]);
+                var played = game.Marches().Skip(before).Select(m => m.Split(" -> ")[1]).ToList();
+                if (!said.SequenceEqual(played))
+                    wrong.Add($"{Path.GetFileName(s.SourcePath)} stroke {k + 1}: foreseen {story}, played {string.Join(", ", played)}");
+            }
+            if (!game.Won)
+                wrong.Add($"{Path.GetFileName(s.SourcePath)}: the stored solution does not win");
+        });
+        Assert.True(wrong.IsEmpty, string.Join("\n", wrong));
+    }
+
     [Fact]
     public void The_battle_stage_as_built_is_solved_by_the_weak_camp_first()
     {

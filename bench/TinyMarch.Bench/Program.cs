@@ -25,6 +25,7 @@ internal static class Program
                   --write-stage FILE [--terrain 80x160]
                                           writes the benchmark stage of that size as a stage file, its camera raised to
                                           see the whole terrain, for the game's --bench --stage-file FILE
+                  --hints                 the hint's search at the start of every shipped stage, timed frame by frame
                   --scale [--armies 100,300,...] [--terrains 8x16,80x160,...] [--marches N]
                                           how the frame grows: armies marching and settling, terrains painted, standing
                                           and loaded (default: 100,300,1000,3000 tinys; 8x16 to 80x160 quads; 1 march)
@@ -51,6 +52,8 @@ internal static class Program
                 return 2;
             return ScaleRun.Run(armies, terrains, marches);
         }
+        if (args.Contains("--hints"))
+            return HintRun.Run();
         if (args.Contains("--nav"))
         {
             if (!TryCount(args, "--ops", "operations", DefaultQuickOps, out var navOps))

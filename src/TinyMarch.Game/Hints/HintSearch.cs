@@ -50,7 +50,7 @@ public sealed class HintSearch
     /// <summary>Strokes tried so far.</summary>
     public int Tries { get; private set; }
 
-    /// <summary>Tries up to <paramref name="tries"/> more strokes, then lays the stage's ground back.</summary>
+    /// <summary>Plans or tries up to <paramref name="tries"/> more strokes, then lays the stage's ground back.</summary>
     public void Step(int tries)
     {
         if (Done)
@@ -67,7 +67,7 @@ public sealed class HintSearch
         }
     }
 
-    /// <summary>One element per stroke tried.</summary>
+    /// <summary>One element per stroke planned or tried.</summary>
     private IEnumerable<bool> Search(StageLab lab, IReadOnlyList<List<Vector2>> earlier, IReadOnlyList<List<Vector2>> solution)
     {
         foreach (var line in (IReadOnlyList<List<Vector2>>[])[earlier, solution])
@@ -98,7 +98,8 @@ public sealed class HintSearch
         var search = LineSearch.On(lab, new LineSearchOptions { Shifts = false, MaxTries = MaxTries });
         foreach (var e in search.Run())
         {
-            Tries++;
+            if (e == SearchEvent.Tried)
+                Tries++;
             if (e == SearchEvent.Won)
             {
                 var path = search.Won!.Path();

@@ -91,6 +91,9 @@ public enum SearchEvent
     /// <summary>A stroke was tried.</summary>
     Tried,
 
+    /// <summary>A road was planned (it is tried later, unless there is none, it was tried already or its press opens no stroke).</summary>
+    Planned,
+
     /// <summary>The cheapest line left wins (<see cref="LineSearch.Won"/>): the user may check it and reject it to search on.</summary>
     Won,
 }
@@ -102,8 +105,8 @@ public enum SearchEvent
 /// camp), tries each on the lab, and keeps the cheapest stroke to each different end (the camps taken, where the army
 /// stands, won or lost); the cheapest road to each end is tried again with the brush's centre shifted by half a
 /// lattice step. Lines that stand still are searched on; a standstill with the same camps standing and the army at the
-/// same camp as one searched already is not searched again. It runs as an iterator, one event per stroke tried, so
-/// a caller can spread it over frames.
+/// same camp as one searched already is not searched again. It runs as an iterator, one event per road planned (and
+/// tried, when it is new and starts), so a caller can spread it over frames.
 /// </summary>
 public sealed class LineSearch
 {
@@ -169,7 +172,7 @@ public sealed class LineSearch
         return list;
     }
 
-    /// <summary>Runs the search; each element is one stroke tried or the cheapest win found.</summary>
+    /// <summary>Runs the search; each element is one road planned or tried, or the cheapest win found.</summary>
     public IEnumerable<SearchEvent> Run()
     {
         while (frontier.TryDequeue(out var node, out _))
@@ -209,7 +212,7 @@ public sealed class LineSearch
     /// <summary>
     /// Tries strokes from <paramref name="node"/> on <paramref name="lab"/> and sets its <see cref="LineNode.Children"/>
     /// (the cheapest stroke to each different end, losses included) and <see cref="LineNode.FirstTargets"/>; one
-    /// event per stroke tried.
+    /// event per road planned or tried.
     /// </summary>
     public static IEnumerable<SearchEvent> Expand(LineNode node, StageLab lab, LineSearchOptions options, Action? tried = null)
     {
@@ -229,25 +232,25 @@ public sealed class LineSearch
         var trace = options.Trace;
         trace?.Invoke($"standstill after {node.Depth} strokes, cost {node.Cost}: army at '{lab.NameOf(state.Camp)}' strength {state.Strength}");
 
-        // Roads to one camp, planned on the standstill's ground with the islands to keep clear of, and those of them
-        // whose press opens a stroke there.
-        List<(List<Vector2> stroke, RoadStyle style, HashSet<int> avoid)> Candidates(int target, IEnumerable<(RoadStyle style, HashSet<int> avoid)> plans)
+        // A road to one camp, planned on the standstill's ground with the islands to keep clear of, when it is new.
+        List<Vector2>? Candidate(int target, RoadStyle style, HashSet<int> avoid)
         {
-            var list = new List<(List<Vector2>, RoadStyle, HashSet<int>)>();
-            lab.Show(ground);
-            foreach (var (style, avoid) in plans)
+            var stroke = planner.Plan(from, Flat(lab.PositionOf(target)), avoid, style);
+            return stroke is null || !seen.Add(Key(stroke)) ? null : stroke;
+        }
+
+        // Of the roads planned, those whose press opens a stroke on the standstill's ground (laid down once for all).
+        List<(List<Vector2> stroke, RoadStyle style, HashSet<int> avoid)> Starting(List<(List<Vector2> stroke, RoadStyle style, HashSet<int> avoid)> planned, int target)
+        {
+            if (planned.Count > 0)
+                lab.Show(ground);
+            return planned.Where(p =>
             {
-                var stroke = planner.Plan(from, Flat(lab.PositionOf(target)), avoid, style);
-                if (stroke is null || !seen.Add(Key(stroke)))
-                    continue;
-                if (!lab.Starts(state, stroke[0]))
-                {
-                    trace?.Invoke($"  {style.Name} to '{lab.NameOf(target)}' does not start: {Key(stroke)}");
-                    continue;
-                }
-                list.Add((stroke, style, avoid));
-            }
-            return list;
+                if (lab.Starts(state, p.stroke[0]))
+                    return true;
+                trace?.Invoke($"  {p.style.Name} to '{lab.NameOf(target)}' does not start: {Key(p.stroke)}");
+                return false;
+            }).ToList();
         }
 
         bool SharesIsland(int target)
@@ -302,7 +305,14 @@ public sealed class LineSearch
             for (var round = 0; round <= Repairs && plans.Count > 0; round++)
             {
                 var repairs = new List<(RoadStyle style, HashSet<int> avoid)>();
-                foreach (var (stroke, style, used) in Candidates(target, plans))
+                var planned = new List<(List<Vector2> stroke, RoadStyle style, HashSet<int> avoid)>();
+                foreach (var (style, used) in plans)
+                {
+                    if (Candidate(target, style, used) is { } road)
+                        planned.Add((road, style, used));
+                    yield return SearchEvent.Planned;
+                }
+                foreach (var (stroke, style, used) in Starting(planned, target))
                 {
                     var r = Try(stroke, style, target);
                     tried?.Invoke();
@@ -336,7 +346,14 @@ public sealed class LineSearch
             // The cheapest roads to each end that does not lose, again with the brush's centre half a step over.
             foreach (var (_, _, style, avoid, target) in unshifted.GroupBy(u => u.key).SelectMany(g => g.OrderBy(u => u.raised).Take(ShiftedPerEnd)).ToList())
             {
-                foreach (var (stroke, shifted, used) in Candidates(target, RoadStyle.Shifts.Select(s => (style.Shifted(s.X, s.Y), avoid))))
+                var planned = new List<(List<Vector2> stroke, RoadStyle style, HashSet<int> avoid)>();
+                foreach (var shifted in RoadStyle.Shifts.Select(s => style.Shifted(s.X, s.Y)))
+                {
+                    if (Candidate(target, shifted, avoid) is { } road)
+                        planned.Add((road, shifted, avoid));
+                    yield return SearchEvent.Planned;
+                }
+                foreach (var (stroke, shifted, used) in Starting(planned, target))
                 {
                     var r = Try(stroke, shifted, target);
                     tried?.Invoke();

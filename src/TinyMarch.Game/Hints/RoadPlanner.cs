@@ -24,6 +24,7 @@ public sealed class RoadPlanner
     private readonly int[] comp;
     private readonly Func<Vector2, bool>? paintable;
     private readonly Dictionary<(float, float), Lattice> lattices = new();
+    private readonly Dictionary<(string, float, float, float), bool[]> barredCache = new();
 
     /// <summary>The brush disc and what it covers, for centres on the lattice shifted by one offset.</summary>
     private sealed class Lattice
@@ -32,6 +33,30 @@ public sealed class RoadPlanner
         public required (int dx, int dy)[][] Lead;
         public required int[] LowInDisc;
         public bool[]? Unpaintable;
+
+        /// <summary>For each direction, the points below the top level a step that way newly covers, by the cell stepped to (and with the border free).</summary>
+        public int[][]? StepCost, StepCostBorderFree;
+    }
+
+    /// <summary>What a step in each direction onto each cell newly covers, worked out once per lattice.</summary>
+    private int[][] StepCosts(Lattice lattice, bool borderFree)
+    {
+        var known = borderFree ? lattice.StepCostBorderFree : lattice.StepCost;
+        if (known is not null)
+            return known;
+        var costs = new int[Directions.Length][];
+        for (var d = 0; d < Directions.Length; d++)
+        {
+            var c = costs[d] = new int[w * h];
+            for (var y = 0; y < h; y++)
+                for (var x = 0; x < w; x++)
+                    c[y * w + x] = CountLow(x, y, lattice.Lead[d], borderFree);
+        }
+        if (borderFree)
+            lattice.StepCostBorderFree = costs;
+        else
+            lattice.StepCost = costs;
+        return costs;
     }
 
     /// <param name="grid">The level grid [x, y]; it is read once, here.</param>
@@ -215,6 +240,8 @@ public sealed class RoadPlanner
         var goal = ToLattice(style.LandAt ?? to, style.ShiftX, style.ShiftY);
         var targetIsland = IslandAt(to);
         var barred = Barred(lattice, style.Free ? [] : avoid, radius + style.Berth * step, style.ShiftX, style.ShiftY);
+        if (style.LandAt is not null || style.Detour is not null)
+            barred = (bool[])barred.Clone();
         if (style.Detour is { Count: > 0 } detour)
         {
             // Another way than the road that went wrong: none of the centres along it that paint may be used.
@@ -230,6 +257,7 @@ public sealed class RoadPlanner
             }
         }
         var dirs = style.Straight ? 4 : 8;
+        var stepCosts = StepCosts(lattice, style.BorderFree);
         const float stepCost = 0.05f;
         var landing = style.Landing;
         // A step whose disc touches the target's island costs the landing weight, so a dear one keeps the road in
@@ -273,7 +301,7 @@ public sealed class RoadPlanner
                 if (barred[q] && q != g)
                     continue;
                 var length = d < 4 ? 1f : 1.4142f;
-                var cost = CountLow(nx, ny, lattice.Lead[d], style.BorderFree) + stepCost * length;
+                var cost = stepCosts[d][q] + stepCost * length;
                 if (touches is not null && touches[q])
                     cost += landing * length;
                 var nd = dp + cost;
@@ -331,7 +359,12 @@ public sealed class RoadPlanner
     /// </summary>
     private bool[] Barred(Lattice lattice, IReadOnlyCollection<int> avoid, float reach, float sx, float sy)
     {
+        // The same islands at the same reach bar the same centres for every style: worked out once per planner.
+        var key = (string.Join(",", avoid.Order()), reach, sx, sy);
+        if (barredCache.TryGetValue(key, out var known))
+            return known;
         var barred = new bool[w * h];
+        barredCache[key] = barred;
         if (paintable is not null)
         {
             if (lattice.Unpaintable is null)

@@ -23,8 +23,8 @@ public sealed class HintUI : Behaviour
 
     private UIManager? root;
 
-    /// <summary>Strokes the search tries per frame.</summary>
-    public const int TriesPerFrame = 6;
+    /// <summary>Roads the search plans or tries per frame.</summary>
+    public const int TriesPerFrame = 12;
 
     /// <summary>Ground units the ghost finger moves per second.</summary>
     public const float TraceSpeed = 3f;

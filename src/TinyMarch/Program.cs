@@ -69,11 +69,17 @@ internal static class Program
         PlacedStage = placedStage ?? options.Stage,
         LogToStderr = true,
         LogFile = LogFilePath(),
+        LogClock = TimeProvider.System,
         Input = input,
         // A phone build saves nothing: its preferences (the mute key) live in memory.
         Preferences = options.Mobile ? null : PreferencesStore(options),
         KeepProgress = !options.Mobile && !options.Demo && !options.Bench && options.StageFile is null,
         ResumeProgress = placedStage is null && !options.StageGiven && options.StageFile is null,
+        // A player answers the results screen in a window, and a recording holds those answers; the attract mode and a
+        // headless run without a replay move on by themselves after a win. A replay waits only when it was recorded
+        // with the results screen (it says so in a comment line); an older one moves on, as it did when recorded.
+        WaitForPlayer = !options.Mobile && !options.Demo && !options.Bench
+            && (options.Replay is { } replay ? ReplayScript.FileAnswersResults(replay) : !options.Headless || options.Record is not null),
         ShowTitle = !options.Headless && !options.Bench && !options.StageGiven && options.StageFile is null && !options.Demo
             && options.Replay is null && options.Record is null,
     };
@@ -117,11 +123,9 @@ internal static class Program
         return WriteLayoutReport(options, options.LayoutReport is null ? null : LayoutReportNow());
     }
 
-    /// <summary>The layout of the frame just run, with the stroke the hint shows, as the report's JSON (a report with no stage camera says so).</summary>
+    /// <summary>The layout of the frame just run, as the report's JSON (a report with no stage camera says so).</summary>
     private static string LayoutReportNow() =>
-        Game.Game.G.ui is Game.UI.UIManager ui && ui.CurrentLayout() is { } layout
-            ? layout.ToJson(ui.hintUI?.Shown)
-            : "{\"error\": \"no stage camera in the last frame\"}\n";
+        (Game.Game.G.ui as Game.UI.UIManager)?.LayoutReport() ?? "{\"error\": \"no stage camera in the last frame\"}\n";
 
     /// <summary>With --layout-report, writes <paramref name="json"/> to its file; a file that cannot be written is reported.</summary>
     private static int WriteLayoutReport(GameOptions options, string? json)
@@ -130,7 +134,7 @@ internal static class Program
             return 0;
         try
         {
-            File.WriteAllText(path, json);
+            SafeFile.WriteAtomic(path, System.Text.Encoding.UTF8.GetBytes(json), replace: options.Force);
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -154,6 +158,7 @@ internal static class Program
             Frames = options.Frames,
             Seconds = options.Seconds,
             ScreenshotPath = options.Screenshot,
+            ReplaceScreenshot = options.Force,
             ContentRoot = ContentPaths.Root,
             DebugOverlay = options.Debug,
             Title = GameInfo.Title,

@@ -23,9 +23,14 @@ public sealed class Runtime : IDisposable
     /// <summary>
     /// At most this many fixed physics steps run in one frame (80 ms of physics at 1/50 s). A frame longer than that
     /// (below 12.5 frames a second) drops the rest: bodies move in slow motion for that frame while game time, routines,
-    /// tweens and walking tinys keep real time, and no catch-up spiral can start.
+    /// tweens and walking tinys keep real time, and no catch-up spiral can start. A game running faster than real
+    /// time (a time scale above 1) allows as many times more, so its physics keeps in step with its game time.
     /// </summary>
     public const int MaxPhysicsStepsPerFrame = 4;
+
+    /// <summary>The steps allowed in a frame at the time scale now: <see cref="MaxPhysicsStepsPerFrame"/>, times the scale when above 1.</summary>
+    public static int PhysicsStepsAllowed(float timeScale) =>
+        timeScale > 1 && float.IsFinite(timeScale) ? MaxPhysicsStepsPerFrame * (int)MathF.Ceiling(MathF.Min(timeScale, 16f)) : MaxPhysicsStepsPerFrame;
 
     [ThreadStatic]
     private static Runtime? current;
@@ -49,7 +54,11 @@ public sealed class Runtime : IDisposable
         StaticChanges.current = StaticChanges;
         Renderables = new RenderRegistry(StaticChanges);
         RenderRegistry.current = Renderables;
-        Logger.current = Logger = new Logger(options.LogToStderr, options.LogFile);
+        // The log file's lines carry the seconds since the start: by the host's clock when it gives one, else game time.
+        var logClock = options.LogClock;
+        var started = logClock?.GetTimestamp() ?? 0;
+        Func<double> seconds = logClock is not null ? () => logClock.GetElapsedTime(started).TotalSeconds : () => Clock?.UnscaledNowPrecise ?? 0;
+        Logger.current = Logger = new Logger(options.LogToStderr, options.LogFile, seconds);
         Clock.current = Clock = new Clock();
         ApplicationState.current = AppState = new ApplicationState(options.Platform, options.IsPlaying);
         ScreenState.current = ScreenState = new ScreenState(options.ScreenWidth, options.ScreenHeight, options.SafeArea);
@@ -171,14 +180,15 @@ public sealed class Runtime : IDisposable
         physicsAccumulator += Time.DeltaTime;
         var fixedStep = Time.FixedDeltaTime;
         var steps = 0;
-        while (physicsAccumulator + Clock.TimeEpsilon >= fixedStep && steps < MaxPhysicsStepsPerFrame)
+        var allowed = PhysicsStepsAllowed(Time.TimeScale);
+        while (physicsAccumulator + Clock.TimeEpsilon >= fixedStep && steps < allowed)
         {
             StepPhysics(fixedStep);
             physicsAccumulator -= fixedStep;
             steps++;
         }
         // Capped: the physics time not stepped is dropped, so a slow frame never asks for more steps the next one.
-        if (steps == MaxPhysicsStepsPerFrame)
+        if (steps == allowed)
             physicsAccumulator = 0;
 
         Behaviours.RunStarts();

@@ -20,6 +20,9 @@ public static class Input
     public static bool GetPointer() => S.PointerHeld;
 
     public static bool GetKeyDown(Key key) => S.IsKeyDown(key);
+
+    /// <summary>Every key that went down this frame, by the host's names.</summary>
+    public static IReadOnlyCollection<Key> KeysDown => S.KeysDown;
     public static bool GetKey(Key key) => S.IsKeyHeld(key);
 
     /// <summary>Several touches at once; the game turns this off at boot and only reads the primary pointer.</summary>

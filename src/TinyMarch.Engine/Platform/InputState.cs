@@ -28,6 +28,9 @@ public sealed class InputState
     public bool PointerHeld => frame.PointerHeld;
 
     public bool IsKeyDown(Key key) => frame.IsKeyDown(key);
+
+    /// <summary>Every key that went down this frame.</summary>
+    public IReadOnlyCollection<Key> KeysDown => frame.KeysDown;
     public bool IsKeyHeld(Key key) => frame.IsKeyHeld(key);
 
     /// <summary>Several touches at once; the game turns this off at boot and only reads the primary pointer.</summary>

@@ -10,6 +10,9 @@ public static class Random
     /// <summary>Restarts the sequence from a seed.</summary>
     public static void InitState(int seed) => R.InitState(seed);
 
+    /// <summary>The generator's whole state, to take and put back (an undo puts the sequence back where it stood).</summary>
+    public static RandomState State { get => R.State; set => R.State = value; }
+
     /// <summary>A float in [0, 1).</summary>
     public static float Value => R.Value;
 

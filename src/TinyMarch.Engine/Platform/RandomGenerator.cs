@@ -28,6 +28,18 @@ public sealed class RandomGenerator
             s0 = 1;
     }
 
+    /// <summary>The generator's whole state: setting a state taken earlier makes the sequence go on exactly as it went from there.</summary>
+    public RandomState State
+    {
+        get => new(s0, s1, s2, s3);
+        set
+        {
+            (s0, s1, s2, s3) = (value.S0, value.S1, value.S2, value.S3);
+            if ((s0 | s1 | s2 | s3) == 0)
+                s0 = 1;
+        }
+    }
+
     private static uint Mix(ref uint x)
     {
         x += 0x9E3779B9u;

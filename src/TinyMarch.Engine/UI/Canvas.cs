@@ -28,6 +28,13 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <summary>
+    /// How much larger the canvas's text is drawn than its font size (the player's text size): each label grows by up to
+    /// this factor, as far as its rectangle has room for the grown text, and never below its own size
+    /// (<see cref="TextFit.Grow"/>).
+    /// </summary>
+    public float TextScale { get; set; } = 1f;
+
     /// <summary>Canvas units per screen pixel.</summary>
     public float UnitsPerPixel => Scaler?.UnitsPerPixel ?? 1f;
 

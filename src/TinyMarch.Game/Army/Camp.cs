@@ -46,6 +46,9 @@ public sealed class Camp : Behaviour
     public float ballRadisu;
     public bool doRefresh;
     public GameObject? smoke;
+
+    /// <summary>The tinys keep the facing they were built with (a stage put back by an undo), instead of turning to the goal or the player.</summary>
+    public bool keepTinyFacing;
     /// <summary>Where the camp's tinys went, once they set off.</summary>
     public Camp? targetCamp { get; private set; }
 
@@ -62,7 +65,8 @@ public sealed class Camp : Behaviour
     private IEnumerator StartUp()
     {
         RefreshTinyFaction(true);
-        RotateTinys();
+        if (!keepTinyFacing)
+            RotateTinys();
         CalcuRadius();
         if (!Application.IsPlaying)
             yield break;

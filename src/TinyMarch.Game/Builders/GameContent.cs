@@ -14,20 +14,23 @@ public static class GameContent
     /// <paramref name="progress"/> is the desktop's saved progress (null on a phone); <paramref name="showTitle"/>
     /// opens the title with the stage select at launch.
     /// </summary>
-    public static void Register(IReadOnlyList<StageData> stages, int placedStage, Progress? progress = null, bool showTitle = false)
+    /// <param name="waitForPlayer">A player is there to answer: a win ends on the results screen instead of moving on by itself.</param>
+    public static void Register(IReadOnlyList<StageData> stages, int placedStage, Progress? progress = null, bool showTitle = false, bool waitForPlayer = false)
     {
         GamePrefabs.Register();
         var prefabs = new Prefab[stages.Count];
         for (var i = 0; i < stages.Count; i++)
         {
-            prefabs[i] = StageBuilder.ToPrefab(stages[i]);
+            // The campaign's first stage teaches the basics when its file brings no lines of its own.
+            var basics = i == 0 && stages.Count > 1 && stages[i].Teach.Count == 0;
+            prefabs[i] = StageBuilder.ToPrefab(stages[i], basics ? TeachLine.Basics : null);
             Resources.Register(prefabs[i]);
         }
 
         SceneManager.Register(GameScenes.Boot, scene => scene.Add(new GameObject("Init").WithComponent<Init>()));
         SceneManager.Register(GameScenes.Main, scene =>
         {
-            scene.Add(BuildMain(prefabs, placedStage, progress, showTitle));
+            scene.Add(BuildMain(prefabs, placedStage, progress, showTitle, waitForPlayer, 3 * stages.Count(st => st.Par is not null)));
             // Only a phone build carries the ad and attribution wrappers; the desktop never shows an ad.
             if (Application.IsMobilePlatform)
                 foreach (var wrapper in BuildAdWrappers())
@@ -36,12 +39,14 @@ public static class GameContent
         SceneManager.Register(GameScenes.UI, scene => scene.Add(UIBuilder.Build()));
     }
 
-    private static GameObject BuildMain(Prefab[] stages, int placedStage, Progress? progress, bool showTitle)
+    private static GameObject BuildMain(Prefab[] stages, int placedStage, Progress? progress, bool showTitle, bool waitForPlayer, int maxStars)
     {
         var root = new GameObject("Main");
         var main = root.AddComponent<Main>();
         main.progress = progress;
         main.showTitleAtStart = showTitle;
+        main.waitForPlayer = waitForPlayer;
+        main.maxStars = maxStars;
         // The hidden gesture watches the pointer in the game scene; on the desktop it opens every stage.
         main.goldFinger = root.AddComponent<GoldFinger>();
         var info = root.AddComponent<InfoContainer>();

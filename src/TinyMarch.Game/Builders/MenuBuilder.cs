@@ -34,6 +34,9 @@ public static class MenuBuilder
         BuildPause(layer, menus);
         BuildSettings(layer, menus);
         BuildEnding(layer, menus);
+        BuildResults(layer, menus);
+        BuildHowToPlay(layer, menus);
+        BuildControls(layer, menus);
         BuildNotice(layer, menus);
         BuildMutedBadge(layer, menus);
         return menus;
@@ -49,8 +52,27 @@ public static class MenuBuilder
         title.OutlineColor = UIBuilder.Blue;
         title.OutlineWidth = 8;
         Shadow(title, new Vector2(0, -7), 6, new Color(0, 0, 0, 0.3f));
-        Label(Placed("Subtitle", screen, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -280), new Vector2(700, 60)),
+        Label(Placed("Subtitle", screen, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-110, -280), new Vector2(400, 60)),
             "Choose a stage", 44, Color.White);
+
+        // The stars earned over every stage, beside the subtitle: a golden pill with a white star.
+        var total = Placed("StarsTotal", screen, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(205, -280), new Vector2(210, 62));
+        var pill = total.AddComponent<Image>();
+        pill.Shape = ImageShape.RoundedRectangle;
+        pill.CornerRadius = 31;
+        pill.Color = UIBuilder.Gold;
+        pill.OutlineColor = Color.White;
+        pill.OutlineWidth = 3;
+        pill.RaycastTarget = false;
+        Shadow(pill, new Vector2(0, -4), 8);
+        var starIcon = Placed("Star", total, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 1), new Vector2(46, 46)).AddComponent<Image>();
+        starIcon.Texture = UI.UIArt.StarIcon(96);
+        starIcon.RaycastTarget = false;
+        var count = Label(Stretched("Count", total), "0 / 0", 34, Ink);
+        count.RectTransform!.OffsetMin = new Vector2(56, 0);
+        count.RectTransform.OffsetMax = new Vector2(-10, 0);
+        menus.starsTotal = count;
+        menus.starsTotalPill = total;
 
         var gridObject = Stretched("Grid", screen);
         gridObject.RectTransform!.OffsetMin = new Vector2(30, 265);
@@ -143,39 +165,44 @@ public static class MenuBuilder
 
     private static void BuildPause(GameObject layer, GameMenus menus)
     {
-        var panel = Panel("PauseMenu", layer, new Vector2(560, 860));
+        var panel = Panel("PauseMenu", layer, new Vector2(560, 960));
         menus.pauseMenu = panel;
         Heading(panel, "Paused");
-        var size = new Vector2(440, 100);
+        var size = new Vector2(440, 96);
         menus.pauseItems =
         [
-            Button(panel, "Resume", new Vector2(0, 190), size, 44, menus.Resume),
-            Button(panel, "Restart stage", new Vector2(0, 70), size, 44, menus.RestartStage),
-            Button(panel, "Stages", new Vector2(0, -50), size, 44, menus.OpenStagesFromPause),
-            Button(panel, "Settings", new Vector2(0, -170), size, 44, menus.OpenSettings),
-            Button(panel, "Quit", new Vector2(0, -290), size, 44, menus.Quit, UIBuilder.Coral),
+            Button(panel, "Resume", new Vector2(0, 250), size, 44, menus.Resume),
+            Button(panel, "Restart stage", new Vector2(0, 138), size, 44, menus.RestartStage),
+            Button(panel, "How to play", new Vector2(0, 26), size, 44, menus.OpenHowToPlay),
+            Button(panel, "Stages", new Vector2(0, -86), size, 44, menus.OpenStagesFromPause),
+            Button(panel, "Settings", new Vector2(0, -198), size, 44, menus.OpenSettings),
+            Button(panel, "Quit", new Vector2(0, -310), size, 44, menus.Quit, UIBuilder.Coral),
         ];
     }
 
     private static void BuildSettings(GameObject layer, GameMenus menus)
     {
-        var panel = Panel("SettingsMenu", layer, new Vector2(640, 900));
+        var panel = Panel("SettingsMenu", layer, new Vector2(680, 1150));
         menus.settingsMenu = panel;
         Heading(panel, "Settings");
 
-        var volume = Label(Placed("Volume", panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(300, 100)),
+        var volume = Label(Placed("Volume", panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 355), new Vector2(300, 96)),
             "Volume 100", 42, Ink);
         menus.volumeLabel = volume;
-        var down = Button(panel, "-", new Vector2(-220, 190), new Vector2(100, 100), 60, () => menus.ChangeVolume(-1));
-        var up = Button(panel, "+", new Vector2(220, 190), new Vector2(100, 100), 60, () => menus.ChangeVolume(1));
+        var down = Button(panel, "-", new Vector2(-230, 355), new Vector2(96, 96), 60, () => menus.ChangeVolume(-1));
+        var up = Button(panel, "+", new Vector2(230, 355), new Vector2(96, 96), 60, () => menus.ChangeVolume(1));
         down.adjust = menus.ChangeVolume;
         up.adjust = menus.ChangeVolume;
 
-        var size = new Vector2(520, 100);
-        var sound = Button(panel, "Sound: on", new Vector2(0, 60), size, 42, menus.ToggleSound);
-        var full = Button(panel, "Fullscreen: off", new Vector2(0, -60), size, 42, menus.ToggleFullScreen);
-        var hints = Button(panel, "Hints: on", new Vector2(0, -180), size, 42, menus.ToggleHints);
-        var back = Button(panel, "Back", new Vector2(0, -320), new Vector2(300, 100), 44, menus.Back);
+        var size = new Vector2(600, 92);
+        var sound = Button(panel, "Sound: on", new Vector2(0, 250), size, 40, menus.ToggleSound);
+        var full = Button(panel, "Fullscreen: off", new Vector2(0, 145), size, 40, menus.ToggleFullScreen);
+        var hints = Button(panel, "Hints: on", new Vector2(0, 40), size, 40, menus.ToggleHints);
+        var textSize = Button(panel, "Text size: 100%", new Vector2(0, -65), size, 40, () => menus.ChangeTextSize(1));
+        textSize.adjust = menus.ChangeTextSize;
+        var armyPath = Button(panel, "Show where the army goes: off", new Vector2(0, -170), size, 34, menus.ToggleArmyPath);
+        var controls = Button(panel, "Controls", new Vector2(0, -275), size, 40, menus.OpenControls, UIBuilder.Gold);
+        var back = Button(panel, "Back", new Vector2(0, -400), new Vector2(300, 96), 44, menus.Back);
         menus.soundLabel = sound.GetComponentInChildren<Text>();
         menus.speakerOn = MenuArt.Speaker(true);
         menus.speakerOff = MenuArt.Speaker(false);
@@ -189,7 +216,112 @@ public static class MenuBuilder
         menus.soundLabel!.RectTransform!.OffsetMin = new Vector2(80, 0);
         menus.fullScreenLabel = full.GetComponentInChildren<Text>();
         menus.hintsLabel = hints.GetComponentInChildren<Text>();
-        menus.settingsItems = [down, up, sound, full, hints, back];
+        menus.textSizeLabel = textSize.GetComponentInChildren<Text>();
+        menus.armyPathLabel = armyPath.GetComponentInChildren<Text>();
+        menus.settingsItems = [down, up, sound, full, hints, textSize, armyPath, controls, back];
+    }
+
+    /// <summary>The rules in short, each beside a blue number; under them the live stage's teaching lines; Controls and Back.</summary>
+    private static void BuildHowToPlay(GameObject layer, GameMenus menus)
+    {
+        var panel = Panel("HowToPlay", layer, new Vector2(700, 1180));
+        menus.howToPlayScreen = panel;
+        Heading(panel, "How to play");
+        string[] rules =
+        [
+            "Drag from your army's ground\nto paint new ground.",
+            "Let go: your army marches to\nthe nearest camp it can reach.",
+            "The bigger number wins, a tie\ncaptures. Blue camps join you.",
+            "Take the flag camp to free\nthe caged tiny and win.",
+            "Paint less ground for more stars.\nZ takes a stroke back.",
+        ];
+        for (var i = 0; i < rules.Length; i++)
+        {
+            var y = -150 - i * 104;
+            var disc = Placed($"Rule{i}", panel, new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(78, y), new Vector2(64, 64)).AddComponent<Image>();
+            disc.Shape = ImageShape.Circle;
+            disc.Color = UIBuilder.Blue;
+            disc.RaycastTarget = false;
+            Label(Stretched("Number", disc.GameObject), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 36, Color.White);
+            var text = Label(Placed($"RuleText{i}", panel, new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(128, y), new Vector2(550, 100)), rules[i], 32, Ink);
+            text.Alignment = TextAnchor.MiddleLeft;
+            text.LineSpacing = 1.2f;
+        }
+        menus.lessonsHeading = Label(Placed("LessonsHeading", panel, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -660), new Vector2(620, 50)),
+            "On this stage", 34, UIBuilder.Blue);
+        // The stage's own lines, as many as the file brings: drawn smaller when they would not fit.
+        var lessons = Label(Placed("Lessons", panel, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -715), new Vector2(640, 310)), "", 28, Ink);
+        lessons.LineSpacing = 1.2f;
+        lessons.Alignment = TextAnchor.UpperCenter;
+        lessons.ShrinkToFit = true;
+        menus.lessonsText = lessons;
+        menus.howToPlayItems =
+        [
+            Button(panel, "Controls", new Vector2(-150, -500), new Vector2(270, 96), 40, menus.OpenControls, UIBuilder.Gold),
+            Button(panel, "Back", new Vector2(150, -500), new Vector2(270, 96), 44, menus.Back),
+        ];
+        panel.SetActive(false);
+    }
+
+    /// <summary>
+    /// Every key and mouse action: the game's actions as rows a press or click lets the player give a new key, then the
+    /// keys that keep their meaning; a line for what a change did or why a key was refused; Restore defaults and Back.
+    /// </summary>
+    private static void BuildControls(GameObject layer, GameMenus menus)
+    {
+        var panel = Panel("Controls", layer, new Vector2(700, 1250));
+        menus.controlsScreen = panel;
+        Heading(panel, "Controls");
+        const float pitch = 62f, top = -158f;
+        var row = 0;
+        void Fixed(string key, string does)
+        {
+            var y = top - row++ * pitch;
+            // What it does on the left, the key on the right, each in its own half so a larger text size never makes them meet.
+            var what = Label(Placed($"Does {does}", panel, new Vector2(0.5f, 1), new Vector2(0, 0.5f), new Vector2(-288, y), new Vector2(300, 56)), does, 28, Ink.WithAlpha(0.75f));
+            what.Alignment = TextAnchor.MiddleLeft;
+            var k = Label(Placed($"Key {key}", panel, new Vector2(0.5f, 1), new Vector2(1, 0.5f), new Vector2(288, y), new Vector2(270, 56)), key, 28, Ink);
+            k.Alignment = TextAnchor.MiddleRight;
+        }
+        Fixed("Press and drag", "Paint");
+        Fixed("Click", "Buttons");
+        var actions = KeyBindings.Actions;
+        var items = new List<MenuItem>();
+        var labels = new Text[actions.Count];
+        for (var i = 0; i < actions.Count; i++)
+        {
+            var action = actions[i];
+            var y = top - row++ * pitch;
+            var item = Button(panel, "", Vector2.Zero, new Vector2(620, 56), 30, () => menus.BeginRebind(action), Color.Hex("#E8F0FD"));
+            var rect = item.GameObject.RectTransform!;
+            rect.AnchorAt(new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f));
+            rect.AnchoredPosition = new Vector2(0, y);
+            item.GameObject.Name = "Button " + KeyBindings.Title(action);
+            var title = item.GetComponentInChildren<Text>()!;
+            title.Value = KeyBindings.Title(action);
+            title.Color = Ink;
+            title.ShadowColor = Color.Clear;
+            title.Alignment = TextAnchor.MiddleLeft;
+            title.RectTransform!.OffsetMin = new Vector2(22, 0);
+            title.RectTransform.OffsetMax = new Vector2(-330, 0);
+            var key = Label(Placed("Key", item.GameObject, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-22, 0), new Vector2(290, 50)), "", 30, UIBuilder.Blue);
+            key.Alignment = TextAnchor.MiddleRight;
+            labels[i] = key;
+            items.Add(item);
+        }
+        Fixed("Esc", "Pause menu, back");
+        Fixed("Arrows, Tab, Enter", "Menus");
+        Fixed("Enter, R", "Won: next, replay");
+        Fixed("F11", "Fullscreen");
+        Fixed("F12", "Screenshot");
+        Fixed("F1", "Debug view");
+        var message = Label(Placed("Message", panel, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(640, 50)), "", 28, Ink.WithAlpha(0.75f));
+        menus.controlsMessage = message;
+        items.Add(Button(panel, "Restore defaults", new Vector2(-150, -560), new Vector2(300, 90), 34, menus.RestoreDefaultKeys, Color.Hex("#7A8CA8")));
+        items.Add(Button(panel, "Back", new Vector2(170, -560), new Vector2(240, 90), 44, menus.Back));
+        menus.controlsItems = [.. items];
+        menus.bindingLabels = labels;
+        panel.SetActive(false);
     }
 
     private static void BuildEnding(GameObject layer, GameMenus menus)
@@ -217,6 +349,59 @@ public static class MenuBuilder
         menus.endingItems = [Button(screen, "Stages", new Vector2(0, -170), new Vector2(360, 110), 48, menus.LeaveEnding)];
     }
 
+    /// <summary>
+    /// The results after a win: a white card with the heading, three big stars (gold for each earned), two short lines
+    /// on the ground painted against par, Next (Enter), Replay (R) and Stages, and the keys named under them.
+    /// </summary>
+    private static void BuildResults(GameObject layer, GameMenus menus)
+    {
+        var screen = Stretched("ResultsScreen", layer);
+        menus.resultsScreen = screen;
+        var panel = Panel("ResultsCard", screen, new Vector2(660, 880));
+        var pop = panel.AddComponent<UI.PopIn>();
+        pop.popTime = 0.3f;
+        pop.overshoot = 1.06f;
+        menus.resultsHeading = Label(Placed("Heading", panel, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(620, 90)),
+            "Level 1 complete!", 56, UIBuilder.Blue);
+
+        var star = UI.UIArt.StarIcon(192);
+        menus.resultsStars = new Image[StarScore.Max];
+        for (var i = 0; i < menus.resultsStars.Length; i++)
+        {
+            // The middle star stands a little higher and larger, as on a podium.
+            var big = i == 1;
+            var size = big ? 176f : 148f;
+            var slot = Placed($"Star{i}", panel, new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 180, big ? -245 : -262), new Vector2(size, size));
+            // A soft shadow star under each, so the pale ones still show their shape on the white card.
+            var under = Stretched("Shadow", slot);
+            under.RectTransform!.AnchoredPosition = new Vector2(0, -7);
+            var shade = under.AddComponent<Image>();
+            shade.Texture = star;
+            shade.Color = new Color(0.05f, 0.1f, 0.2f, 0.13f);
+            shade.RaycastTarget = false;
+            var face = Stretched("Face", slot).AddComponent<Image>();
+            face.Texture = star;
+            face.RaycastTarget = false;
+            menus.resultsStars[i] = face;
+        }
+
+        var reason = Label(Placed("Reason", panel, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -380), new Vector2(620, 110)),
+            "", 36, Ink);
+        reason.LineSpacing = 1.3f;
+        menus.resultsReason = reason;
+
+        menus.resultsItems =
+        [
+            Button(panel, "Next", new Vector2(0, -125), new Vector2(460, 110), 50, menus.NextAfterWin),
+            Button(panel, "Replay", new Vector2(-120, -250), new Vector2(220, 96), 40, menus.ReplayStage, UIBuilder.Gold),
+            Button(panel, "Stages", new Vector2(120, -250), new Vector2(220, 96), 40, menus.OpenStagesFromResults, Color.Hex("#7A8CA8")),
+        ];
+        var keys = Label(Placed("Keys", panel, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(620, 44)),
+            "Enter: next     R: replay", 28, Ink.WithAlpha(0.55f));
+        keys.RaycastTarget = false;
+        screen.SetActive(false);
+    }
+
     private static void BuildNotice(GameObject layer, GameMenus menus)
     {
         // Low on the screen, clear of the top bar, the title and the stage grid, above the title's buttons.
@@ -234,10 +419,11 @@ public static class MenuBuilder
         notice.SetActive(false);
     }
 
-    /// <summary>A small crossed-out loudspeaker in the upper left corner, shown while the sound is off (M or the settings).</summary>
+    /// <summary>A small crossed-out loudspeaker near the upper left corner, shown while the sound is off (M or the settings).</summary>
     private static void BuildMutedBadge(GameObject layer, GameMenus menus)
     {
-        var badge = Placed("MutedBadge", layer, new Vector2(0, 1), new Vector2(0, 1), new Vector2(28, -27), new Vector2(96, 96));
+        // Beside the hint button in the upper left corner.
+        var badge = Placed("MutedBadge", layer, new Vector2(0, 1), new Vector2(0, 1), new Vector2(28 + 96 + 20, -27), new Vector2(96, 96));
         var face = badge.AddComponent<Image>();
         face.Shape = ImageShape.RoundedRectangle;
         face.CornerRadius = 26;

@@ -18,10 +18,13 @@ public static class StageBuilder
     /// <summary>How far below the top ground the water lies, in cliff heights past the lowest layer.</summary>
     public const float WaterDepthBelowLowestLayer = 0.35f;
 
-    /// <summary>A prefab that builds a fresh copy of the stage each time it is instantiated.</summary>
-    public static Prefab ToPrefab(StageData data) => new(data.Name, () => Build(data));
+    /// <summary>
+    /// A prefab that builds a fresh copy of the stage each time it is instantiated; <paramref name="lessons"/>, when
+    /// given, are its teaching lines instead of the file's.
+    /// </summary>
+    public static Prefab ToPrefab(StageData data, IReadOnlyList<TeachLine>? lessons = null) => new(data.Name, () => Build(data, lessons));
 
-    public static GameObject Build(StageData data)
+    public static GameObject Build(StageData data, IReadOnlyList<TeachLine>? lessons = null)
     {
         var root = new GameObject(data.Name);
         var stage = root.AddComponent<Stage>();
@@ -29,6 +32,7 @@ public static class StageBuilder
         var score = root.AddComponent<StageScore>();
         score.par = data.Par;
         score.solution = data.Solution;
+        root.AddComponent<StageLessons>().lines = [.. lessons ?? data.Teach];
         BuildCamera(root.Transform, data.Camera);
         if (data.Terrain.QuadNumX > 0 && data.Terrain.QuadNumY > 0 && data.Terrain.LayerCount > 0)
         {
@@ -36,6 +40,7 @@ public static class StageBuilder
             stage.ocean = BuildOcean(root.Transform, data.Terrain);
         }
         var camps = new GameObject("Camps", root.Transform);
+        stage.campsRoot = camps.Transform;
         foreach (var camp in data.Camps)
             BuildCamp(camps.Transform, camp);
         if (data.Cage is { } cage)

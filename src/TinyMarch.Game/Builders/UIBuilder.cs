@@ -46,6 +46,7 @@ public static class UIBuilder
         ui.goodWordUI = goodWord;
 
         ui.helpMeUI = BuildHelpBubble(root);
+        ui.armyPathUI = BuildArmyPath(root);
         var feedback = BuildFeedback(root);
 
         var safe = Layer("SafeArea", root);
@@ -60,6 +61,7 @@ public static class UIBuilder
         result.failureLabel = ResultLabel(words, "FailureLabel", "Try Again!", Coral);
         ui.resultWordUI = result;
 
+        ui.teachUI = BuildTeach(root);
         ui.menus = MenuBuilder.Build(root);
         // One mute sign: on the desktop the menus' corner badge (drawn over a menu's backdrop too), else the HUD's own.
         feedback.muteIcon = ui.menus?.mutedBadge ?? BuildMuteIcon(ui.topUI.GameObject);
@@ -168,7 +170,43 @@ public static class UIBuilder
         icon.PreserveAspect = true;
         icon.Color = Blue;
         icon.RaycastTarget = false;
+
+        // The desktop's undo beside retry, and fast-forward in the upper left while the army marches.
+        if (!Application.IsMobilePlatform)
+        {
+            var undo = HudButton(bar, "UndoBtn", new Vector2(1, 1), new Vector2(-28 - 96 - 20, -27), UIArt.UndoIcon());
+            top.undoBtn = undo;
+            top.undoGroup = undo.GameObject.AddComponent<CanvasGroup>();
+            var speed = HudButton(bar, "SpeedBtn", new Vector2(0, 1), new Vector2(28, -27), UIArt.FastForwardIcon());
+            var speedIcon = speed.GameObject.Transform.Children[0].GameObject.RectTransform!;
+            speedIcon.OffsetMin = new Vector2(18, 34);
+            speedIcon.OffsetMax = new Vector2(-18, -10);
+            top.speedLabel = Label(Placed("Speed", speed.GameObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(90, 34)), "1x", 30, Ink);
+            top.speedBtn = speed;
+            speed.GameObject.SetActive(false);
+        }
         return top;
+    }
+
+    /// <summary>A white rounded square of 96 with a blue icon, anchored at a corner of the bar.</summary>
+    private static Button HudButton(GameObject bar, string name, Vector2 corner, Vector2 position, Texture2D picture)
+    {
+        var go = Placed(name, bar, corner, corner, position, new Vector2(96, 96));
+        var face = go.AddComponent<Image>();
+        face.Shape = ImageShape.RoundedRectangle;
+        face.CornerRadius = 26;
+        Shadow(face, new Vector2(0, -5), 12);
+        var button = go.AddComponent<Button>();
+        button.TargetGraphic = face;
+        button.PressedTint = new Color(0.85f, 0.9f, 1f, 1f);
+        var iconObject = Stretched("Icon", go);
+        iconObject.RectTransform!.SizeDelta = new Vector2(-24, -24);
+        var icon = iconObject.AddComponent<Image>();
+        icon.Texture = picture;
+        icon.PreserveAspect = true;
+        icon.Color = Blue;
+        icon.RaycastTarget = false;
+        return button;
     }
 
     /// <summary>The start hint's ring and the words that answer a refused press or a stroke that reaches no camp.</summary>
@@ -230,6 +268,72 @@ public static class UIBuilder
         icon.RaycastTarget = false;
         go.SetActive(false);
         return go;
+    }
+
+    /// <summary>The preview of the army's road while painting (the desktop's): white dots with a blue rim, a ring at the camp it leads to.</summary>
+    private static ArmyPathUI? BuildArmyPath(GameObject root)
+    {
+        if (Application.IsMobilePlatform)
+            return null;
+        var layer = Layer("ArmyPathUI", root);
+        var path = layer.AddComponent<ArmyPathUI>();
+        for (var i = 0; i < 80; i++)
+        {
+            var dot = Placed($"Dot{i}", layer, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(16, 16)).AddComponent<Image>();
+            dot.Shape = ImageShape.Circle;
+            dot.Color = Color.White;
+            dot.OutlineColor = Blue;
+            dot.OutlineWidth = 3;
+            dot.RaycastTarget = false;
+            path.dots.Add(dot.RectTransform!);
+        }
+        var ring = Placed("Ring", layer, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70, 70)).AddComponent<Image>();
+        ring.Shape = ImageShape.Ring;
+        ring.RingThickness = 7;
+        ring.Color = Color.White;
+        ring.OutlineColor = Blue;
+        ring.OutlineWidth = 3;
+        ring.RaycastTarget = false;
+        path.ring = ring.RectTransform;
+        return path;
+    }
+
+    /// <summary>
+    /// The teaching card (the desktop's): a white rounded card low on the screen, a blue disc with a white "!" at its
+    /// left, the line in ink beside it. It pops in with each line.
+    /// </summary>
+    private static TeachUI? BuildTeach(GameObject root)
+    {
+        if (Application.IsMobilePlatform)
+            return null;
+        var layer = Layer("TeachUI", root);
+        var teach = layer.AddComponent<TeachUI>();
+        var card = Placed("Card", layer, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(680, 150));
+        var face = card.AddComponent<Image>();
+        face.Shape = ImageShape.RoundedRectangle;
+        face.CornerRadius = 44;
+        face.Color = Color.White.WithAlpha(0.97f);
+        face.OutlineColor = Blue.WithAlpha(0.35f);
+        face.OutlineWidth = 3;
+        face.RaycastTarget = false;
+        Shadow(face, new Vector2(0, -6), 16, new Color(0.05f, 0.1f, 0.2f, 0.35f));
+        var pop = card.AddComponent<PopIn>();
+        pop.popTime = 0.3f;
+        pop.overshoot = 1.08f;
+        var badge = Placed("Badge", card, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(76, 76)).AddComponent<Image>();
+        badge.Shape = ImageShape.Circle;
+        badge.Color = Blue;
+        badge.RaycastTarget = false;
+        Label(Stretched("Mark", badge.GameObject), "!", 52, Color.White);
+        var text = Label(Stretched("Text", card), "", 36, Ink);
+        text.RectTransform!.OffsetMin = new Vector2(112, 8);
+        text.RectTransform.OffsetMax = new Vector2(-22, -8);
+        text.LineSpacing = 1.25f;
+        // A stage file's line of any length still fits the card.
+        text.ShrinkToFit = true;
+        teach.card = card;
+        teach.text = text;
+        return teach;
     }
 
     private static HelpMeUI BuildHelpBubble(GameObject root)

@@ -13,7 +13,8 @@ public sealed class GameAudio : Behaviour
 {
     protected override void Update()
     {
-        if (EngineInput.GetKeyDown(GameKeys.Mute) && !EngineAudio.ToggleMute())
+        // M keeps working under the menus, except while the controls page waits for a new key.
+        if (KeyBindings.IsDown(GameAction.Mute) && G.ui?.menus?.IsWaitingForKey != true && !EngineAudio.ToggleMute())
             GameSounds.Play(GameSound.Click);
         var stage = G.stage;
         if (stage is not null && Time.TimeScale > 0 && IsMarching(stage))

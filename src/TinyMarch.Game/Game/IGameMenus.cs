@@ -14,4 +14,13 @@ public interface IGameMenus
 
     /// <summary>Shows a short line low on the screen for a moment.</summary>
     void ShowNotice(string text);
+
+    /// <summary>A menu holds the game's time still.</summary>
+    bool IsGamePaused { get; }
+
+    /// <summary>The controls page waits for the key the player gives an action: keys mean nothing else meanwhile.</summary>
+    bool IsWaitingForKey { get; }
+
+    /// <summary>The results after a win: its stars and why, with Next, Replay and Stages.</summary>
+    void OpenResults(StageResult result);
 }

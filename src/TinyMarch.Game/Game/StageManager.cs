@@ -51,4 +51,33 @@ public sealed class StageManager : Behaviour
             Log.Error($"stage template '{stages[stageIdx].Name}' has no Stage on its root", this);
         return G.stage is not null;
     }
+
+    /// <summary>
+    /// Replaces the live stage by a fresh copy of its template put back to <paramref name="snapshot"/> before it comes
+    /// into play; false (with an error logged, the live stage left as it is) when the snapshot does not fit the template.
+    /// </summary>
+    public bool RestoreStage(StageSnapshot snapshot)
+    {
+        if (currStageIdx < 0 || currStageIdx >= stages.Length)
+            return false;
+        var template = stages[currStageIdx];
+        var copy = template.Build();
+        var fresh = copy.GetComponent<Stage>();
+        string? why = "its template has no Stage on its root";
+        if (fresh is null || !snapshot.ApplyTo(fresh, out why))
+        {
+            Log.Error($"stage '{template.Name}' cannot be put back as it stood: {why}", this);
+            DestroyImmediate(copy);
+            return false;
+        }
+        if (G.stage.IsAlive())
+        {
+            G.stage.GameObject.SetActive(false);
+            Destroy(G.stage.GameObject);
+        }
+        copy.Transform.SetParent(Transform, false);
+        TransformTool.Reset(copy.Transform);
+        GameSession.Current.SetStage(fresh);
+        return true;
+    }
 }

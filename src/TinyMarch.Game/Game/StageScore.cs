@@ -20,14 +20,19 @@ public sealed class StageScore : Behaviour
 
     private bool scored;
 
-    /// <summary>Lattice points at the top level now, less those the stage's grid text starts with.</summary>
+    private int? startTop;
+
+    /// <summary>
+    /// Lattice points at the top level now, less those the stage's grid text starts with (the stage's own ground, also
+    /// when an undo has put back ground painted since).
+    /// </summary>
     public int Painted()
     {
         var group = GetComponent<Stage>()?.farmGroup;
         if (group?.globalGrid is not { } grid)
             return 0;
-        var start = ByteConverter.StrToGlobalGrid(group.globalGridStr, grid.GetLength(0), grid.GetLength(1), group);
-        return Top(grid) - Top(start);
+        startTop ??= Top(ByteConverter.StrToGlobalGrid(group.globalGridStr, grid.GetLength(0), grid.GetLength(1), group));
+        return Top(grid) - startTop.Value;
     }
 
     private static int Top(byte[,] grid)

@@ -47,6 +47,7 @@ public sealed class GameHost : IDisposable
             RandomSeed = options.RandomSeed,
             LogToStderr = options.LogToStderr,
             LogFile = options.LogFile,
+            LogClock = options.LogClock,
             RethrowExceptions = options.RethrowExceptions,
             Input = options.Input,
             Preferences = options.Preferences,
@@ -68,7 +69,7 @@ public sealed class GameHost : IDisposable
         var progress = Application.IsMobilePlatform || !options.KeepProgress ? null : Progress.Load(stages.Select(s => s.Name).ToArray());
         if (options.ResumeProgress && progress is not null)
             placed = progress.FirstUnwon;
-        GameContent.Register(stages, placed, progress, options.ShowTitle && !Application.IsMobilePlatform);
+        GameContent.Register(stages, placed, progress, options.ShowTitle && !Application.IsMobilePlatform, options.WaitForPlayer && !Application.IsMobilePlatform);
         runtime.LoadSceneNow(GameScenes.Boot);
         return new GameHost(runtime, stages, options.Script);
     }

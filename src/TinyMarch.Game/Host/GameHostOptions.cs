@@ -32,9 +32,18 @@ public sealed class GameHostOptions
     /// <summary>Open the title with the stage select over the first stage (a desktop launch in a window).</summary>
     public bool ShowTitle { get; init; }
 
+    /// <summary>
+    /// A player is there to answer (a window, a recording, a replay): on the desktop a win ends on the results screen
+    /// and waits for Next, Replay or Stages. Off for the attract mode and headless runs, which move on by themselves.
+    /// </summary>
+    public bool WaitForPlayer { get; init; }
+
     public int RandomSeed { get; init; } = 12345;
     public bool LogToStderr { get; init; }
     public string? LogFile { get; init; }
+
+    /// <summary>The clock the log file's lines are timed by (the game's process passes the system's); null times them by game time.</summary>
+    public TimeProvider? LogClock { get; init; }
     public bool RethrowExceptions { get; init; }
 
     /// <summary>The input source (a window's devices); null uses a scripted source.</summary>

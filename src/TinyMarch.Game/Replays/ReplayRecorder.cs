@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using TinyMarch.Game.Game;
 using TinyMarch.Game.Stages;
 using TinyMarch.Game.Util;
 
@@ -55,6 +56,7 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
     {
         writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
         WriteLine("# Tiny March replay: time (s) event x y; ground events in world x, z");
+        WriteLine(ReplayScript.AnswersResultsLine);
     }
 
     public void Poll(InputFrame frame)
@@ -79,8 +81,23 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
             Write(now, ReplayEventKind.GroundUp, pos);
         lastPos = pos;
         foreach (var k in frame.KeysDown)
-            if (GameKeys.TryParse(k.Name, out _))
-                WriteLine(new ReplayEvent(now, ReplayEventKind.Key, default, k).ToString());
+            if (Recorded(k) is { } key)
+                WriteLine(new ReplayEvent(now, ReplayEventKind.Key, default, key).ToString());
+    }
+
+    /// <summary>
+    /// The key a recording writes for a key pressed: a key the player gave one of the game's actions is written as that
+    /// action's default key, so the file plays back the same with the default keys (a replay runs with them); a default
+    /// key whose action has another key now does nothing and is not written; any other key the game knows as it is.
+    /// </summary>
+    private static Key? Recorded(Key pressed)
+    {
+        if (KeyBindings.ActionOf(pressed) is { } action)
+            return pressed == GameKeys.UndoAlt ? pressed : KeyBindings.Default(action);
+        foreach (var a in KeyBindings.Actions)
+            if (KeyBindings.Default(a) == pressed)
+                return null;
+        return GameKeys.TryParse(pressed.Name, out var known) ? known : null;
     }
 
     private void Write(double now, ReplayEventKind kind, Vector2 screen)
@@ -101,7 +118,7 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
         {
             writer.WriteLine(line);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or ArgumentException)
         {
             Stop($"recording to '{path}' stopped: {StageRules.Escape(e.Message, 200)}; the play goes on, and the file holds the play up to now");
         }
@@ -115,7 +132,7 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
         {
             w?.Dispose();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or ArgumentException)
         {
             // What could not be written is lost already; the message says so.
         }
@@ -142,7 +159,7 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
         {
             w?.Dispose();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or ArgumentException)
         {
             Report($"recording to '{path}' could not be finished: {StageRules.Escape(e.Message, 200)}");
         }

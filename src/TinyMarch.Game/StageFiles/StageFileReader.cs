@@ -66,6 +66,11 @@ public static class StageFileReader
         }
         using (doc)
         {
+            if (TextCheck.JsonProblem(text, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 16 }) is { } undecodable)
+            {
+                problems.Add($"is not text: {undecodable}");
+                return false;
+            }
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 problems.Add("the file must hold one JSON object");
@@ -140,6 +145,7 @@ public static class StageFileReader
             Solution = Strokes(root, "solution"),
             LosingLine = Strokes(root, "losingLine"),
             Par = root.Has("par") ? root.Int("par", 0) : null,
+            Teach = Teach(root),
         };
         camera?.Finish();
         terrain?.Finish();
@@ -184,6 +190,57 @@ public static class StageFileReader
             i++;
         }
         return list;
+    }
+
+    /// <summary>
+    /// The optional "teach" field: an array of lines, each a string (shown at the stage's start if it comes first,
+    /// else when the player's next stroke ends) or an object {"text": "...", "at": moment}.
+    /// </summary>
+    private static List<TeachLine> Teach(Fields root)
+    {
+        var result = new List<TeachLine>();
+        if (root.Take("teach") is not { } teach)
+            return result;
+        if (teach.ValueKind != JsonValueKind.Array)
+        {
+            root.Problem("field 'teach' must be an array of lines (strings, or objects with \"text\" and \"at\")");
+            return result;
+        }
+        if (teach.GetArrayLength() > TeachLine.MaxLines)
+        {
+            root.Problem($"field 'teach' holds {teach.GetArrayLength()} lines; at most {TeachLine.MaxLines} are allowed");
+            return result;
+        }
+        var i = 0;
+        foreach (var line in teach.EnumerateArray())
+        {
+            var at = $"teach[{i}]";
+            var fallback = i == 0 ? TeachMoment.Start : TeachMoment.Next;
+            if (line.ValueKind == JsonValueKind.String)
+            {
+                result.Add(new TeachLine(line.GetString() ?? "", fallback));
+            }
+            else if (line.ValueKind == JsonValueKind.Object)
+            {
+                var fields = new Fields(line, at, root.ProblemList);
+                var text = fields.String("text", required: true);
+                var moment = fallback;
+                if (fields.Has("at"))
+                {
+                    var word = fields.String("at", required: true);
+                    if (!TeachLine.TryParse(word, out moment))
+                        root.Problem($"field '{at}.at' must be one of {string.Join(", ", Enum.GetValues<TeachMoment>().Select(m => $"\"{TeachLine.Word(m)}\""))}, not \"{StageRules.Escape(word)}\"");
+                }
+                fields.Finish();
+                result.Add(new TeachLine(text, moment));
+            }
+            else
+            {
+                root.Problem($"field '{at}' must be a string or an object with \"text\" and \"at\"");
+            }
+            i++;
+        }
+        return result;
     }
 
     private static List<List<Vector2>> Strokes(Fields root, string name)
@@ -241,6 +298,9 @@ public static class StageFileReader
         private string Field(string key) => At.Length == 0 ? key : $"{At}.{key}";
 
         public void Problem(string message) => problems.Add(message);
+
+        /// <summary>Where this object's problems go, for the objects read inside it.</summary>
+        public List<string> ProblemList => problems;
 
         public bool Has(string key) => obj.TryGetProperty(key, out _);
 

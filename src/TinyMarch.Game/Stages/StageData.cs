@@ -31,4 +31,7 @@ public sealed class StageData
 
     /// <summary>Strokes that lose the stage.</summary>
     public List<List<Vector2>> LosingLine { get; init; } = new();
+
+    /// <summary>The teaching lines shown the first time the stage is played, in order (none by default).</summary>
+    public List<TeachLine> Teach { get; init; } = new();
 }

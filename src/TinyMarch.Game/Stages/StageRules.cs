@@ -73,6 +73,25 @@ public static class StageRules
         }
         CheckStrokes(stage, stage.Solution, "solution", terrainOk, problems);
         CheckStrokes(stage, stage.LosingLine, "losingLine", terrainOk, problems);
+        CheckTeach(stage.Teach, problems);
+    }
+
+    /// <summary>Each teaching line is one or two lines of text, not empty, without control characters, short enough for its card.</summary>
+    private static void CheckTeach(List<TeachLine> lines, List<string> problems)
+    {
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var text = lines[i].Text;
+            var at = $"teach[{i}]";
+            if (string.IsNullOrWhiteSpace(text))
+                problems.Add($"field '{at}' is empty; a teaching line needs words");
+            else if (text.Length > TeachLine.MaxLength)
+                problems.Add($"field '{at}' is {text.Length} characters long; a teaching line may have at most {TeachLine.MaxLength}");
+            else if (text.Count(c => c == '\n') > 1)
+                problems.Add($"field '{at}' has {text.Count(c => c == '\n') + 1} lines; a teaching line shows one or two");
+            else if (text.Any(c => char.IsControl(c) && c != '\n'))
+                problems.Add($"field '{at}' holds a control character; only a line break (\\n) may stand in a teaching line");
+        }
     }
 
     /// <summary>The level grid of a terrain that passed the rules, [x, y] with y = 0 the near end.</summary>

@@ -145,7 +145,10 @@ public sealed class FeedbackUI : Behaviour
         if (hint is null)
             return;
         var camp = stage?.currCamp;
-        var show = stage is not null && strokeSeenOn != stage && !stage.isMigrating && !(G.main?.isGameOver ?? false)
+        // Only while the stage's first stroke is still to come (a stage put back by an undo counts the strokes kept),
+        // and not for a player who switched hints off.
+        var show = stage is not null && strokeSeenOn != stage && stage.strokesMade == 0 && PlayerSettings.ShowHints
+            && !stage.isMigrating && !(G.main?.isGameOver ?? false)
             && camp.IsAlive() && !EngineInput.GetPointer() && ui is not null && G.cam is not null;
         if (show && waitingSince < 0)
             waitingSince = Time.NowPrecise;

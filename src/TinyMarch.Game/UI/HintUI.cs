@@ -62,12 +62,19 @@ public sealed class HintUI : Behaviour
     protected override void Update()
     {
         if (hintBtn is not null)
-            hintBtn.GameObject.SetActive(!Application.IsMobilePlatform);
-        if (EngineInput.GetKeyDown(GameKeys.Hint))
+        {
+            var show = Offered && !(G.main?.CanFastForward ?? false);
+            if (hintBtn.GameObject.ActiveSelf != show)
+                hintBtn.GameObject.SetActive(show);
+        }
+        if (Offered && G.ui?.menus?.IsOpen != true && KeyBindings.IsDown(GameAction.Hint))
             Request();
         if (Shown is not null && (EngineInput.GetPointerDown() || !Waiting() || G.stage != shownOn))
             Hide();
     }
+
+    /// <summary>The hint is the desktop's, and the player has not switched hints off.</summary>
+    private static bool Offered => !Application.IsMobilePlatform && PlayerSettings.ShowHints;
 
     /// <summary>The army waits for a stroke on a stage in play.</summary>
     private static bool Waiting() =>
@@ -190,9 +197,10 @@ public sealed class HintUI : Behaviour
 
         var button = new GameObject("HintBtn", bar.Transform, rect: true);
         var rect = button.RectTransform!;
-        // Beside the retry button, so the upper left corner stays free for the muted sign.
-        rect.AnchorAt(new Vector2(1, 1), new Vector2(1, 1));
-        rect.AnchoredPosition = new Vector2(-28 - 96 - 20, -27);
+        // In the upper left corner (undo sits beside retry); the muted sign goes beside it, and fast-forward takes
+        // its place while the army marches.
+        rect.AnchorAt(new Vector2(0, 1), new Vector2(0, 1));
+        rect.AnchoredPosition = new Vector2(28, -27);
         rect.SizeDelta = new Vector2(96, 96);
         var img = button.AddComponent<Image>();
         img.Shape = ImageShape.RoundedRectangle;

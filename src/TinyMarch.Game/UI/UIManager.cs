@@ -24,6 +24,12 @@ public sealed class UIManager : Behaviour, IGameUI
     public HelpMeUI? helpMeUI;
     public CampNumUI? campNumUI;
 
+    /// <summary>The army's road while painting (the desktop's; null on a phone).</summary>
+    public ArmyPathUI? armyPathUI;
+
+    /// <summary>The stage's teaching lines (the desktop's; null on a phone).</summary>
+    public TeachUI? teachUI;
+
     /// <summary>The desktop build's menus; null on a phone.</summary>
     public GameMenus? menus;
 
@@ -40,6 +46,13 @@ public sealed class UIManager : Behaviour, IGameUI
         cracker?.Stop();
     }
 
+    /// <summary>The player's text size on the desktop (a phone keeps the interface's own).</summary>
+    protected override void LateUpdate()
+    {
+        if (GetComponent<Canvas>() is { } canvas)
+            canvas.TextScale = Application.IsMobilePlatform ? 1f : PlayerSettings.TextSize / 100f;
+    }
+
     /// <summary>Stops the celebration, shows the stage number and restarts the help bubble; the result words hide themselves.</summary>
     public void Reset()
     {
@@ -48,6 +61,7 @@ public sealed class UIManager : Behaviour, IGameUI
             topUI?.SetStageNum(G.stageMgr.currStageIdx + 1);
         helpMeUI?.Reset();
         resultWordUI?.ClearStars();
+        menus?.OnStageLoaded();
     }
 
     /// <summary>Shows the won-stage words.</summary>
@@ -129,6 +143,20 @@ public sealed class UIManager : Behaviour, IGameUI
         return layout;
     }
 
+    /// <summary>
+    /// The layout report of this frame (see <see cref="ScreenLayout.ToJson"/>), with the ground painted on the stage so
+    /// far, the game's speed and the stroke the hint shows; null without a stage camera.
+    /// </summary>
+    public string? LayoutReport()
+    {
+        if (CurrentLayout() is not { } now)
+            return null;
+        now.Painted = G.stage.IsAlive() ? G.stage!.GetComponent<StageScore>()?.Painted() ?? 0 : 0;
+        now.Speed = G.main?.Speed ?? 1;
+        now.HintStroke = hintUI?.Shown;
+        return now.ToJson();
+    }
+
     /// <summary>What the layout depends on besides the camera: each camp's place, number, faction and shown state, the cage, the muted sign.</summary>
     private int ContentSignature()
     {
@@ -152,6 +180,7 @@ public sealed class UIManager : Behaviour, IGameUI
         hash.Add(stageCage.IsAlive());
         hash.Add(topUI?.muteIcon?.IsActiveAndEnabled ?? false);
         hash.Add(hintUI?.hintBtn?.TargetGraphic?.IsActiveAndEnabled ?? false);
+        hash.Add(topUI?.speedBtn?.TargetGraphic?.IsActiveAndEnabled ?? false);
         return hash.ToHashCode();
     }
 
@@ -189,7 +218,7 @@ public sealed class UIManager : Behaviour, IGameUI
         return ScreenLayout.Compute(cam, stageCamps, stageCage, HudRects());
     }
 
-    /// <summary>The interface's rectangles over the stage, in window pixels: the stage number's panel, the retry and hint buttons and the muted sign.</summary>
+    /// <summary>The interface's rectangles over the stage, in window pixels: the stage number's panel, the retry, hint, undo and fast-forward buttons and the muted sign.</summary>
     public List<(string Name, Rect Rect)> HudRects()
     {
         var list = new List<(string Name, Rect Rect)>();
@@ -207,6 +236,10 @@ public sealed class UIManager : Behaviour, IGameUI
             into.Add(("muted", ScreenRectOf(mute)));
         if (hintUI?.hintBtn?.TargetGraphic is { } hint && hint.IsActiveAndEnabled)
             into.Add(("hint", ScreenRectOf(hint)));
+        if (topUI?.undoBtn?.TargetGraphic is { } undo && undo.IsActiveAndEnabled)
+            into.Add(("undo", ScreenRectOf(undo)));
+        if (topUI?.speedBtn?.TargetGraphic is { } speed && speed.IsActiveAndEnabled)
+            into.Add(("speed", ScreenRectOf(speed)));
     }
 
     /// <summary>A graphic's rectangle in window pixels from the bottom-left.</summary>

@@ -76,14 +76,14 @@ public sealed class CamHandler : Behaviour
     public void Reset()
     {
         topCampPos = Vector3.Zero;
-        var camps = LiveStage?.GameObject.GetComponentsInChildren<Camp>() ?? GameObject.FindObjectsOfType<Camp>();
-        foreach (var camp in camps)
-        {
-            var p = camp.Transform.Position;
+        RecordPlayArea();
+        if (LiveStage is null)
+            foreach (var camp in GameObject.FindObjectsOfType<Camp>())
+                if (camp.Transform.Position.Z > topCampPos.Z)
+                    topCampPos = camp.Transform.Position;
+        foreach (var (p, _) in playArea)
             if (p.Z > topCampPos.Z)
                 topCampPos = p;
-        }
-        RecordPlayArea();
         fitKey = null;
         DecideFraming();
         snapFit = true;
@@ -234,6 +234,14 @@ public sealed class CamHandler : Behaviour
     private void RecordPlayArea()
     {
         playArea.Clear();
+        // The stage's own record of its camps as it began, which also holds those the army has left (an undo builds
+        // a stage without them); else the camps standing now.
+        if (LiveStage is { CampSites.Count: > 0 } framed)
+        {
+            foreach (var site in framed.CampSites)
+                playArea.Add((site.Position, ScreenLayout.CampExtent(site)));
+            return;
+        }
         foreach (var camp in LiveStage?.GameObject.GetComponentsInChildren<Camp>() ?? [])
             playArea.Add((camp.Transform.Position, ScreenLayout.CampExtent(camp)));
     }

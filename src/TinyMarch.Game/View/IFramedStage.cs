@@ -15,6 +15,12 @@ public interface IFramedStage
     /// <summary>The army's camp, or null.</summary>
     Camp? ArmyCamp { get; }
 
+    /// <summary>
+    /// Where the stage's camps stood when it began, those the army has left since too (a stage an undo put back keeps
+    /// them from before); empty while the stage has not yet been reset.
+    /// </summary>
+    IReadOnlyList<CampSite> CampSites { get; }
+
     /// <summary>A march is under way.</summary>
     bool IsMarching { get; }
 

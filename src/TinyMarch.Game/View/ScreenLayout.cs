@@ -59,6 +59,15 @@ public sealed class ScreenLayout
     public Rect? Cage { get; set; }
     public Rect? HelpBubble { get; set; }
 
+    /// <summary>Lattice points the player has raised on this stage so far (undone strokes not counted).</summary>
+    public int Painted { get; set; }
+
+    /// <summary>The game's speed: 1, or 2 or 4 while a march is fast-forwarded.</summary>
+    public float Speed { get; set; } = 1;
+
+    /// <summary>The stroke the hint shows this frame, in ground x and z, or null.</summary>
+    public IReadOnlyList<Vector2>? HintStroke { get; set; }
+
     /// <summary>Pixels per canvas unit for a window, as the canvas scaler fits a 750 × 1334 canvas (width below the threshold aspect, height above).</summary>
     public static float PixelsPerUnit(float width, float height)
     {
@@ -119,11 +128,14 @@ public sealed class ScreenLayout
     /// How far a camp's ring reaches from its centre: the disc its tinys share (the radius the camp lays them out
     /// in, known from their number before the camp has started) with the ring's margin and a tiny's half-width.
     /// </summary>
-    public static float CampExtent(Camp camp)
+    public static float CampExtent(Camp camp) => CampExtent(CampSite.Of(camp));
+
+    /// <summary>How far a camp's ring reached from its centre where it stood (<see cref="CampExtent(Camp)"/>).</summary>
+    public static float CampExtent(CampSite site)
     {
-        var r = camp.radius;
+        var r = site.Radius;
         if (r <= 0)
-            r = MathF.Min(MathF.Sqrt(Math.Max(1, camp.tinys.Count)) * Camp.ballMaxRadius, camp.maxRadius);
+            r = MathF.Min(MathF.Sqrt(Math.Max(1, site.TinyCount)) * Camp.ballMaxRadius, site.MaxRadius);
         return MathF.Max(r, 0.3f) + 0.2f;
     }
 
@@ -417,12 +429,11 @@ public sealed class ScreenLayout
 
     private static string Format(Rect r) => string.Format(CultureInfo.InvariantCulture, "[{0:0.#}, {1:0.#}, {2:0.#}, {3:0.#}]", r.X, r.Y, r.Width, r.Height);
 
-    /// <summary>The layout as the report's JSON: rectangles as [x, y, width, height] in window pixels from the bottom-left.</summary>
     /// <summary>
-    /// The layout as the layout report's JSON; <paramref name="hintStroke"/> is the stroke the hint shows this frame
-    /// (ground x, z), written as <c>"hint": {"stroke": [[x, z], ...]}</c>, or <c>"hint": null</c> when none shows.
+    /// The layout as the report's JSON: rectangles as [x, y, width, height] in window pixels from the bottom-left; the
+    /// hint's stroke as <c>"hint": {"stroke": [[x, z], ...]}</c> in ground x and z, or <c>"hint": null</c>.
     /// </summary>
-    public string ToJson(IReadOnlyList<Vector2>? hintStroke = null)
+    public string ToJson()
     {
         var sb = new StringBuilder();
         sb.Append("{\n  \"window\": [").Append(Num(Window.X)).Append(", ").Append(Num(Window.Y)).Append("],\n");
@@ -446,14 +457,16 @@ public sealed class ScreenLayout
               .Append(", \"badge\": ").Append(Json(c.Badge)).Append('}');
         }
         sb.Append(Camps.Count > 0 ? "\n  ],\n" : "],\n");
+        sb.Append("  \"painted\": ").Append(Painted.ToString(CultureInfo.InvariantCulture)).Append(",\n");
+        sb.Append("  \"speed\": ").Append(Speed.ToString("0.##", CultureInfo.InvariantCulture)).Append(",\n");
         sb.Append("  \"hint\": ");
-        if (hintStroke is null)
+        if (HintStroke is not { } hint)
             sb.Append("null,\n");
         else
         {
             sb.Append("{\"stroke\": [");
-            for (var i = 0; i < hintStroke.Count; i++)
-                sb.Append(i == 0 ? "" : ", ").Append('[').Append(Ground(hintStroke[i].X)).Append(", ").Append(Ground(hintStroke[i].Y)).Append(']');
+            for (var i = 0; i < hint.Count; i++)
+                sb.Append(i == 0 ? "" : ", ").Append('[').Append(Ground(hint[i].X)).Append(", ").Append(Ground(hint[i].Y)).Append(']');
             sb.Append("]},\n");
         }
         var problems = Problems();

@@ -206,6 +206,7 @@ public sealed class MenuTests : IDisposable
         Assert.Equal("Restart stage", Focused());
         Press(GameKeys.Tab);
         Press(GameKeys.Tab);
+        Press(GameKeys.Tab);
         Assert.Equal("Settings", Focused());
         Press(GameKeys.Enter);
         Assert.Equal(MenuScreen.Settings, Menus.Current);
@@ -396,15 +397,14 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(100, EngineAudio.Volume);
         Assert.Equal(100, Preferences.GetInt(EngineAudio.VolumeKey));
         // Down from the volume row reaches every switch in turn, then Back.
-        foreach (var below in new[] { "Sound: on", "Fullscreen: off", "Hints: on", "Back" })
+        var rows = new[] { "Sound: on", "Fullscreen: off", "Hints: on", "Text size: 100%", "Show where the army goes: off", "Controls", "Back" };
+        foreach (var below in rows)
         {
             Press(GameKeys.Down);
             Assert.Equal(below, Focused());
         }
-        Press(GameKeys.Up);
-        Press(GameKeys.Up);
-        Press(GameKeys.Up);
-        Press(GameKeys.Up);
+        foreach (var _ in rows)
+            Press(GameKeys.Up);
         Assert.Equal("-", Focused());
 
         Assert.False(Menus.mutedBadge!.ActiveSelf);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using TinyMarch.Engine.CommandLine;
+using TinyMarch.Engine.Platform;
 using TinyMarch.Game.Solver;
 using TinyMarch.Game.StageFiles;
 using TinyMarch.Game.Stages;
@@ -16,6 +17,8 @@ internal sealed class RateCommand : IToolCommand
 
     private static readonly Option<string?> PlotOption = new("--plot", "FILE.png", Values.OptionalPath,
         "draw the difficulty against stage number into FILE.png");
+
+    private static readonly Flag ForceOption = new("--force", "let --plot replace an existing FILE.png");
 
     private static readonly Option<int[]> ChaptersOption = new("--chapters", "N,...", ParseChapters,
         "the stage numbers that open a chapter, marked on the plot")
@@ -45,16 +48,16 @@ internal sealed class RateCommand : IToolCommand
             stage. How the figures are made is in docs/solver.md.
             """,
         Arguments = { StagesArgument },
-        Options = { PlotOption, ChaptersOption },
+        Options = { PlotOption, ForceOption, ChaptersOption },
         ExitCodes =
         {
             ToolHelp.Done,
-            new("1", "a stage cannot be read or rated, the stage folder is missing or empty, or the plot cannot be written"),
+            new("1", "a stage cannot be read or rated, the stage folder is missing or empty, or the plot exists without --force or cannot be written"),
         },
         Files =
         {
             new("content/stages", "its *.json, when no stage file is named: the nearest content/stages above the working directory, else the one beside the tool"),
-            new("FILE.png", "with --plot: written whole beside itself first, then put in place"),
+            new("FILE.png", "with --plot: written whole beside itself first, then put in place; an existing file only with --force"),
         },
     };
 
@@ -80,10 +83,15 @@ internal sealed class RateCommand : IToolCommand
     {
         if (!Syntax.TryParse(args, stdout, stderr, out var a, out var exit))
             return exit;
-        return Rate([.. a.GetAll(StagesArgument)], a.Get(PlotOption), a.Get(ChaptersOption) ?? [], stdout, stderr);
+        if (a.Has(ForceOption) && a.Get(PlotOption) is null)
+        {
+            stderr.WriteLine($"{ToolHelp.ErrorPrefix(Name)}--force only lets --plot replace its file; give --plot FILE.png");
+            return CommandSyntax.BadCommandLine;
+        }
+        return Rate([.. a.GetAll(StagesArgument)], a.Get(PlotOption), a.Has(ForceOption), a.Get(ChaptersOption) ?? [], stdout, stderr);
     }
 
-    private int Rate(List<string> files, string? plot, int[] chapters, TextWriter stdout, TextWriter stderr)
+    private int Rate(List<string> files, string? plot, bool force, int[] chapters, TextWriter stdout, TextWriter stderr)
     {
         var numbered = files.Count == 0;
         if (numbered)
@@ -95,8 +103,9 @@ internal sealed class RateCommand : IToolCommand
             if (files.Count == 0)
                 return Fail(stderr, $"the stage folder {folder} holds no stage file");
         }
-        if (plot is not null && ToolPaths.OutputProblem(plot) is { } bad)
-            return Fail(stderr, bad);
+        // A plot that could not be written is said before the rating, not after it.
+        if (plot is { } target && (ToolPaths.OutputProblem(target) ?? (!force && SafeFile.Exists(target) ? "already exists; give --force to replace it" : null)) is { } bad)
+            return Fail(stderr, $"{ToolPaths.Quote(target)} {bad}");
         var stages = new List<(int number, string file, StageData stage)>();
         var failed = 0;
         for (var i = 0; i < files.Count; i++)
@@ -135,8 +144,8 @@ internal sealed class RateCommand : IToolCommand
         }
         if (plot is not null && points.Count > 0)
         {
-            if (!StageFile.TryReplace(plot, DifficultyPlot.Draw(points, chapters), out var writeError))
-                return Fail(stderr, $"{plot} {writeError}");
+            if (!ToolPaths.TryWrite(plot, DifficultyPlot.Draw(points, chapters), force, out var writeError))
+                return Fail(stderr, $"{ToolPaths.Quote(plot)} {writeError}");
             stdout.WriteLine($"plot: {plot}");
         }
         return failed == 0 ? 0 : 1;

@@ -103,12 +103,22 @@ public sealed class StageRaterTests
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, png[..8]);
         Assert.Equal(DifficultyPlot.Width, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
         Assert.Equal(DifficultyPlot.Height, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+
+        // The plot is not replaced without --force, and that is said before any stage is rated.
+        (code, output, errors) = ToolSandbox.Run("rate", a, "--plot", plot);
+        Assert.Equal(1, code);
+        Assert.Contains("already exists; give --force to replace it", errors);
+        Assert.DoesNotContain("| 4 |", output);
+        Assert.Equal(png, File.ReadAllBytes(plot));
+        (code, _, errors) = ToolSandbox.Run("rate", a, "--plot", plot, "--force");
+        Assert.True(code == 0, errors);
     }
 
     [Theory]
     [InlineData("--chapters", "0", "--chapters needs stage numbers from 1 up, separated by commas, not '0'")]
     [InlineData("--chapters", "1,x", "not 'x'")]
     [InlineData("--plot", "", "--plot needs a value")]
+    [InlineData("--force", "", "--force only lets --plot replace its file")]
     public void Bad_options_are_named(string option, string value, string message)
     {
         using var box = new ToolSandbox();

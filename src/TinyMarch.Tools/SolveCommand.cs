@@ -41,20 +41,26 @@ internal sealed class SolveCommand : IToolCommand
         ErrorPrefix = ToolHelp.ErrorPrefix("solve"),
         Description = """
             Searches over which camp to join next and the least ground that joins it: at every standstill
-            of the army it plans roads from the army's ground to each camp, tries them on the live terrain
-            with the game's own brush, and plays the lines headless in the game, cheapest painting first.
-            The stored solution is not read. On success it prints the winning strokes as replay lines
-            ("T gdown X Z", "T gmove X Z", "T gup X Z", game time since boot, ground x and z), the
+            of the army it plans roads from the army's camp to each standing camp (around other islands and
+            across them, landing by the camp or at other points of its shore, and half a lattice step
+            over), tries each on the live terrain with the game's own brush and path search, its marches
+            played out, and searches the lines cheapest painting first, each standstill played in the
+            game. The stored solution is not read. On success it prints the winning strokes as replay
+            lines ("T gdown X Z", "T gmove X Z", "T gup X Z", game time since boot, ground x and z), the
             ground painted (lattice points raised: the stage's par), the marches, the strokes as JSON
-            for the stage file, and a losing line when it found one.
+            for the stage file, and a losing line when it found one. Without a win it says "no solution
+            exists" only when it marched first to every standing camp from every standstill and searched
+            every line to its end, else "no solution found within the search". The search is described in
+            docs/solver.md.
             """,
         Arguments = { StageArgument },
         Options = { OutOption, ForceOption, SecondsOption, VerboseOption, StoreParOption, StoreSolutionOption },
         ExitCodes =
         {
             ToolHelp.Done,
-            new("1", "the stage cannot be read, no solution exists within the search (every order loses, or a camp " +
-                     "cannot be joined), the search ran out of time, or a file cannot be written; it says why"),
+            new("1", "the stage cannot be read, no solution exists (every camp choice was tried and every order loses), " +
+                     "none was found within the search (a camp no stroke reached first, or the time ran out), or a file " +
+                     "cannot be written; it says why"),
         },
         Files =
         {

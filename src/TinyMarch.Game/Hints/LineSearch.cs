@@ -219,7 +219,7 @@ public sealed class LineSearch
         var state = node.State;
         var ground = node.Ground;
         var screen = options.ScreenEverywhere || (options.ScreenAtStart && node.Parent is null);
-        var planner = lab.Planner(ground, screen ? TerrainProbe.OnScreen : null);
+        var planner = lab.Planner(ground, screen ? StageLab.OnScreen : null);
         var from = Flat(lab.PositionOf(state.Camp));
         var armyIsland = planner.IslandAt(from);
         var islands = new int[lab.CampCount];

@@ -52,6 +52,17 @@ public sealed class StageLab
     /// <summary>How far from a press the nearest walkable point may lie (the stage's gate).</summary>
     public const float GateDistance = 0.5f;
 
+    /// <summary>Stroke points must lie inside this part of the screen (fractions from the bottom-left), below the top bar.</summary>
+    public const float MarginX = 0.02f, BottomMargin = 0.02f, TopLimit = 0.86f;
+
+    /// <summary>Whether a player can paint at a ground point: it shows on the screen, below the top bar.</summary>
+    public static bool OnScreen(Vector2 p)
+    {
+        float w = Screen.Width, h = Screen.Height;
+        var s = StageScreen.GroundToScreen(p);
+        return s.X >= MarginX * w && s.X <= (1 - MarginX) * w && s.Y >= BottomMargin * h && s.Y <= TopLimit * h;
+    }
+
     private readonly FarmLayer top;
     private readonly FarmPaint brush;
     private readonly byte[,] grid;
@@ -195,7 +206,7 @@ public sealed class StageLab
     /// </summary>
     public LabResult Try(ArmyState state, GroundPatch ground, List<Vector2> stroke, bool checkScreen, bool checkStart = true)
     {
-        var onScreen = !checkScreen || stroke.All(TerrainProbe.OnScreen);
+        var onScreen = !checkScreen || stroke.All(OnScreen);
         if (stroke.Count == 0)
             return new LabResult(false, onScreen, 0, ground, Ending.NoMarch, state, []);
         if (checkStart)

@@ -112,7 +112,7 @@ public static class StageSolver
                 foreach (var stroke in line)
                 {
                     proof.WaitIdle();
-                    offScreen |= !proof.Over && !stroke.All(TerrainProbe.OnScreen);
+                    offScreen |= !proof.Over && !stroke.All(StageLab.OnScreen);
                     proof.Play(stroke, replay);
                 }
                 plays++;

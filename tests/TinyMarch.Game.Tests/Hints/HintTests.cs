@@ -119,7 +119,7 @@ public sealed class HintTests : IDisposable
         var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
         Parallel.ForEach(Shipped.Value, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, s =>
         {
-            if (FollowHints(Solver.StageSolverTests.Stripped(s)) is { } why)
+            if (FollowHints(Solver.ShippedSolves.Stripped(s)) is { } why)
                 failures.Add($"{Path.GetFileName(s.SourcePath)}: {why}");
         });
         Assert.True(failures.IsEmpty, string.Join("\n", failures.Order(StringComparer.Ordinal)));
@@ -148,7 +148,7 @@ public sealed class HintTests : IDisposable
     {
         // First Steps: the army of 3; the nearest camp holds 6, the way on is the small outpost.
         var first = Shipped.Value[0];
-        Boot(withoutSolution ? Solver.StageSolverTests.Stripped(first) : first);
+        Boot(withoutSolution ? Solver.ShippedSolves.Stripped(first) : first);
         var feedback = UIFixture.Ui.GameObject.GetComponentInChildren<FeedbackUI>()!;
         Assert.True(host!.StepUntil(() => feedback.HintShown, FeedbackUI.hintDelay + 2f), "the start hint never showed");
         host.Step(FeedbackUI.hintPeriod * 0.5f);

@@ -14,48 +14,24 @@ using TinyMarch.Game.Util;
 namespace TinyMarch.Game.Tests.Solver;
 
 /// <summary>
-/// The solver on every shipped stage with its stored lines taken away: the winning replay it prints, played by the
-/// game from boot, wins; the losing line it finds loses. On stages that cannot be won it says so and why.
+/// The solver on every shipped stage with its stored lines taken away: it paints the stored par, and the winning replay
+/// it prints, played by the game from boot, wins (its losing lines are played in <see cref="SolverLosingLineTests"/>).
+/// Wins that need a road across another camp's island are found; on stages that cannot be won it says so and why,
+/// and that no solution exists only where it tried every camp choice.
 /// </summary>
 public sealed class StageSolverTests : IDisposable
 {
-    private static readonly Lazy<List<StageData>> Shipped = new(() => StageLibrary.LoadFolder(ContentPaths.Stages));
+    private static Lazy<List<StageData>> Shipped => ShippedSolves.Shipped;
 
-    /// <summary>A budget no shipped stage comes near, so a loaded machine cannot fail a test by the clock.</summary>
-    private static readonly SolveOptions Generous = new() { Seconds = 600, MaxPlays = 2000 };
-
-    /// <summary>Every shipped stage, stripped, solved once for all the tests that look at the results, the stages side by side.</summary>
-    private static readonly Lazy<Dictionary<string, (StageData stage, SolveResult result)>> Solved = new(() =>
-    {
-        var solved = new System.Collections.Concurrent.ConcurrentDictionary<string, (StageData, SolveResult)>();
-        Parallel.ForEach(Shipped.Value, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, s =>
-        {
-            var stage = Stripped(s);
-            solved[Path.GetFileName(s.SourcePath)] = (stage, StageSolver.Solve(stage, Generous));
-        });
-        return new Dictionary<string, (StageData, SolveResult)>(solved);
-    });
+    private static SolveOptions Generous => ShippedSolves.Generous;
 
     private GameHost? host;
 
-    private static (StageData stage, SolveResult result) SolveShipped(string file) => Solved.Value[file];
+    private static (StageData stage, SolveResult result) SolveShipped(string file) => ShippedSolves.Solved.Value[file];
 
     public void Dispose() => host?.Dispose();
 
-    public static TheoryData<string> Stages()
-    {
-        var data = new TheoryData<string>();
-        foreach (var s in Shipped.Value)
-            data.Add(Path.GetFileName(s.SourcePath));
-        return data;
-    }
-
-    /// <summary>The stage with its stored solution and losing line taken away.</summary>
-    internal static StageData Stripped(StageData s) => new()
-    {
-        SourcePath = s.SourcePath, Name = s.Name, Terrain = s.Terrain, Camera = s.Camera, CanCamFollowTiny = s.CanCamFollowTiny,
-        FingerSize = s.FingerSize, Camps = s.Camps, Cage = s.Cage, Solution = [], LosingLine = [],
-    };
+    public static TheoryData<string> Stages() => ShippedSolves.Stages();
 
     private static bool Logged(string message) => Log.Entries.Any(e => e.Message == message);
 
@@ -69,54 +45,28 @@ public sealed class StageSolverTests : IDisposable
         host.StepUntil(() => G.main is { isGameOver: true } || (source.Finished && Time.NowPrecise > source.EndTime + 60), (float)source.EndTime + 60f);
     }
 
-    /// <summary>Boots the stage and plays strokes, each once the army stands still.</summary>
-    private void PlayStrokes(StageData stage, List<List<Vector2>> strokes)
-    {
-        host = GameHost.Start(new GameHostOptions { Stages = [stage], RethrowExceptions = true });
-        host.Step(0.25f);
-        bool Still() => G.main is { isGameOver: true } || (G.stage is { } s && !s.isMigrating && (s.currCamp is not { } c || !c.IsAlive() || !c.hideCampNum));
-        foreach (var stroke in strokes)
-        {
-            host.StepUntil(Still, 60f);
-            host.Stroke(stroke);
-        }
-        host.StepUntil(() => G.main is { isGameOver: true }, 60f);
-    }
-
-    [Theory]
-    [MemberData(nameof(Stages))]
-    public void Without_its_stored_lines_every_shipped_stage_is_solved_and_the_printed_replay_wins(string file)
-    {
-        var (stage, result) = SolveShipped(file);
-        Assert.True(result.Solved, $"{file}: {result.Reason}");
-        Assert.NotEmpty(result.Solution);
-        Assert.True(result.Painted > 0, $"{file}: a win that paints nothing");
-        var stored = Shipped.Value.Single(s => Path.GetFileName(s.SourcePath) == file).Par;
-        Assert.True(stored == result.Painted, $"{file}: the stored par is {stored}, the solver's solution paints {result.Painted}");
-        PlayReplay(stage, result.Replay);
-        Assert.True(Logged("stage won 0"), $"{file}: the replay does not win: {Story()}");
-        Assert.False(Logged("stage lost 0"));
-        // It paints what the solver said it paints.
-        Assert.Equal(result.Painted, G.stage!.GetComponent<StageScore>()!.Painted());
-    }
-
     /// <summary>
-    /// What solve prints reproduces what it found, exactly: its replay, written as text and read back, makes the same
-    /// marches and paints the same ground; its solution, stored in the stage file as generate stores it, reads back
-    /// as the very same points.
+    /// Without its stored lines every shipped stage is solved, painting the stored par, and what solve prints
+    /// reproduces what it found, exactly: its replay, written as text and read back, wins with the same marches and
+    /// paints the same ground; its solution, stored in the stage file as generate stores it, reads back as the very
+    /// same points.
     /// </summary>
     [Theory]
     [MemberData(nameof(Stages))]
-    public void The_printed_replay_and_the_stored_solution_of_solve_reproduce_its_marches_and_ground_exactly(string file)
+    public void Without_its_stored_lines_every_shipped_stage_is_solved_at_its_par_and_the_printed_replay_and_solution_reproduce_it(string file)
     {
         var (stage, result) = SolveShipped(file);
         Assert.True(result.Solved, $"{file}: {result.Reason}");
+        Assert.True(result.Painted > 0, $"{file}: a win that paints nothing");
+        var par = Shipped.Value.Single(s => Path.GetFileName(s.SourcePath) == file).Par;
+        Assert.True(par == result.Painted, $"{file}: the stored par is {par}, the solver's solution paints {result.Painted}");
         var errors = new List<string>();
         var printed = ReplayScript.Parse(TinyMarch.Tools.SolveCommand.ReplayText(result.Replay), file, errors);
         Assert.Empty(errors);
         Assert.Equal(result.Replay, printed);
         PlayReplay(stage, printed);
         Assert.True(Logged("stage won 0"), $"{file}: the printed replay does not win: {Story()}");
+        Assert.False(Logged("stage lost 0"));
         Assert.Equal(result.Marches, Marches());
         Assert.Equal(result.Painted, G.stage!.GetComponent<StageScore>()!.Painted());
 
@@ -128,16 +78,6 @@ public sealed class StageSolverTests : IDisposable
 
     private static List<string> Marches() =>
         Log.Entries.Where(e => e.Message.StartsWith("march ", StringComparison.Ordinal)).Select(e => e.Message["march ".Length..]).ToList();
-
-    [Theory]
-    [MemberData(nameof(Stages))]
-    public void The_losing_line_the_solver_finds_loses(string file)
-    {
-        var (stage, result) = SolveShipped(file);
-        Assert.NotNull(result.LosingLine);
-        PlayStrokes(stage, result.LosingLine!);
-        Assert.True(Logged("stage lost 0"), $"{file}: the losing line does not lose: {Story()}");
-    }
 
     /// <summary>The battle stage with a goal stronger than the whole army could ever grow (5 + 3 + 9 + 2 = 19).</summary>
     private static StageData Unwinnable()

@@ -112,12 +112,13 @@ public sealed class StageLab
         }
         var standing = 0u;
         var armyIndex = -1;
-        foreach (var camp in camps)
+        for (var k = 0; k < camps.Count; k++)
         {
-            var i = Array.IndexOf(names, camp.Name);
+            // A lab of its own numbers the camps in the stage's order; one like another finds each by name and place.
+            var i = like is null ? k : like.IndexOf(camps[k]);
             if (i < 0)
                 continue;
-            if (camp == army)
+            if (camps[k] == army)
                 armyIndex = i;
             else
                 standing |= 1u << i;
@@ -127,7 +128,8 @@ public sealed class StageLab
 
     /// <summary>
     /// The lab of a stage as it stands now, or null when it has no army, terrain or brush to try strokes with. Given
-    /// <paramref name="like"/>, a lab of another game of the same stage, the camps keep that lab's numbers.
+    /// <paramref name="like"/>, a lab of another game of the same stage, the camps keep that lab's numbers (found by
+    /// name and place; null when a camp cannot be told from another that way).
     /// </summary>
     public static StageLab? Of(Stage stage, StageLab? like = null)
     {
@@ -142,11 +144,26 @@ public sealed class StageLab
         stage.GameObject.GetComponentsInChildren(camps);
         camps.RemoveAll(c => !c.IsAlive());
         // The standing camps are kept as bits of a 32-bit mask; the stage rules allow no more camps than that.
-        if (camps.Count > 32 || !camps.Contains(army!) || camps.Select(c => c.Name).Distinct().Count() != camps.Count)
+        if (camps.Count > 32 || !camps.Contains(army!))
             return null;
-        if (like is not null && !camps.All(c => like.names.Contains(c.Name)))
+        if (like is not null && !camps.All(c => like.IndexOf(c) >= 0))
             return null;
         return new StageLab(stage, group, top, brush, camps, army!, like);
+    }
+
+    /// <summary>The number of the board's camp with this camp's name and place, or -1 when none or more than one has them.</summary>
+    private int IndexOf(Camp camp)
+    {
+        var found = -1;
+        for (var i = 0; i < names.Length; i++)
+        {
+            if (names[i] != camp.Name || Vector3.DistanceSquared(positions[i], camp.Transform.Position) > 1e-6f)
+                continue;
+            if (found >= 0)
+                return -1;
+            found = i;
+        }
+        return found;
     }
 
     public Stage Stage { get; }

@@ -195,6 +195,22 @@ public sealed class StageSolverTests : IDisposable
     }
 
     [Fact]
+    public void Camps_that_share_a_name_are_told_apart_by_their_place()
+    {
+        var b = TestStages.Battle("Twins");
+        var camps = b.Camps.Select(c => c.Name is "Weak" or "Strong" ? new CampData
+        {
+            Name = "Twin", Position = c.Position, Faction = c.Faction, Tinys = c.Tinys,
+        } : c).ToList();
+        var result = StageSolver.Solve(new StageData
+        {
+            SourcePath = "Twins.json", Name = "Twins", Terrain = b.Terrain, Camera = b.Camera, FingerSize = b.FingerSize, Camps = camps, Cage = b.Cage,
+        }, Generous);
+        Assert.True(result.Solved, result.Reason);
+        Assert.Equal("Home -> Twin", result.Marches[0]);
+    }
+
+    [Fact]
     public void The_battle_stage_as_built_is_solved_by_the_weak_camp_first()
     {
         var result = StageSolver.Solve(TestStages.Battle(), Generous);

@@ -10,16 +10,25 @@ using TinyMarch.Game.Util;
 namespace TinyMarch.Bench;
 
 /// <summary>
-/// The hint's figures (<c>--hints</c>): on every shipped stage, at its start, a hint search as the game runs it, one
+/// The hint's figures (<c>--hints</c>): on every shipped stage (or one stage file), at its start, a hint search as the game runs it, one
 /// step of <see cref="HintUI.TriesPerFrame"/> tries a frame, timed step by step with a stopwatch: once with the stage's
 /// stored solution (the hint checks it still wins) and once without (the hint's own search). The searches run after
 /// one search of warm-up; each stage is booted afresh.
 /// </summary>
 public static class HintRun
 {
-    public static int Run()
+    public static int Run(string? stageFile = null)
     {
-        var stages = StageLibrary.LoadFolder(ContentPaths.Stages);
+        List<StageData> stages;
+        if (stageFile is null)
+            stages = StageLibrary.LoadFolder(ContentPaths.Stages);
+        else if (StageFileReader.TryRead(stageFile, out var one, out var error) && one is not null)
+            stages = [one];
+        else
+        {
+            Console.Error.WriteLine(error ?? $"{stageFile} cannot be read");
+            return 1;
+        }
         Console.WriteLine($"Tiny March hint searches at the start of each shipped stage, {HintUI.TriesPerFrame} roads planned or tried a frame");
         Console.WriteLine();
         Console.WriteLine("| stage | with the stored solution: frames, ms | without: frames, tries | ms per frame: mean, most | whole search ms |");

@@ -15,6 +15,9 @@ public sealed class RoadPlanner
     /// <summary>Lattice steps a stroke starts before its first painted point and ends past its last.</summary>
     private const int Lead = 3;
 
+    /// <summary>The largest grid whose step costs are worked out once into tables (eight of its size per lattice).</summary>
+    private const int MaxTabledCells = 120_000;
+
     private static readonly (int dx, int dy)[] Directions = [(1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (1, -1), (-1, 1), (-1, -1)];
 
     private readonly bool[] high;
@@ -257,8 +260,8 @@ public sealed class RoadPlanner
             }
         }
         var dirs = style.Straight ? 4 : 8;
-        var stepCosts = StepCosts(lattice, style.BorderFree);
-        const float stepCost = 0.05f;
+        // Kept per planner where the grid is small enough for eight tables of it; counted step by step elsewhere.
+        var stepCosts = w * h <= MaxTabledCells ? StepCosts(lattice, style.BorderFree) : null;
         var landing = style.Landing;
         // A step whose disc touches the target's island costs the landing weight, so a dear one keeps the road in
         // the water until it is by the target camp and only then lets it meet the island.
@@ -274,6 +277,37 @@ public sealed class RoadPlanner
                     barred[i] = true;
         }
 
+        // Within a box round the two ends first (a big island would be flooded whole for free), then over everything.
+        var cells = Search(start, goal, barred, dirs, stepCosts, lattice, style, touches, landing, Margin(start, goal))
+                    ?? Search(start, goal, barred, dirs, stepCosts, lattice, style, touches, landing, int.MaxValue);
+        if (cells is null)
+            return null;
+        if (style.LandAt is not null && targetIsland >= 0)
+        {
+            // Ashore, the road goes on a few steps toward the camp, so the landing is as wide as the brush.
+            var camp = ToLattice(to, style.ShiftX, style.ShiftY);
+            var at = goal;
+            for (var k = 0; k < 2 * Lead && at != camp; k++)
+            {
+                at = (at.x + Math.Sign(camp.x - at.x), at.y + Math.Sign(camp.y - at.y));
+                cells.Add(at.y * w + at.x);
+            }
+        }
+        estimate = Estimate(lattice, cells);
+        return Trim(lattice, cells, new Vector2(style.ShiftX, style.ShiftY) * step);
+    }
+
+    /// <summary>Lattice steps the first search may stray beyond the box of a road's two ends.</summary>
+    private static int Margin((int x, int y) a, (int x, int y) b) =>
+        Math.Max(36, Math.Max(Math.Abs(a.x - b.x), Math.Abs(a.y - b.y)) / 2);
+
+    /// <summary>The Dijkstra search of <see cref="Plan(Vector2, Vector2, IReadOnlyCollection{int}, RoadStyle, out int)"/> within <paramref name="margin"/> of the ends' box; the cells of the road, or null.</summary>
+    private List<int>? Search((int x, int y) start, (int x, int y) goal, bool[] barred, int dirs, int[][]? stepCosts, Lattice lattice, RoadStyle style,
+        bool[]? touches, float landing, int margin)
+    {
+        const float stepCost = 0.05f;
+        long x0 = Math.Min(start.x, goal.x) - (long)margin, x1 = Math.Max(start.x, goal.x) + (long)margin;
+        long y0 = Math.Min(start.y, goal.y) - (long)margin, y1 = Math.Max(start.y, goal.y) + (long)margin;
         var n = w * h;
         var dist = new float[n];
         Array.Fill(dist, float.PositiveInfinity);
@@ -295,13 +329,13 @@ public sealed class RoadPlanner
             {
                 var (dx, dy) = Directions[d];
                 int nx = x + dx, ny = y + dy;
-                if (!Inside(nx, ny))
+                if (!Inside(nx, ny) || nx < x0 || nx > x1 || ny < y0 || ny > y1)
                     continue;
                 var q = ny * w + nx;
                 if (barred[q] && q != g)
                     continue;
                 var length = d < 4 ? 1f : 1.4142f;
-                var cost = stepCosts[d][q] + stepCost * length;
+                var cost = (stepCosts is null ? CountLow(nx, ny, lattice.Lead[d], style.BorderFree) : stepCosts[d][q]) + stepCost * length;
                 if (touches is not null && touches[q])
                     cost += landing * length;
                 var nd = dp + cost;
@@ -319,19 +353,7 @@ public sealed class RoadPlanner
         for (var p = g; p >= 0; p = prev[p])
             cells.Add(p);
         cells.Reverse();
-        if (style.LandAt is not null && targetIsland >= 0)
-        {
-            // Ashore, the road goes on a few steps toward the camp, so the landing is as wide as the brush.
-            var camp = ToLattice(to, style.ShiftX, style.ShiftY);
-            var at = goal;
-            for (var k = 0; k < 2 * Lead && at != camp; k++)
-            {
-                at = (at.x + Math.Sign(camp.x - at.x), at.y + Math.Sign(camp.y - at.y));
-                cells.Add(at.y * w + at.x);
-            }
-        }
-        estimate = Estimate(lattice, cells);
-        return Trim(lattice, cells, new Vector2(style.ShiftX, style.ShiftY) * step);
+        return cells;
     }
 
     /// <summary>The distinct low points the discs at the road's centres cover.</summary>

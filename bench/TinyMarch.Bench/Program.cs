@@ -31,6 +31,8 @@ internal static class Program
                   --demo-run [--minutes N] [--list-allocations]
                                           plays the demo headless for N minutes of game time (default 2) and counts the
                                           bytes each kind of frame allocates (standing, painting, marching, the win screen)
+                  --hints [--stage-file FILE]
+                                          the hint's search at the start of every shipped stage (or FILE), timed frame by frame
                   --scale [--armies 100,300,...] [--terrains 8x16,80x160,...] [--marches N]
                                           how the frame grows: armies marching and settling, terrains painted, standing
                                           and loaded (default: 100,300,1000,3000,10000 tinys, setting off at once; 8x16 to
@@ -76,6 +78,11 @@ internal static class Program
             if (!TryCount(args, "--minutes", "minutes", 2, out var minutes))
                 return 2;
             return DemoRun.Run(minutes, args.Contains("--list-allocations"));
+        }
+        if (args.Contains("--hints"))
+        {
+            var file = Array.IndexOf(args, "--stage-file");
+            return HintRun.Run(file >= 0 && file + 1 < args.Length ? args[file + 1] : null);
         }
         if (args.Contains("--reload"))
         {

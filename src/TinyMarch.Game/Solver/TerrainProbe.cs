@@ -36,9 +36,10 @@ public static class TerrainProbe
         var before = (byte[,])grid.Clone();
         var path = new List<Vector2>();
         StrokePath.Resample(stroke, SolverGame.Spacing, path);
-        // The press paints nothing; every held frame after it paints a disc at the pointer.
+        // The press paints nothing; every held frame after it paints a disc at the pointer, joined to the road.
+        brush.OpenRoad(new Vector3(path[0].X, 0, path[0].Y));
         for (var i = 1; i < path.Count; i++)
-            brush.Paint(new Vector3(path[i].X, 0, path[i].Y), brush.fingerSize, false, false);
+            brush.PaintSample(new Vector3(path[i].X, 0, path[i].Y));
         var raised = 0;
         int w = grid.GetLength(0), h = grid.GetLength(1);
         for (var y = 0; y < h; y++)

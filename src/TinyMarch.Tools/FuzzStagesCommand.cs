@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using TinyMarch.Engine.CommandLine;
 using TinyMarch.Game.Content;
 
 namespace TinyMarch.Tools;
@@ -13,51 +14,56 @@ internal sealed class FuzzStagesCommand : IToolCommand
     /// <summary>A process that grows past this many bytes counts as a blow-up.</summary>
     public const long MaxBytes = 1L << 30;
 
+    private static readonly Option<int> CountOption = new("--count", "N", Values.Int(min: 1), "how many mutations to make") { Default = 1000 };
+
+    private static readonly Option<ulong> SeedOption = new("--seed", "S", Values.Whole(ulong.MinValue, ulong.MaxValue),
+        "mutation i comes from seed S + i, so a reported seed can be made again");
+
+    private static readonly Option<float> SecondsOption = new("--seconds", "T", Values.Float(0, 60),
+        "seconds of game time each stage the loader takes is played with its solution")
+    {
+        Default = 2,
+    };
+
+    private static readonly Option<string?> StagesOption = new("--stages", "DIR", Values.OptionalPath, "the stage files to mutate")
+    {
+        DefaultShown = "the nearest content/stages above the working directory, else the one beside the tool",
+    };
+
     public string Name => "fuzz-stages";
 
-    public string Summary => "load many broken copies of the shipped stages as the game does; report crashes, stalls and memory blow-ups";
+    public CommandSyntax Syntax { get; } = new(ToolHelp.Program("fuzz-stages"),
+        "load many broken copies of the shipped stages as the game does; report crashes, stalls and memory blow-ups")
+    {
+        ErrorPrefix = ToolHelp.ErrorPrefix("fuzz-stages"),
+        Description = $"""
+            Makes N mutations of the stage files in DIR: extreme or impossible numbers, values of the wrong
+            kind, camps, tinys and stroke points copied up to 2,000 times, keys removed, misspelt or written
+            twice, control characters in names, text cut off or damaged. Each is loaded as --stage-file loads
+            it; a stage the loader takes is played with its solution, as --demo plays it, for T seconds of
+            game time.
 
-    public string Help => $"""
-        usage: TinyMarch.Tools fuzz-stages [--count N] [--seed S] [--seconds T] [--stages DIR]
-
-        Makes N (1000 unless told) mutations of the stage files in DIR (the nearest content/stages
-        above the working directory unless told): extreme or impossible numbers, values of the wrong
-        kind, camps, tinys and stroke points copied up to 2,000 times, keys removed, misspelt or written
-        twice, control characters in names, text cut off or damaged. Mutation i comes from seed S + i
-        (0 unless told), so a reported seed can be made again. Each is loaded as --stage-file loads
-        it; a stage the loader takes is played with its solution, as --demo plays it, for T seconds of
-        game time (2 unless told).
-
-        Prints one line for each crash (an exception escaping, or a refusal without a clear message),
-        each run over {StallSeconds:0} s of wall-clock time, and a summary with the process's peak memory.
-        Exits with code 1 when any run crashed or stalled or the process grew past 1 GB.
-        """;
+            Prints one line for each crash (an exception escaping, or a refusal without a clear message),
+            each run over {StallSeconds:0} s of wall-clock time, and a summary with the process's peak memory.
+            """,
+        Options = { CountOption, SeedOption, SecondsOption, StagesOption },
+        ExitCodes =
+        {
+            ToolHelp.Done,
+            new("1", "a run crashed or stalled, the process grew past 1 GB, or the stage folder is missing or empty"),
+        },
+        Files = { new("DIR/*.json", "read only: the mutations are loaded from memory, never written") },
+    };
 
     public int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        var count = 1000;
-        ulong seed = 0;
-        var seconds = 2f;
-        string? folder = null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            var value = i + 1 < args.Length ? args[i + 1] : null;
-            var ok = args[i] switch
-            {
-                "--count" => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out count) && count > 0,
-                "--seed" => ulong.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out seed),
-                "--seconds" => float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && seconds >= 0 && seconds <= 60,
-                "--stages" => (folder = value) is not null,
-                _ => false,
-            };
-            if (!ok)
-            {
-                stderr.WriteLine($"error: {Name}: '{ToolPaths.Quote(args[i])}'{(value is null ? "" : $" {ToolPaths.Quote(value)}")} is not understood (see --help)");
-                return 1;
-            }
-            i++;
-        }
-        folder ??= ToolPaths.StageFolder;
+        if (!Syntax.TryParse(args, stdout, stderr, out var a, out var exit))
+            return exit;
+        return Fuzz(a.Get(CountOption), a.Get(SeedOption), a.Get(SecondsOption), a.Get(StagesOption) ?? ToolPaths.StageFolder, stdout, stderr);
+    }
+
+    private int Fuzz(int count, ulong seed, float seconds, string folder, TextWriter stdout, TextWriter stderr)
+    {
         if (!Directory.Exists(folder))
         {
             stderr.WriteLine($"error: {Name}: the stage folder '{ToolPaths.Quote(folder)}' does not exist");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using TinyMarch.Engine.CommandLine;
 using TinyMarch.Game.Content;
 using TinyMarch.Game.Solver;
 
@@ -11,70 +12,75 @@ internal sealed class GenerateCommand : IToolCommand
     /// <summary>Designs tried per seed before the command gives up.</summary>
     public const int Attempts = 24;
 
+    private static readonly Argument<string> OutArgument = new("OUT.json", Values.Text, "the stage file to write");
+
+    private static readonly Option<int> SeedOption = new("--seed", "N", Values.Int(min: 0), "the seed the stage is drawn from")
+    {
+        Required = true,
+    };
+
+    private static readonly Option<string[]> IdeasOption = new("--ideas", "IDEA,...", ParseIdeas,
+        $"ideas to build the stage around, of {string.Join(", ", StageGenerator.AllIdeas)}; may be given more than once")
+    {
+        Repeatable = true,
+        DefaultShown = "the seed picks them",
+    };
+
+    private static readonly Flag ForceOption = new("--force", "replace an existing OUT.json or level file");
+
+    private static readonly Flag VerboseOption = new("--verbose", "say on standard error why each rejected design failed");
+
     public string Name => "generate";
 
-    public string Summary => "make a stage from a seed (islands, level image, camps, camera, cage) that the solver proves winnable and losable";
-
-    public string Help => $"""
-        usage: TinyMarch.Tools generate --seed N [--ideas IDEA,...] [--force] [--verbose] OUT.json
-
-        Draws a stage from seed N: a home island at the near end, bands of islands northward with a
-        camp on each (the way on, and in some bands a stronger trap beside it), and the goal with its
-        cage at the far end. Ideas to build it around ({string.Join(", ", StageGenerator.AllIdeas)});
-        none given, the seed picks them. It writes the sketch and the level image
-        (LEVEL/NAME.txt and LEVEL/NAME.png, LEVEL being the folder "levels" beside OUT's folder
-        when there is one, else OUT's folder), then the stage file: its terrain from the image, its
-        camps laid out, and the solver's solution, a losing line and the par. It prints the par and a
-        difficulty estimate (the strokes of the solution and the ways to lose along it). The same seed
-        and ideas always give the same stage. Of up to {Attempts} designs per seed the first that the
-        solver wins and loses, and that validate passes, is kept; fails with exit code 1 when none is.
-        An existing OUT.json or level file is only replaced with --force; --verbose says why each
-        rejected design failed.
-        """;
+    public CommandSyntax Syntax { get; } = new(ToolHelp.Program("generate"),
+        "make a stage from a seed (islands, level image, camps, camera, cage) that the solver proves winnable and losable")
+    {
+        ErrorPrefix = ToolHelp.ErrorPrefix("generate"),
+        Description = $"""
+            Draws a stage from seed N: a home island at the near end, bands of islands northward with a
+            camp on each (the way on, and in some bands a stronger trap beside it), and the goal with its
+            cage at the far end. It writes the sketch and the level image (LEVEL/NAME.txt and
+            LEVEL/NAME.png, LEVEL being the folder "levels" beside OUT's folder when there is one, else
+            OUT's folder), then the stage file: its terrain from the image, its camps laid out, and the
+            solver's solution, a losing line and the par. It prints the par and a difficulty estimate (the
+            strokes of the solution and the ways to lose along it). The same seed and ideas always give
+            the same stage. Of up to {Attempts} designs per seed the first that the solver wins and loses,
+            and that validate passes, is kept.
+            """,
+        Arguments = { OutArgument },
+        Options = { SeedOption, IdeasOption, ForceOption, VerboseOption },
+        ExitCodes =
+        {
+            ToolHelp.Done,
+            new("1", $"none of the {Attempts} designs makes a stage the solver wins and loses, OUT.json is not a .json " +
+                     "file, a file exists without --force, or a file cannot be written"),
+        },
+        Files =
+        {
+            new("OUT.json", "the stage file written"),
+            new("LEVEL/NAME.txt, LEVEL/NAME.png", "the sketch and the level image written beside it"),
+        },
+    };
 
     public int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        int? seed = null;
-        var ideas = new List<string>();
-        string? outPath = null;
-        var force = false;
-        var verbose = false;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--seed" when i + 1 < args.Length:
-                    if (!int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) || s < 0)
-                        return Fail(stderr, $"--seed needs a whole number of at least 0, got '{args[i]}'");
-                    seed = s;
-                    break;
-                case "--ideas" when i + 1 < args.Length:
-                    foreach (var idea in args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-                    {
-                        if (!StageGenerator.AllIdeas.Contains(idea))
-                            return Fail(stderr, $"unknown idea '{idea}' (ideas: {string.Join(", ", StageGenerator.AllIdeas)})");
-                        ideas.Add(idea);
-                    }
-                    break;
-                case "--force":
-                    force = true;
-                    break;
-                case "--verbose":
-                    verbose = true;
-                    break;
-                case "--seed" or "--ideas":
-                    return Fail(stderr, $"{args[i]} needs a value");
-                default:
-                    if (args[i].StartsWith("--", StringComparison.Ordinal))
-                        return Fail(stderr, $"unknown option '{args[i]}'");
-                    if (outPath is not null)
-                        return Fail(stderr, "takes one output stage file");
-                    outPath = args[i];
-                    break;
-            }
-        }
-        if (seed is null || outPath is null)
-            return Fail(stderr, "takes --seed N and an output stage file\nusage: TinyMarch.Tools generate --seed N [--ideas IDEA,...] OUT.json");
+        if (!Syntax.TryParse(args, stdout, stderr, out var a, out var exit))
+            return exit;
+        var ideas = a.GetAll(IdeasOption).SelectMany(i => i).ToList();
+        return Generate(a.Get(OutArgument), a.Get(SeedOption), ideas, a.Has(ForceOption), a.Has(VerboseOption), stdout, stderr);
+    }
+
+    private static bool ParseIdeas(string label, string text, out string[] ideas, out string error)
+    {
+        ideas = text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        error = ideas.FirstOrDefault(i => !StageGenerator.AllIdeas.Contains(i)) is { } unknown
+            ? $"unknown idea '{Values.Show(unknown)}' (ideas: {string.Join(", ", StageGenerator.AllIdeas)})"
+            : "";
+        return error.Length == 0;
+    }
+
+    private int Generate(string outPath, int seed, List<string> ideas, bool force, bool verbose, TextWriter stdout, TextWriter stderr)
+    {
         if (!outPath.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
             return Fail(stderr, $"the output '{outPath}' must be a .json stage file");
 
@@ -89,7 +95,7 @@ internal sealed class GenerateCommand : IToolCommand
         var why = "";
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
-            var design = StageGenerator.Design(seed.Value, attempt, ideas);
+            var design = StageGenerator.Design(seed, attempt, ideas);
             string report;
             try
             {
@@ -122,13 +128,13 @@ internal sealed class GenerateCommand : IToolCommand
         if (!LevelSketch.TryParse(design.Sketch, out var sketch, out why))
             return false;
         File.WriteAllText(sketchPath, design.Sketch, new UTF8Encoding(false));
-        if (new MakeLevelCommand().Run([sketchPath, imagePath], quiet, errors) != 0)
+        if (new MakeLevelCommand().Run(["--", sketchPath, imagePath], quiet, errors) != 0)
         {
             why = errors.ToString().Trim();
             return false;
         }
         File.WriteAllText(outPath, StageGenerator.StageJson(design, sketch!.Marks(0.8f)), new UTF8Encoding(false));
-        if (new ParseImageCommand().Run([imagePath, outPath], quiet, errors) != 0 || new LayoutCampsCommand().Run([outPath], quiet, errors) != 0)
+        if (new ParseImageCommand().Run(["--", imagePath, outPath], quiet, errors) != 0 || new LayoutCampsCommand().Run(["--", outPath], quiet, errors) != 0)
         {
             why = errors.ToString().Trim();
             return false;

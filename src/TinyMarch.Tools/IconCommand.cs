@@ -1,4 +1,4 @@
-using System.Globalization;
+using TinyMarch.Engine.CommandLine;
 using TinyMarch.Game.Content;
 
 namespace TinyMarch.Tools;
@@ -9,35 +9,37 @@ internal sealed class IconCommand : IToolCommand
     /// <summary>The size of the icon the Linux release carries.</summary>
     public const int ReleaseSize = 256;
 
+    private static readonly Argument<string> FileArgument = new("FILE.png", Values.Text, "the picture to write");
+
+    private static readonly Argument<int> SizeArgument = new("SIZE", Values.Int(8, 1024), $"its width and height in pixels (default {ReleaseSize})")
+    {
+        Count = ArgumentCount.Optional,
+        Default = ReleaseSize,
+    };
+
     public string Name => "icon";
 
-    public string Summary => "write the game's icon as a PNG";
-
-    public string Help => $"""
-        usage: TinyMarch.Tools icon FILE.png [SIZE]
-
-        Draws the game's icon (the one the window shows) at SIZE × SIZE pixels (default {ReleaseSize},
-        at least 8, at most 1024) and writes it to FILE.png. The Linux release's copy is
-        packaging/linux/org.tinymarch.TinyMarch.png, made with: TinyMarch.Tools icon packaging/linux/org.tinymarch.TinyMarch.png
-
-        Fails with exit code 1 when the size is not a whole number in range or the file cannot be written.
-        """;
+    public CommandSyntax Syntax { get; } = new(ToolHelp.Program("icon"), "write the game's icon as a PNG")
+    {
+        ErrorPrefix = ToolHelp.ErrorPrefix("icon"),
+        Description = """
+            Draws the game's icon (the one the window shows) at SIZE × SIZE pixels and writes it to
+            FILE.png. The Linux release's copy is packaging/linux/org.tinymarch.TinyMarch.png, made with:
+            TinyMarch.Tools icon packaging/linux/org.tinymarch.TinyMarch.png
+            """,
+        Arguments = { FileArgument, SizeArgument },
+        ExitCodes = { ToolHelp.Done, new("1", "the file cannot be written") },
+    };
 
     public int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length is < 1 or > 2)
-        {
-            stderr.WriteLine($"error: {Name} takes a file name and an optional size");
-            stderr.WriteLine("usage: TinyMarch.Tools icon FILE.png [SIZE]");
-            return 1;
-        }
-        var size = ReleaseSize;
-        if (args.Length == 2 && (!int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out size) || size is < 8 or > 1024))
-        {
-            stderr.WriteLine($"error: the icon size must be a whole number from 8 to 1024, not '{args[1]}'");
-            return 1;
-        }
-        var path = args[0];
+        if (!Syntax.TryParse(args, stdout, stderr, out var a, out var exit))
+            return exit;
+        return Write(a.Get(FileArgument), a.Get(SizeArgument), stdout, stderr);
+    }
+
+    private static int Write(string path, int size, TextWriter stdout, TextWriter stderr)
+    {
         try
         {
             File.WriteAllBytes(path, PngFile.Encode(size, size, GameIcon.Draw(size)));

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using TinyMarch.Engine.CommandLine;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Game.Army;
 using TinyMarch.Game.Content;
@@ -17,53 +18,50 @@ internal sealed class LayoutCampsCommand : IToolCommand
     /// <summary>Two tinys of a good layout stand at least this many ball radii apart.</summary>
     public const float MinSpacing = 0.75f;
 
+    private static readonly Argument<string> StageArgument = new("STAGE.json", Values.Text, "the stage file whose tinys are laid out");
+
+    private static readonly Option<int> SeedOption = new("--seed", "N", Values.Int(), "the seed of the random numbers the layouts are drawn from")
+    {
+        Default = 1,
+    };
+
     public string Name => "layout-camps";
 
-    public string Summary => "lay out every camp's tinys as the camp refresh does (fixed seed) and store their positions in the stage file";
+    public CommandSyntax Syntax { get; } = new(ToolHelp.Program("layout-camps"),
+        "lay out every camp's tinys as the camp refresh does (fixed seed) and store their positions in the stage file")
+    {
+        ErrorPrefix = ToolHelp.ErrorPrefix("layout-camps"),
+        Description = $"""
+            Builds the stage headless and runs each camp's refresh: the camp's radius grows with its
+            number of tinys (0.4 · √n, at most maxRadius), one ball per tiny is dropped at a random point
+            of the disc, and each tiny stands at its ball. The random numbers come from seed N (--seed),
+            so the same file always gets the same layout. Of up to {Attempts} draws per camp the
+            first is kept in which every tiny stands on top-level ground and no two tinys stand closer
+            than {MinSpacing} ball radii; failing that, the draw whose closest pair is farthest apart.
 
-    public string Help => $"""
-        usage: TinyMarch.Tools layout-camps STAGE.json [--seed N]
-
-        Builds the stage headless and runs each camp's refresh: the camp's radius grows with its
-        number of tinys (0.4 · √n, at most maxRadius), one ball per tiny is dropped at a random point
-        of the disc, and each tiny stands at its ball. The random numbers come from seed N (1 unless
-        told), so the same file always gets the same layout. Of up to {Attempts} draws per camp the
-        first is kept in which every tiny stands on top-level ground and no two tinys stand closer
-        than {MinSpacing} ball radii; failing that, the draw whose closest pair is farthest apart.
-
-        Writes each tiny's "position" back into STAGE.json; every other byte of the file stays (a
-        camp's tinys keep their order and strengths). Add tinys to a camp first, each with any
-        position (the camp's own will do).
-
-        Fails with exit code 1, leaving the file untouched, when it cannot be read or parsed, or when
-        its terrain does not decode.
-        """;
+            Writes each tiny's "position" back into STAGE.json; every other byte of the file stays (a
+            camp's tinys keep their order and strengths). Add tinys to a camp first, each with any
+            position (the camp's own will do).
+            """,
+        Arguments = { StageArgument },
+        Options = { SeedOption },
+        ExitCodes =
+        {
+            ToolHelp.Done,
+            new("1", "the stage file cannot be read or parsed, or its terrain does not decode; the file is left untouched"),
+        },
+        Files = { new("STAGE.json", "written whole beside itself first, then put in place") },
+    };
 
     public int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        var paths = new List<string>();
-        var seed = 1;
-        for (var i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--seed")
-            {
-                if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out seed))
-                {
-                    stderr.WriteLine($"error: {Name}: --seed needs a whole number");
-                    return 1;
-                }
-                i++;
-                continue;
-            }
-            paths.Add(args[i]);
-        }
-        if (paths.Count != 1)
-        {
-            stderr.WriteLine($"error: {Name} takes one stage file");
-            stderr.WriteLine("usage: TinyMarch.Tools layout-camps STAGE.json [--seed N]");
-            return 1;
-        }
-        var path = paths[0];
+        if (!Syntax.TryParse(args, stdout, stderr, out var a, out var exit))
+            return exit;
+        return LayOut(a.Get(StageArgument), a.Get(SeedOption), stdout, stderr);
+    }
+
+    private int LayOut(string path, int seed, TextWriter stdout, TextWriter stderr)
+    {
         if (!StageFileReader.TryRead(path, out var stage, out var readError))
         {
             stderr.WriteLine($"error: {Name}: {readError}");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using TinyMarch.Engine.CommandLine;
 using TinyMarch.Game.Terrain;
 
 namespace TinyMarch.Tools;
@@ -6,43 +7,53 @@ namespace TinyMarch.Tools;
 /// <summary>Writes a stage's terrain fields from its level image.</summary>
 internal sealed class ParseImageCommand : IToolCommand
 {
+    private static readonly Argument<string> ImageArgument = new("LEVEL.png", Values.Text, "the level image to read");
+
+    private static readonly Argument<string> StageArgument = new("STAGE.json", Values.Text, "the stage file whose terrain is written");
+
     public string Name => "parse-image";
 
-    public string Summary => "write a stage file's terrain (layers, quads, grid text) from its level image";
+    public CommandSyntax Syntax { get; } = new(ToolHelp.Program("parse-image"),
+        "write a stage file's terrain (layers, quads, grid text) from its level image")
+    {
+        ErrorPrefix = ToolHelp.ErrorPrefix("parse-image"),
+        Description = """
+            Reads the level image LEVEL.png (8 bits per channel, RGBA, RGB or grey; other PNG kinds are
+            converted) and writes the terrain it describes into the top-level "terrain" object of STAGE.json:
+              layerCount     layers the image needs
+              quadNumX       ceil(width / 6)
+              quadNumY       ceil(height / 6)
+              globalGridStr  the level grid as hexadecimal pairs, bottom row of the image first
+            Each pixel gives one grid point: green 0-150 gives height level 3 + green/30, green 151-255
+            level 8 (the top); red exactly 255 or 90 marks the point unpaintable. Grid points beyond the
+            image stay level 0 (water).
 
-    public string Help => $"""
-        usage: TinyMarch.Tools parse-image LEVEL.png STAGE.json
+            The "terrain" object and its keys are created when missing; every other byte of the stage file
+            stays as it was. The file is replaced only once the new text is complete.
 
-        Reads the level image LEVEL.png (8 bits per channel, RGBA, RGB or grey; other PNG kinds are
-        converted) and writes the terrain it describes into the top-level "terrain" object of STAGE.json:
-          layerCount     layers the image needs
-          quadNumX       ceil(width / 6)
-          quadNumY       ceil(height / 6)
-          globalGridStr  the level grid as hexadecimal pairs, bottom row of the image first
-        Each pixel gives one grid point: green 0-150 gives height level 3 + green/30, green 151-255
-        level 8 (the top); red exactly 255 or 90 marks the point unpaintable. Grid points beyond the
-        image stay level 0 (water).
-
-        The "terrain" object and its keys are created when missing; every other byte of the stage file
-        stays as it was. The file is replaced only once the new text is complete.
-
-        An image of top-level ground only needs one layer; an image with no ground at all (every pixel
-        green 0) makes no terrain and is refused.
-
-        Fails with exit code 1, leaving the stage file untouched, when the image cannot be read, is not
-        a PNG or is larger than {LevelImageFile.MaxWidth} × {LevelImageFile.MaxHeight} pixels (the largest terrain the game
-        plays), or when the stage file is not a JSON object.
-        """;
+            An image of top-level ground only needs one layer; an image with no ground at all (every pixel
+            green 0) makes no terrain and is refused.
+            """,
+        Arguments = { ImageArgument, StageArgument },
+        ExitCodes =
+        {
+            ToolHelp.Done,
+            new("1", "the image cannot be read, is not a PNG or is larger than " +
+                     $"{LevelImageFile.MaxWidth} × {LevelImageFile.MaxHeight} pixels (the largest terrain the game plays), " +
+                     "or the stage file is not a JSON object; the stage file is left untouched"),
+        },
+        Files = { new("STAGE.json", "written whole beside itself first, then put in place") },
+    };
 
     public int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length != 2)
-        {
-            stderr.WriteLine($"error: {Name} takes a level image and a stage file");
-            stderr.WriteLine("usage: TinyMarch.Tools parse-image LEVEL.png STAGE.json");
-            return 1;
-        }
-        string imagePath = args[0], stagePath = args[1];
+        if (!Syntax.TryParse(args, stdout, stderr, out var a, out var exit))
+            return exit;
+        return Parse(a.Get(ImageArgument), a.Get(StageArgument), stdout, stderr);
+    }
+
+    private int Parse(string imagePath, string stagePath, TextWriter stdout, TextWriter stderr)
+    {
 
         if (!LevelImageFile.TryRead(imagePath, out var width, out var height, out var rgba, out var imageError))
             return Fail(stderr, imagePath, imageError);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using TinyMarch.Engine.CommandLine;
 using TinyMarch.Game.Content;
 
 namespace TinyMarch.Tools;
@@ -20,74 +21,84 @@ internal sealed class RenderCommand : IToolCommand
     /// <summary>For tests: <paramref name="environment"/> answers for the process environment.</summary>
     internal RenderCommand(Func<string, string?> environment) => this.environment = environment;
 
+    private static readonly Argument<string> StageArgument = new("STAGE.json", Values.Text, "one of the stages the game ships");
+
+    private static readonly Argument<string> ImageArgument = new("OUT.png", Values.Text, "the screenshot to write; it must end in .png");
+
+    private static readonly Option<string?> GameOption = new("--game", "PATH", Values.OptionalText,
+        "the game to run: its .dll (run with dotnet) or its executable")
+    {
+        DefaultShown = "the game built beside this tool",
+    };
+
+    private static readonly Option<float> SecondsOption = new("--seconds", "S", Values.Float(0, aboveMin: true),
+        "seconds of play before the screenshot")
+    {
+        Default = 1,
+    };
+
     public string Name => "render";
 
-    public string Summary => "write a screenshot of a stage (PNG), taken by the built game in its window";
+    public CommandSyntax Syntax { get; } = new(ToolHelp.Program("render"),
+        "write a screenshot of a stage (PNG), taken by the built game in its window")
+    {
+        ErrorPrefix = ToolHelp.ErrorPrefix("render"),
+        Description = """
+            Runs the built game in its window under the current display (on a machine without one, run
+            the tool under a virtual display: xvfb-run -a ...) with the options
+              --stage N --seconds S --screenshot OUT.png
+            where N is the stage's place among the game's stages, and lets the game write OUT.png after S
+            seconds of play. The game is the one built beside this tool: TinyMarch.dll in the tool's own
+            folder, or src/TinyMarch/bin/CONFIG/net10.0/TinyMarch.dll of the repository the tool was built
+            in, in the tool's own configuration; or the file named by --game. Nothing found above the
+            working folder is run.
 
-    public string Help => """
-        usage: TinyMarch.Tools render STAGE.json OUT.png [--game PATH] [--seconds S]
+            The game writes its screenshot to a temporary file beside OUT.png, which replaces OUT.png only
+            once the game has made it: a failed run leaves OUT.png as it was. OUT.png cannot be the stage file.
 
-        Runs the built game in its window under the current display (on a machine without one, run
-        the tool under a virtual display: xvfb-run -a ...) with the options
-          --stage N --seconds S --screenshot OUT.png
-        where N is the stage's place among the game's stages, and lets the game write OUT.png after S
-        seconds of play (1 unless told). The game is the one built beside this tool: TinyMarch.dll in
-        the tool's own folder, or src/TinyMarch/bin/CONFIG/net10.0/TinyMarch.dll of the repository the
-        tool was built in, in the tool's own configuration; or the file named by --game (the game's
-        .dll, run with dotnet, or its executable). Nothing found above the working folder is run.
-
-        The game writes its screenshot to a temporary file beside OUT.png, which replaces OUT.png only
-        once the game has made it: a failed run leaves OUT.png as it was. OUT.png must end in .png and
-        cannot be the stage file.
-
-        The game plays the stages beside its binaries, so STAGE.json must be one of them: a file of
-        the same name and content in the game's content/stages. After editing a stage, build the game
-        again (dotnet build src/TinyMarch) before rendering it.
-
-        Fails with exit code 1 when the stage file cannot be read, the game is not built or its copy
-        of the stage differs, there is no display, or the game cannot make the screenshot (its own
-        message is shown, for example when its window host is not available).
-        """;
+            The game plays the stages beside its binaries, so STAGE.json must be one of them: a file of
+            the same name and content in the game's content/stages. After editing a stage, build the game
+            again (dotnet build src/TinyMarch) before rendering it.
+            """,
+        Arguments = { StageArgument, ImageArgument },
+        Options = { GameOption, SecondsOption },
+        ExitCodes =
+        {
+            ToolHelp.Done,
+            new("1", "the stage file cannot be read, the game is not built or its copy of the stage differs, there is " +
+                     "no display, or the game cannot make the screenshot (its own message is shown, for example when " +
+                     "its window host is not available)"),
+        },
+        Files =
+        {
+            new("content/stages", "the game's, beside its binaries: STAGE.json must be among them"),
+            new(".OUT.*.tmp.png", "beside OUT.png: the game's screenshot until it replaces OUT.png"),
+        },
+        Environment =
+        {
+            new("DISPLAY, WAYLAND_DISPLAY", "the display the game's window opens on; with neither (on Linux) nothing is run"),
+            new("the game's", "the game runs with this environment, and reads what TinyMarch --help lists"),
+        },
+    };
 
     public int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        var paths = new List<string>();
-        string? game = null;
-        var seconds = 1f;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--game" when i + 1 < args.Length:
-                    game = args[++i];
-                    break;
-                case "--seconds" when i + 1 < args.Length:
-                    if (!float.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || !(seconds > 0) || !float.IsFinite(seconds))
-                        return Fail(stderr, "--seconds needs a number above 0");
-                    break;
-                case "--game" or "--seconds":
-                    return Fail(stderr, $"{args[i]} needs a value");
-                default:
-                    paths.Add(args[i]);
-                    break;
-            }
-        }
-        if (paths.Count != 2)
-        {
-            stderr.WriteLine($"error: {Name} takes a stage file and an image file");
-            stderr.WriteLine("usage: TinyMarch.Tools render STAGE.json OUT.png [--game PATH] [--seconds S]");
-            return 1;
-        }
-        string stagePath = paths[0];
+        if (!Syntax.TryParse(args, stdout, stderr, out var a, out var exit))
+            return exit;
+        return Render(a.Get(StageArgument), a.Get(ImageArgument), a.Get(GameOption), a.Get(SecondsOption), stdout, stderr);
+    }
+
+    private int Render(string stagePath, string image, string? game, float seconds, TextWriter stdout, TextWriter stderr)
+    {
         if (ToolPaths.InputProblem(stagePath) is { } stageProblem)
             return Fail(stderr, $"the stage file '{ToolPaths.Quote(stagePath)}' {stageProblem}");
-        if (string.IsNullOrWhiteSpace(paths[1]) || paths[1].Contains('\0'))
-            return Fail(stderr, $"the image '{ToolPaths.Quote(paths[1])}' is not a file name");
-        var outPath = Path.GetFullPath(paths[1]);
+        if (string.IsNullOrWhiteSpace(image) || image.Contains('\0'))
+            return Fail(stderr, $"the image '{ToolPaths.Quote(image)}' is not a file name");
+        var outPath = Path.GetFullPath(image);
         if (!outPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            return Fail(stderr, $"the image '{ToolPaths.Quote(paths[1])}' must end in .png");
+            return Fail(stderr, $"the image '{ToolPaths.Quote(image)}' must end in .png");
         if (string.Equals(outPath, Path.GetFullPath(stagePath), StringComparison.Ordinal))
-            return Fail(stderr, $"the image '{ToolPaths.Quote(paths[1])}' is the stage file itself; name another file");
+            return Fail(stderr, $"the image '{ToolPaths.Quote(image)}' is the stage file itself; name another file");
         if (!StageFileReader.TryRead(stagePath, out var stage, out var readError))
             return Fail(stderr, readError!);
 
@@ -124,15 +135,15 @@ internal sealed class RenderCommand : IToolCommand
         {
             start.FileName = Path.GetFullPath(game);
         }
-        if (ToolPaths.OutputProblem(paths[1]) is { } outProblem)
-            return Fail(stderr, $"the image '{ToolPaths.Quote(paths[1])}' {outProblem}");
+        if (ToolPaths.OutputProblem(image) is { } outProblem)
+            return Fail(stderr, $"the image '{ToolPaths.Quote(image)}' {outProblem}");
         // The game writes a fresh file of its own; OUT.png is replaced only once that file is complete.
         var shot = Path.Combine(Path.GetDirectoryName(outPath)!, $".{Path.GetFileNameWithoutExtension(outPath)}.{Guid.NewGuid():N}.tmp.png");
         foreach (var a in new[] { "--stage", index.ToString(CultureInfo.InvariantCulture), "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--screenshot", shot })
             start.ArgumentList.Add(a);
         try
         {
-            return RunGame(start, shot, outPath, paths[1], index, stage!, seconds, stdout, stderr);
+            return RunGame(start, shot, outPath, image, index, stage!, seconds, stdout, stderr);
         }
         finally
         {

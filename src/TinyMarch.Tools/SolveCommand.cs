@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using TinyMarch.Engine.CommandLine;
 using TinyMarch.Game.Content;
 using TinyMarch.Game.Solver;
 
@@ -9,62 +10,57 @@ namespace TinyMarch.Tools;
 /// <summary>Finds a winning line of strokes for a stage without its stored solution, and a losing line.</summary>
 internal sealed class SolveCommand : IToolCommand
 {
+    private static readonly Argument<string> StageArgument = new("STAGE.json", Values.Text, "the stage to solve");
+
+    private static readonly Option<string?> OutOption = new("--out", "FILE", Values.OptionalPath,
+        "write the winning replay to FILE too (play it with TinyMarch --replay FILE)");
+
+    private static readonly Option<double> SecondsOption = new("--seconds", "S", Values.Double(0, aboveMin: true),
+        "give up the search after S seconds")
+    {
+        Default = 10,
+    };
+
+    private static readonly Flag VerboseOption = new("--verbose", "print each stroke tried and line played on standard error");
+
+    private static readonly Flag StoreParOption = new("--store-par",
+        "write the ground painted into STAGE.json as its \"par\" (every other byte stays)");
+
     public string Name => "solve";
 
-    public string Summary => "find a winning line of strokes for a stage (ignoring its stored solution) and a losing line, by playing it";
-
-    public string Help => """
-        usage: TinyMarch.Tools solve STAGE.json [--out FILE] [--seconds S] [--verbose] [--store-par]
-
-        Searches over which camp to join next and the least ground that joins it: at every standstill
-        of the army it plans roads from the army's ground to each camp, tries them on the live terrain
-        with the game's own brush, and plays the lines headless in the game, cheapest painting first.
-        The stored solution is not read. On success it prints the winning strokes as replay lines
-        ("T gdown X Z", "T gmove X Z", "T gup X Z", game time since boot, ground x and z), the
-        ground painted (lattice points raised: the stage's par), the marches, the strokes as JSON
-        for the stage file, and a losing line when it found one; --out FILE writes the replay to FILE
-        (play it with TinyMarch --replay FILE); --verbose prints each stroke tried and line played;
-        --store-par writes the ground painted into STAGE.json as its "par" (every other byte stays). Exits with code 1, saying why, when no solution exists
-        within the search (every order loses, or a camp cannot be joined) or the search ran out of
-        time (--seconds S, 10 unless given).
-        """;
+    public CommandSyntax Syntax { get; } = new(ToolHelp.Program("solve"),
+        "find a winning line of strokes for a stage (ignoring its stored solution) and a losing line, by playing it")
+    {
+        ErrorPrefix = ToolHelp.ErrorPrefix("solve"),
+        Description = """
+            Searches over which camp to join next and the least ground that joins it: at every standstill
+            of the army it plans roads from the army's ground to each camp, tries them on the live terrain
+            with the game's own brush, and plays the lines headless in the game, cheapest painting first.
+            The stored solution is not read. On success it prints the winning strokes as replay lines
+            ("T gdown X Z", "T gmove X Z", "T gup X Z", game time since boot, ground x and z), the
+            ground painted (lattice points raised: the stage's par), the marches, the strokes as JSON
+            for the stage file, and a losing line when it found one.
+            """,
+        Arguments = { StageArgument },
+        Options = { OutOption, SecondsOption, VerboseOption, StoreParOption },
+        ExitCodes =
+        {
+            ToolHelp.Done,
+            new("1", "the stage cannot be read, no solution exists within the search (every order loses, or a camp " +
+                     "cannot be joined), the search ran out of time, or a file cannot be written; it says why"),
+        },
+        Files = { new("STAGE.json", "with --store-par: written whole beside itself first, then put in place") },
+    };
 
     public int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        string? stagePath = null, outPath = null;
-        var seconds = 10.0;
-        var verbose = false;
-        var storePar = false;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--out" when i + 1 < args.Length:
-                    outPath = args[++i];
-                    break;
-                case "--seconds" when i + 1 < args.Length:
-                    if (!double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || !(seconds > 0) || !double.IsFinite(seconds))
-                        return Fail(stderr, $"--seconds needs a positive number of seconds, got '{args[i]}'");
-                    break;
-                case "--verbose":
-                    verbose = true;
-                    break;
-                case "--store-par":
-                    storePar = true;
-                    break;
-                case "--out" or "--seconds":
-                    return Fail(stderr, $"{args[i]} needs a value");
-                default:
-                    if (args[i].StartsWith("--", StringComparison.Ordinal))
-                        return Fail(stderr, $"unknown option '{args[i]}'");
-                    if (stagePath is not null)
-                        return Fail(stderr, "takes one stage file");
-                    stagePath = args[i];
-                    break;
-            }
-        }
-        if (stagePath is null)
-            return Fail(stderr, "takes a stage file\nusage: TinyMarch.Tools solve STAGE.json [--out FILE] [--seconds S]");
+        if (!Syntax.TryParse(args, stdout, stderr, out var a, out var exit))
+            return exit;
+        return Solve(a.Get(StageArgument), a.Get(OutOption), a.Get(SecondsOption), a.Has(VerboseOption), a.Has(StoreParOption), stdout, stderr);
+    }
+
+    private int Solve(string stagePath, string? outPath, double seconds, bool verbose, bool storePar, TextWriter stdout, TextWriter stderr)
+    {
         if (!StageFileReader.TryRead(stagePath, out var stage, out var error) || stage is null)
             return Fail(stderr, error ?? $"{stagePath} cannot be read");
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using TinyMarch.Engine.CommandLine;
 using TinyMarch.Game.Content;
 
 namespace TinyMarch.Tools;
@@ -11,35 +12,45 @@ internal sealed class TakeStrokesCommand : IToolCommand
     /// <summary>Recorded points closer than this to the last kept one are dropped; the first and last of a stroke stay.</summary>
     public const float Spacing = 0.3f;
 
+    private static readonly Argument<string> ReplayArgument = new("REPLAY.txt", Values.Text, "a play recorded by the game (--record)");
+
+    private static readonly Argument<string> StageArgument = new("STAGE.json", Values.Text, "the stage file the strokes are written into");
+
+    private static readonly Flag LosingOption = new("--losing", "write the strokes as the stage's \"losingLine\" instead of its \"solution\"");
+
     public string Name => "take-strokes";
 
-    public string Summary => "write the strokes of a recorded play (--record) into a stage file's solution or losing line";
-
-    public string Help => $"""
-        usage: TinyMarch.Tools take-strokes REPLAY.txt STAGE.json [--losing]
-
-        Reads a play recorded by the game (TinyMarch --stage N --record REPLAY.txt) and writes its
-        strokes into STAGE.json as "solution" (or "losingLine" with --losing): every "gdown X Z" opens
-        a stroke, "gmove X Z" continues it, "gup X Z" ends it, and each stroke is stored as its ground
-        points (x, z), thinned to one point every {Spacing.ToString(CultureInfo.InvariantCulture)} units. Key events are ignored: record a single
-        stage from its start. The field is replaced (or added); every other byte of the file stays.
-
-        Fails with exit code 1, leaving the stage file untouched, when the recording cannot be read,
-        holds no stroke or holds one in screen pixels (recorded without a stage camera), or when the
-        stage file is not a JSON object.
-        """;
+    public CommandSyntax Syntax { get; } = new(ToolHelp.Program("take-strokes"),
+        "write the strokes of a recorded play (--record) into a stage file's solution or losing line")
+    {
+        ErrorPrefix = ToolHelp.ErrorPrefix("take-strokes"),
+        Description = $"""
+            Reads a play recorded by the game (TinyMarch --stage N --record REPLAY.txt) and writes its
+            strokes into STAGE.json as "solution" (or "losingLine" with --losing): every "gdown X Z" opens
+            a stroke, "gmove X Z" continues it, "gup X Z" ends it, and each stroke is stored as its ground
+            points (x, z), thinned to one point every {Spacing.ToString(CultureInfo.InvariantCulture)} units. Key events are ignored: record a single
+            stage from its start. The field is replaced (or added); every other byte of the file stays.
+            """,
+        Arguments = { ReplayArgument, StageArgument },
+        Options = { LosingOption },
+        ExitCodes =
+        {
+            ToolHelp.Done,
+            new("1", "the recording cannot be read, holds no stroke or holds one in screen pixels (recorded without a " +
+                     "stage camera), or the stage file is not a JSON object; the stage file is left untouched"),
+        },
+        Files = { new("STAGE.json", "written whole beside itself first, then put in place") },
+    };
 
     public int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        var losing = args.Contains("--losing");
-        var paths = args.Where(a => a != "--losing").ToList();
-        if (paths.Count != 2)
-        {
-            stderr.WriteLine($"error: {Name} takes a recording and a stage file");
-            stderr.WriteLine("usage: TinyMarch.Tools take-strokes REPLAY.txt STAGE.json [--losing]");
-            return 1;
-        }
-        string replayPath = paths[0], stagePath = paths[1];
+        if (!Syntax.TryParse(args, stdout, stderr, out var a, out var exit))
+            return exit;
+        return Take(a.Get(ReplayArgument), a.Get(StageArgument), a.Has(LosingOption), stdout, stderr);
+    }
+
+    private int Take(string replayPath, string stagePath, bool losing, TextWriter stdout, TextWriter stderr)
+    {
         if (!ToolPaths.TryReadText(replayPath, out var text, out var readError))
             return Fail(stderr, $"{ToolPaths.Quote(replayPath)} {readError}");
         var errors = new List<string>();

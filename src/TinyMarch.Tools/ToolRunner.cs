@@ -1,9 +1,14 @@
+using TinyMarch.Engine.CommandLine;
+
 namespace TinyMarch.Tools;
 
-/// <summary>Picks the command named by the first argument and runs it; <c>--help</c> lists the commands.</summary>
+/// <summary>
+/// Picks the command named by the first argument and runs it; <c>--help</c> lists the commands. Each command parses
+/// the rest with the parser the game uses too (<see cref="CommandSyntax"/>), and answers its own <c>--help</c>.
+/// </summary>
 internal static class ToolRunner
 {
-    private static readonly IToolCommand[] Commands =
+    internal static readonly IToolCommand[] Commands =
     [
         new MakeLevelCommand(),
         new ParseImageCommand(),
@@ -38,32 +43,22 @@ internal static class ToolRunner
         if (args.Length == 0)
         {
             WriteOverview(stderr);
-            return 1;
+            return CommandSyntax.BadCommandLine;
         }
         if (IsHelp(args[0]))
         {
             if (args.Length > 1 && Find(args[1]) is { } asked)
-            {
-                stdout.WriteLine(asked.Help);
-                return 0;
-            }
-            WriteOverview(stdout);
+                stdout.Write(asked.Syntax.HelpText());
+            else
+                WriteOverview(stdout);
             return 0;
         }
-        var command = Find(args[0]);
-        if (command is null)
+        if (Find(args[0]) is not { } command)
         {
-            stderr.WriteLine($"error: unknown command '{args[0]}'");
-            WriteOverview(stderr);
-            return 1;
+            stderr.WriteLine($"error: unknown command '{Values.Show(args[0])}' (see --help)");
+            return CommandSyntax.BadCommandLine;
         }
-        var rest = args[1..];
-        if (rest.Length > 0 && IsHelp(rest[0]))
-        {
-            stdout.WriteLine(command.Help);
-            return 0;
-        }
-        return command.Run(rest, stdout, stderr);
+        return command.Run(args[1..], stdout, stderr);
     }
 
     internal static bool IsHelp(string arg) => arg is "--help" or "-h" or "help";
@@ -80,14 +75,17 @@ internal static class ToolRunner
     {
         w.WriteLine("Tiny March authoring tool");
         w.WriteLine();
-        w.WriteLine("usage: TinyMarch.Tools COMMAND [ARGS...]");
-        w.WriteLine("       TinyMarch.Tools COMMAND --help    details of one command");
+        w.WriteLine("Usage: TinyMarch.Tools COMMAND [ARGS...]");
+        w.WriteLine("       TinyMarch.Tools COMMAND --help    its arguments, options and defaults, exit codes, files and environment");
         w.WriteLine();
-        w.WriteLine("commands:");
+        w.WriteLine("Commands:");
         var width = 0;
         foreach (var c in Commands)
             width = Math.Max(width, c.Name.Length);
         foreach (var c in Commands)
-            w.WriteLine($"  {c.Name.PadRight(width)}  {c.Summary}");
+            w.WriteLine($"  {c.Name.PadRight(width)}  {c.Syntax.Summary}");
+        w.WriteLine();
+        w.WriteLine("Exit codes: 0 done; 1 the command found a problem or could not do its work (it says which);");
+        w.WriteLine($"{CommandSyntax.BadCommandLine} a mistake on the command line (no command, an unknown command or option, a missing or bad value).");
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using TinyMarch.Engine;
+using TinyMarch.Engine.CommandLine;
 using TinyMarch.Engine.Platform;
 
 namespace TinyMarch;
@@ -7,43 +8,117 @@ namespace TinyMarch;
 /// <summary>The game's command line. Options choose how the game runs, never its rules.</summary>
 internal sealed class GameOptions
 {
-    public const string Usage = """
-        Tiny March: paint ground, march your army, free the captive.
+    private static readonly Option<int> StageOption = new("--stage", "N", Values.Int(min: 0), "play stage N first (0 is the first stage)")
+    {
+        DefaultShown = "the first stage not yet won, after the title",
+    };
 
-        Usage: TinyMarch [options]
+    private static readonly Option<string?> StageFileOption = new("--stage-file", "FILE", Values.OptionalPath, "play the stage template FILE instead of content/stages");
 
-          --stage N           play stage N first (0 is the first stage)
-          --stage-file FILE   play the stage template FILE instead of content/stages
-          --mobile            play as a phone build: nothing saved, the first stage at
-                              every launch, no menus, Esc quits
-          --size WxH          window size in pixels (default 540x960, or the size the
-                              window had when the game last ended)
-          --fullscreen        start in fullscreen (F11 toggles)
-          --safe-area X,Y,W,H pretend a phone's safe area, pixels from the bottom-left
-          --debug             start with the debug overlay on (F1 toggles it)
-          --headless          no window: run the game loop at a fixed 1/60 s step
-          --frames N          stop after N frames
-          --seconds S         stop after S seconds (counted on while a menu pauses)
-          --screenshot FILE   write a PNG of the last frame, then exit
-          --layout-report FILE  write where the stage, its badges, the cage, the help
-                              bubble and the interface stand in the last frame (JSON)
-          --replay FILE       play the pointer and key events of FILE
-          --record FILE       record this play's events into a new FILE
-          --force             let --record replace an existing FILE
-          --config-dir DIR    keep the preferences in DIR (headless and replay runs
-                              otherwise keep them in memory, leaving the player's alone)
-          --demo              attract mode: play every stage's solution, stage after stage
-          --bench             measure frames per second and draw calls on the largest
-                              stage (or --stage N), then again with 150 tinys in view
-          --instancing on|off draw copies of one mesh with one call (default: on, but off
-                              on a software renderer, where it measured slower)
-          --version           print the game's name and version
-          --help              show this text
+    private static readonly Flag MobileOption = new("--mobile", "play as a phone build: nothing saved, the first stage at every launch, no menus, Esc quits");
 
-        Keys: drag to paint, PageDown next stage, PageUp previous stage, M mute, F1 debug
-        overlay, F11 fullscreen, F12 screenshot, Esc the pause menu (with --mobile:
-        quit). In the menus: arrows and Tab move, Enter picks, Esc goes back.
-        """;
+    private static readonly Option<(int Width, int Height)> SizeOption = new("--size", "WxH", ParseSize, "window size in pixels, 64 to 8192 each way")
+    {
+        Default = (540, 960),
+        DefaultShown = "540x960, or the size the window had when the game last ended",
+    };
+
+    private static readonly Flag FullscreenOption = new("--fullscreen", "start in fullscreen (F11 toggles)");
+
+    private static readonly Option<Rect?> SafeAreaOption = new("--safe-area", "X,Y,W,H", ParseArea, "pretend a phone's safe area, pixels from the bottom-left")
+    {
+        DefaultShown = "the whole window",
+    };
+
+    private static readonly Flag DebugOption = new("--debug", "start with the debug overlay on (F1 toggles it)");
+
+    private static readonly Flag HeadlessOption = new("--headless", "no window: run the game loop at a fixed 1/60 s step");
+
+    private static readonly Option<int?> FramesOption = new("--frames", "N", Values.Int(min: 1).Nullable(), "stop after N frames")
+    {
+        DefaultShown = "no limit",
+    };
+
+    private static readonly Option<float?> SecondsOption = new("--seconds", "S", Values.Float(0, aboveMin: true).Nullable(),
+        "stop after S seconds (counted on while a menu pauses)")
+    {
+        DefaultShown = "10 with --headless, 12 with --bench, else no limit",
+    };
+
+    private static readonly Option<string?> ScreenshotOption = new("--screenshot", "FILE", Values.OptionalPath, "write a PNG of the last frame, then exit");
+
+    private static readonly Option<string?> LayoutReportOption = new("--layout-report", "FILE", Values.OptionalPath,
+        "write where the stage, its badges, the cage, the help bubble and the interface stand in the last frame (JSON)");
+
+    private static readonly Option<string?> ReplayOption = new("--replay", "FILE", Values.OptionalPath, "play the pointer and key events of FILE");
+
+    private static readonly Option<string?> RecordOption = new("--record", "FILE", Values.OptionalPath, "record this play's events into a new FILE");
+
+    private static readonly Flag ForceOption = new("--force", "let --record replace an existing FILE");
+
+    private static readonly Option<string?> ConfigDirOption = new("--config-dir", "DIR", Values.OptionalPath,
+        "keep the preferences in DIR/preferences.json")
+    {
+        DefaultShown = "the player's preferences file; headless and replayed runs keep them in memory, leaving the player's alone",
+    };
+
+    private static readonly Flag DemoOption = new("--demo", "attract mode: play every stage's solution, stage after stage");
+
+    private static readonly Flag BenchOption = new("--bench",
+        "measure frames per second and draw calls on the largest stage (or --stage N), then again with 150 tinys in view");
+
+    private static readonly Option<bool?> InstancingOption = new("--instancing", "on|off", Values.Choice<bool?>(("on", true), ("off", false)),
+        "draw copies of one mesh with one call")
+    {
+        DefaultShown = "on, but off on a software renderer, where it measured slower",
+    };
+
+    private static readonly Flag VersionOption = new("--version", "print the game's name and version and exit");
+
+    /// <summary>The game's command line, as parsed and as its --help shows it.</summary>
+    public static CommandSyntax Syntax { get; } = new("TinyMarch", "Tiny March: paint ground, march your army, free the captive.")
+    {
+        Options =
+        {
+            StageOption, StageFileOption, MobileOption, SizeOption, FullscreenOption, SafeAreaOption, DebugOption, HeadlessOption,
+            FramesOption, SecondsOption, ScreenshotOption, LayoutReportOption, ReplayOption, RecordOption, ForceOption,
+            ConfigDirOption, DemoOption, BenchOption, InstancingOption, VersionOption,
+        },
+        Notes = """
+            Keys: drag to paint, PageDown next stage, PageUp previous stage, M mute, F1 debug
+            overlay, F11 fullscreen, F12 screenshot, Esc the pause menu (with --mobile:
+            quit). In the menus: arrows and Tab move, Enter picks, Esc goes back.
+            """,
+        ExitCodes =
+        {
+            new("0", "the run ended as asked (the window closed, the frames or seconds ran out, --help, --version)"),
+            new("1", "no window could be opened, or the screenshot or the layout report could not be written"),
+            new("2", "a mistake on the command line, said in one line on standard error: an unknown option, a missing or " +
+                     "bad value, options that cannot go together, --stage past the last stage, a --replay file that is " +
+                     "not there, --record onto an existing file without --force, a --config-dir that is not a folder"),
+            new("3", "no stage can be played: the content folder has none that reads, or the --stage-file cannot be read"),
+        },
+        Files =
+        {
+            new("content/", "beside the executable: the stages, level images, shaders, font and settings the game reads"),
+            new("$XDG_CONFIG_HOME/TinyMarch/preferences.json", "the preferences, the progress and the window's place " +
+                "(~/.config/TinyMarch without XDG_CONFIG_HOME); a file that cannot be used is kept beside as preferences.json.bad"),
+            new("$XDG_STATE_HOME/TinyMarch/tinymarch.log", "the log, written anew each run (~/.local/state/TinyMarch without XDG_STATE_HOME)"),
+            new("$XDG_DATA_HOME/TinyMarch/renderer.txt", "the renderer the last window drew with (~/.local/share/TinyMarch without XDG_DATA_HOME)"),
+            new("pictures folder", "F12 screenshots: XDG_PICTURES_DIR of $XDG_CONFIG_HOME/user-dirs.dirs, else ~/Pictures"),
+            new("elsewhere", "on Windows and macOS the same files lie in the system's application data folders"),
+        },
+        Environment =
+        {
+            new("XDG_CONFIG_HOME", "where the preferences and user-dirs.dirs are (default ~/.config)"),
+            new("XDG_STATE_HOME", "where the log is written (default ~/.local/state; a relative path is ignored)"),
+            new("XDG_DATA_HOME", "where renderer.txt is kept (default ~/.local/share)"),
+            new("HOME", "the home folder the defaults above stand in"),
+            new("DISPLAY, WAYLAND_DISPLAY", "the display the window opens on; with neither, only --headless runs"),
+            new("XDG_RUNTIME_DIR", "where the Wayland display's socket and the sound server are looked for"),
+            new("PULSE_SERVER", "a sound server to try even without a sound device in /dev/snd"),
+        },
+    };
 
     public int Stage { get; private set; }
 
@@ -88,116 +163,47 @@ internal sealed class GameOptions
     public static bool TryParse(string[] args, out GameOptions options, out string? error)
     {
         options = new GameOptions();
-        error = null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            var a = args[i];
-            string Next()
-            {
-                if (i + 1 >= args.Length)
-                    throw new OptionException($"option {a} needs a value");
-                return args[++i];
-            }
-            try
-            {
-                switch (a)
-                {
-                    case "--help" or "-h":
-                        options.Help = true;
-                        break;
-                    case "--version":
-                        options.Version = true;
-                        break;
-                    case "--stage":
-                        options.Stage = NonNegativeInt(a, Next());
-                        options.StageGiven = true;
-                        break;
-                    case "--stage-file":
-                        options.StageFile = Next();
-                        break;
-                    case "--mobile":
-                        options.Mobile = true;
-                        break;
-                    case "--size":
-                        (options.Width, options.Height) = Size(a, Next());
-                        options.SizeGiven = true;
-                        break;
-                    case "--fullscreen":
-                        options.Fullscreen = true;
-                        break;
-                    case "--safe-area":
-                        options.SafeArea = Area(a, Next());
-                        break;
-                    case "--headless":
-                        options.Headless = true;
-                        break;
-                    case "--frames":
-                        options.Frames = PositiveInt(a, Next());
-                        break;
-                    case "--seconds":
-                        options.Seconds = PositiveFloat(a, Next());
-                        break;
-                    case "--screenshot":
-                        options.Screenshot = Next();
-                        break;
-                    case "--layout-report":
-                        options.LayoutReport = Next();
-                        break;
-                    case "--replay":
-                        options.Replay = Next();
-                        break;
-                    case "--record":
-                        options.Record = Next();
-                        break;
-                    case "--force":
-                        options.Force = true;
-                        break;
-                    case "--config-dir":
-                        options.ConfigDir = Next();
-                        break;
-                    case "--debug":
-                        options.Debug = true;
-                        break;
-                    case "--bench":
-                        options.Bench = true;
-                        break;
-                    case "--demo":
-                        options.Demo = true;
-                        break;
-                    case "--instancing":
-                        options.Instancing = Next() switch
-                        {
-                            "on" => true,
-                            "off" => false,
-                            var v => throw new OptionException($"--instancing takes on or off, not '{v}'"),
-                        };
-                        break;
-                    default:
-                        throw new OptionException($"unknown option '{a}' (see --help)");
-                }
-            }
-            catch (OptionException e)
-            {
-                error = e.Message;
-                return false;
-            }
-        }
-        if (options.Bench && options.Headless)
-        {
-            error = "--bench measures drawing and needs a window; it cannot be combined with --headless";
+        var a = Syntax.Parse(args);
+        error = a.Error;
+        if (error is not null)
             return false;
-        }
-        if (options.Screenshot is not null && options.Headless)
-        {
-            error = "--screenshot takes the picture from the window; it cannot be combined with --headless";
-            return false;
-        }
-        if (options.Force && options.Record is null)
-        {
-            error = "--force only lets --record replace its file; give --record FILE";
-            return false;
-        }
-        return true;
+        options.Help = a.HelpAsked;
+        options.Version = a.Has(VersionOption);
+        options.Stage = a.Get(StageOption);
+        options.StageGiven = a.Has(StageOption);
+        options.StageFile = a.Get(StageFileOption);
+        options.Mobile = a.Has(MobileOption);
+        (options.Width, options.Height) = a.Get(SizeOption);
+        options.SizeGiven = a.Has(SizeOption);
+        options.Fullscreen = a.Has(FullscreenOption);
+        options.SafeArea = a.Get(SafeAreaOption);
+        options.Headless = a.Has(HeadlessOption);
+        options.Frames = a.Get(FramesOption);
+        options.Seconds = a.Get(SecondsOption);
+        options.Screenshot = a.Get(ScreenshotOption);
+        options.LayoutReport = a.Get(LayoutReportOption);
+        options.Replay = a.Get(ReplayOption);
+        options.Record = a.Get(RecordOption);
+        options.Force = a.Has(ForceOption);
+        options.ConfigDir = a.Get(ConfigDirOption);
+        options.Debug = a.Has(DebugOption);
+        options.Bench = a.Has(BenchOption);
+        options.Demo = a.Has(DemoOption);
+        options.Instancing = a.Get(InstancingOption);
+        error = options.Conflict();
+        return error is null;
+    }
+
+    /// <summary>Options that cannot go together, or null.</summary>
+    private string? Conflict()
+    {
+        if (Bench && Headless)
+            return "--bench measures drawing and needs a window; it cannot be combined with --headless";
+        if (Screenshot is not null && Headless)
+            return "--screenshot takes the picture from the window; it cannot be combined with --headless";
+        if (Force && Record is null)
+            return "--force only lets --record replace its file; give --record FILE";
+        return null;
     }
 
     /// <summary>
@@ -229,46 +235,41 @@ internal sealed class GameOptions
     /// <summary>A path from the command line, fit for one line of a message.</summary>
     private static string Shown(string path) => Game.Content.StageRules.Escape(path, 200);
 
-    private static int NonNegativeInt(string option, string value) =>
-        int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0
-            ? n
-            : throw new OptionException($"{option} needs a whole number of 0 or more, not '{value}'");
-
-    private static int PositiveInt(string option, string value) =>
-        int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
-            ? n
-            : throw new OptionException($"{option} needs a whole number above 0, not '{value}'");
-
-    private static float PositiveFloat(string option, string value) =>
-        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0 && float.IsFinite(f)
-            ? f
-            : throw new OptionException($"{option} needs a number above 0, not '{value}'");
-
-    private static (int, int) Size(string option, string value)
+    private static bool ParseSize(string label, string text, out (int Width, int Height) size, out string error)
     {
-        var parts = value.Split('x', 'X');
+        var parts = text.Split('x', 'X');
+        size = default;
+        error = "";
         if (parts.Length == 2 &&
             int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w) &&
             int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) &&
             w is >= 64 and <= 8192 && h is >= 64 and <= 8192)
-            return (w, h);
-        throw new OptionException($"{option} needs WIDTHxHEIGHT in pixels (64 to 8192), not '{value}'");
+        {
+            size = (w, h);
+            return true;
+        }
+        error = $"{label} needs WIDTHxHEIGHT in pixels (64 to 8192), not '{Values.Show(text)}'";
+        return false;
     }
 
-    private static Rect Area(string option, string value)
+    private static bool ParseArea(string label, string text, out Rect? area, out string error)
     {
-        var parts = value.Split(',');
+        var parts = text.Split(',');
         var v = new float[4];
+        area = null;
+        error = "";
         if (parts.Length == 4)
         {
             var ok = true;
             for (var k = 0; k < 4; k++)
                 ok &= float.TryParse(parts[k], NumberStyles.Float, CultureInfo.InvariantCulture, out v[k]) && float.IsFinite(v[k]);
             if (ok && v[2] > 0 && v[3] > 0)
-                return new Rect(v[0], v[1], v[2], v[3]);
+            {
+                area = new Rect(v[0], v[1], v[2], v[3]);
+                return true;
+            }
         }
-        throw new OptionException($"{option} needs X,Y,W,H in pixels with W and H above 0, not '{value}'");
+        error = $"{label} needs X,Y,W,H in pixels with W and H above 0, not '{Values.Show(text)}'";
+        return false;
     }
-
-    private sealed class OptionException(string message) : Exception(message);
 }

@@ -1,4 +1,5 @@
 using TinyMarch.Engine.Audio;
+using TinyMarch.Engine.CommandLine;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Raylib.Audio;
 using TinyMarch.Engine.Raylib.Host;
@@ -8,7 +9,7 @@ namespace TinyMarch;
 
 internal static class Program
 {
-    private const int ExitBadOptions = 2;
+    private const int ExitBadOptions = CommandSyntax.BadCommandLine;
     private const int ExitNoContent = 3;
 
     private static int Main(string[] args)
@@ -20,7 +21,7 @@ internal static class Program
         }
         if (options.Help)
         {
-            Console.WriteLine(GameOptions.Usage);
+            Console.Write(GameOptions.Syntax.HelpText());
             return 0;
         }
         if (options.Version)

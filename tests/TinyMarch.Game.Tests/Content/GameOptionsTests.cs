@@ -23,6 +23,92 @@ public sealed class GameOptionsTests : IDisposable
         Assert.Contains(expected, error);
     }
 
+    [Theory]
+    [InlineData(new[] { "--stage=3", "--headless", "--" }, "stage 3, headless")]
+    [InlineData(new[] { "--record=--headless" }, "record --headless")]
+    [InlineData(new[] { "--size=800x600", "--seconds=2.5", "--instancing=off" }, "800x600, 2.5 s, instancing off")]
+    [InlineData(new[] { "--frames", "2", "--debug", "--debug" }, "2 frames, debug")]
+    [InlineData(new string[0], "540x960")]
+    public void Values_may_join_their_option_and_the_double_dash_ends_the_options(string[] args, string expected)
+    {
+        Assert.True(TinyMarch.GameOptions.TryParse(args, out var o, out var error), error);
+        var said = new List<string>();
+        if (o.StageGiven)
+            said.Add($"stage {o.Stage}");
+        if (o.Headless)
+            said.Add("headless");
+        if (o.Record is { } record)
+            said.Add($"record {record}");
+        if (o.SizeGiven || args.Length == 0)
+            said.Add($"{o.Width}x{o.Height}");
+        if (o.Seconds is { } seconds)
+            said.Add(FormattableString.Invariant($"{seconds} s"));
+        if (o.Instancing is { } instancing)
+            said.Add($"instancing {(instancing ? "on" : "off")}");
+        if (o.Frames is { } frames)
+            said.Add($"{frames} frames");
+        if (o.Debug)
+            said.Add("debug");
+        Assert.Equal(expected, string.Join(", ", said));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--record", "--headless" }, "option --record needs a value, not the option '--headless' (a value that begins with '-' is written --record=--headless)")]
+    [InlineData(new[] { "--stage", "1", "--stage", "2" }, "--stage is given twice; give it once")]
+    [InlineData(new[] { "--record", "" }, "--record needs a file name, not an empty one")]
+    [InlineData(new[] { "--", "3" }, "unexpected argument '3': TinyMarch takes none (see --help)")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number above 0, not '0'")]
+    [InlineData(new[] { "--size", "8192x8193" }, "--size needs WIDTHxHEIGHT in pixels (64 to 8192), not '8192x8193'")]
+    [InlineData(new[] { "--safe-area=0,0,0,10" }, "--safe-area needs X,Y,W,H in pixels with W and H above 0, not '0,0,0,10'")]
+    [InlineData(new[] { "--frobnicate" }, "unknown option '--frobnicate' (see --help)")]
+    public void A_command_line_the_game_cannot_read_is_refused_whole(string[] args, string expected)
+    {
+        Assert.False(TinyMarch.GameOptions.TryParse(args, out _, out var error));
+        Assert.Equal(expected, error);
+    }
+
+    [Fact]
+    public void The_game_refuses_a_forgotten_value_with_exit_2_and_one_line_and_writes_no_file()
+    {
+        var (code, stdout, stderr) = TinyMarch.Game.Tests.App.AppProcess.Run(["--record", "--headless"], workingDirectory: dir);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Equal("TinyMarch: option --record needs a value, not the option '--headless' (a value that begins with '-' is written --record=--headless)",
+            stderr.TrimEnd('\n'));
+        Assert.Empty(Directory.GetFileSystemEntries(dir));
+    }
+
+    [Fact]
+    public void The_game_plays_with_joined_values_and_the_double_dash()
+    {
+        var (code, _, stderr) = TinyMarch.Game.Tests.App.AppProcess.Run(["--headless", "--frames=3", "--stage=1", "--"], workingDirectory: dir);
+        Assert.True(code == 0, stderr);
+        Assert.Contains("stage loaded 1 ", stderr);
+    }
+
+    [Fact]
+    public void The_games_help_names_every_option_and_every_environment_variable_the_game_reads()
+    {
+        var (code, help, stderr) = TinyMarch.Game.Tests.App.AppProcess.Run(["--help"]);
+        Assert.Equal((0, ""), (code, stderr));
+        foreach (var option in TinyMarch.GameOptions.Syntax.Options)
+            Assert.Contains("  " + option.Name + " ", help);
+        // Read from the code: every variable named to Environment.GetEnvironmentVariable (or a stand-in for it).
+        var root = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(TinyMarch.Game.Content.ContentPaths.RepositoryContent!))!;
+        var read = new HashSet<string> { "XDG_CONFIG_HOME", "XDG_DATA_HOME", "HOME" };
+        foreach (var project in new[] { "TinyMarch", "TinyMarch.Engine", "TinyMarch.Engine.Raylib", "TinyMarch.Game" })
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "src", project), "*.cs", SearchOption.AllDirectories))
+                foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(
+                             File.ReadAllText(file), @"(?:GetEnvironmentVariable|environment)\(""([A-Z_]+)""\)"))
+                    read.Add(m.Groups[1].Value);
+        Assert.Contains("XDG_STATE_HOME", read);
+        var environment = help[help.IndexOf("\nEnvironment:\n", StringComparison.Ordinal)..];
+        Assert.All(read, name => Assert.Contains(name, environment));
+        Assert.Contains("\nExit codes:\n  0  ", help);
+        Assert.Contains("\n  3  no stage can be played", help);
+        Assert.Contains("\nFiles:\n", help);
+    }
+
     public static TheoryData<string, string> OnDisk() => new()
     {
         { "stage-out-of-range", "--stage 999: there are 16 stages, 0 to 15" },

@@ -64,7 +64,7 @@ public sealed class GenerateCommandTests : IDisposable
     {
         var args = option == "--seed" ? new[] { "generate", option, value, "out.json" } : ["generate", "--seed", "1", option, value, "out.json"];
         var (code, _, errors) = ToolSandbox.Run(args);
-        Assert.Equal(1, code);
+        Assert.Equal(2, code);
         Assert.Contains(message, errors);
     }
 }

@@ -218,8 +218,8 @@ public sealed class StageSolverTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--seconds", "0", "--seconds needs a positive number")]
-    [InlineData("--seconds", "soon", "--seconds needs a positive number")]
+    [InlineData("--seconds", "0", "--seconds needs a number above 0, not '0'")]
+    [InlineData("--seconds", "soon", "--seconds needs a number above 0, not 'soon'")]
     [InlineData("--frobnicate", "", "unknown option '--frobnicate'")]
     public void Bad_options_are_named(string option, string value, string message)
     {
@@ -227,7 +227,7 @@ public sealed class StageSolverTests : IDisposable
         var good = box.CopyShipped("good");
         var args = value.Length > 0 ? new[] { "solve", good, option, value } : ["solve", good, option];
         var (code, _, errors) = ToolSandbox.Run(args);
-        Assert.Equal(1, code);
+        Assert.Equal(2, code);
         Assert.Contains(message, errors);
     }
 }

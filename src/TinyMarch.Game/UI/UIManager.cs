@@ -87,10 +87,14 @@ public sealed class UIManager : Behaviour
     public bool IsOverUI() => EventSystem.IsPointerOverUI();
 
     private ScreenLayout? layout;
-    private (Vector3 Position, Quaternion Rotation, float Fov, int Width, int Height, Rect Safe, int Content) layoutKey;
+    private (Vector3 Position, Quaternion Rotation, float Fov, int Width, int Height, Rect Safe, int Content, bool Partial) layoutKey;
+
+    /// <summary>The live stage's ground and water, as the layout measures them.</summary>
+    private readonly StageView stageView = new();
     private Stage? campsOf;
     private List<Camp> stageCamps = new();
     private Cage? stageCage;
+    private Terrain.OpenWater? openWater;
 
     /// <summary>
     /// Where the stage's camps, badges, cage and help bubble stand on screen now, with the interface's rectangles, or
@@ -101,10 +105,11 @@ public sealed class UIManager : Behaviour
         var cam = G.cam;
         if (cam is null)
             return null;
-        var key = (cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, Screen.Width, Screen.Height, Screen.SafeArea, ContentSignature());
+        var partial = G.camHandler is { ShowsPart: true };
+        var key = (cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, Screen.Width, Screen.Height, Screen.SafeArea, ContentSignature(), partial);
         if (layout is null || layoutKey != key)
         {
-            layout = ScreenLayout.Compute(cam, stageCamps, stageCage, FillHud(), layout);
+            layout = ScreenLayout.Compute(cam, stageCamps, stageCage, FillHud(), layout, stageView, partial);
             layoutKey = key;
         }
         return layout;
@@ -131,6 +136,10 @@ public sealed class UIManager : Behaviour
             hash.Add(camp.tinys.Count);
         }
         hash.Add(stageCage.IsAlive());
+        var stage = G.stage.IsAlive() ? G.stage : null;
+        stageView.Refresh(stage?.farmGroup, stage?.ocean, openWater);
+        hash.Add(stageView.GroundOutline.Count);
+        hash.Add(openWater.IsAlive() ? openWater!.Version : 0);
         hash.Add(topUI?.muteIcon?.IsActiveAndEnabled ?? false);
         hash.Add(hintUI?.hintBtn?.TargetGraphic?.IsActiveAndEnabled ?? false);
         return hash.ToHashCode();
@@ -152,6 +161,7 @@ public sealed class UIManager : Behaviour
         campsOf = stage;
         stageCamps = stage?.GetComponentsInChildren<Camp>() ?? new List<Camp>();
         stageCage = stage?.GetComponentInChildren<Cage>();
+        openWater = stage?.ocean?.GetComponent<Terrain.OpenWater>();
     }
 
     private readonly List<(string Name, Rect Rect)> hudRects = new();
@@ -163,11 +173,19 @@ public sealed class UIManager : Behaviour
         return hudRects;
     }
 
-    /// <summary>The layout of the live stage as <paramref name="cam"/> sees it now (a new one, apart from the once-a-frame layout).</summary>
-    public ScreenLayout LayoutFor(Camera cam)
+    /// <summary>
+    /// The layout of the live stage as <paramref name="cam"/> sees it now (a new one, apart from the once-a-frame
+    /// layout), showing the whole stage or, when <paramref name="partial"/>, a part of it. The water's tiles lie where
+    /// the view of the frame put them, so only the view's reach is checked for the sky, not the tiles.
+    /// </summary>
+    public ScreenLayout LayoutFor(Camera cam, bool partial = false)
     {
-        RefreshStageParts();
-        return ScreenLayout.Compute(cam, stageCamps, stageCage, HudRects());
+        ContentSignature();
+        var covers = stageView.WaterCovers;
+        stageView.WaterCovers = null;
+        var result = ScreenLayout.Compute(cam, stageCamps, stageCage, HudRects(), null, stageView, partial);
+        stageView.WaterCovers = covers;
+        return result;
     }
 
     /// <summary>The interface's rectangles over the stage, in window pixels: the stage number's panel, the retry and hint buttons and the muted sign.</summary>

@@ -154,7 +154,9 @@ public sealed class ScreenFramingTests : IDisposable
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
-    public void During_every_march_of_every_solution_the_army_stays_in_the_window(int width, int height)
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    public void During_every_march_of_every_solution_the_army_and_its_target_stay_in_the_window(int width, int height)
     {
         var problems = new List<string>();
         for (var index = 0; index < Shipped.Value.Count; index++)
@@ -175,6 +177,13 @@ public sealed class ScreenFramingTests : IDisposable
                         var s = cam.WorldToScreenPoint(t.Transform.Position);
                         if (s.Z <= 0 || s.X < 0 || s.X > width || s.Y < 0 || s.Y > height)
                             problems.Add($"{data.Name}: a tiny at {t.Transform.Position} is off screen at ({s.X:0}, {s.Y:0})");
+                    }
+                    // The camp the army marches to stays in the window while it marches.
+                    if (G.stage.targetCamp is { } target && target.IsAlive() && !Application.IsMobilePlatform)
+                    {
+                        var s = cam.WorldToScreenPoint(target.Transform.Position);
+                        if (s.Z <= 0 || s.X < 0 || s.X > width || s.Y < 0 || s.Y > height)
+                            problems.Add($"{data.Name}: the march's target {target.Name} is off screen at ({s.X:0}, {s.Y:0})");
                     }
                 }
                 return G.main is { isGameOver: true } || (G.stage is { isMigrating: false } s2 && (s2.currCamp is not { } c || !c.IsAlive() || !c.hideCampNum));

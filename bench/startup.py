@@ -31,7 +31,8 @@ def main():
             for folder in args.folders:
                 # Each folder keeps its own data folder (its log, the renderer its window last drew with).
                 data = os.path.join(home, str(args.folders.index(folder)))
-                env = dict(os.environ, XDG_DATA_HOME=os.path.join(data, "data"), XDG_CONFIG_HOME=os.path.join(data, "config"))
+                env = dict(os.environ, XDG_DATA_HOME=os.path.join(data, "data"), XDG_CONFIG_HOME=os.path.join(data, "config"),
+                           XDG_CACHE_HOME=os.path.join(data, "cache"), XDG_STATE_HOME=os.path.join(data, "state"))
                 exe = os.path.join(folder, "TinyMarch")
                 out = subprocess.run([exe, "--frames", "1"], env=env, capture_output=True, text=True, check=True).stderr
                 found = re.search(r"first frame shown (\d+) ms", out)

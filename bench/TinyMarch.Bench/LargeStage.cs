@@ -1,5 +1,6 @@
 using System.Numerics;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Stages;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch.Bench;
 

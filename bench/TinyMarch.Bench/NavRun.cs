@@ -6,8 +6,9 @@ using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Game.Army;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Stages;
 using TinyMarch.Game.Terrain;
 
 namespace TinyMarch.Bench;

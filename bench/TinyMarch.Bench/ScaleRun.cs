@@ -57,7 +57,7 @@ public static class ScaleRun
         {
             var measured = m > 0;
             s.ReloadStage();
-            var dab = Game.Content.GameHost.GroundToScreen(LargeStage.DabPoint);
+            var dab = Game.Host.GameHost.GroundToScreen(LargeStage.DabPoint);
             s.Host.Press(dab);
             s.Host.Frame();
             s.Host.Release(dab);

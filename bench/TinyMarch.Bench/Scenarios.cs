@@ -2,9 +2,10 @@ using System.Diagnostics;
 using System.Numerics;
 using TinyMarch.Engine.Navigation;
 using TinyMarch.Engine.Platform;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
-using TinyMarch.Game.Input;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Stages;
+using TinyMarch.Game.Terrain;
 
 namespace TinyMarch.Bench;
 

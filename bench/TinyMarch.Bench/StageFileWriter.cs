@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Stages;
 
 namespace TinyMarch.Bench;
 

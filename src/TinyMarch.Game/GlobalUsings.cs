@@ -1,5 +1,5 @@
 global using System.Numerics;
-global using TinyMarch.Engine;
+global using TinyMarch.Engine.Maths;
 global using TinyMarch.Engine.Loop;
 global using TinyMarch.Engine.Navigation;
 global using TinyMarch.Engine.Physics;

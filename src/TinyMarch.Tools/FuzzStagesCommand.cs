@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using TinyMarch.Engine.CommandLine;
-using TinyMarch.Game.Content;
 
 namespace TinyMarch.Tools;
 

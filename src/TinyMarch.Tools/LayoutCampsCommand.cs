@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using TinyMarch.Engine.CommandLine;
-using TinyMarch.Engine.Platform;
 using TinyMarch.Game.Army;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Stages;
 using Random = TinyMarch.Engine.Platform.Random;
 
 namespace TinyMarch.Tools;

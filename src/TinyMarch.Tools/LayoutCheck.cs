@@ -1,9 +1,11 @@
 using System.Globalization;
-using TinyMarch.Engine;
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Platform;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Stages;
 using TinyMarch.Game.UI;
+using TinyMarch.Game.View;
 
 namespace TinyMarch.Tools;
 
@@ -36,7 +38,7 @@ internal static class LayoutCheck
             host.Step(2f);
             where = string.Create(CultureInfo.InvariantCulture, $"turned from {w} × {h} to {to.W} × {to.H}");
         }
-        if (G.ui?.CurrentLayout() is not { } layout)
+        if ((G.ui as UIManager)?.CurrentLayout() is not { } layout)
         {
             found.Add($"{where}: the stage has no camera to lay the screen out with");
             return found;

@@ -1,5 +1,6 @@
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Game;
 using TinyMarch.Game.Solver;
+using TinyMarch.Game.Stages;
 
 namespace TinyMarch.Tools;
 

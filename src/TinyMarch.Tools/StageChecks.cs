@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using TinyMarch.Game.Content;
-using Army = TinyMarch.Game.Army;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Stages;
 using TinyMarch.Game.Terrain;
+using Army = TinyMarch.Game.Army;
 
 namespace TinyMarch.Tools;
 

@@ -2,10 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
-using TinyMarch.Game.Input;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Stages;
 using TinyMarch.Game.Util;
+using TinyMarch.Game.View;
 
 namespace TinyMarch.Tools;
 
@@ -89,7 +90,7 @@ internal static class StagePlayer
             report.Lost = Log.Entries.Any(e => e.Message == "stage lost 0");
             report.Seconds = Time.NowPrecise - start;
             report.Ending = DescribeArmy();
-            report.Painted = G.stage?.GetComponent<TinyMarch.Game.Solver.StageScore>()?.Painted() ?? 0;
+            report.Painted = G.stage?.GetComponent<TinyMarch.Game.Game.StageScore>()?.Painted() ?? 0;
             if (report.Won)
                 report.NextLoaded = host.StepUntil(() => Log.Entries.Count(e => e.Message.StartsWith("stage loaded 0 ", StringComparison.Ordinal)) >= 2, 3f);
             foreach (var entry in Log.Entries)

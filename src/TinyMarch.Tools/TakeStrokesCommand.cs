@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using TinyMarch.Engine.CommandLine;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Replays;
 
 namespace TinyMarch.Tools;
 

@@ -1,5 +1,5 @@
 using TinyMarch.Engine.CommandLine;
-using TinyMarch.Game.Game;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch.Tools;
 

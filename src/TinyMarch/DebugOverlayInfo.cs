@@ -1,5 +1,4 @@
 using System.Globalization;
-using TinyMarch.Engine;
 using TinyMarch.Engine.Navigation;
 using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;

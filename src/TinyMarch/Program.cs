@@ -3,7 +3,12 @@ using TinyMarch.Engine.CommandLine;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Raylib.Audio;
 using TinyMarch.Engine.Raylib.Host;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Look;
+using TinyMarch.Game.Replays;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Stages;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch;
 
@@ -12,8 +17,14 @@ internal static class Program
     private const int ExitBadOptions = CommandSyntax.BadCommandLine;
     private const int ExitNoContent = 3;
 
+    /// <summary>The game's application id: the Linux window's class, the desktop entry's and AppStream's name, the macOS bundle id.</summary>
+    internal const string AppId = "org.tinymarch.TinyMarch";
+
     private static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
+        // A release keeps the native libraries in lib/ beside the executable; a development build finds them where .NET looks.
+        NativeLibraryFolder.Use(Path.Combine(AppContext.BaseDirectory, "lib"));
         if (!GameOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"TinyMarch: {error}");
@@ -58,11 +69,15 @@ internal static class Program
         PlacedStage = placedStage ?? options.Stage,
         LogToStderr = true,
         LogFile = LogFilePath(),
+        LogClock = TimeProvider.System,
         Input = input,
         // A phone build saves nothing: its preferences (the mute key) live in memory.
         Preferences = options.Mobile ? null : PreferencesStore(options),
         KeepProgress = !options.Mobile && !options.Demo && !options.Bench && options.StageFile is null,
         ResumeProgress = placedStage is null && !options.StageGiven && options.StageFile is null,
+        // A player answers the results screen in a window, and a recording or a replay holds those answers; the attract
+        // mode and a headless run without a replay move on by themselves after a win.
+        WaitForPlayer = !options.Mobile && !options.Demo && !options.Bench && (!options.Headless || options.Replay is not null || options.Record is not null),
         ShowTitle = !options.Headless && !options.Bench && !options.StageGiven && options.StageFile is null && !options.Demo
             && options.Replay is null && options.Record is null,
     };
@@ -108,7 +123,7 @@ internal static class Program
 
     /// <summary>The layout of the frame just run, as the report's JSON (a report with no stage camera says so).</summary>
     private static string LayoutReportNow() =>
-        Game.Game.G.ui?.CurrentLayout()?.ToJson() ?? "{\"error\": \"no stage camera in the last frame\"}\n";
+        (Game.Game.G.ui as Game.UI.UIManager)?.LayoutReport() ?? "{\"error\": \"no stage camera in the last frame\"}\n";
 
     /// <summary>With --layout-report, writes <paramref name="json"/> to its file; a file that cannot be written is reported.</summary>
     private static int WriteLayoutReport(GameOptions options, string? json)
@@ -117,7 +132,7 @@ internal static class Program
             return 0;
         try
         {
-            File.WriteAllText(path, json);
+            SafeFile.WriteAtomic(path, System.Text.Encoding.UTF8.GetBytes(json), replace: options.Force);
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -132,7 +147,7 @@ internal static class Program
     {
         var window = new WindowHost(new WindowHostOptions
         {
-            Look = TinyMarch.Game.Content.GameLook.Render,
+            Look = TinyMarch.Game.Look.GameLook.Render,
             Instancing = options.Instancing,
             Width = options.Width,
             Height = options.Height,
@@ -141,11 +156,13 @@ internal static class Program
             Frames = options.Frames,
             Seconds = options.Seconds,
             ScreenshotPath = options.Screenshot,
+            ReplaceScreenshot = options.Force,
             ContentRoot = ContentPaths.Root,
             DebugOverlay = options.Debug,
             Title = GameInfo.Title,
+            WindowClass = AppId,
             Icons = WindowIcons,
-            RendererCachePath = Path.Combine(UserDataFolder(), "renderer.txt"),
+            RendererCachePath = Path.Combine(CacheFolder.Resolve("TinyMarch"), "renderer.txt"),
             EscapeQuits = options.Mobile,
             RestoreWindow = !options.Mobile && !options.SizeGiven && options.Screenshot is null,
         });
@@ -225,15 +242,6 @@ internal static class Program
 
     /// <summary>The log lives with the other state of the game's runs: $XDG_STATE_HOME/TinyMarch, else ~/.local/state/TinyMarch.</summary>
     private static string LogFilePath() => Path.Combine(SafeFile.StateFolder("TinyMarch"), "tinymarch.log");
-
-    /// <summary>The game's folder among the user's local application data (the log, the renderer the window last drew with).</summary>
-    private static string UserDataFolder()
-    {
-        var dir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(dir))
-            dir = Path.GetTempPath();
-        return Path.Combine(dir, "TinyMarch");
-    }
 
     /// <summary>The game's icon in the sizes a window manager picks from.</summary>
     internal static IReadOnlyList<WindowIcon> WindowIcons() =>

@@ -1,5 +1,5 @@
 using System.Numerics;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Stages;
 using TinyMarch.Game.Terrain;
 
 namespace TinyMarch.Game.Tests;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using TinyMarch.Engine;
+using TinyMarch.Engine.Maths;
+using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.UI;
 
 namespace TinyMarch.Render.Tests;

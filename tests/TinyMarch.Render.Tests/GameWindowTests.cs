@@ -1,11 +1,14 @@
 using System.Numerics;
-using TinyMarch.Engine;
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Raylib.Host;
 using TinyMarch.Engine.Scenes;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Army;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Stages;
 using TinyMarch.Game.UI;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch.Render.Tests;
 
@@ -26,7 +29,7 @@ public class GameWindowTests
         var path = Path.Combine(RenderRun.Folder, name + ".png");
         Directory.CreateDirectory(RenderRun.Folder);
         File.Delete(path);
-        var host = new WindowHost(new WindowHostOptions { Look = TinyMarch.Game.Content.GameLook.Render, Frames = frames, ScreenshotPath = path, Vsync = false, ContentRoot = ContentPaths.Root });
+        var host = new WindowHost(new WindowHostOptions { Look = TinyMarch.Game.Look.GameLook.Render, Frames = frames, ScreenshotPath = path, Vsync = false, ContentRoot = ContentPaths.Root });
         host.OnFrame = _ => onFrame(host);
         var exit = host.Run(input => GameHost.Start(new GameHostOptions
         {

@@ -118,6 +118,31 @@ public class HostPartsTests
     }
 
     [Fact]
+    public void A_fifo_or_text_that_does_not_decode_at_the_name_of_user_dirs_or_the_renderer_cache_is_not_read_and_holds_nothing_up()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        var folder = Directory.CreateTempSubdirectory().FullName;
+        try
+        {
+            var fifo = Path.Combine(folder, "pipe");
+            using (var p = System.Diagnostics.Process.Start("mkfifo", fifo))
+                p.WaitForExit();
+            var bad = Path.Combine(folder, "bad");
+            File.WriteAllBytes(bad, [.. "XDG_PICTURES_DIR=\"/pics"u8, 0xC3, 0x28, (byte)'"']);
+            foreach (var path in new[] { fifo, bad })
+            {
+                Assert.Null(PicturesFolder.ReadUserDirs(path, "/home/ann"));
+                Assert.Null(MultisampleChoice.ReadCache(path));
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_missing_user_dirs_file_gives_no_pictures_folder_and_new_screenshots_never_overwrite()
     {
         Assert.Null(PicturesFolder.ReadUserDirs(Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")), "/home/ann"));
@@ -134,6 +159,24 @@ public class HostPartsTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Theory]
+    // XDG_CACHE_HOME, HOME → the cache folder on Linux ("TMP" stands for the temporary folder).
+    [InlineData("/var/cache/ann", "/home/ann", "/var/cache/ann/TinyMarch")]
+    [InlineData("relative/cache", "/home/ann", "/home/ann/.cache/TinyMarch")] // relative: ignored, as the XDG rules say
+    [InlineData(null, "/home/ann", "/home/ann/.cache/TinyMarch")]
+    [InlineData(null, null, "TMP/TinyMarch")] // no home at all: still somewhere that can be written
+    [InlineData("", "relative/home", "TMP/TinyMarch")]
+    public void The_renderer_cache_lies_in_the_users_cache_folder_and_never_beside_the_game(string? cacheHome, string? home, string expected)
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        var env = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = cacheHome, ["HOME"] = home };
+
+        var folder = CacheFolder.Resolve("TinyMarch", name => env.GetValueOrDefault(name));
+
+        Assert.Equal(expected.Replace("TMP/", Path.GetTempPath(), StringComparison.Ordinal), folder);
     }
 
     [Theory]

@@ -1,7 +1,5 @@
 using System.Numerics;
-using TinyMarch.Engine;
 using TinyMarch.Engine.Rendering;
-using TinyMarch.Engine.Scenes;
 
 namespace TinyMarch.Render.Tests;
 

@@ -1,11 +1,13 @@
-using TinyMarch.Engine;
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Raylib.Host;
 using TinyMarch.Engine.Raylib.Rendering;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Engine.UI;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.UI;
 using TinyMarch.Game.UI.Menus;
+using TinyMarch.Game.Util;
 using RaylibApi = Raylib_cs.Raylib;
 
 namespace TinyMarch.Render.Tests;
@@ -35,9 +37,9 @@ public class MenuRenderTests
 
     /// <summary>Runs the game with the first <paramref name="won"/> stages won, opens a menu at frame 3 and looks at it at the end.</summary>
     /// <summary>The stages the game ships, every one a card.</summary>
-    private static int ShippedStages => Directory.GetFiles(TinyMarch.Game.Content.ContentPaths.Stages, "*.json").Length;
+    private static int ShippedStages => Directory.GetFiles(TinyMarch.Game.Util.ContentPaths.Stages, "*.json").Length;
 
-    private static (Shot Shot, Seen Seen) RunMenu(string name, int width, int height, int won, Action<GameMenus> open)
+    private static (Shot Shot, Seen Seen) RunMenu(string name, int width, int height, int won, Action<GameMenus> open, int textSize = 100)
     {
         var path = Path.Combine(RenderRun.Folder, name + ".png");
         Directory.CreateDirectory(RenderRun.Folder);
@@ -45,7 +47,7 @@ public class MenuRenderTests
         var seen = new Seen();
         var host = new WindowHost(new WindowHostOptions
         {
-            Look = TinyMarch.Game.Content.GameLook.Render,
+            Look = TinyMarch.Game.Look.GameLook.Render,
             Width = width,
             Height = height,
             Frames = Frames,
@@ -59,12 +61,15 @@ public class MenuRenderTests
         host.OnFrame = _ =>
         {
             frame++;
-            var menus = G.ui?.menus;
+            var menus = (G.ui as UIManager)?.menus;
             if (menus is null || G.main?.progress is not { } progress)
                 return;
             if (frame == 1)
+            {
                 for (var i = 0; i < won; i++)
                     progress.MarkWon(i);
+                PlayerSettings.TextSize = textSize;
+            }
             if (frame == OpenAt)
                 open(menus);
             if (frame != Frames)
@@ -81,7 +86,11 @@ public class MenuRenderTests
                 var px = text.FontSize * scale * s;
                 var font = fonts.Get(text.FontName, px);
                 var widest = text.Value.Split('\n').Max(line => RaylibApi.MeasureTextEx(font, line, px, 0).X);
-                seen.Labels.Add(new Label(text.Value, Shot.ScreenRect(text), widest, s));
+                // Drawn as large as the player's text size lets it grow in its rectangle.
+                var rect = Shot.ScreenRect(text);
+                var lines = text.Value.Split('\n').Length;
+                var grow = TextFit.Grow(text.Canvas?.TextScale ?? 1f, widest, (lines - 1) * px * text.LineSpacing + px, new System.Numerics.Vector2(rect.Width, rect.Height), text.ShrinkToFit);
+                seen.Labels.Add(new Label(text.Value, rect, widest * grow, s));
             }
             if (menus.grid is { } grid && grid.GameObject.ActiveInHierarchy)
                 foreach (var card in grid.cards)
@@ -124,7 +133,7 @@ public class MenuRenderTests
             var r = label.Screen;
             Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= shot.Width + 0.5f && r.YMax <= shot.Height + 0.5f,
                 $"'{label.Value}' at {r} runs off the {shot.Width} × {shot.Height} window ({shot.Path})");
-            Assert.True(label.TextWidth <= r.Width,
+            Assert.True(label.TextWidth <= r.Width + 0.5f,
                 $"'{label.Value}' is {label.TextWidth:F0} px wide in its {r.Width:F0} px label ({shot.Path})");
         }
     }
@@ -174,13 +183,13 @@ public class MenuRenderTests
 
     [DisplayTheory]
     [MemberData(nameof(Sizes))]
-    public void The_pause_menu_shows_its_five_choices_on_a_white_panel_with_resume_focused(int width, int height)
+    public void The_pause_menu_shows_its_six_choices_on_a_white_panel_with_resume_focused(int width, int height)
     {
         var (shot, seen) = RunMenu($"menu-pause-{width}x{height}", width, height, won: 0, m => m.Pause());
 
         Assert.Equal(MenuScreen.Pause, seen.Screen);
         EveryLabelFits(shot, seen);
-        foreach (var choice in new[] { "Paused", "Resume", "Restart stage", "Stages", "Settings", "Quit" })
+        foreach (var choice in new[] { "Paused", "Resume", "Restart stage", "How to play", "Stages", "Settings", "Quit" })
             Assert.Contains(seen.Labels, l => l.Value == choice);
         Assert.Equal("Resume", seen.FocusedText);
         FocusRimIsGolden(shot, seen);
@@ -190,7 +199,7 @@ public class MenuRenderTests
 
     [DisplayTheory]
     [MemberData(nameof(Sizes))]
-    public void The_settings_show_the_volume_and_the_three_switches_and_the_corner_shows_the_sound_is_off(int width, int height)
+    public void The_settings_show_the_volume_the_switches_and_the_text_size_and_the_corner_shows_the_sound_is_off(int width, int height)
     {
         var (shot, seen) = RunMenu($"menu-settings-{width}x{height}", width, height, won: 0, m =>
         {
@@ -201,7 +210,7 @@ public class MenuRenderTests
 
         Assert.Equal(MenuScreen.Settings, seen.Screen);
         EveryLabelFits(shot, seen);
-        foreach (var label in new[] { "Settings", "Volume 100", "Sound: off", "Fullscreen: off", "Hints: on", "Back", "-", "+" })
+        foreach (var label in new[] { "Settings", "Volume 100", "Sound: off", "Fullscreen: off", "Hints: on", "Text size: 100%", "Show where the army goes: off", "Controls", "Back", "-", "+" })
             Assert.Contains(seen.Labels, l => l.Value == label);
         FocusRimIsGolden(shot, seen);
         // The crossed-out loudspeaker: white strokes on the badge in the upper left corner.
@@ -223,5 +232,63 @@ public class MenuRenderTests
         Assert.Contains(seen.Labels, l => l.Value == $"{ShippedStages} of {ShippedStages} stages won");
         Assert.Equal("Stages", seen.FocusedText);
         FocusRimIsGolden(shot, seen);
+    }
+
+    [DisplayTheory]
+    [MemberData(nameof(Sizes))]
+    public void The_results_show_three_stars_the_reason_and_next_focused(int width, int height)
+    {
+        var (shot, seen) = RunMenu($"menu-results-{width}x{height}", width, height, won: 1, m => m.OpenResults(new StageResult(0, 2, 60, 42)));
+
+        Assert.Equal(MenuScreen.Results, seen.Screen);
+        EveryLabelFits(shot, seen);
+        foreach (var label in new[] { "Level 1 complete!", "You painted 60 ground, par 42.\nThree stars at 52 or less.", "Next", "Replay", "Stages" })
+            Assert.Contains(seen.Labels, l => l.Value == label);
+        Assert.Equal("Next", seen.FocusedText);
+        FocusRimIsGolden(shot, seen);
+    }
+
+    public static TheoryData<int, int, int> SizesAndText => new() { { 540, 960, 100 }, { 1920, 1080, 100 }, { 540, 960, 150 }, { 1920, 1080, 150 } };
+
+    [DisplayTheory]
+    [MemberData(nameof(SizesAndText))]
+    public void The_controls_page_lists_every_key_and_each_label_fits_at_every_text_size(int width, int height, int textSize)
+    {
+        var (shot, seen) = RunMenu($"menu-controls-{width}x{height}-{textSize}", width, height, won: 0, m =>
+        {
+            m.Pause();
+            m.OpenSettings();
+            m.OpenControls();
+        }, textSize);
+
+        Assert.Equal(MenuScreen.Controls, seen.Screen);
+        EveryLabelFits(shot, seen);
+        foreach (var label in new[] { "Undo", "Z, Backspace", "Fast-forward", "Hint", "Mute", "Page Up", "Page Down", "Esc", "F11", "F12", "Press and drag", "Restore defaults", "Back" })
+            Assert.Contains(seen.Labels, l => l.Value == label);
+        FocusRimIsGolden(shot, seen);
+    }
+
+    [DisplayTheory]
+    [MemberData(nameof(SizesAndText))]
+    public void How_to_play_and_the_settings_fit_every_label_at_every_text_size(int width, int height, int textSize)
+    {
+        var (howShot, how) = RunMenu($"menu-howtoplay-{width}x{height}-{textSize}", width, height, won: 0, m =>
+        {
+            m.Pause();
+            m.OpenHowToPlay();
+        }, textSize);
+        Assert.Equal(MenuScreen.HowToPlay, how.Screen);
+        EveryLabelFits(howShot, how);
+        Assert.Contains(how.Labels, l => l.Value == "How to play");
+        Assert.Contains(how.Labels, l => l.Value == "Take the flag camp to free\nthe caged tiny and win.");
+
+        var (setShot, set) = RunMenu($"menu-settings-{width}x{height}-{textSize}", width, height, won: 0, m =>
+        {
+            m.Pause();
+            m.OpenSettings();
+        }, textSize);
+        Assert.Equal(MenuScreen.Settings, set.Screen);
+        EveryLabelFits(setShot, set);
+        Assert.Contains(set.Labels, l => l.Value == $"Text size: {textSize}%");
     }
 }

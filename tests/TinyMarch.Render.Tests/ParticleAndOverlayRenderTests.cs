@@ -1,5 +1,5 @@
 using System.Numerics;
-using TinyMarch.Engine;
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Particles;
 using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;

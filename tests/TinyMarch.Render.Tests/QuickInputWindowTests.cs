@@ -1,9 +1,10 @@
 using System.Runtime.InteropServices;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Raylib.Host;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
 using TinyMarch.Game.UI;
+using TinyMarch.Game.Util;
 using RaylibApi = Raylib_cs.Raylib;
 
 namespace TinyMarch.Render.Tests;
@@ -20,12 +21,12 @@ public class QuickInputWindowTests
         if (!OperatingSystem.IsLinux() || !XTest.TryOpen(out var x))
             return;
         using var _ = x;
-        var host = new WindowHost(new WindowHostOptions { Look = TinyMarch.Game.Content.GameLook.Render, Frames = 60, Vsync = false, ContentRoot = ContentPaths.Root });
+        var host = new WindowHost(new WindowHostOptions { Look = TinyMarch.Game.Look.GameLook.Render, Frames = 60, Vsync = false, ContentRoot = ContentPaths.Root });
         var retryAt = default((int, int));
         host.OnFrame = _ =>
         {
             var frame = host.FramesRun;
-            if (frame == 10 && G.ui?.topUI?.retryBtn?.TargetGraphic is { } face)
+            if (frame == 10 && (G.ui as UIManager)?.topUI?.retryBtn?.TargetGraphic is { } face)
             {
                 var r = UIManager.ScreenRectOf(face);
                 var window = RaylibApi.GetWindowPosition();
@@ -130,14 +131,14 @@ public class ResizedWindowTests
         var path = Path.Combine(RenderRun.Folder, "resized-landscape.png");
         Directory.CreateDirectory(RenderRun.Folder);
         File.Delete(path);
-        var host = new WindowHost(new WindowHostOptions { Look = TinyMarch.Game.Content.GameLook.Render, Frames = 150, ScreenshotPath = path, Vsync = false, ContentRoot = ContentPaths.Root });
+        var host = new WindowHost(new WindowHostOptions { Look = TinyMarch.Game.Look.GameLook.Render, Frames = 150, ScreenshotPath = path, Vsync = false, ContentRoot = ContentPaths.Root });
         List<string>? problems = null;
         (int, int) size = default;
         host.OnFrame = _ =>
         {
             if (host.FramesRun == 10)
                 RaylibApi.SetWindowSize(1280, 720);
-            if (G.ui?.CurrentLayout() is { } layout)
+            if ((G.ui as UIManager)?.CurrentLayout() is { } layout)
             {
                 problems = layout.Problems();
                 size = (Screen.Width, Screen.Height);

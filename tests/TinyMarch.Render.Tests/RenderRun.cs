@@ -41,7 +41,7 @@ internal static class RenderRun
         File.Delete(path);
         var options = new WindowHostOptions
         {
-            Look = TinyMarch.Game.Content.GameLook.Render,
+            Look = TinyMarch.Game.Look.GameLook.Render,
             Width = settings.Width,
             Height = settings.Height,
             Frames = settings.Frames,

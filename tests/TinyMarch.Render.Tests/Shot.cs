@@ -31,7 +31,7 @@ internal sealed class Shot
     public (int R, int G, int B) At(System.Numerics.Vector2 p) => At(p.X, p.Y);
 
     /// <summary>How many pixels of the rectangle (from the bottom-left, clipped to the picture) satisfy <paramref name="test"/>.</summary>
-    public int Count(TinyMarch.Engine.Rect area, Func<(int R, int G, int B), bool> test)
+    public int Count(TinyMarch.Engine.Maths.Rect area, Func<(int R, int G, int B), bool> test)
     {
         var n = 0;
         var x0 = Math.Max(0, (int)area.X);
@@ -46,17 +46,17 @@ internal sealed class Shot
     }
 
     /// <summary>Where a graphic sits on screen, in pixels from the bottom-left.</summary>
-    public static TinyMarch.Engine.Rect ScreenRect(TinyMarch.Engine.UI.Graphic graphic)
+    public static TinyMarch.Engine.Maths.Rect ScreenRect(TinyMarch.Engine.UI.Graphic graphic)
     {
         var r = graphic.GetCanvasRect();
         var k = graphic.Canvas?.ScaleFactor ?? 1f;
-        return new TinyMarch.Engine.Rect(r.X * k, r.Y * k, r.Width * k, r.Height * k);
+        return new TinyMarch.Engine.Maths.Rect(r.X * k, r.Y * k, r.Width * k, r.Height * k);
     }
 
     /// <summary>Whether each channel is within <paramref name="tolerance"/> of the colour given as "#RRGGBB".</summary>
     public static bool Near((int R, int G, int B) p, string hex, int tolerance = 24)
     {
-        var c = TinyMarch.Engine.Color.Hex(hex);
+        var c = TinyMarch.Engine.Rendering.Color.Hex(hex);
         return Math.Abs(p.R - c.R * 255) <= tolerance && Math.Abs(p.G - c.G * 255) <= tolerance && Math.Abs(p.B - c.B * 255) <= tolerance;
     }
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using TinyMarch.Engine;
+using TinyMarch.Engine.Maths;
 
 namespace TinyMarch.Render.Tests;
 

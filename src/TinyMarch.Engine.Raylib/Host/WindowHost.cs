@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using TinyMarch.Engine.Loop;
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Raylib.Input;
 using TinyMarch.Engine.Raylib.Rendering;
@@ -205,8 +206,12 @@ public sealed class WindowHost
             flags |= ConfigFlags.Msaa4xHint;
         RaylibApi.SetConfigFlags(flags);
         RaylibLog.Hold();
-        RaylibApi.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), Options.Title);
+        // The window library names an X11 window's class after the title it is made with; the title follows at once.
+        var windowClass = OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Options.WindowClass) ? Options.WindowClass : null;
+        RaylibApi.InitWindow(Math.Max(1, Options.Width), Math.Max(1, Options.Height), windowClass ?? Options.Title);
         var ready = RaylibApi.IsWindowReady();
+        if (ready && windowClass is not null)
+            RaylibApi.SetWindowTitle(Options.Title);
         var held = RaylibLog.Release(forward: ready);
         if (!ready)
             why = held.Count > 0 ? $"the graphics system refused ({string.Join("; ", held)})" : "the graphics system refused to make an OpenGL 3.3 window";
@@ -304,16 +309,9 @@ public sealed class WindowHost
     {
         if (Options.Icons is null)
             return;
-        IReadOnlyList<WindowIcon> icons;
-        try
-        {
-            icons = Options.Icons();
-        }
-        catch (Exception e) when (Runtime?.Options.RethrowExceptions != true)
-        {
-            Log.Error($"the window icon could not be made: {e.Message}");
+        IReadOnlyList<WindowIcon> icons = [];
+        if (!Callbacks.Run(Options.Icons, make => icons = make(), null, static _ => "the window icon could not be made"))
             return;
-        }
         var usable = icons.Where(i => i.Width > 0 && i.Height > 0 && i.Rgba.Length == i.Width * i.Height * 4).ToArray();
         if (usable.Length == 0)
             return;
@@ -364,7 +362,7 @@ public sealed class WindowHost
     /// <summary>The saved place, fitted to the displays connected now, and the saved fullscreen choice.</summary>
     private void RestorePlacement()
     {
-        if (Preferences.GetInt(WindowPlacement.FullScreenKey) != 0 && !Options.Fullscreen)
+        if (Preferences.GetInt(WindowPlacement.FullScreenKey, 0, 0, 1) != 0 && !Options.Fullscreen)
         {
             Options.Fullscreen = true;
             RaylibApi.ToggleBorderlessWindowed();
@@ -407,7 +405,7 @@ public sealed class WindowHost
             return 1;
         }
         DrawFrame();
-        if (!ScreenCapture.SavePng(path, RaylibApi.GetRenderWidth(), RaylibApi.GetRenderHeight()))
+        if (!ScreenCapture.SavePng(path, RaylibApi.GetRenderWidth(), RaylibApi.GetRenderHeight(), Options.ReplaceScreenshot))
             return 1;
         Log.Info($"screenshot saved to {path}");
         return 0;
@@ -431,32 +429,18 @@ public sealed class WindowHost
                 GizmoRenderer.Draw(r.GizmoCamera, Gizmos.Commands, r.Counters);
             }
             string? status = null;
-            try
-            {
-                status = DebugText?.Invoke();
-            }
-            catch (Exception e) when (Runtime?.Options.RethrowExceptions != true)
-            {
-                status = "debug text failed: " + e.Message;
-            }
+            if (DebugText is { } text && !Callbacks.Run(text, ask => status = ask(), null, static _ => "debug text failed"))
+                status = "debug text failed (the log says why)";
             DebugPanel.Draw(Statistics, status, RaylibApi.GetRenderWidth(), RaylibApi.GetRenderHeight(), r.Counters);
         }
         Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>Runs an app hook of the overlay; a failure is logged and the frame goes on, as with game code.</summary>
-    private void Guard(Action? hook, string what)
+    private static void Guard(Action? hook, string what)
     {
-        if (hook is null)
-            return;
-        try
-        {
-            hook();
-        }
-        catch (Exception e) when (Runtime?.Options.RethrowExceptions != true)
-        {
-            Log.Error($"{what} failed: {e.Message}");
-        }
+        if (hook is not null)
+            Callbacks.Run((hook, what), static s => s.hook(), null, static s => $"{s.what} failed");
     }
 
     private static bool CanDraw() =>

@@ -1,3 +1,4 @@
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Rendering;
 
 namespace TinyMarch.Engine.Raylib.Host;
@@ -40,6 +41,13 @@ public sealed class WindowHostOptions
     public string Title { get; set; } = "";
 
     /// <summary>
+    /// On Linux, the window's class and instance name (X11's WM_CLASS), which docks and task bars match to the desktop
+    /// entry's StartupWMClass to show its icon; a fixed name, unlike the title. Null: the window library's default
+    /// (the title).
+    /// </summary>
+    public string? WindowClass { get; set; }
+
+    /// <summary>
     /// Makes the window's icons (several sizes; the window manager picks one). Called once the first frame is on
     /// screen, so drawing them does not hold the window up. Null: the system's default icon.
     /// </summary>
@@ -53,6 +61,9 @@ public sealed class WindowHostOptions
 
     /// <summary>When set, the last frame is written here as a PNG when the run ends.</summary>
     public string? ScreenshotPath { get; set; }
+
+    /// <summary>An existing file at <see cref="ScreenshotPath"/> may be replaced (never a link, FIFO, device or folder).</summary>
+    public bool ReplaceScreenshot { get; set; }
 
     /// <summary>Stop after this many frames.</summary>
     public int? Frames { get; set; }
@@ -81,6 +92,3 @@ public sealed class WindowHostOptions
     /// </summary>
     public const int DefaultScreenshotFrames = 60;
 }
-
-/// <summary>A window icon: RGBA bytes, rows from the top down, pixel (x, y) at 4 · (x + y · Width).</summary>
-public sealed record WindowIcon(int Width, int Height, byte[] Rgba);

@@ -10,10 +10,12 @@ namespace TinyMarch.Engine.Raylib.Input;
 /// Hears the window's mouse-button events in the order the window system delivered them. Raylib keeps only the
 /// button's state, so a press and a release that arrive between two frames leave no trace; this hook stands in
 /// front of Raylib's own button handler (and calls it, so Raylib's state stays right) and queues each event with
-/// the cursor position at that moment. Installed only where the window library's entry point can be found
-/// and checked (Linux); elsewhere <see cref="Installed"/> stays false and the pointer falls back to the state.
+/// the cursor position at that moment. Installed where the window library's entry point can be found and checked
+/// (Linux), and on Windows in front of the window's message procedure, which the window library reads its buttons
+/// from (see ButtonEventHook.Windows.cs); elsewhere <see cref="Installed"/> stays false and the pointer falls back to
+/// the state.
 /// </summary>
-internal sealed unsafe class ButtonEventHook
+internal sealed unsafe partial class ButtonEventHook
 {
     /// <summary>The hook of this process's one window: the window library's callback is a plain function, so it finds it here.</summary>
     private static ButtonEventHook? active;
@@ -42,20 +44,26 @@ internal sealed unsafe class ButtonEventHook
 
     private void TryInstall()
     {
+        if (OperatingSystem.IsWindows())
+        {
+            TryInstallOnWindows();
+            return;
+        }
         if (!OperatingSystem.IsLinux())
         {
-            Why = "the event hook is only made on Linux";
+            Why = "the event hook is only made on Linux and Windows";
             return;
         }
         const string anchor = "GetWindowHandle", setter = "glfwSetMouseButtonCallback";
-        var lib = NativeLibrary.Load("raylib", typeof(RaylibApi).Assembly, null);
-        var anchorAddress = NativeLibrary.GetExport(lib, anchor);
+        // The library file the window was opened with, wherever it was loaded from (a release keeps it in lib/).
         var file = NativeSymbols.MappedFile("libraylib.so") ?? NativeSymbols.MappedFile("libraylib.so.550");
         if (file is null)
         {
             Why = "the Raylib library file is not found";
             return;
         }
+        var lib = NativeLibrary.Load(file);
+        var anchorAddress = NativeLibrary.GetExport(lib, anchor);
         var offsets = NativeSymbols.Offsets(file, [anchor, setter]);
         if (!offsets.TryGetValue(anchor, out var anchorOffset) || !offsets.TryGetValue(setter, out var setterOffset))
         {

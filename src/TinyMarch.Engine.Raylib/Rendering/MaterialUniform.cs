@@ -1,3 +1,5 @@
+using TinyMarch.Engine.Rendering;
+
 namespace TinyMarch.Engine.Raylib.Rendering;
 
 /// <summary>A uniform a material fills: its name, type, location, texture unit and the value used when the material does not set it.</summary>

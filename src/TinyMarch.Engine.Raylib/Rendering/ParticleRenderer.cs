@@ -3,6 +3,7 @@ using Raylib_cs;
 using TinyMarch.Engine.Particles;
 using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
+using Color = TinyMarch.Engine.Rendering.Color;
 using EngineCamera = TinyMarch.Engine.Rendering.Camera;
 using RlColor = Raylib_cs.Color;
 

@@ -1,3 +1,4 @@
+using TinyMarch.Engine.Rendering;
 using RlColor = Raylib_cs.Color;
 
 namespace TinyMarch.Engine.Raylib.Rendering;

@@ -6,6 +6,7 @@ using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Engine.UI;
+using Color = TinyMarch.Engine.Rendering.Color;
 using EngineCamera = TinyMarch.Engine.Rendering.Camera;
 using EngineMaterial = TinyMarch.Engine.Rendering.Material;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Raylib_cs;
 using TinyMarch.Engine.Rendering;
+using Color = TinyMarch.Engine.Rendering.Color;
 using EngineMaterial = TinyMarch.Engine.Rendering.Material;
 
 namespace TinyMarch.Engine.Raylib.Rendering;

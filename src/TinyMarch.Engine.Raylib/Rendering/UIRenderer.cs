@@ -81,14 +81,16 @@ internal sealed unsafe class UIRenderer : IDisposable
             case UIImage image:
                 return DrawImage(image, rect, item.Color, scale);
             case UIText text:
-                DrawText(text, rect, item.Color, MathF.Abs(item.Scale.Y) * item.PixelsPerUnit);
-                return Fonts.Get(text.FontName, text.FontSize * MathF.Abs(item.Scale.Y) * item.PixelsPerUnit).Texture.Id;
+                var pixelsPerUnit = MathF.Abs(item.Scale.Y) * item.PixelsPerUnit;
+                var size = GrownSize(text, rect, text.FontSize * pixelsPerUnit, item.Canvas.TextScale);
+                DrawText(text, rect, item.Color, pixelsPerUnit, size);
+                return Fonts.Get(text.FontName, size).Texture.Id;
             default:
                 return 0;
         }
     }
 
-    private uint DrawImage(UIImage image, Rectangle rect, Engine.Color color, float scale)
+    private uint DrawImage(UIImage image, Rectangle rect, Engine.Rendering.Color color, float scale)
     {
         var fade = color.A / MathF.Max(1e-4f, image.Color.A);
         if (image.Color.A <= 0)
@@ -151,12 +153,34 @@ internal sealed unsafe class UIRenderer : IDisposable
         return new Rectangle(r.X + (r.Width - w) * 0.5f, r.Y + (r.Height - h) * 0.5f, w, h);
     }
 
-    private void DrawText(UIText text, Rectangle rect, Engine.Color color, float pixelsPerUnit)
+    /// <summary>The label's font size in pixels, grown by the canvas's text scale as far as its rectangle has room (or shrunk to fit it, when the label asks).</summary>
+    private float GrownSize(UIText text, Rectangle rect, float size, float textScale)
+    {
+        if ((!(textScale > 1f) && !text.ShrinkToFit) || size < 1f || string.IsNullOrEmpty(text.Value))
+            return size;
+        var font = Fonts.Get(text.FontName, size);
+        var count = Decode(text.Value);
+        var widest = 0f;
+        var lines = 1;
+        var start = 0;
+        for (var i = 0; i <= count; i++)
+        {
+            if (i < count && runes[i] != '\n')
+                continue;
+            widest = MathF.Max(widest, Measure(font, start, i, size));
+            if (i < count)
+                lines++;
+            start = i + 1;
+        }
+        var height = (lines - 1) * size * text.LineSpacing + size;
+        return size * Engine.UI.TextFit.Grow(textScale, widest, height, new Vector2(rect.Width, rect.Height), text.ShrinkToFit);
+    }
+
+    private void DrawText(UIText text, Rectangle rect, Engine.Rendering.Color color, float pixelsPerUnit, float size)
     {
         var value = text.Value;
         if (string.IsNullOrEmpty(value))
             return;
-        var size = text.FontSize * pixelsPerUnit;
         if (size < 1f)
             return;
         var font = Fonts.Get(text.FontName, size);

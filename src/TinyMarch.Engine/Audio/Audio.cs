@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Platform;
 
 namespace TinyMarch.Engine.Audio;
@@ -17,7 +16,7 @@ public static class Audio
     /// <summary>The preference that holds the sound volume, 0 to 100.</summary>
     public const string VolumeKey = "volume";
 
-    private static AudioOutput O => Runtime.Current.AudioOutput;
+    private static AudioOutput O => AudioOutput.Current;
 
     /// <summary>Where clips go; null means the silent backend. The one who sets it disposes it.</summary>
     [AllowNull]
@@ -33,7 +32,7 @@ public static class Audio
     /// <summary>The player's mute choice, read from and written to the preferences.</summary>
     public static bool Muted
     {
-        get => Preferences.GetInt(MutedKey) != 0;
+        get => Preferences.GetInt(MutedKey, 0, 0, 1) != 0;
         set
         {
             if (value == Muted)
@@ -47,7 +46,7 @@ public static class Audio
     /// <summary>The player's sound volume, 0 (silent) to 100 (full), kept in the preferences; every clip is scaled by it.</summary>
     public static int Volume
     {
-        get => Math.Clamp(Preferences.GetInt(VolumeKey, 100), 0, 100);
+        get => Preferences.GetInt(VolumeKey, 100, 0, 100);
         set
         {
             var v = Math.Clamp(value, 0, 100);

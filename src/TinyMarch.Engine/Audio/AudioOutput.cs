@@ -9,6 +9,12 @@ namespace TinyMarch.Engine.Audio;
 /// </summary>
 public sealed class AudioOutput
 {
+    /// <summary>The audio output of the runtime current on this thread, set by the runtime (null when the thread has none).</summary>
+    [ThreadStatic]
+    internal static AudioOutput? current;
+
+    internal static AudioOutput Current => current ?? throw RuntimeMissing.Error();
+
     private IAudioBackend backend = SilentAudioBackend.Instance;
     private readonly Dictionary<AudioClip, double> lastPlayed = new(ReferenceEqualityComparer.Instance);
 

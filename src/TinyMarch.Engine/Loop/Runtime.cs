@@ -12,22 +12,25 @@ namespace TinyMarch.Engine.Loop;
 /// <summary>
 /// One engine: scenes, behaviours, routines, tweens, physics, navigation, and the services behind the static facades
 /// (Time, Input, Screen, Application, Random, Log, Preferences, Audio, Gizmos, LayerMask). The facades read the
-/// current runtime of the calling thread, so runtimes on different threads run side by side; creating a runtime
-/// makes it the current one of its thread (replacing and disposing the thread's previous one).
+/// parts of the current runtime of the calling thread (each part keeps the current one of its kind, which the runtime
+/// sets), so runtimes on different threads run side by side; creating a runtime makes it the current one of its
+/// thread (replacing and disposing the thread's previous one).
 /// One frame, in order: input, physics steps, Start, interface buttons, Update, routines, tweens, LateUpdate,
 /// end-of-frame destruction and scene loads, navigation mesh refresh. The host draws afterwards.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    /// <summary>Two times closer than this count as equal when a wait or a destruction falls due.</summary>
-    internal const double TimeEpsilon = 1e-6;
-
     /// <summary>
     /// At most this many fixed physics steps run in one frame (80 ms of physics at 1/50 s). A frame longer than that
     /// (below 12.5 frames a second) drops the rest: bodies move in slow motion for that frame while game time, routines,
-    /// tweens and walking tinys keep real time, and no catch-up spiral can start.
+    /// tweens and walking tinys keep real time, and no catch-up spiral can start. A game running faster than real
+    /// time (a time scale above 1) allows as many times more, so its physics keeps in step with its game time.
     /// </summary>
     public const int MaxPhysicsStepsPerFrame = 4;
+
+    /// <summary>The steps allowed in a frame at the time scale now: <see cref="MaxPhysicsStepsPerFrame"/>, times the scale when above 1.</summary>
+    public static int PhysicsStepsAllowed(float timeScale) =>
+        timeScale > 1 && float.IsFinite(timeScale) ? MaxPhysicsStepsPerFrame * (int)MathF.Ceiling(MathF.Min(timeScale, 16f)) : MaxPhysicsStepsPerFrame;
 
     [ThreadStatic]
     private static Runtime? current;
@@ -45,25 +48,62 @@ public sealed class Runtime : IDisposable
         current = this;
         Options = options;
         RethrowExceptions = options.RethrowExceptions;
-        Logger = new Logger(options.LogToStderr, options.LogFile);
-        Clock = new Clock();
-        AppState = new ApplicationState(options.Platform, options.IsPlaying);
-        ScreenState = new ScreenState(options.ScreenWidth, options.ScreenHeight, options.SafeArea);
-        RandomGenerator = new RandomGenerator(options.RandomSeed);
-        PreferenceValues = new PreferenceValues(options.Preferences ?? new MemoryPreferencesStore());
-        AudioOutput = new AudioOutput();
-        Layers = new LayerTable();
-        GizmoBuffer = new GizmoBuffer();
+        Callbacks.contain = !RethrowExceptions;
+        // Each part becomes the current one of its kind as soon as it is made, so the parts made after it can use it.
+        StaticChanges = new StaticChanges();
+        StaticChanges.current = StaticChanges;
+        Renderables = new RenderRegistry(StaticChanges);
+        RenderRegistry.current = Renderables;
+        // The log file's lines carry the seconds since the start: by the host's clock when it gives one, else game time.
+        var logClock = options.LogClock;
+        var started = logClock?.GetTimestamp() ?? 0;
+        Func<double> seconds = logClock is not null ? () => logClock.GetElapsedTime(started).TotalSeconds : () => Clock?.UnscaledNowPrecise ?? 0;
+        Logger.current = Logger = new Logger(options.LogToStderr, options.LogFile, seconds);
+        Clock.current = Clock = new Clock();
+        ApplicationState.current = AppState = new ApplicationState(options.Platform, options.IsPlaying);
+        ScreenState.current = ScreenState = new ScreenState(options.ScreenWidth, options.ScreenHeight, options.SafeArea);
+        RandomGenerator.current = RandomGenerator = new RandomGenerator(options.RandomSeed);
+        PreferenceValues.current = PreferenceValues = new PreferenceValues(options.Preferences ?? new MemoryPreferencesStore());
+        AudioOutput.current = AudioOutput = new AudioOutput();
+        LayerTable.current = Layers = new LayerTable();
+        GizmoBuffer.current = GizmoBuffer = new GizmoBuffer();
         InputSource = options.Input ?? new ScriptedInputSource();
-        InputState = new InputState(InputSource);
-        Scenes = new SceneRegistry();
-        Behaviours = new BehaviourRegistry();
-        Routines = new RoutineScheduler();
-        Destroyer = new Destroyer();
-        Tweens = new TweenRunner();
-        PhysicsWorld = new PhysicsWorld();
-        NavMeshWorld = new NavMeshWorld();
-        UI = new UISystem();
+        InputState.current = InputState = new InputState(InputSource);
+        SceneRegistry.current = Scenes = new SceneRegistry();
+        BehaviourRegistry.current = Behaviours = new BehaviourRegistry();
+        RoutineScheduler.current = Routines = new RoutineScheduler();
+        Destroyer.current = Destroyer = new Destroyer();
+        TweenRunner.current = Tweens = new TweenRunner();
+        PhysicsWorld.current = PhysicsWorld = new PhysicsWorld();
+        NavMeshWorld.current = NavMeshWorld = new NavMeshWorld();
+        UISystem.current = UI = new UISystem();
+    }
+
+    /// <summary>Leaves the thread without a current runtime: no part of this one is current any more.</summary>
+    private static void ClearCurrent()
+    {
+        current = null;
+        Callbacks.contain = false;
+        StaticChanges.current = null;
+        RenderRegistry.current = null;
+        Logger.current = null;
+        Clock.current = null;
+        ApplicationState.current = null;
+        ScreenState.current = null;
+        RandomGenerator.current = null;
+        PreferenceValues.current = null;
+        AudioOutput.current = null;
+        LayerTable.current = null;
+        GizmoBuffer.current = null;
+        InputState.current = null;
+        SceneRegistry.current = null;
+        BehaviourRegistry.current = null;
+        RoutineScheduler.current = null;
+        Destroyer.current = null;
+        TweenRunner.current = null;
+        PhysicsWorld.current = null;
+        NavMeshWorld.current = null;
+        UISystem.current = null;
     }
 
     /// <summary>The current runtime of this thread.</summary>
@@ -76,9 +116,6 @@ public sealed class Runtime : IDisposable
 
     /// <summary>True when exceptions from callbacks escape instead of being logged (tests that want the stack).</summary>
     public bool RethrowExceptions { get; }
-
-    /// <summary>True when the current runtime lets callback exceptions escape (none current: true, nothing can be logged for it).</summary>
-    internal static bool Rethrows => current?.RethrowExceptions ?? true;
 
     public Clock Clock { get; }
     public InputState InputState { get; }
@@ -124,8 +161,10 @@ public sealed class Runtime : IDisposable
     internal UISystem UI { get; }
 
     /// <summary>The cameras, mesh renderers and lights switched on, for the host to draw.</summary>
-    public Rendering.RenderRegistry Renderables { get; } = new();
-    internal Dictionary<string, Prefab> Prefabs { get; } = new();
+    public RenderRegistry Renderables { get; }
+
+    internal StaticChanges StaticChanges { get; }
+    internal Dictionary<string, Prefab> Prefabs => Scenes.Prefabs;
 
     /// <summary>Loads a scene at once, outside the frame (a host's boot scene).</summary>
     public void LoadSceneNow(string name, LoadSceneMode mode = LoadSceneMode.Single) => Scenes.LoadNow(name, mode);
@@ -141,14 +180,15 @@ public sealed class Runtime : IDisposable
         physicsAccumulator += Time.DeltaTime;
         var fixedStep = Time.FixedDeltaTime;
         var steps = 0;
-        while (physicsAccumulator + TimeEpsilon >= fixedStep && steps < MaxPhysicsStepsPerFrame)
+        var allowed = PhysicsStepsAllowed(Time.TimeScale);
+        while (physicsAccumulator + Clock.TimeEpsilon >= fixedStep && steps < allowed)
         {
             StepPhysics(fixedStep);
             physicsAccumulator -= fixedStep;
             steps++;
         }
         // Capped: the physics time not stepped is dropped, so a slow frame never asks for more steps the next one.
-        if (steps == MaxPhysicsStepsPerFrame)
+        if (steps == allowed)
             physicsAccumulator = 0;
 
         Behaviours.RunStarts();
@@ -167,21 +207,24 @@ public sealed class Runtime : IDisposable
     /// One physics step, contained like every other callback: a step the physics library refuses (a body too large
     /// for its world, say) is logged, the frame goes on, and a failure that repeats every step is logged only a few times.
     /// </summary>
-    private void StepPhysics(float step)
+    private void StepPhysics(float step) =>
+        Callbacks.Run((runtime: this, step), static s => s.runtime.StepPhysicsNow(s.step), null, static s => s.runtime.PhysicsFailed());
+
+    private void StepPhysicsNow(float step)
     {
-        try
-        {
-            PhysicsWorld.Step(step);
-            physicsFailures = 0;
-        }
-        catch (Exception e) when (!RethrowExceptions)
-        {
-            physicsFailures++;
-            if (physicsFailures < PhysicsFailuresLogged)
-                Callbacks.Report(e, "the physics step", null);
-            else if (physicsFailures == PhysicsFailuresLogged)
-                Log.Error($"the physics step keeps failing ({e.Message}); further failures are not logged until a step succeeds");
-        }
+        PhysicsWorld.Step(step);
+        physicsFailures = 0;
+    }
+
+    /// <summary>Counts a failed physics step and gives what to log of it, or null once the failure has been logged enough.</summary>
+    private string? PhysicsFailed()
+    {
+        physicsFailures++;
+        if (physicsFailures < PhysicsFailuresLogged)
+            return "the physics step threw";
+        if (physicsFailures == PhysicsFailuresLogged)
+            return "the physics step keeps failing; further failures are not logged until a step succeeds";
+        return null;
     }
 
     /// <summary>Tells every active behaviour that the application was paused or resumed.</summary>
@@ -201,6 +244,6 @@ public sealed class Runtime : IDisposable
         PhysicsWorld.Dispose();
         Logger.Dispose();
         if (current == this)
-            current = null;
+            ClearCurrent();
     }
 }

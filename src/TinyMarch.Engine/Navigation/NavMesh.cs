@@ -1,5 +1,4 @@
 using System.Numerics;
-using TinyMarch.Engine.Loop;
 
 namespace TinyMarch.Engine.Navigation;
 
@@ -12,7 +11,7 @@ public static class NavMesh
 {
     public const int AllAreas = -1;
 
-    private static NavMeshWorld World => Runtime.Current.NavMeshWorld;
+    private static NavMeshWorld World => NavMeshWorld.Current;
 
     /// <summary>
     /// Lattice steps along one side of a terrain quad: 1200 holds every outline point of the terrain exactly, so the

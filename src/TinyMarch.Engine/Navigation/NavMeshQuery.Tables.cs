@@ -29,7 +29,7 @@ internal sealed partial class NavMeshQuery
     private const int Landmarks = 4;
 
     private bool useTables;
-    private double pieceHr;
+    private double pieceBound;
 
     private int tablesVersion = -1;
     private float tablesRadius = -1f;
@@ -56,7 +56,7 @@ internal sealed partial class NavMeshQuery
         public double X, Z;
 
         // Corner distances, open-addressed by exact coordinates.
-        public double[] Cx = new double[256], Cz = new double[256], Cg = new double[256];
+        public double[] CornerX = new double[256], CornerZ = new double[256], CornerCost = new double[256];
         public bool[] Filled = new bool[256];
 
         // The landmark search's nodes by the region they entered.
@@ -70,13 +70,13 @@ internal sealed partial class NavMeshQuery
         /// portals on that side (+∞ when not reached).
         /// </summary>
         public double[] Side = new double[256];
-        public double[] Rx = new double[256], Rz = new double[256], Lx = new double[256], Lz = new double[256], Qx = new double[256], Qz = new double[256], G = new double[256];
+        public double[] RootX = new double[256], RootZ = new double[256], LeftX = new double[256], LeftZ = new double[256], RightX = new double[256], RightZ = new double[256], Cost = new double[256];
 
         public int Slot(double x, double z)
         {
             var mask = Filled.Length - 1;
             var h = (int)(Mix(Mix(0, BitConverter.DoubleToInt64Bits(x), BitConverter.DoubleToInt64Bits(z)), 0, 0) >> 32) & mask;
-            while (Filled[h] && (Cx[h] != x || Cz[h] != z))
+            while (Filled[h] && (CornerX[h] != x || CornerZ[h] != z))
                 h = (h + 1) & mask;
             return h;
         }
@@ -91,7 +91,7 @@ internal sealed partial class NavMeshQuery
                 return best;
             for (int i = Start[region], end = Start[region + 1]; i < end; i++)
             {
-                var d = G[i] + Estimate(Rx[i], Rz[i], Lx[i], Lz[i], Qx[i], Qz[i], x, z, out _);
+                var d = Cost[i] + Estimate(RootX[i], RootZ[i], LeftX[i], LeftZ[i], RightX[i], RightZ[i], x, z, out _);
                 if (!(d >= best))
                     best = d;
             }
@@ -199,7 +199,7 @@ internal sealed partial class NavMeshQuery
         BeginSearch();
         goalPoly = NoGoal;
         useTables = false;
-        pieceHr = 0;
+        pieceBound = 0;
         var region = regions.RegionOf(id);
         polyStamp[region] = searchStamp;
         opened = 1;
@@ -218,7 +218,7 @@ internal sealed partial class NavMeshQuery
             if (cur < 0)
                 break;
             var node = nodes[cur];
-            if (node.Parent >= 0 && !RootStillBest(node.Rx, node.Rz, node.G))
+            if (node.Parent >= 0 && !RootStillBest(node.RootX, node.RootZ, node.Cost))
                 continue;
             Expand(cur, node, point, int.MaxValue);
         }
@@ -239,9 +239,9 @@ internal sealed partial class NavMeshQuery
             size *= 2;
         if (size != t.Filled.Length)
         {
-            t.Cx = new double[size];
-            t.Cz = new double[size];
-            t.Cg = new double[size];
+            t.CornerX = new double[size];
+            t.CornerZ = new double[size];
+            t.CornerCost = new double[size];
             t.Filled = new bool[size];
         }
         else
@@ -254,9 +254,9 @@ internal sealed partial class NavMeshQuery
                 continue;
             var slot = t.Slot(rootX[i], rootZ[i]);
             t.Filled[slot] = true;
-            t.Cx[slot] = rootX[i];
-            t.Cz[slot] = rootZ[i];
-            t.Cg[slot] = rootG[i];
+            t.CornerX[slot] = rootX[i];
+            t.CornerZ[slot] = rootZ[i];
+            t.CornerCost[slot] = rootCost[i];
         }
 
         var regionCount = regions.Count;
@@ -275,7 +275,7 @@ internal sealed partial class NavMeshQuery
         for (var n = 0; n < nodeCount; n++)
         {
             ref var node = ref nodes[n];
-            var d = node.G + PointSegment(node.Rx, node.Rz, node.Lx, node.Lz, node.Qx, node.Qz);
+            var d = node.Cost + PointSegment(node.RootX, node.RootZ, node.LeftX, node.LeftZ, node.RightX, node.RightZ);
             if (d < t.Least[node.Poly])
                 t.Least[node.Poly] = d;
             // The node's interval lies on a portal of its region's entry side, and on the side it was seen from
@@ -297,28 +297,28 @@ internal sealed partial class NavMeshQuery
             t.Start[nodes[n].Poly + 2]++;
         for (var r = 2; r < regionCount + 2; r++)
             t.Start[r] += t.Start[r - 1];
-        if (t.G.Length < nodeCount)
+        if (t.Cost.Length < nodeCount)
         {
-            var m = Math.Max(nodeCount, t.G.Length * 2);
-            t.Rx = new double[m];
-            t.Rz = new double[m];
-            t.Lx = new double[m];
-            t.Lz = new double[m];
-            t.Qx = new double[m];
-            t.Qz = new double[m];
-            t.G = new double[m];
+            var m = Math.Max(nodeCount, t.Cost.Length * 2);
+            t.RootX = new double[m];
+            t.RootZ = new double[m];
+            t.LeftX = new double[m];
+            t.LeftZ = new double[m];
+            t.RightX = new double[m];
+            t.RightZ = new double[m];
+            t.Cost = new double[m];
         }
         for (var n = 0; n < nodeCount; n++)
         {
             ref var node = ref nodes[n];
             var at = t.Start[node.Poly + 1]++;
-            t.Rx[at] = node.Rx;
-            t.Rz[at] = node.Rz;
-            t.Lx[at] = node.Lx;
-            t.Lz[at] = node.Lz;
-            t.Qx[at] = node.Qx;
-            t.Qz[at] = node.Qz;
-            t.G[at] = node.G;
+            t.RootX[at] = node.RootX;
+            t.RootZ[at] = node.RootZ;
+            t.LeftX[at] = node.LeftX;
+            t.LeftZ[at] = node.LeftZ;
+            t.RightX[at] = node.RightX;
+            t.RightZ[at] = node.RightZ;
+            t.Cost[at] = node.Cost;
         }
         // Start[r] .. Start[r + 1] now hold region r's nodes.
     }
@@ -356,7 +356,7 @@ internal sealed partial class NavMeshQuery
             var t = tables[k];
             var slot = t.Slot(x, z);
             if (t.Filled[slot])
-                best = Math.Max(best, Math.Abs(goalDistance[k] - t.Cg[slot]));
+                best = Math.Max(best, Math.Abs(goalDistance[k] - t.CornerCost[slot]));
         }
         return Shrink(best);
     }

@@ -48,23 +48,33 @@ internal sealed partial class NavMeshQuery
 
     private struct Node
     {
-        public double Rx, Rz;
+        /// <summary>The root: the start, or the corner the path last bent round (its x and z exactly, as the search compares them).</summary>
+        public double RootX, RootZ;
         public Vector3 Root;
-        public double Lx, Lz, Qx, Qz;
+
+        /// <summary>The interval's ends on its portal, left and right as seen from the root.</summary>
+        public double LeftX, LeftZ, RightX, RightZ;
         public Vector3 Left, Right;
+
+        /// <summary>Whether the path may bend round that end of the interval.</summary>
         public bool LeftCorner, RightCorner;
         public bool Final;
         public bool Expanded;
         public int Poly;
         public int InEdge;
-        public double G, F;
+
+        /// <summary>The length of the way from the start to the root.</summary>
+        public double Cost;
+
+        /// <summary>The cost plus a length of the rest that never overestimates: what the heap orders by.</summary>
+        public double Total;
         public int Parent;
 
         /// <summary>The cost so far plus the way from the root to the interval: how far the node has come (for ties).</summary>
         public double Reach;
 
         /// <summary>A lower bound of the root's distance to the goal from the distance tables (0 without them).</summary>
-        public double Hr;
+        public double RootBound;
     }
 
     private Node[] nodes = new Node[256];
@@ -76,8 +86,8 @@ internal sealed partial class NavMeshQuery
     // coordinates, stamped per search so it is never cleared.
     private double[] rootX = new double[256];
     private double[] rootZ = new double[256];
-    private double[] rootG = new double[256];
-    private double[] rootHr = new double[256];
+    private double[] rootCost = new double[256];
+    private double[] rootBound = new double[256];
     private int[] rootStamp = new int[256];
     private int rootCount;
 
@@ -87,8 +97,8 @@ internal sealed partial class NavMeshQuery
     {
         public int Stamp;
         public int Poly;
-        public long Rx, Rz, Lx, Lz, Qx, Qz;
-        public double G;
+        public long RootX, RootZ, LeftX, LeftZ, RightX, RightZ;
+        public double Cost;
     }
 
     private Seen[] seen = new Seen[512];
@@ -101,7 +111,7 @@ internal sealed partial class NavMeshQuery
     {
         public int Stamp;
         public int Poly, InEdge;
-        public long Rx, Rz;
+        public long RootX, RootZ;
         public int Node;
     }
 
@@ -458,26 +468,26 @@ internal sealed partial class NavMeshQuery
     /// Records a cost to the corner at (x, z); false when the corner was already reached more cheaply,
     /// so the nodes that would bend round it again can be dropped.
     /// </summary>
-    private bool OfferRoot(double x, double z, double g, out double hr)
+    private bool OfferRoot(double x, double z, double g, out double bound)
     {
         if (rootCount * 2 >= rootStamp.Length)
             GrowRoots();
         var slot = RootSlot(x, z);
         if (rootStamp[slot] == searchStamp)
         {
-            hr = rootHr[slot];
-            if (g > rootG[slot] + Eps)
+            bound = rootBound[slot];
+            if (g > rootCost[slot] + Eps)
                 return false;
-            if (g < rootG[slot])
-                rootG[slot] = g;
+            if (g < rootCost[slot])
+                rootCost[slot] = g;
             return true;
         }
         rootStamp[slot] = searchStamp;
         rootX[slot] = x;
         rootZ[slot] = z;
-        rootG[slot] = g;
+        rootCost[slot] = g;
         // The tables' bound for the corner, worked out once per search.
-        hr = rootHr[slot] = useTables ? TableBound(x, z) : 0;
+        bound = rootBound[slot] = useTables ? TableBound(x, z) : 0;
         rootCount++;
         return true;
     }
@@ -486,7 +496,7 @@ internal sealed partial class NavMeshQuery
     private bool RootStillBest(double x, double z, double g)
     {
         var slot = RootSlot(x, z);
-        return rootStamp[slot] != searchStamp || g <= rootG[slot] + Eps;
+        return rootStamp[slot] != searchStamp || g <= rootCost[slot] + Eps;
     }
 
     private int RootSlot(double x, double z)
@@ -502,14 +512,14 @@ internal sealed partial class NavMeshQuery
     {
         var oldX = rootX;
         var oldZ = rootZ;
-        var oldG = rootG;
-        var oldHr = rootHr;
+        var oldCost = rootCost;
+        var oldBound = rootBound;
         var oldStamp = rootStamp;
         var n = oldStamp.Length * 2;
         rootX = new double[n];
         rootZ = new double[n];
-        rootG = new double[n];
-        rootHr = new double[n];
+        rootCost = new double[n];
+        rootBound = new double[n];
         rootStamp = new int[n];
         for (var i = 0; i < oldStamp.Length; i++)
         {
@@ -519,8 +529,8 @@ internal sealed partial class NavMeshQuery
             rootStamp[slot] = searchStamp;
             rootX[slot] = oldX[i];
             rootZ[slot] = oldZ[i];
-            rootG[slot] = oldG[i];
-            rootHr[slot] = oldHr[i];
+            rootCost[slot] = oldCost[i];
+            rootBound[slot] = oldBound[i];
         }
     }
 
@@ -543,17 +553,17 @@ internal sealed partial class NavMeshQuery
         ref var x = ref nodes[a];
         ref var y = ref nodes[b];
         if (x.Reach != y.Reach) return x.Reach > y.Reach;
-        if (x.Rx != y.Rx) return x.Rx < y.Rx;
-        if (x.Rz != y.Rz) return x.Rz < y.Rz;
-        if (x.Lx != y.Lx) return x.Lx < y.Lx;
-        if (x.Lz != y.Lz) return x.Lz < y.Lz;
-        if (x.Qx != y.Qx) return x.Qx < y.Qx;
-        if (x.Qz != y.Qz) return x.Qz < y.Qz;
+        if (x.RootX != y.RootX) return x.RootX < y.RootX;
+        if (x.RootZ != y.RootZ) return x.RootZ < y.RootZ;
+        if (x.LeftX != y.LeftX) return x.LeftX < y.LeftX;
+        if (x.LeftZ != y.LeftZ) return x.LeftZ < y.LeftZ;
+        if (x.RightX != y.RightX) return x.RightX < y.RightX;
+        if (x.RightZ != y.RightZ) return x.RightZ < y.RightZ;
         return a < b;
     }
 
     /// <summary>The heap key of a node: its cost's step, doubled, less one for a goal node so it comes first.</summary>
-    private long Key(in Node n) => ((long)Math.Floor(n.F * keyScale) << 1) | (n.Final ? 0L : 1L);
+    private long Key(in Node n) => ((long)Math.Floor(n.Total * keyScale) << 1) | (n.Final ? 0L : 1L);
 
     /// <summary>
     /// Costs per key step: a micro-unit, or for a path to one goal a hundred-thousandth of the straight distance
@@ -563,34 +573,34 @@ internal sealed partial class NavMeshQuery
 
     // The heap holds each entry's key and cost so far beside its node, so ordering it reads no node unless both
     // tie. A node whose cost drops is pushed again; the older entry is skipped when it comes up.
-    private long[] heapF = new long[256];
-    private double[] heapG = new double[256];
+    private long[] heapKey = new long[256];
+    private double[] heapCost = new double[256];
 
     private void Push(int node)
     {
         if (heapCount == heap.Length)
         {
             Array.Resize(ref heap, heap.Length * 2);
-            Array.Resize(ref heapF, heap.Length);
-            Array.Resize(ref heapG, heap.Length);
+            Array.Resize(ref heapKey, heap.Length);
+            Array.Resize(ref heapCost, heap.Length);
         }
         ref var nd = ref nodes[node];
         var f = Key(nd);
-        var g = nd.G;
+        var g = nd.Cost;
         var i = heapCount++;
         while (i > 0)
         {
             var p = (i - 1) >> 1;
-            if (!Before(f, g, node, heapF[p], heapG[p], heap[p]))
+            if (!Before(f, g, node, heapKey[p], heapCost[p], heap[p]))
                 break;
             heap[i] = heap[p];
-            heapF[i] = heapF[p];
-            heapG[i] = heapG[p];
+            heapKey[i] = heapKey[p];
+            heapCost[i] = heapCost[p];
             i = p;
         }
         heap[i] = node;
-        heapF[i] = f;
-        heapG[i] = g;
+        heapKey[i] = f;
+        heapCost[i] = g;
     }
 
     /// <summary>Takes the cheapest live entry off the heap; −1 when none is left.</summary>
@@ -599,31 +609,31 @@ internal sealed partial class NavMeshQuery
         while (heapCount > 0)
         {
             var top = heap[0];
-            var topF = heapF[0];
+            var topF = heapKey[0];
             var n = --heapCount;
             if (n > 0)
             {
                 var last = heap[n];
-                var lastF = heapF[n];
-                var lastG = heapG[n];
+                var lastF = heapKey[n];
+                var lastG = heapCost[n];
                 var i = 0;
                 while (true)
                 {
                     var c = 2 * i + 1;
                     if (c >= n)
                         break;
-                    if (c + 1 < n && Before(heapF[c + 1], heapG[c + 1], heap[c + 1], heapF[c], heapG[c], heap[c]))
+                    if (c + 1 < n && Before(heapKey[c + 1], heapCost[c + 1], heap[c + 1], heapKey[c], heapCost[c], heap[c]))
                         c++;
-                    if (!Before(heapF[c], heapG[c], heap[c], lastF, lastG, last))
+                    if (!Before(heapKey[c], heapCost[c], heap[c], lastF, lastG, last))
                         break;
                     heap[i] = heap[c];
-                    heapF[i] = heapF[c];
-                    heapG[i] = heapG[c];
+                    heapKey[i] = heapKey[c];
+                    heapCost[i] = heapCost[c];
                     i = c;
                 }
                 heap[i] = last;
-                heapF[i] = lastF;
-                heapG[i] = lastG;
+                heapKey[i] = lastF;
+                heapCost[i] = lastG;
             }
             ref var node = ref nodes[top];
             if (node.Expanded || Key(node) != topF)
@@ -711,15 +721,15 @@ internal sealed partial class NavMeshQuery
             var n = NewNode();
             nodes[n] = new Node
             {
-                Rx = startPoint.X, Rz = startPoint.Z, Root = startPoint,
-                Lx = goalX, Lz = goalZ, Qx = goalX, Qz = goalZ, Left = targetPoint, Right = targetPoint,
+                RootX = startPoint.X, RootZ = startPoint.Z, Root = startPoint,
+                LeftX = goalX, LeftZ = goalZ, RightX = goalX, RightZ = goalZ, Left = targetPoint, Right = targetPoint,
                 Final = true, Poly = target, InEdge = -1, Parent = -1,
             };
             return n;
         }
 
         Inside(startId, startPoint, out var rx, out var rz);
-        pieceHr = useTables ? TableBoundAtStart(startRegion, rx, rz, target, targetPoint) : 0;
+        pieceBound = useTables ? TableBoundAtStart(startRegion, rx, rz, target, targetPoint) : 0;
         var links = regions.Links;
         for (int l = regions.FirstLink(startRegion), end = l + regions.LinkCount(startRegion); l < end; l++)
         {
@@ -746,7 +756,7 @@ internal sealed partial class NavMeshQuery
             }
             if (!useTables && maxPolys == int.MaxValue && ++expansions >= LongSearch && (expansions & 15) == 0 && WantTables(expansions))
                 return Restart;
-            if (node.Parent >= 0 && !RootStillBest(node.Rx, node.Rz, node.G))
+            if (node.Parent >= 0 && !RootStillBest(node.RootX, node.RootZ, node.Cost))
                 continue;
             Expand(cur, node, goal, maxPolys);
         }
@@ -770,14 +780,14 @@ internal sealed partial class NavMeshQuery
     {
         if (seenCount * 2 >= seen.Length)
             GrowSeen();
-        var key = new Seen { Stamp = searchStamp, Poly = poly, Rx = Micro(rx), Rz = Micro(rz), Lx = Micro(lx), Lz = Micro(lz), Qx = Micro(qx), Qz = Micro(qz), G = g };
+        var key = new Seen { Stamp = searchStamp, Poly = poly, RootX = Micro(rx), RootZ = Micro(rz), LeftX = Micro(lx), LeftZ = Micro(lz), RightX = Micro(qx), RightZ = Micro(qz), Cost = g };
         var slot = SeenSlot(key);
         ref var s = ref seen[slot];
         if (s.Stamp == searchStamp)
         {
-            if (g >= s.G - Eps)
+            if (g >= s.Cost - Eps)
                 return false;
-            s.G = g;
+            s.Cost = g;
             return true;
         }
         s = key;
@@ -788,11 +798,11 @@ internal sealed partial class NavMeshQuery
     private int SeenSlot(in Seen k)
     {
         var mask = seen.Length - 1;
-        var h = (int)(Mix(Mix(Mix(Mix((ulong)k.Poly, k.Rx, k.Rz), k.Lx, k.Lz), k.Qx, k.Qz), 0, 0) >> 32) & mask;
+        var h = (int)(Mix(Mix(Mix(Mix((ulong)k.Poly, k.RootX, k.RootZ), k.LeftX, k.LeftZ), k.RightX, k.RightZ), 0, 0) >> 32) & mask;
         while (true)
         {
             ref var s = ref seen[h];
-            if (s.Stamp != searchStamp || (s.Poly == k.Poly && s.Rx == k.Rx && s.Rz == k.Rz && s.Lx == k.Lx && s.Lz == k.Lz && s.Qx == k.Qx && s.Qz == k.Qz))
+            if (s.Stamp != searchStamp || (s.Poly == k.Poly && s.RootX == k.RootX && s.RootZ == k.RootZ && s.LeftX == k.LeftX && s.LeftZ == k.LeftZ && s.RightX == k.RightX && s.RightZ == k.RightZ))
                 return h;
             h = (h + 1) & mask;
         }
@@ -814,7 +824,7 @@ internal sealed partial class NavMeshQuery
         while (true)
         {
             ref var o = ref open[h];
-            if (o.Stamp != searchStamp || (o.Poly == poly && o.InEdge == inEdge && o.Rx == rx && o.Rz == rz))
+            if (o.Stamp != searchStamp || (o.Poly == poly && o.InEdge == inEdge && o.RootX == rx && o.RootZ == rz))
                 return h;
             h = (h + 1) & mask;
         }
@@ -826,42 +836,42 @@ internal sealed partial class NavMeshQuery
         open = new OpenPiece[old.Length * 2];
         foreach (var o in old)
             if (o.Stamp == searchStamp)
-                open[OpenSlot(o.Poly, o.InEdge, o.Rx, o.Rz)] = o;
+                open[OpenSlot(o.Poly, o.InEdge, o.RootX, o.RootZ)] = o;
     }
 
     /// <summary>Joins the piece to the open node <paramref name="k"/> when they lie end to end (or overlap) on one portal.</summary>
     private bool TryJoin(int k, double g, Vector3 left, Vector3 right, bool leftCorner, bool rightCorner)
     {
         ref var n = ref nodes[k];
-        if (n.Expanded || n.Final || Math.Abs(n.G - g) > Eps)
+        if (n.Expanded || n.Final || Math.Abs(n.Cost - g) > Eps)
             return false;
-        double dx = n.Qx - n.Lx, dz = n.Qz - n.Lz;
+        double dx = n.RightX - n.LeftX, dz = n.RightZ - n.LeftZ;
         var len2 = dx * dx + dz * dz;
         if (len2 < 1e-12)
             return false;
-        var tl = ((left.X - n.Lx) * dx + (left.Z - n.Lz) * dz) / len2;
-        var tr = ((right.X - n.Lx) * dx + (right.Z - n.Lz) * dz) / len2;
+        var tl = ((left.X - n.LeftX) * dx + (left.Z - n.LeftZ) * dz) / len2;
+        var tr = ((right.X - n.LeftX) * dx + (right.Z - n.LeftZ) * dz) / len2;
         const double touch = 1e-6;
         if (tr < -touch || tl > 1 + touch)
             return false;
         if (tl < 0)
         {
             n.Left = left;
-            n.Lx = left.X;
-            n.Lz = left.Z;
+            n.LeftX = left.X;
+            n.LeftZ = left.Z;
             n.LeftCorner = leftCorner;
         }
         if (tr > 1)
         {
             n.Right = right;
-            n.Qx = right.X;
-            n.Qz = right.Z;
+            n.RightX = right.X;
+            n.RightZ = right.Z;
             n.RightCorner = rightCorner;
         }
         var f = CostOf(ref n);
-        if (f < n.F)
+        if (f < n.Total)
         {
-            n.F = f;
+            n.Total = f;
             Push(k);
         }
         return true;
@@ -882,15 +892,15 @@ internal sealed partial class NavMeshQuery
         var n = NewNode();
         if (entry.Stamp != searchStamp)
             openCount++;
-        entry = new OpenPiece { Stamp = searchStamp, Poly = poly, InEdge = inEdge, Rx = mrx, Rz = mrz, Node = n };
+        entry = new OpenPiece { Stamp = searchStamp, Poly = poly, InEdge = inEdge, RootX = mrx, RootZ = mrz, Node = n };
         ref var node = ref nodes[n];
-        node.Rx = rx;
-        node.Rz = rz;
+        node.RootX = rx;
+        node.RootZ = rz;
         node.Root = root;
-        node.Lx = left.X;
-        node.Lz = left.Z;
-        node.Qx = right.X;
-        node.Qz = right.Z;
+        node.LeftX = left.X;
+        node.LeftZ = left.Z;
+        node.RightX = right.X;
+        node.RightZ = right.Z;
         node.Left = left;
         node.Right = right;
         node.LeftCorner = leftCorner;
@@ -899,10 +909,10 @@ internal sealed partial class NavMeshQuery
         node.Expanded = false;
         node.Poly = poly;
         node.InEdge = inEdge;
-        node.G = g;
+        node.Cost = g;
         node.Parent = parent;
-        node.Hr = pieceHr;
-        node.F = CostOf(ref node);
+        node.RootBound = pieceBound;
+        node.Total = CostOf(ref node);
         NodesPushed++;
         Push(n);
     }
@@ -910,17 +920,17 @@ internal sealed partial class NavMeshQuery
     /// <summary>A node's cost so far plus its estimate, raised by the distance tables' bound through its region when they are known.</summary>
     private double CostOf(ref Node n)
     {
-        n.Reach = n.G + PointSegment(n.Rx, n.Rz, n.Lx, n.Lz, n.Qx, n.Qz);
-        var f = n.G + Heuristic(n.Rx, n.Rz, n.Lx, n.Lz, n.Qx, n.Qz, n.Hr);
+        n.Reach = n.Cost + PointSegment(n.RootX, n.RootZ, n.LeftX, n.LeftZ, n.RightX, n.RightZ);
+        var f = n.Cost + Heuristic(n.RootX, n.RootZ, n.LeftX, n.LeftZ, n.RightX, n.RightZ, n.RootBound);
         if (useTables)
             f = Math.Max(f, n.Reach + Math.Max(RegionBound(n.Poly), SideBound(n.Poly, n.InEdge)));
         return f;
     }
 
-    private double Heuristic(double rx, double rz, double lx, double lz, double qx, double qz, double hr)
+    private double Heuristic(double rx, double rz, double lx, double lz, double qx, double qz, double bound)
     {
         if (goalPoly >= 0)
-            return Math.Max(hr, Estimate(rx, rz, lx, lz, qx, qz, goalX, goalZ, out _));
+            return Math.Max(bound, Estimate(rx, rz, lx, lz, qx, qz, goalX, goalZ, out _));
         if (goalPoly == NoGoal)
             return 0;
         // Many starts: the estimate to their centre less their spread never overestimates for any of them.
@@ -958,13 +968,13 @@ internal sealed partial class NavMeshQuery
         Expanded++;
         if (n.Poly == goalPoly)
         {
-            var f = n.G + Estimate(n.Rx, n.Rz, n.Lx, n.Lz, n.Qx, n.Qz, goalX, goalZ, out _);
+            var f = n.Cost + Estimate(n.RootX, n.RootZ, n.LeftX, n.LeftZ, n.RightX, n.RightZ, goalX, goalZ, out _);
             var k = NewNode();
             nodes[k] = n;
             nodes[k].Final = true;
             nodes[k].Expanded = false;
-            nodes[k].F = f;
-            nodes[k].G = f;
+            nodes[k].Total = f;
+            nodes[k].Cost = f;
             nodes[k].Reach = f;
             nodes[k].Parent = cur;
             Push(k);
@@ -978,8 +988,8 @@ internal sealed partial class NavMeshQuery
         var lastLink = firstLink + regions.LinkCount(n.Poly);
 
         // The node's geometry in locals: the loop below writes nodes, so fields read through n would be read again.
-        double rx = n.Rx, rz = n.Rz;
-        double lrx = n.Lx - rx, lrz = n.Lz - rz, qrx = n.Qx - rx, qrz = n.Qz - rz;
+        double rx = n.RootX, rz = n.RootZ;
+        double lrx = n.LeftX - rx, lrz = n.LeftZ - rz, qrx = n.RightX - rx, qrz = n.RightZ - rz;
         var leftRay2 = lrx * lrx + lrz * lrz;
         var rightRay2 = qrx * qrx + qrz * qrz;
         var hasLeftRay = leftRay2 > Eps * Eps;
@@ -987,13 +997,13 @@ internal sealed partial class NavMeshQuery
         var inEdge = n.InEdge;
         var bendLeft = n.LeftCorner && leftRay2 > Eps * Eps;
         var bendRight = n.RightCorner && rightRay2 > Eps * Eps;
-        var gLeft = bendLeft ? n.G + Math.Sqrt(leftRay2) : 0;
-        var gRight = bendRight ? n.G + Math.Sqrt(rightRay2) : 0;
-        var hrLeft = 0.0;
-        var hrRight = 0.0;
-        if (bendLeft && !OfferRoot(n.Lx, n.Lz, gLeft, out hrLeft))
+        var gLeft = bendLeft ? n.Cost + Math.Sqrt(leftRay2) : 0;
+        var gRight = bendRight ? n.Cost + Math.Sqrt(rightRay2) : 0;
+        var boundLeft = 0.0;
+        var boundRight = 0.0;
+        if (bendLeft && !OfferRoot(n.LeftX, n.LeftZ, gLeft, out boundLeft))
             bendLeft = false;
-        if (bendRight && !OfferRoot(n.Qx, n.Qz, gRight, out hrRight))
+        if (bendRight && !OfferRoot(n.RightX, n.RightZ, gRight, out boundRight))
             bendRight = false;
 
         LinksScanned += lastLink - firstLink;
@@ -1023,8 +1033,8 @@ internal sealed partial class NavMeshQuery
                     if (!Open(link.Target, goal, maxPolys))
                         continue;
                     opens = true;
-                    pieceHr = n.Hr;
-                    Piece(rx, rz, n.Root, n.G, a3, b3, ac, bc, lo, hi, link.Target, link.TargetEdge, cur);
+                    pieceBound = n.RootBound;
+                    Piece(rx, rz, n.Root, n.Cost, a3, b3, ac, bc, lo, hi, link.Target, link.TargetEdge, cur);
                 }
             }
             // The bends include the rays themselves: a portal running along a ray is seen edge-on from the
@@ -1034,16 +1044,16 @@ internal sealed partial class NavMeshQuery
                 if (opens || Open(link.Target, goal, maxPolys))
                 {
                     opens = true;
-                    pieceHr = hrLeft;
-                    Piece(n.Lx, n.Lz, n.Left, gLeft, a3, b3, ac, bc, lo3, hi3, link.Target, link.TargetEdge, cur);
+                    pieceBound = boundLeft;
+                    Piece(n.LeftX, n.LeftZ, n.Left, gLeft, a3, b3, ac, bc, lo3, hi3, link.Target, link.TargetEdge, cur);
                 }
             }
             if (bendRight && NonNegative(-f2a + SideEps, -f2b + SideEps, out var lo4, out var hi4) && lo4 <= hi4)
             {
                 if (opens || Open(link.Target, goal, maxPolys))
                 {
-                    pieceHr = hrRight;
-                    Piece(n.Qx, n.Qz, n.Right, gRight, a3, b3, ac, bc, lo4, hi4, link.Target, link.TargetEdge, cur);
+                    pieceBound = boundRight;
+                    Piece(n.RightX, n.RightZ, n.Right, gRight, a3, b3, ac, bc, lo4, hi4, link.Target, link.TargetEdge, cur);
                 }
             }
         }
@@ -1087,7 +1097,7 @@ internal sealed partial class NavMeshQuery
         ref var f = ref nodes[tail];
         if (viaAtRoot || f.Parent >= 0)
         {
-            Estimate(f.Rx, f.Rz, f.Lx, f.Lz, f.Qx, f.Qz, near.X, near.Z, out var via);
+            Estimate(f.RootX, f.RootZ, f.LeftX, f.LeftZ, f.RightX, f.RightZ, near.X, near.Z, out var via);
             if (via == Via.Left)
                 Put(ref count, f.Left);
             else if (via == Via.Right)
@@ -1099,7 +1109,7 @@ internal sealed partial class NavMeshQuery
             if (node.Parent < 0)
                 break;
             ref var parent = ref nodes[node.Parent];
-            if (parent.Rx != node.Rx || parent.Rz != node.Rz)
+            if (parent.RootX != node.RootX || parent.RootZ != node.RootZ)
                 Put(ref count, node.Root);
         }
         Put(ref count, far);
@@ -1178,7 +1188,7 @@ internal sealed partial class NavMeshQuery
     {
         for (var i = waitHead[n.Poly]; i >= 0; i = waitNext[i])
         {
-            var c = n.G + Estimate(n.Rx, n.Rz, n.Lx, n.Lz, n.Qx, n.Qz, waitX[i], waitZ[i], out _);
+            var c = n.Cost + Estimate(n.RootX, n.RootZ, n.LeftX, n.LeftZ, n.RightX, n.RightZ, waitX[i], waitZ[i], out _);
             if (c < waitBest[i])
             {
                 if (double.IsPositiveInfinity(waitBest[i]))
@@ -1309,7 +1319,7 @@ internal sealed partial class NavMeshQuery
         polyStamp[goalRegion] = searchStamp;
         Inside(goalId, goalPoint, out var rx, out var rz);
         useTables = false;
-        pieceHr = 0;
+        pieceBound = 0;
         var links = regions.Links;
         for (int l = regions.FirstLink(goalRegion), end = l + regions.LinkCount(goalRegion); l < end; l++)
         {
@@ -1325,9 +1335,9 @@ internal sealed partial class NavMeshQuery
             if (cur < 0)
                 break;
             var node = nodes[cur];
-            if (AllSettled(node.F))
+            if (AllSettled(node.Total))
                 return;
-            if (node.Parent >= 0 && !RootStillBest(node.Rx, node.Rz, node.G))
+            if (node.Parent >= 0 && !RootStillBest(node.RootX, node.RootZ, node.Cost))
                 continue;
             Expand(cur, node, goalPoint, int.MaxValue);
         }

@@ -1,4 +1,3 @@
-using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
 
@@ -9,7 +8,7 @@ namespace TinyMarch.Engine.Navigation;
 /// the object's transform) are walkable. The navmesh rebuilds this source's tile only when the mesh, the mesh's
 /// contents, the transform or the enabled state change.
 /// </summary>
-public sealed class NavMeshSource : Behaviour
+public sealed class NavMeshSource : Behaviour, IChangeWatcher
 {
     internal NavMeshWorld? world;
     internal int worldIndex = -1;
@@ -19,8 +18,8 @@ public sealed class NavMeshSource : Behaviour
     /// <summary>Waiting on the world's list of sources to look at again.</summary>
     internal bool queued;
 
-    /// <summary>The next source on the same object.</summary>
-    internal NavMeshSource? nextOnObject;
+    /// <summary>The next watcher of the same object's transform.</summary>
+    IChangeWatcher? IChangeWatcher.NextWatcher { get; set; }
 
     /// <summary>The mesh whose change list this source is on, and its place there.</summary>
     internal Mesh? watchedMesh;
@@ -45,19 +44,13 @@ public sealed class NavMeshSource : Behaviour
         world.Queue(this);
     }
 
-    /// <summary>Queues every source of a chain (see <see cref="Transform"/>).</summary>
-    internal static void Touch(NavMeshSource? head)
-    {
-        for (var s = head; s is not null; s = s.nextOnObject)
-            s.MarkDirty();
-    }
+    /// <summary>The object moved, its mesh filter took another mesh, or the mesh changed.</summary>
+    void IChangeWatcher.Changed() => MarkDirty();
 
     internal override void EngineEnable()
     {
-        world = Runtime.Current.NavMeshWorld;
-        var t = Transform;
-        nextOnObject = t.NavSources;
-        t.NavSources = this;
+        world = NavMeshWorld.Current;
+        Transform.AddWatcher(this);
         world.Register(this);
     }
 
@@ -67,23 +60,7 @@ public sealed class NavMeshSource : Behaviour
 
     private void Leave()
     {
-        var t = Transform;
-        if (t.NavSources == this)
-        {
-            t.NavSources = nextOnObject;
-        }
-        else
-        {
-            for (var s = t.NavSources; s is not null; s = s.nextOnObject)
-            {
-                if (s.nextOnObject == this)
-                {
-                    s.nextOnObject = nextOnObject;
-                    break;
-                }
-            }
-        }
-        nextOnObject = null;
+        Transform.RemoveWatcher(this);
         world?.Unregister(this);
     }
 
@@ -94,18 +71,19 @@ public sealed class NavMeshSource : Behaviour
             return;
         if (watchedMesh is not null)
         {
-            var list = watchedMesh.NavSources;
+            // Every watcher of a mesh is a navigation source.
+            var list = watchedMesh.Watchers;
             var last = list.Count - 1;
             list[watchedSlot] = list[last];
-            list[watchedSlot].watchedSlot = watchedSlot;
+            ((NavMeshSource)list[watchedSlot]).watchedSlot = watchedSlot;
             list.RemoveAt(last);
         }
         watchedMesh = mesh;
         watchedSlot = -1;
         if (mesh is not null)
         {
-            watchedSlot = mesh.NavSources.Count;
-            mesh.NavSources.Add(this);
+            watchedSlot = mesh.Watchers.Count;
+            mesh.Watchers.Add(this);
         }
     }
 }

@@ -1,5 +1,5 @@
-using System.Runtime.InteropServices;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
@@ -12,6 +12,12 @@ namespace TinyMarch.Engine.Navigation;
 /// </summary>
 internal sealed class NavMeshWorld
 {
+    /// <summary>The navigation mesh of the runtime current on this thread, set by the runtime (null when the thread has none).</summary>
+    [ThreadStatic]
+    internal static NavMeshWorld? current;
+
+    internal static NavMeshWorld Current => current ?? throw RuntimeMissing.Error();
+
     /// <summary>The lattice step until the terrain sets its own: 1/1200 of a 0.8 quad.</summary>
     public const float DefaultVertexQuantum = 0.8f / NavMesh.LatticeStepsPerQuad;
 

@@ -1,3 +1,5 @@
+using TinyMarch.Engine.Rendering;
+
 namespace TinyMarch.Engine.Particles;
 
 /// <summary>Colour and alpha over 0…1, interpolated linearly between keys and held beyond the first and last.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TinyMarch.Engine.Rendering;
 
 namespace TinyMarch.Engine.Particles;
 

@@ -1,3 +1,5 @@
+using TinyMarch.Engine.Rendering;
+
 namespace TinyMarch.Engine.Particles;
 
 /// <summary>Multiplies each particle's start colour by a gradient over its age.</summary>

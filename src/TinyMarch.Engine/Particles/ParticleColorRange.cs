@@ -1,3 +1,4 @@
+using TinyMarch.Engine.Rendering;
 using Random = TinyMarch.Engine.Platform.Random;
 
 namespace TinyMarch.Engine.Particles;

@@ -1,3 +1,5 @@
+using TinyMarch.Engine.Rendering;
+
 namespace TinyMarch.Engine.Particles;
 
 /// <summary>The settings every particle starts from, and how the system plays.</summary>

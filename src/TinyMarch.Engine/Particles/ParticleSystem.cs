@@ -1,4 +1,6 @@
 using System.Numerics;
+using TinyMarch.Engine.Maths;
+using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
 using Random = TinyMarch.Engine.Platform.Random;
 

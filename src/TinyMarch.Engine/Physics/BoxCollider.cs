@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Scenes;
 
 namespace TinyMarch.Engine.Physics;

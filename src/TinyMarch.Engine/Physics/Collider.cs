@@ -1,6 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
-using TinyMarch.Engine.Loop;
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -105,7 +105,7 @@ public abstract class Collider : Behaviour
         return true;
     }
 
-    internal override void EngineEnable() => Runtime.Current.PhysicsWorld.AddCollider(this);
+    internal override void EngineEnable() => PhysicsWorld.Current.AddCollider(this);
 
     internal override void EngineDisable() => world?.RemoveCollider(this);
 

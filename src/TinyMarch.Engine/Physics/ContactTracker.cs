@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using Jitter2.Dynamics;
-using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
 
@@ -13,7 +12,7 @@ namespace TinyMarch.Engine.Physics;
 /// Enter the first step a pair touches, Stay every later step it still does, Exit the first step it
 /// no longer does (or after one side left the world). A pair whose bodies are all asleep or static is
 /// neither renewed nor ended: it sends nothing until something there moves again. Receivers are the
-/// active, enabled behaviours on the collider's object and on its rigid body's object.
+/// active, enabled contact behaviours on the collider's object and on its rigid body's object.
 /// </summary>
 internal sealed class ContactTracker
 {
@@ -24,7 +23,7 @@ internal sealed class ContactTracker
     private readonly Stack<ContactPair> pool = new();
     private readonly List<ContactEvent> events = new();
     private readonly List<ContactPair> ended = new();
-    private readonly List<Behaviour> receivers = new();
+    private readonly List<ContactBehaviour> receivers = new();
     private int step;
 
     [Flags]
@@ -168,24 +167,22 @@ internal sealed class ContactTracker
         {
             if (!b.IsActiveAndEnabled || b.IsDestroyed)
                 continue;
-            try
-            {
-                switch (wanted)
-                {
-                    case Receives.CollisionEnter: b.RunOnCollisionEnter(record!); break;
-                    case Receives.CollisionStay: b.RunOnCollisionStay(record!); break;
-                    case Receives.CollisionExit: b.RunOnCollisionExit(record!); break;
-                    case Receives.TriggerEnter: b.RunOnTriggerEnter(other); break;
-                    case Receives.TriggerStay: b.RunOnTriggerStay(other); break;
-                    default: b.RunOnTriggerExit(other); break;
-                }
-            }
-            catch (Exception e) when (!Runtime.Rethrows)
-            {
-                Callbacks.Report(e, $"{b.GetType().Name} on '{b.Name}'", b);
-            }
+            Callbacks.Run((b, wanted, record, other), static s => Send(s.b, s.wanted, s.record, s.other), b, static s => $"{s.b.GetType().Name} on '{s.b.Name}' threw");
         }
         receivers.Clear();
+    }
+
+    private static void Send(ContactBehaviour b, Receives wanted, Collision? record, Collider other)
+    {
+        switch (wanted)
+        {
+            case Receives.CollisionEnter: b.RunOnCollisionEnter(record!); break;
+            case Receives.CollisionStay: b.RunOnCollisionStay(record!); break;
+            case Receives.CollisionExit: b.RunOnCollisionExit(record!); break;
+            case Receives.TriggerEnter: b.RunOnTriggerEnter(other); break;
+            case Receives.TriggerStay: b.RunOnTriggerStay(other); break;
+            default: b.RunOnTriggerExit(other); break;
+        }
     }
 
     private void Collect(GameObject? go, Receives wanted)
@@ -193,7 +190,7 @@ internal sealed class ContactTracker
         if (go is null || go.IsDestroyed)
             return;
         foreach (var c in go.components)
-            if (c is Behaviour b && (ReceivesOf(b.GetType()) & wanted) != 0)
+            if (c is ContactBehaviour b && (ReceivesOf(b.GetType()) & wanted) != 0)
                 receivers.Add(b);
     }
 
@@ -212,6 +209,6 @@ internal sealed class ContactTracker
     private static bool Overrides(Type type, string name, Type arg)
     {
         var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, [arg], null);
-        return m is not null && m.DeclaringType != typeof(Behaviour);
+        return m is not null && m.DeclaringType != typeof(ContactBehaviour);
     }
 }

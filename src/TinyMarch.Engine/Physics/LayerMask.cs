@@ -1,11 +1,9 @@
-using TinyMarch.Engine.Loop;
-
 namespace TinyMarch.Engine.Physics;
 
 /// <summary>Named physics layers (0…31) of the current runtime. The game names its layers at start-up; masks are bit sets of layers.</summary>
 public static class LayerMask
 {
-    private static LayerTable T => Runtime.Current.Layers;
+    private static LayerTable T => LayerTable.Current;
 
     /// <summary>Names a layer number.</summary>
     public static void Define(int layer, string name) => T.Define(layer, name);

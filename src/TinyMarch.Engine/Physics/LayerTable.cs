@@ -1,8 +1,16 @@
+using TinyMarch.Engine.Platform;
+
 namespace TinyMarch.Engine.Physics;
 
 /// <summary>One runtime's named physics layers (0…31); starts with the built-in "Default", "Ignore Raycast" and "UI".</summary>
 public sealed class LayerTable
 {
+    /// <summary>The layer names of the runtime current on this thread, set by the runtime (null when the thread has none).</summary>
+    [ThreadStatic]
+    internal static LayerTable? current;
+
+    internal static LayerTable Current => current ?? throw RuntimeMissing.Error();
+
     private readonly string?[] names = new string?[32];
 
     public LayerTable()

@@ -1,5 +1,5 @@
 using System.Numerics;
-using TinyMarch.Engine.Loop;
+using TinyMarch.Engine.Maths;
 
 namespace TinyMarch.Engine.Physics;
 
@@ -21,8 +21,8 @@ public static class Physics
     /// <summary>Whether queries report trigger colliders; on for every new runtime.</summary>
     public static bool QueriesHitTriggers
     {
-        get => Runtime.Current.PhysicsWorld.QueriesHitTriggers;
-        set => Runtime.Current.PhysicsWorld.QueriesHitTriggers = value;
+        get => PhysicsWorld.Current.QueriesHitTriggers;
+        set => PhysicsWorld.Current.QueriesHitTriggers = value;
     }
 
     /// <summary>
@@ -35,7 +35,7 @@ public static class Physics
         ArgumentNullException.ThrowIfNull(results);
         if (results.Length == 0 || !(maxDistance >= 0))
             return 0;
-        var world = Runtime.Current.PhysicsWorld;
+        var world = PhysicsWorld.Current;
         var colliders = world.Colliders;
         var triggers = world.QueriesHitTriggers;
         var count = 0;
@@ -67,7 +67,7 @@ public static class Physics
         hit = default;
         if (!(maxDistance >= 0))
             return false;
-        var world = Runtime.Current.PhysicsWorld;
+        var world = PhysicsWorld.Current;
         var triggers = world.QueriesHitTriggers;
         var found = false;
         var reach = maxDistance;
@@ -99,7 +99,7 @@ public static class Physics
         ArgumentNullException.ThrowIfNull(results);
         if (results.Length == 0 || !(radius >= 0) || !float.IsFinite(position.X + position.Y + position.Z))
             return 0;
-        var world = Runtime.Current.PhysicsWorld;
+        var world = PhysicsWorld.Current;
         var triggers = world.QueriesHitTriggers;
         var count = 0;
         foreach (var c in world.Colliders)

@@ -21,6 +21,12 @@ namespace TinyMarch.Engine.Physics;
 /// </summary>
 internal sealed class PhysicsWorld : IDisposable
 {
+    /// <summary>The physics world of the runtime current on this thread, set by the runtime (null when the thread has none).</summary>
+    [ThreadStatic]
+    internal static PhysicsWorld? current;
+
+    internal static PhysicsWorld Current => current ?? throw RuntimeMissing.Error();
+
     /// <summary>Gravity along y, in units per second squared.</summary>
     public const float Gravity = -9.81f;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -213,7 +212,7 @@ public sealed class Rigidbody : Component
     internal Vector3 StoredVelocity => velocity;
     internal Vector3 StoredAngularVelocity => angularVelocity;
 
-    internal override void EngineEnable() => Runtime.Current.PhysicsWorld.AddRigidbody(this);
+    internal override void EngineEnable() => PhysicsWorld.Current.AddRigidbody(this);
 
     internal override void EngineDisable() => world?.RemoveRigidbody(this);
 

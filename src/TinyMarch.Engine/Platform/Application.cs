@@ -1,11 +1,9 @@
-using TinyMarch.Engine.Loop;
-
 namespace TinyMarch.Engine.Platform;
 
 /// <summary>The platform the game believes it runs on, play or authoring mode, and the frame-rate goal (current runtime).</summary>
 public static class Application
 {
-    private static ApplicationState S => Runtime.Current.AppState;
+    private static ApplicationState S => ApplicationState.Current;
 
     public static RuntimePlatform Platform => S.Platform;
 

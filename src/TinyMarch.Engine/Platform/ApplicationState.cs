@@ -3,6 +3,12 @@ namespace TinyMarch.Engine.Platform;
 /// <summary>One runtime's platform, play or authoring mode, frame-rate goal, pause and quit request.</summary>
 public sealed class ApplicationState
 {
+    /// <summary>The application state of the runtime current on this thread, set by the runtime (null when the thread has none).</summary>
+    [ThreadStatic]
+    internal static ApplicationState? current;
+
+    internal static ApplicationState Current => current ?? throw RuntimeMissing.Error();
+
     public ApplicationState(RuntimePlatform platform, bool playing)
     {
         Platform = platform;

@@ -3,6 +3,15 @@ namespace TinyMarch.Engine.Platform;
 /// <summary>The game time of one runtime; <see cref="Time"/> reads the current runtime's clock.</summary>
 public sealed class Clock
 {
+    /// <summary>The clock of the runtime current on this thread, set by the runtime (null when the thread has none).</summary>
+    [ThreadStatic]
+    internal static Clock? current;
+
+    internal static Clock Current => current ?? throw RuntimeMissing.Error();
+
+    /// <summary>Two times closer than this count as equal when a wait, a tween or a destruction falls due.</summary>
+    internal const double TimeEpsilon = 1e-6;
+
     /// <summary>Seconds of game time this frame (scaled by TimeScale).</summary>
     public float DeltaTime { get; private set; }
 

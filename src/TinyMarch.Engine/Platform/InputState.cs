@@ -5,6 +5,12 @@ namespace TinyMarch.Engine.Platform;
 /// <summary>The pointer and keys of one runtime, polled from its source at the start of every frame.</summary>
 public sealed class InputState
 {
+    /// <summary>The input state of the runtime current on this thread, set by the runtime (null when the thread has none).</summary>
+    [ThreadStatic]
+    internal static InputState? current;
+
+    internal static InputState Current => current ?? throw RuntimeMissing.Error();
+
     private readonly InputFrame frame = new();
 
     public InputState(IInputSource source)
@@ -22,6 +28,9 @@ public sealed class InputState
     public bool PointerHeld => frame.PointerHeld;
 
     public bool IsKeyDown(Key key) => frame.IsKeyDown(key);
+
+    /// <summary>Every key that went down this frame.</summary>
+    public IReadOnlyCollection<Key> KeysDown => frame.KeysDown;
     public bool IsKeyHeld(Key key) => frame.IsKeyHeld(key);
 
     /// <summary>Several touches at once; the game turns this off at boot and only reads the primary pointer.</summary>

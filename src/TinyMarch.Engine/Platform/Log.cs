@@ -1,6 +1,3 @@
-using TinyMarch.Engine.Loop;
-using TinyMarch.Engine.Scenes;
-
 namespace TinyMarch.Engine.Platform;
 
 /// <summary>
@@ -9,7 +6,7 @@ namespace TinyMarch.Engine.Platform;
 /// </summary>
 public static class Log
 {
-    private static Logger L => Runtime.CurrentOrNull?.Logger ?? Logger.Standalone;
+    private static Logger L => Logger.current ?? Logger.Standalone;
 
     /// <summary>The lines logged since the runtime began (the latest 20000).</summary>
     public static IReadOnlyList<LogEntry> Entries => L.Entries;
@@ -21,9 +18,9 @@ public static class Log
         remove => L.Logged -= value;
     }
 
-    public static void Info(string message, EngineObject? context = null) => L.Write(LogLevel.Info, message, context);
-    public static void Warning(string message, EngineObject? context = null) => L.Write(LogLevel.Warning, message, context);
-    public static void Error(string message, EngineObject? context = null) => L.Write(LogLevel.Error, message, context);
+    public static void Info(string message, INamed? context = null) => L.Write(LogLevel.Info, message, context);
+    public static void Warning(string message, INamed? context = null) => L.Write(LogLevel.Warning, message, context);
+    public static void Error(string message, INamed? context = null) => L.Write(LogLevel.Error, message, context);
 
     public static bool Contains(string text, LogLevel? level = null) => L.Contains(text, level);
 

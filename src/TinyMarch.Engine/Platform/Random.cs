@@ -1,15 +1,17 @@
 using System.Numerics;
-using TinyMarch.Engine.Loop;
 
 namespace TinyMarch.Engine.Platform;
 
 /// <summary>The current runtime's seeded random numbers (its <see cref="RandomGenerator"/>), so runs repeat.</summary>
 public static class Random
 {
-    private static RandomGenerator R => Runtime.Current.RandomGenerator;
+    private static RandomGenerator R => RandomGenerator.Current;
 
     /// <summary>Restarts the sequence from a seed.</summary>
     public static void InitState(int seed) => R.InitState(seed);
+
+    /// <summary>The generator's whole state, to take and put back (an undo puts the sequence back where it stood).</summary>
+    public static RandomState State { get => R.State; set => R.State = value; }
 
     /// <summary>A float in [0, 1).</summary>
     public static float Value => R.Value;

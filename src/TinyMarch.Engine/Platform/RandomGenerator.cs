@@ -5,6 +5,12 @@ namespace TinyMarch.Engine.Platform;
 /// <summary>Seeded random numbers (xoshiro128**); each runtime has its own, so runs repeat.</summary>
 public sealed class RandomGenerator
 {
+    /// <summary>The random generator of the runtime current on this thread, set by the runtime (null when the thread has none).</summary>
+    [ThreadStatic]
+    internal static RandomGenerator? current;
+
+    internal static RandomGenerator Current => current ?? throw RuntimeMissing.Error();
+
     private uint s0, s1, s2, s3;
 
     public RandomGenerator(int seed) => InitState(seed);
@@ -20,6 +26,18 @@ public sealed class RandomGenerator
         s3 = Mix(ref x);
         if ((s0 | s1 | s2 | s3) == 0)
             s0 = 1;
+    }
+
+    /// <summary>The generator's whole state: setting a state taken earlier makes the sequence go on exactly as it went from there.</summary>
+    public RandomState State
+    {
+        get => new(s0, s1, s2, s3);
+        set
+        {
+            (s0, s1, s2, s3) = (value.S0, value.S1, value.S2, value.S3);
+            if ((s0 | s1 | s2 | s3) == 0)
+                s0 = 1;
+        }
     }
 
     private static uint Mix(ref uint x)

@@ -1,11 +1,11 @@
-using TinyMarch.Engine.Loop;
+using TinyMarch.Engine.Maths;
 
 namespace TinyMarch.Engine.Platform;
 
 /// <summary>The current runtime's screen (window) in pixels, its safe area and orientation. Hosts set it; the game reads it.</summary>
 public static class Screen
 {
-    private static ScreenState S => Runtime.Current.ScreenState;
+    private static ScreenState S => ScreenState.Current;
 
     public static int Width => S.Width;
     public static int Height => S.Height;

@@ -1,8 +1,16 @@
+using TinyMarch.Engine.Maths;
+
 namespace TinyMarch.Engine.Platform;
 
 /// <summary>The screen (window) of one runtime in pixels, its safe area and orientation. Hosts set it; the game reads it.</summary>
 public sealed class ScreenState
 {
+    /// <summary>The screen state of the runtime current on this thread, set by the runtime (null when the thread has none).</summary>
+    [ThreadStatic]
+    internal static ScreenState? current;
+
+    internal static ScreenState Current => current ?? throw RuntimeMissing.Error();
+
     private Rect? safeAreaOverride;
 
     public ScreenState(int width, int height, Rect? safeArea)

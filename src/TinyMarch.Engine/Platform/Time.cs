@@ -1,11 +1,9 @@
-using TinyMarch.Engine.Loop;
-
 namespace TinyMarch.Engine.Platform;
 
 /// <summary>Game time of the current runtime (its <see cref="Clock"/>). Never the wall clock.</summary>
 public static class Time
 {
-    private static Clock C => Runtime.Current.Clock;
+    private static Clock C => Clock.Current;
 
     /// <summary>Seconds of game time this frame (scaled by TimeScale).</summary>
     public static float DeltaTime => C.DeltaTime;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
 
@@ -14,9 +15,9 @@ public sealed class Camera : Behaviour
 {
     private float? aspectOverride;
 
-    internal override void EngineEnable() => Loop.Runtime.Current.Renderables.Add(this);
+    internal override void EngineEnable() => RenderRegistry.Current.Add(this);
 
-    internal override void EngineDisable() => Loop.Runtime.Current.Renderables.Remove(this);
+    internal override void EngineDisable() => RenderRegistry.Current.Remove(this);
 
     /// <summary>Vertical field of view in degrees (perspective).</summary>
     public float FieldOfView { get; set; } = 60f;
@@ -54,10 +55,10 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            if (!Loop.Runtime.HasCurrent)
+            if (RenderRegistry.current is not { } registry)
                 return null;
             // Indexed: a foreach over the read-only list would box its enumerator, and every posed tiny asks each frame.
-            var cameras = Loop.Runtime.Current.Renderables.Cameras;
+            var cameras = registry.Cameras;
             for (var i = 0; i < cameras.Count; i++)
             {
                 var c = cameras[i];

@@ -20,9 +20,9 @@ public sealed class DirectionalLight : Behaviour
 
     public Color Color { get; set; } = DefaultColor;
 
-    internal override void EngineEnable() => Loop.Runtime.Current.Renderables.Add(this);
+    internal override void EngineEnable() => RenderRegistry.Current.Add(this);
 
-    internal override void EngineDisable() => Loop.Runtime.Current.Renderables.Remove(this);
+    internal override void EngineDisable() => RenderRegistry.Current.Remove(this);
 
     /// <summary>Multiplies the direct light.</summary>
     public float Intensity { get; set; } = 1f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
 
 namespace TinyMarch.Engine.Rendering;
@@ -6,6 +7,12 @@ namespace TinyMarch.Engine.Rendering;
 /// <summary>One runtime's debug drawing: the commands of the last collection and the colour of the next ones.</summary>
 public sealed class GizmoBuffer
 {
+    /// <summary>The gizmo buffer of the runtime current on this thread, set by the runtime (null when the thread has none).</summary>
+    [ThreadStatic]
+    internal static GizmoBuffer? current;
+
+    internal static GizmoBuffer Current => current ?? throw RuntimeMissing.Error();
+
     private readonly List<GizmoCommand> commands = new();
     private readonly List<Behaviour> scratch = new();
 

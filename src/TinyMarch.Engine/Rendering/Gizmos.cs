@@ -1,5 +1,4 @@
 using System.Numerics;
-using TinyMarch.Engine.Loop;
 
 namespace TinyMarch.Engine.Rendering;
 
@@ -9,7 +8,7 @@ namespace TinyMarch.Engine.Rendering;
 /// </summary>
 public static class Gizmos
 {
-    private static GizmoBuffer B => Runtime.Current.GizmoBuffer;
+    private static GizmoBuffer B => GizmoBuffer.Current;
 
     /// <summary>The colour of the next commands.</summary>
     public static Color Color { get => B.Color; set => B.Color = value; }

@@ -112,8 +112,8 @@ public sealed class Mesh : EngineObject
         Changed();
     }
 
-    /// <summary>The navmesh sources whose tiles were built from this mesh.</summary>
-    internal readonly List<Navigation.NavMeshSource> NavSources = new();
+    /// <summary>The watchers of this mesh (the navigation sources whose tiles were built from it).</summary>
+    internal readonly List<IChangeWatcher> Watchers = new();
 
     /// <summary>A static batch was built from this mesh: a change tells the registry.</summary>
     internal bool staticWatched;
@@ -123,7 +123,7 @@ public sealed class Mesh : EngineObject
         Version++;
         if (staticWatched)
             RenderRegistry.TouchStatic();
-        foreach (var s in NavSources)
-            s.MarkDirty();
+        foreach (var w in Watchers)
+            w.Changed();
     }
 }

@@ -18,7 +18,7 @@ public sealed class MeshFilter : Component
             MeshChanges++;
             if (staticWatched)
                 RenderRegistry.TouchStatic();
-            Navigation.NavMeshSource.Touch(GameObject.Transform.NavSources);
+            GameObject.Transform.TouchWatchers();
         }
     }
 
@@ -26,7 +26,7 @@ public sealed class MeshFilter : Component
     {
         if (staticWatched)
             RenderRegistry.TouchStatic();
-        Navigation.NavMeshSource.Touch(GameObject.Transform.NavSources);
+        GameObject.Transform.TouchWatchers();
     }
 
     /// <summary>A static batch was built from this filter's mesh: a change tells the registry.</summary>

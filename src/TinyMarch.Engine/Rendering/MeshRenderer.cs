@@ -25,7 +25,7 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
-    internal override void EngineEnable() => Loop.Runtime.Current.Renderables.Add(this);
+    internal override void EngineEnable() => RenderRegistry.Current.Add(this);
 
-    internal override void EngineDisable() => Loop.Runtime.Current.Renderables.Remove(this);
+    internal override void EngineDisable() => RenderRegistry.Current.Remove(this);
 }

@@ -1,3 +1,6 @@
+using TinyMarch.Engine.Platform;
+using TinyMarch.Engine.Scenes;
+
 namespace TinyMarch.Engine.Rendering;
 
 /// <summary>
@@ -7,10 +10,17 @@ namespace TinyMarch.Engine.Rendering;
 /// </summary>
 public sealed class RenderRegistry
 {
+    /// <summary>The registry of the runtime current on this thread, set by the runtime (null when the thread has none).</summary>
+    [ThreadStatic]
+    internal static RenderRegistry? current;
+
+    internal static RenderRegistry Current => current ?? throw RuntimeMissing.Error();
+
+    private readonly StaticChanges staticChanges;
     private readonly List<Camera> cameras = new();
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<DirectionalLight> lights = new();
-    private readonly List<Particles.ParticleSystemRenderer> particles = new();
+    private readonly List<ParticleSystemRenderer> particles = new();
 
     /// <summary>Enabled cameras in active objects, oldest first.</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
@@ -26,20 +36,25 @@ public sealed class RenderRegistry
     /// switched to or from static or given another material, or a change to a mesh, mesh filter, transform or
     /// object that a batch was built from (those are marked <c>staticWatched</c> by the backend's batching).
     /// </summary>
-    public int StaticStamp { get; private set; }
+    public int StaticStamp => staticChanges.Count;
+
+    /// <summary>A registry with its own count of static changes (drawing tests make one).</summary>
+    public RenderRegistry()
+        : this(new StaticChanges())
+    {
+    }
+
+    /// <summary>A registry whose <see cref="StaticStamp"/> is the runtime's count of static changes.</summary>
+    internal RenderRegistry(StaticChanges staticChanges) => this.staticChanges = staticChanges;
 
     /// <summary>Bumps <see cref="StaticStamp"/> of the runtime on this thread, if there is one.</summary>
-    internal static void TouchStatic()
-    {
-        if (Loop.Runtime.CurrentOrNull is { } rt)
-            rt.Renderables.StaticStamp++;
-    }
+    internal static void TouchStatic() => StaticChanges.TouchCurrent();
 
     /// <summary>Enabled lights in active objects, oldest first.</summary>
     public IReadOnlyList<DirectionalLight> Lights => lights;
 
     /// <summary>Enabled particle renderers in active objects, oldest first.</summary>
-    public IReadOnlyList<Particles.ParticleSystemRenderer> ParticleRenderers => particles;
+    public IReadOnlyList<ParticleSystemRenderer> ParticleRenderers => particles;
 
     /// <summary>The first enabled camera tagged <paramref name="tag"/>, or null.</summary>
     public Camera? FirstTagged(string tag)
@@ -58,9 +73,9 @@ public sealed class RenderRegistry
 
     internal void Remove(DirectionalLight l) => lights.Remove(l);
 
-    internal void Add(Particles.ParticleSystemRenderer r) => InsertByAge(particles, r);
+    internal void Add(ParticleSystemRenderer r) => InsertByAge(particles, r);
 
-    internal void Remove(Particles.ParticleSystemRenderer r) => particles.Remove(r);
+    internal void Remove(ParticleSystemRenderer r) => particles.Remove(r);
 
     internal void Add(MeshRenderer r)
     {
@@ -70,7 +85,7 @@ public sealed class RenderRegistry
         renderers.Add(r);
         RendererVersion++;
         if (r.IsStatic)
-            StaticStamp++;
+            staticChanges.Touch();
     }
 
     internal void Remove(MeshRenderer r)
@@ -85,11 +100,11 @@ public sealed class RenderRegistry
         r.registryIndex = -1;
         RendererVersion++;
         if (r.IsStatic)
-            StaticStamp++;
+            staticChanges.Touch();
     }
 
     private static void InsertByAge<T>(List<T> list, T item)
-        where T : Scenes.Component
+        where T : Component
     {
         if (list.Contains(item))
             return;

@@ -1,6 +1,4 @@
 using System.Collections;
-using TinyMarch.Engine.Loop;
-using TinyMarch.Engine.Physics;
 
 namespace TinyMarch.Engine.Scenes;
 
@@ -15,7 +13,8 @@ namespace TinyMarch.Engine.Scenes;
 /// <item>OnDisable — when the component or its object stops being active, and before destruction.</item>
 /// <item>OnDestroy — once, when an awoken component is destroyed.</item>
 /// </list>
-/// Physics contact callbacks follow the physics step; OnDrawGizmos runs only while the debug overlay collects.
+/// OnDrawGizmos runs only while the debug overlay collects; the physics contact callbacks are those of a
+/// ContactBehaviour (Physics), after the physics step.
 /// Routines started here end when the object is deactivated or destroyed.
 /// </summary>
 public abstract class Behaviour : Component
@@ -46,11 +45,11 @@ public abstract class Behaviour : Component
     internal override bool EnabledSelf => enabled;
 
     /// <summary>Starts a routine and runs it up to its first yield.</summary>
-    public Routine StartRoutine(IEnumerator routine) => Runtime.Current.Routines.Start(this, routine);
+    public Routine StartRoutine(IEnumerator routine) => RoutineScheduler.Current.Start(this, routine);
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
-    public void StopAllRoutines() => Runtime.Current.Routines.StopAll(this);
+    public void StopAllRoutines() => RoutineScheduler.Current.StopAll(this);
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
@@ -62,13 +61,6 @@ public abstract class Behaviour : Component
 
     /// <summary>Draws debug aids with Gizmos; collected only while the debug overlay is on.</summary>
     protected virtual void OnDrawGizmos() { }
-
-    protected virtual void OnCollisionEnter(Collision collision) { }
-    protected virtual void OnCollisionStay(Collision collision) { }
-    protected virtual void OnCollisionExit(Collision collision) { }
-    protected virtual void OnTriggerEnter(Collider other) { }
-    protected virtual void OnTriggerStay(Collider other) { }
-    protected virtual void OnTriggerExit(Collider other) { }
 
     /// <summary>The application was paused (true) or resumed (false).</summary>
     protected virtual void OnApplicationPause(bool paused) { }
@@ -82,11 +74,5 @@ public abstract class Behaviour : Component
     internal void RunOnDisable() => OnDisable();
     internal void RunOnDestroy() => OnDestroy();
     internal void RunOnDrawGizmos() => OnDrawGizmos();
-    internal void RunOnCollisionEnter(Collision collision) => OnCollisionEnter(collision);
-    internal void RunOnCollisionStay(Collision collision) => OnCollisionStay(collision);
-    internal void RunOnCollisionExit(Collision collision) => OnCollisionExit(collision);
-    internal void RunOnTriggerEnter(Collider other) => OnTriggerEnter(other);
-    internal void RunOnTriggerStay(Collider other) => OnTriggerStay(other);
-    internal void RunOnTriggerExit(Collider other) => OnTriggerExit(other);
     internal void RunOnApplicationPause(bool paused) => OnApplicationPause(paused);
 }

@@ -1,4 +1,4 @@
-using TinyMarch.Engine.Loop;
+using TinyMarch.Engine.Platform;
 
 namespace TinyMarch.Engine.Scenes;
 
@@ -6,7 +6,7 @@ namespace TinyMarch.Engine.Scenes;
 /// Base of everything the runtime can destroy: objects, components, meshes, materials.
 /// A destroyed object is dead for good; test it with <see cref="ObjectExtensions.IsAlive"/>, never with == null.
 /// </summary>
-public abstract class EngineObject
+public abstract class EngineObject : INamed
 {
     private static long nextId;
 
@@ -28,7 +28,7 @@ public abstract class EngineObject
     {
         if (obj is null || obj.IsDestroyed)
             return;
-        Runtime.Current.Destroyer.Schedule(obj, delay);
+        Destroyer.Current.Schedule(obj, delay);
     }
 
     /// <summary>Destroys the object now; later steps of this frame no longer see it.</summary>
@@ -49,7 +49,7 @@ public abstract class EngineObject
         if (parent is not null && parent.GameObject.IsAlive() && parent.GameObject.Scene is not null)
             go.Transform.SetParent(parent, false);
         else
-            Runtime.Current.Scenes.ActiveScene.Add(go);
+            SceneRegistry.Current.ActiveScene.Add(go);
         return go;
     }
 
@@ -65,7 +65,7 @@ public abstract class EngineObject
         else if (original.Scene is not null)
             original.Scene.Add(go);
         else
-            Runtime.Current.Scenes.ActiveScene.Add(go);
+            SceneRegistry.Current.ActiveScene.Add(go);
         return go;
     }
 

@@ -1,5 +1,3 @@
-using TinyMarch.Engine.Loop;
-
 namespace TinyMarch.Engine.Scenes;
 
 /// <summary>
@@ -42,7 +40,7 @@ public sealed class GameObject : EngineObject
                 return;
             layer = value;
             if (staticWatched)
-                Rendering.RenderRegistry.TouchStatic();
+                StaticChanges.TouchCurrent();
         }
     }
 
@@ -172,7 +170,7 @@ public sealed class GameObject : EngineObject
 
     public static void FindObjectsOfType<T>(List<T> results) where T : class
     {
-        foreach (var scene in Runtime.Current.Scenes.OpenScenes)
+        foreach (var scene in SceneRegistry.Current.OpenScenes)
             foreach (var root in scene.roots)
                 if (!root.IsDestroyed)
                     root.GetComponentsInChildren(results);
@@ -181,7 +179,7 @@ public sealed class GameObject : EngineObject
     /// <summary>The first live T on an active object of any open scene, or null.</summary>
     public static T? FindObjectOfType<T>() where T : class
     {
-        foreach (var scene in Runtime.Current.Scenes.OpenScenes)
+        foreach (var scene in SceneRegistry.Current.OpenScenes)
             foreach (var root in scene.roots)
             {
                 if (root.IsDestroyed)
@@ -194,7 +192,7 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>Keeps a root object alive across single scene loads.</summary>
-    public static void DontDestroyOnLoad(GameObject go) => Runtime.Current.Scenes.MakePersistent(go);
+    public static void DontDestroyOnLoad(GameObject go) => SceneRegistry.Current.MakePersistent(go);
 
     internal override void DestroyNow() => Lifecycle.DestroyObject(this);
 }

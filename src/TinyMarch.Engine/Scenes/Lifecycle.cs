@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Platform;
 
 namespace TinyMarch.Engine.Scenes;
@@ -73,7 +72,7 @@ internal static class Lifecycle
             if (!c.IsDestroyed)
                 Disable(c);
         }
-        Runtime.Current.Routines.StopAllOn(go);
+        RoutineScheduler.Current.StopAllOn(go);
     }
 
     public static void AwakeAndEnable(Component c)
@@ -84,7 +83,7 @@ internal static class Lifecycle
             Guard(c, static x => x.EngineAwake());
             if (c is Behaviour b)
             {
-                Runtime.Current.Behaviours.Register(b);
+                BehaviourRegistry.Current.Register(b);
                 Guard(b, static x => ((Behaviour)x).RunAwake());
             }
         }
@@ -98,7 +97,7 @@ internal static class Lifecycle
         Guard(c, static x => x.EngineEnable());
         if (c is Behaviour b)
         {
-            Runtime.Current.Behaviours.MarkStartPending(b);
+            BehaviourRegistry.Current.MarkStartPending(b);
             Guard(b, static x => ((Behaviour)x).RunOnEnable());
         }
     }
@@ -142,8 +141,8 @@ internal static class Lifecycle
             Guard(c, static x => x.EngineDestroy());
         }
         c.IsDestroyed = true;
-        if (c is Behaviour beh && Runtime.HasCurrent)
-            Runtime.Current.Routines.StopAll(beh);
+        if (c is Behaviour beh && RoutineScheduler.current is { } routines)
+            routines.StopAll(beh);
         c.GameObject.components.Remove(c);
     }
 
@@ -185,8 +184,8 @@ internal static class Lifecycle
         go.IsDestroyed = true;
         foreach (var c in list)
             c.IsDestroyed = true;
-        if (Runtime.HasCurrent)
-            Runtime.Current.Routines.StopAllOn(go);
+        if (RoutineScheduler.current is { } routines)
+            routines.StopAllOn(go);
         var children = go.Transform.children;
         for (var i = 0; i < children.Count; i++)
             DestroyTree(children[i].GameObject);
@@ -194,5 +193,5 @@ internal static class Lifecycle
 
     /// <summary>Runs one lifecycle call; an exception is logged with its object and the frame goes on.</summary>
     public static void Guard(Component c, Action<Component> call) =>
-        Callbacks.Run(c, call, c, static x => $"{x.GetType().Name} on '{x.Name}'");
+        Callbacks.Run(c, call, c, static x => $"{x.GetType().Name} on '{x.Name}' threw");
 }

@@ -1,3 +1,5 @@
+using TinyMarch.Engine.Platform;
+
 namespace TinyMarch.Engine.Scenes;
 
 /// <summary>A named template: a builder that returns a fresh, detached object tree each time.</summary>
@@ -11,7 +13,7 @@ public sealed class Prefab(string name, Func<GameObject> builder)
     public GameObject Build()
     {
         GameObject? go = null;
-        if (!Loop.Callbacks.Run(this, p => go = p.builder(), null, static p => $"the builder of prefab '{p.Name}'"))
+        if (!Callbacks.Run(this, p => go = p.builder(), null, static p => $"the builder of prefab '{p.Name}' threw"))
             go = new GameObject(Name);
         go!.SourcePrefab = this;
         return go;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TinyMarch.Engine.Maths;
 
 namespace TinyMarch.Engine.Scenes;
 

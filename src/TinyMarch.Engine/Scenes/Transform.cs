@@ -1,4 +1,5 @@
 using System.Numerics;
+using TinyMarch.Engine.Maths;
 
 namespace TinyMarch.Engine.Scenes;
 
@@ -192,8 +193,41 @@ public class Transform : Component
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
-    /// <summary>The navmesh sources on this object (first of a chain), told when it moves or its mesh filter changes.</summary>
-    internal Navigation.NavMeshSource? NavSources;
+    /// <summary>The first of the watchers of this object (the navigation sources on it), told when it moves or its mesh filter changes.</summary>
+    internal IChangeWatcher? Watchers;
+
+    internal void AddWatcher(IChangeWatcher watcher)
+    {
+        watcher.NextWatcher = Watchers;
+        Watchers = watcher;
+    }
+
+    internal void RemoveWatcher(IChangeWatcher watcher)
+    {
+        if (Watchers == watcher)
+        {
+            Watchers = watcher.NextWatcher;
+        }
+        else
+        {
+            for (var w = Watchers; w is not null; w = w.NextWatcher)
+            {
+                if (w.NextWatcher == watcher)
+                {
+                    w.NextWatcher = watcher.NextWatcher;
+                    break;
+                }
+            }
+        }
+        watcher.NextWatcher = null;
+    }
+
+    /// <summary>Tells every watcher of this object that something it was built from changed.</summary>
+    internal void TouchWatchers()
+    {
+        for (var w = Watchers; w is not null; w = w.NextWatcher)
+            w.Changed();
+    }
 
     /// <summary>A static batch was built with this transform: a move tells the render registry.</summary>
     internal bool staticWatched;
@@ -202,10 +236,10 @@ public class Transform : Component
     {
         Version++;
         if (staticWatched)
-            Rendering.RenderRegistry.TouchStatic();
+            StaticChanges.TouchCurrent();
         dirty = true;
         inverseDirty = true;
-        Navigation.NavMeshSource.Touch(NavSources);
+        TouchWatchers();
         foreach (var c in children)
             c.MarkDirty();
     }

@@ -1,4 +1,4 @@
-using TinyMarch.Engine.Loop;
+using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
 
 namespace TinyMarch.Engine.Tweening;
@@ -8,7 +8,7 @@ namespace TinyMarch.Engine.Tweening;
 /// tween made in frame n first moves in frame n + 1. It dies with its target. Yield it from a routine
 /// (or its WaitForCompletion) to wait until it completes or is killed.
 /// </summary>
-public abstract class Tween
+public abstract class Tween : IWaitable
 {
     private readonly double createdAt;
     private bool begun;
@@ -18,8 +18,8 @@ public abstract class Tween
         Target = target;
         Duration = Math.Max(0, duration);
         Ease = Tweens.DefaultEase;
-        createdAt = Platform.Time.NowPrecise;
-        Runtime.Current.Tweens.Add(this);
+        createdAt = Time.NowPrecise;
+        TweenRunner.Current.Add(this);
     }
 
     /// <summary>The object the tween belongs to; when it dies, the tween is killed.</summary>
@@ -80,7 +80,7 @@ public abstract class Tween
             return;
         }
         var elapsed = now - createdAt - Delay;
-        if (elapsed < -Runtime.TimeEpsilon)
+        if (elapsed < -Clock.TimeEpsilon)
             return;
         if (!begun)
         {
@@ -88,22 +88,21 @@ public abstract class Tween
             Begin();
         }
         var t = Duration <= 0 ? 1f : (float)Math.Clamp(elapsed / Duration, 0, 1);
-        if (elapsed + Runtime.TimeEpsilon >= Duration)
+        if (elapsed + Clock.TimeEpsilon >= Duration)
             t = 1;
-        try
-        {
-            Apply(EaseFunctions.Evaluate(Ease, t));
-            if (t >= 1)
-            {
-                IsComplete = true;
-                Completed?.Invoke();
-            }
-        }
-        catch (Exception e) when (!Runtime.Rethrows)
-        {
-            // A tween that threw once would throw every frame: it stops here.
+        // A tween that threw once would throw every frame: it stops here.
+        if (!Callbacks.Run((tween: this, t), static s => s.tween.Step(s.t), Target, static s => s.tween.Target is null ? "a tween threw" : $"a tween of '{s.tween.Target.Name}' threw"))
             IsKilled = true;
-            Callbacks.Report(e, Target is null ? "a tween" : $"a tween of '{Target.Name}'", Target);
+    }
+
+    /// <summary>Applies progress <paramref name="t"/> in 0…1 and completes at 1.</summary>
+    private void Step(float t)
+    {
+        Apply(EaseFunctions.Evaluate(Ease, t));
+        if (t >= 1)
+        {
+            IsComplete = true;
+            Completed?.Invoke();
         }
     }
 }

@@ -1,8 +1,17 @@
+using TinyMarch.Engine.Platform;
+using TinyMarch.Engine.Scenes;
+
 namespace TinyMarch.Engine.Tweening;
 
 /// <summary>The live tweens, advanced once a frame after the routines.</summary>
 internal sealed class TweenRunner
 {
+    /// <summary>The tweens of the runtime current on this thread, set by the runtime (null when the thread has none).</summary>
+    [ThreadStatic]
+    internal static TweenRunner? current;
+
+    internal static TweenRunner Current => current ?? throw RuntimeMissing.Error();
+
     private readonly List<Tween> tweens = new();
 
     /// <summary>The easing of tweens that set none.</summary>
@@ -20,7 +29,7 @@ internal sealed class TweenRunner
         tweens.RemoveAll(static t => t.IsFinished);
     }
 
-    public void KillAll(Scenes.EngineObject target)
+    public void KillAll(EngineObject target)
     {
         foreach (var t in tweens)
             if (t.Target == target)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Scenes;
 
 namespace TinyMarch.Engine.Tweening;
@@ -10,8 +9,8 @@ public static class Tweens
     /// <summary>The easing of tweens that set none; OutQuad unless changed.</summary>
     public static Ease DefaultEase
     {
-        get => Runtime.Current.Tweens.DefaultEase;
-        set => Runtime.Current.Tweens.DefaultEase = value;
+        get => TweenRunner.Current.DefaultEase;
+        set => TweenRunner.Current.DefaultEase = value;
     }
 
     /// <summary>Tweens a float from its current value (read when the tween first moves) to <paramref name="endValue"/>.</summary>
@@ -37,8 +36,8 @@ public static class Tweens
         new Vector2Tween(t, () => t.AnchoredPosition, v => t.AnchoredPosition = v, endValue, duration);
 
     /// <summary>Kills every tween whose target is <paramref name="target"/>.</summary>
-    public static void Kill(EngineObject target) => Runtime.Current.Tweens.KillAll(target);
+    public static void Kill(EngineObject target) => TweenRunner.Current.KillAll(target);
 
     /// <summary>The number of live tweens.</summary>
-    public static int ActiveCount => Runtime.Current.Tweens.Count;
+    public static int ActiveCount => TweenRunner.Current.Count;
 }

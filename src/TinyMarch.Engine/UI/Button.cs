@@ -1,5 +1,5 @@
-using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Platform;
+using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
 
 namespace TinyMarch.Engine.UI;
@@ -63,6 +63,6 @@ public sealed class Button : Behaviour
     {
         if (IsPressed)
             SetPressed(false);
-        Runtime.Current.UI.Forget(this);
+        UISystem.Current.Forget(this);
     }
 }

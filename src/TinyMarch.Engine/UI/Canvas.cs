@@ -1,5 +1,4 @@
 using System.Numerics;
-using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
@@ -29,6 +28,13 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <summary>
+    /// How much larger the canvas's text is drawn than its font size (the player's text size): each label grows by up to
+    /// this factor, as far as its rectangle has room for the grown text, and never below its own size
+    /// (<see cref="TextFit.Grow"/>).
+    /// </summary>
+    public float TextScale { get; set; } = 1f;
+
     /// <summary>Canvas units per screen pixel.</summary>
     public float UnitsPerPixel => Scaler?.UnitsPerPixel ?? 1f;
 
@@ -56,7 +62,7 @@ public sealed class Canvas : Behaviour
     /// <summary>A canvas point in screen pixels from the bottom-left.</summary>
     public Vector2 CanvasToScreen(Vector2 canvas) => canvas * ScaleFactor;
 
-    internal override void EngineEnable() => Runtime.Current.UI.Add(this);
+    internal override void EngineEnable() => UISystem.Current.Add(this);
 
-    internal override void EngineDisable() => Runtime.Current.UI.Remove(this);
+    internal override void EngineDisable() => UISystem.Current.Remove(this);
 }

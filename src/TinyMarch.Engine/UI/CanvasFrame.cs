@@ -1,4 +1,5 @@
 using System.Numerics;
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Scenes;
 
 namespace TinyMarch.Engine.UI;

@@ -1,4 +1,3 @@
-using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Platform;
 
 namespace TinyMarch.Engine.UI;
@@ -27,7 +26,7 @@ public sealed class ClickEvent
         var snapshot = listeners.ToArray();
         foreach (var listener in snapshot)
         {
-            Callbacks.Run(listener, "a click listener");
+            Callbacks.Run(listener, static l => l(), null, static _ => "a click listener threw");
         }
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Platform;
 
 namespace TinyMarch.Engine.UI;
@@ -17,8 +16,8 @@ public static class EventSystem
     }
 
     /// <summary>The topmost raycast-target graphic under a screen point (pixels from the bottom-left), or null.</summary>
-    public static Graphic? Raycast(Vector2 screenPoint) => Runtime.Current.UI.Raycast(screenPoint);
+    public static Graphic? Raycast(Vector2 screenPoint) => UISystem.Current.Raycast(screenPoint);
 
     /// <summary>The button the pointer holds down, or null.</summary>
-    public static Button? PressedButton => Runtime.Current.UI.Pressed;
+    public static Button? PressedButton => UISystem.Current.Pressed;
 }

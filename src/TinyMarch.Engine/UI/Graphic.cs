@@ -1,5 +1,7 @@
 using System.Numerics;
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Platform;
+using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Engine.Tweening;
 

@@ -25,6 +25,9 @@ public sealed class Text : Graphic
 
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
 
+    /// <summary>A text too large for its rectangle is drawn smaller until it fits (text that comes from content, of any length).</summary>
+    public bool ShrinkToFit { get; set; }
+
     /// <summary>Line advance as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1f;
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using TinyMarch.Engine.Maths;
+using TinyMarch.Engine.Rendering;
 
 namespace TinyMarch.Engine.UI;
 

@@ -1,4 +1,4 @@
-using TinyMarch.Engine.Loop;
+using TinyMarch.Engine.Rendering;
 
 namespace TinyMarch.Engine.UI;
 
@@ -10,12 +10,12 @@ namespace TinyMarch.Engine.UI;
 public static class UIDrawList
 {
     /// <summary>Appends the active root canvases in draw order.</summary>
-    public static void GetCanvases(List<Canvas> results) => results.AddRange(Runtime.Current.UI.SortedCanvases());
+    public static void GetCanvases(List<Canvas> results) => results.AddRange(UISystem.Current.SortedCanvases());
 
     /// <summary>Appends every graphic of every active root canvas in draw order.</summary>
     public static void Collect(List<UIDrawItem> items)
     {
-        foreach (var canvas in Runtime.Current.UI.SortedCanvases())
+        foreach (var canvas in UISystem.Current.SortedCanvases())
             Collect(canvas, items);
     }
 

@@ -7,6 +7,12 @@ namespace TinyMarch.Engine.UI;
 /// <summary>The runtime's interface state: the enabled canvases and the button the pointer holds down.</summary>
 internal sealed class UISystem
 {
+    /// <summary>The interface state of the runtime current on this thread, set by the runtime (null when the thread has none).</summary>
+    [ThreadStatic]
+    internal static UISystem? current;
+
+    internal static UISystem Current => current ?? throw RuntimeMissing.Error();
+
     private readonly List<Canvas> canvases = new();
     private readonly List<Canvas> sorted = new();
 

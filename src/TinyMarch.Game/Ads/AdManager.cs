@@ -1,7 +1,4 @@
 using System.Collections;
-using TinyMarch.Engine.Platform;
-using TinyMarch.Engine.Scenes;
-using TinyMarch.Game.Game;
 
 namespace TinyMarch.Game.Ads;
 
@@ -22,7 +19,7 @@ public sealed class AdManager : Behaviour
     /// <summary>Handler subscribed to the SDK's rewarded event at initialisation; later changes are not seen by the SDK.</summary>
     public static Action<AdPlacement>? onRewardedVideoAdRewardedEvent { get => S.RewardedHandler; set => S.RewardedHandler = value; }
 
-    private static AdState S => GameSession.Current.Ads;
+    private static AdState S => AdState.Current;
 
     /// <summary>The SDK's app key for iOS; empty reads "appKeyIOS" of settings/ads.json.</summary>
     public string appKeyIOS = "";

@@ -1,6 +1,5 @@
 using System.Text.Json;
-using TinyMarch.Engine.Platform;
-using TinyMarch.Game.Game;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.Ads;
 

@@ -16,7 +16,7 @@ public static class AndroidBannerOffsetSetter
     private const float HiddenFallbackPixels = 2048;
 
     /// <summary>The engine's bridge to the Android runtime; null on every other platform.</summary>
-    public static IAndroidBridge? Bridge { get => Game.GameSession.Current.Ads.AndroidBridge; set => Game.GameSession.Current.Ads.AndroidBridge = value; }
+    public static IAndroidBridge? Bridge { get => AdState.Current.AndroidBridge; set => AdState.Current.AndroidBridge = value; }
 
     /// <summary>Raises the banner <paramref name="androidBannerDownOffset"/> points above the SDK's bottom position.</summary>
     public static void ShowAndroidBanner(int androidBannerDownOffset)

@@ -1,6 +1,3 @@
-using TinyMarch.Engine.Platform;
-using TinyMarch.Engine.Scenes;
-using TinyMarch.Game.Game;
 
 namespace TinyMarch.Game.Ads;
 
@@ -13,7 +10,7 @@ public sealed class AttributionManager : Behaviour
     /// <summary>The attribution service's API key: 32 uppercase letters and digits; empty reads "API_KEY" of settings/ads.json.</summary>
     public string API_KEY = "";
 
-    private static AdState S => GameSession.Current.Ads;
+    private static AdState S => AdState.Current;
 
     private static IAttributionTracker? tracker { get => S.Tracker; set => S.Tracker = value; }
 

@@ -1,5 +1,3 @@
-using TinyMarch.Engine.Platform;
-using TinyMarch.Engine.Scenes;
 using TinyMarch.Engine.UI;
 
 namespace TinyMarch.Game.Ads;

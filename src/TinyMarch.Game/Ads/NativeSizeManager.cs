@@ -1,5 +1,4 @@
 using System.Numerics;
-using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.UI;
 
 namespace TinyMarch.Game.Ads;
@@ -8,7 +7,7 @@ namespace TinyMarch.Game.Ads;
 public static class NativeSizeManager
 {
     /// <summary>The native density plugin of a phone build; null (no density) on the desktop.</summary>
-    public static IDensitySource? DensitySource { get => Game.GameSession.Current.Ads.DensitySource; set => Game.GameSession.Current.Ads.DensitySource = value; }
+    public static IDensitySource? DensitySource { get => AdState.Current.DensitySource; set => AdState.Current.DensitySource = value; }
 
     /// <summary>Physical pixels per density-independent point; 0 when unknown or when the plugin answers nonsense.</summary>
     public static float GetDensity()

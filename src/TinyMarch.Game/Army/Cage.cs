@@ -1,6 +1,6 @@
 using System.Collections;
 using TinyMarch.Engine.Animation;
-using TinyMarch.Game.Game;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.Army;
 
@@ -19,20 +19,24 @@ public sealed class Cage : Behaviour
     /// <summary>The point the freed captive runs to.</summary>
     public GameObject? targetPos;
 
+    /// <summary>The stage the cage stands in, found at its first frame.</summary>
+    private IArmyStage? host;
+
     protected override void Start()
     {
+        host = GetComponentInParent<IArmyStage>();
         tinyAnim?.SetBool("IsInCage", true);
     }
 
     protected override void Update()
     {
-        G.ui?.helpMeUI?.SetPos(Transform.Position + helpOffset);
+        host?.SetHelpPos(Transform.Position + helpOffset);
     }
 
     /// <summary>Opens the cage and lets the captive run to its mark; ends 1.4 seconds after it starts.</summary>
     public IEnumerator Play()
     {
-        G.ui?.helpMeUI?.Hide();
+        host?.HideHelp();
         tinyAnim?.SetBool("IsInCage", false);
         cageAnim?.SetTrigger("Open");
         yield return Wait.Seconds(0.5f);

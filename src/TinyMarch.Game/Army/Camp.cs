@@ -1,6 +1,6 @@
 using System.Collections;
 using TinyMarch.Engine.Particles;
-using TinyMarch.Game.Game;
+using TinyMarch.Game.Audio;
 
 namespace TinyMarch.Game.Army;
 
@@ -46,6 +46,9 @@ public sealed class Camp : Behaviour
     public float ballRadisu;
     public bool doRefresh;
     public GameObject? smoke;
+
+    /// <summary>The tinys keep the facing they were built with (a stage put back by an undo), instead of turning to the goal or the player.</summary>
+    public bool keepTinyFacing;
     /// <summary>Where the camp's tinys went, once they set off.</summary>
     public Camp? targetCamp { get; private set; }
 
@@ -62,13 +65,14 @@ public sealed class Camp : Behaviour
     private IEnumerator StartUp()
     {
         RefreshTinyFaction(true);
-        RotateTinys();
+        if (!keepTinyFacing)
+            RotateTinys();
         CalcuRadius();
         if (!Application.IsPlaying)
             yield break;
         SettleBalls();
         yield return null;
-        G.ui?.CreateCampLabel(this);
+        Host?.CreateCampLabel(this);
     }
 
     protected override void Update()
@@ -328,7 +332,7 @@ public sealed class Camp : Behaviour
     {
         if (smoke.IsAlive())
             return;
-        Audio.GameSounds.Play(Audio.GameSound.Fight);
+        GameSounds.Play(GameSound.Fight);
         CalcuRadius();
         var prefab = Resources.Load("FightingSmoke");
         if (prefab is null)
@@ -338,7 +342,7 @@ public sealed class Camp : Behaviour
         }
         smoke = Instantiate(prefab);
         var point = Transform.Position + Vector3.UnitY;
-        var cam = G.camHandler?.cam;
+        var cam = Host?.cam;
         if (cam is not null)
             point = Mathf.MoveTowards(point, cam.Transform.Position, 1.5f);
         smoke.Transform.SetParent(Transform, worldPositionStays: true);
@@ -364,7 +368,10 @@ public sealed class Camp : Behaviour
     }
 
     /// <summary>"Joins!" rises over the camp.</summary>
-    public void ShowJoinText() => G.ui?.ShowGoodWord(Transform.Position + new Vector3(0, 2, 0), "Joins!");
+    public void ShowJoinText() => Host?.ShowGoodWord(Transform.Position + new Vector3(0, 2, 0), "Joins!");
+
+    /// <summary>The stage the camp stands in.</summary>
+    private IArmyStage? Host => GetComponentInParent<IArmyStage>();
 
     protected override void OnDrawGizmos()
     {

@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using TinyMarch.Engine.Loop;
-using TinyMarch.Engine.Scenes;
 using TinyMarch.Engine.UI;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Look;
 
 namespace TinyMarch.Game.Army;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using TinyMarch.Engine.Animation;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.Army;
 
@@ -8,7 +9,7 @@ namespace TinyMarch.Game.Army;
 /// a start delay at its speed times its march's rush factor, changes faction with a one-second sweep,
 /// kneels when beaten, and can be blown out of a camp.
 /// </summary>
-[ExecutionOrder(Game.GameOrder.Tiny)]
+[ExecutionOrder(GameOrder.Tiny)]
 public sealed class Tiny : Behaviour
 {
     /// <summary>Length of the faction sweep in seconds.</summary>

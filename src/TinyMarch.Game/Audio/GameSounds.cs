@@ -27,18 +27,24 @@ public static class GameSounds
         return slots;
     }
 
+    /// <summary>Where the paint crunch is in its pitch cycle, kept for each runtime so that two games never share it.</summary>
+    private sealed class PaintCycle
+    {
+        public int Step;
+    }
+
     /// <summary>The clip of <paramref name="id"/>.</summary>
     public static AudioClip Get(GameSound id) => clips[(int)id].Value;
 
     /// <summary>Plays <paramref name="id"/> through the engine's audio; false when it was muted or played too recently.</summary>
     public static bool Play(GameSound id, float volume = 1, float pitch = 1)
     {
-        var session = Game.GameSession.Current;
-        if (id == GameSound.Paint)
-            pitch *= paintPitches[session.PaintStep % paintPitches.Length];
+        var cycle = id == GameSound.Paint ? Runtime.Current.GetService(static () => new PaintCycle()) : null;
+        if (cycle is not null)
+            pitch *= paintPitches[cycle.Step % paintPitches.Length];
         var played = EngineAudio.Play(Get(id), volume, pitch);
-        if (played && id == GameSound.Paint)
-            session.PaintStep++;
+        if (played && cycle is not null)
+            cycle.Step++;
         return played;
     }
 

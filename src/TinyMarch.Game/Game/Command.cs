@@ -1,4 +1,3 @@
-using TinyMarch.Engine;
 
 namespace TinyMarch.Game.Game;
 

@@ -1,23 +1,16 @@
-using TinyMarch.Engine.Animation;
-using TinyMarch.Engine.Loop;
-using TinyMarch.Game.Ads;
 using TinyMarch.Game.Army;
-using TinyMarch.Game.Content;
-using TinyMarch.Game.Input;
 using TinyMarch.Game.Terrain;
-using TinyMarch.Game.UI;
+using TinyMarch.Game.View;
 
 namespace TinyMarch.Game.Game;
 
 /// <summary>
-/// Everything one running game keeps outside its objects: the one object of each role (read through
-/// <see cref="G"/>), the shared art (with the full-quad tiles, one per quad size) and animator controllers, the paint sound's pitch cycle and the ad
-/// wrappers' state. A session lives on its runtime, so two games on two threads never meet.
+/// What one running game keeps outside its objects: the one object of each role, which <see cref="G"/> shows and
+/// only the session sets (each registers itself, or is registered by the one that made it live), and the path buffers
+/// its marches share. A session lives on its runtime, so two games on two threads never meet.
 /// </summary>
 public sealed class GameSession
 {
-    private GameArt? art;
-
     private GameSession()
     {
         TerrainLayers.Define();
@@ -29,28 +22,33 @@ public sealed class GameSession
     /// <summary>Starts the session of the current runtime (the host's boot; tests on a bare runtime): names the physics layers.</summary>
     public static GameSession Begin() => Current;
 
-    public Main? main;
-    public StageManager? stageMgr;
-    public UIManager? ui;
-    public Info? info;
-    public Stage? stage;
-    public CamHandler? camHandler;
+    public Main? main { get; private set; }
+    public StageManager? stageMgr { get; private set; }
+    public IGameUI? ui { get; private set; }
+    public Info? info { get; private set; }
+    public Stage? stage { get; private set; }
+    public CamHandler? camHandler { get; private set; }
 
-    /// <summary>The materials and textures every stage shares, made on first use.</summary>
-    public GameArt Art => art ??= new GameArt();
+    /// <summary>The game state at its creation: it, its stage manager and its settings record take their roles.</summary>
+    internal void Register(Main game)
+    {
+        main = game;
+        stageMgr = game.stageMgr;
+        info = game.infoContainer?.info;
+    }
 
-    internal AnimatorController? TinyController { get; set; }
-    internal AnimatorController? CageController { get; set; }
+    /// <summary>The interface root at its creation.</summary>
+    internal void Register(IGameUI root) => ui = root;
 
-    /// <summary>Where the paint crunch is in its pitch cycle.</summary>
-    internal int PaintStep { get; set; }
+    /// <summary>The live stage, once loaded or adopted (null when a template had none).</summary>
+    internal void SetStage(Stage? live) => stage = live;
+
+    /// <summary>The live stage's camera handler, found at each reset (null when the stage has none).</summary>
+    internal void SetCamHandler(CamHandler? handler) => camHandler = handler;
 
     /// <summary>
     /// The buffers every march of this session measures and lends its paths from, grown to the largest army: kept
     /// across stages, so a march on a freshly loaded stage allocates nothing its predecessors did not.
     /// </summary>
     internal March.PathBuffers WalkerPaths { get; } = new();
-
-    /// <summary>The ad and attribution wrappers' state.</summary>
-    internal AdState Ads { get; } = new();
 }

@@ -1,8 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
-using TinyMarch.Engine;
-using TinyMarch.Engine.Platform;
-using TinyMarch.Engine.Scenes;
+using TinyMarch.Game.Util;
 using EngineInput = TinyMarch.Engine.Platform.Input;
 
 namespace TinyMarch.Game.Game;

@@ -1,4 +1,3 @@
-using TinyMarch.Engine.Scenes;
 
 namespace TinyMarch.Game.Game;
 

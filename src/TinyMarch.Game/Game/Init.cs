@@ -1,5 +1,4 @@
-using TinyMarch.Engine.Platform;
-using TinyMarch.Engine.Scenes;
+using TinyMarch.Game.Util;
 using EngineInput = TinyMarch.Engine.Platform.Input;
 
 namespace TinyMarch.Game.Game;

@@ -1,11 +1,8 @@
 using System.Collections;
-using TinyMarch.Engine.Loop;
-using TinyMarch.Engine.Platform;
-using TinyMarch.Engine.Scenes;
 using TinyMarch.Game.Audio;
-using TinyMarch.Game.Content;
-using TinyMarch.Game.Input;
+using TinyMarch.Game.Stages;
 using TinyMarch.Game.Util;
+using TinyMarch.Game.View;
 using EngineInput = TinyMarch.Engine.Platform.Input;
 
 namespace TinyMarch.Game.Game;
@@ -33,14 +30,45 @@ public sealed class Main : Behaviour
     /// <summary>Open the title with the stage select once the first stage is loaded.</summary>
     public bool showTitleAtStart;
 
+    /// <summary>
+    /// A player is there to answer (a desktop window, a recording or a replay of one): a win ends on the results
+    /// screen and waits. Without one (the attract mode, a headless run) the game moves on by itself after a win.
+    /// </summary>
+    public bool waitForPlayer;
+
+    /// <summary>The most stars the stages of this run can give (three for each stage with a par).</summary>
+    public int maxStars;
+
+    /// <summary>Seconds after a win before the results screen shows: the win words have their moment first.</summary>
+    public const float ResultsDelay = 1.2f;
+
+    /// <summary>Every stage was won already before the win of the live stage.</summary>
+    private bool allWonBefore;
+
     /// <summary>Won or lost.</summary>
     public bool isGameOver => isGameWin || isGameLose;
 
+    /// <summary>Stages loaded so far (a retry and a reload count; an undo, which puts the same play back, does not).</summary>
+    public int LoadCount { get; private set; }
+
+    /// <summary>The most strokes an undo can go back over; older ones are forgotten.</summary>
+    public const int MaxUndos = 256;
+
+    /// <summary>The stage as it stood before each stroke made on it since it loaded, oldest first (the desktop's undo).</summary>
+    private readonly List<StageSnapshot> undos = new();
+
+    /// <summary>Strokes an undo can take back now.</summary>
+    public int UndoCount => undos.Count + (G.stage?.OpenStroke is null ? 0 : 1);
+
+    /// <summary>
+    /// An undo is possible: on the desktop, with a stroke to take back, while the stage is not won (a lost stage can
+    /// still be taken back before it reloads).
+    /// </summary>
+    public bool CanUndo => !Application.IsMobilePlatform && !isGameWin && UndoCount > 0 && G.stage.IsAlive();
+
     protected override void Awake()
     {
-        G.main = this;
-        G.stageMgr = stageMgr;
-        G.info = infoContainer?.info;
+        GameSession.Current.Register(this);
         if (goldFinger is not null && progress is not null)
             goldFinger.onGoldFingerOn += UnlockEveryStage;
     }
@@ -87,10 +115,79 @@ public sealed class Main : Behaviour
         // The stage keys wait while a menu is open over the stage.
         if (G.ui?.menus?.IsOpen == true)
             return;
-        if (EngineInput.GetKeyDown(GameKeys.PrevStage))
+        if (KeyBindings.IsDown(GameAction.PreviousStage))
             PrevStage();
-        if (EngineInput.GetKeyDown(GameKeys.NextStage))
+        if (KeyBindings.IsDown(GameAction.NextStage))
             NextStage();
+        if (!Application.IsMobilePlatform && KeyBindings.IsDown(GameAction.Undo))
+            Undo();
+        if (!Application.IsMobilePlatform && KeyBindings.IsDown(GameAction.FastForward))
+            CycleSpeed();
+        if (Speed != 1f && !CanFastForward)
+            ResetSpeed();
+    }
+
+    /// <summary>
+    /// Takes back the last stroke and all it caused (the ground it laid, the marches, fights and joins after it): the
+    /// stage is built afresh as it stood before that stroke. The open stroke, when one is being painted, is the last.
+    /// </summary>
+    public void Undo()
+    {
+        if (!CanUndo || stageMgr is null)
+            return;
+        var open = G.stage!.OpenStroke;
+        var snapshot = open ?? undos[^1];
+        if (!stageMgr.RestoreStage(snapshot))
+            return;
+        if (open is null)
+            undos.RemoveAt(undos.Count - 1);
+        Rearm();
+        Random.State = snapshot.Random;
+        Log.Info($"stage undo {stageMgr.currStageIdx} strokes {snapshot.StrokesMade}");
+    }
+
+    /// <summary>The speeds the fast-forward cycles through.</summary>
+    public static readonly float[] Speeds = [1f, 2f, 4f];
+
+    /// <summary>The game's speed: 1, or 2 or 4 while a march is fast-forwarded (it drops back to 1 when it ends).</summary>
+    public float Speed { get; private set; } = 1f;
+
+    /// <summary>Fast-forward is offered: on the desktop, while the army marches or its arrival plays out, and no menu is open.</summary>
+    public bool CanFastForward =>
+        !Application.IsMobilePlatform && !isGameOver && G.stage is { IsBusy: true } stage && stage.IsAlive() && G.ui?.menus?.IsOpen != true;
+
+    /// <summary>The next speed of 1x, 2x, 4x while a march is under way.</summary>
+    public void CycleSpeed()
+    {
+        if (!CanFastForward)
+            return;
+        var i = Array.IndexOf(Speeds, Speed);
+        SetSpeed(Speeds[(i + 1) % Speeds.Length]);
+        Log.Info($"speed {Speed:0}x");
+    }
+
+    /// <summary>Back to 1x (a march ended, a menu opens, a stage loads).</summary>
+    public void ResetSpeed()
+    {
+        if (Speed != 1f)
+            SetSpeed(1f);
+    }
+
+    private void SetSpeed(float speed)
+    {
+        Speed = speed;
+        // A menu holding the game's time still keeps it at 0; it gives back 1 when it closes.
+        if (G.ui?.menus?.IsGamePaused != true)
+            Time.TimeScale = speed;
+    }
+
+    private void KeepUndo(StageSnapshot before)
+    {
+        if (Application.IsMobilePlatform)
+            return;
+        undos.Add(before);
+        if (undos.Count > MaxUndos)
+            undos.RemoveAt(0);
     }
 
     /// <summary>Reloads the current stage.</summary>
@@ -110,19 +207,29 @@ public sealed class Main : Behaviour
         _Reset();
     }
 
-    /// <summary>Re-arms the game state around the live stage.</summary>
+    /// <summary>Re-arms the game state around the live stage, a stage just loaded: its undos start afresh.</summary>
     public void _Reset()
     {
+        undos.Clear();
+        LoadCount++;
+        if (Rearm() is { } stage)
+            Log.Info($"stage loaded {stageMgr?.currStageIdx ?? 0} {StageRules.Escape(stage.Name)}");
+    }
+
+    /// <summary>Re-arms the game state around the live stage (a stage loaded, or put back by an undo); null without one.</summary>
+    private Stage? Rearm()
+    {
         StopAllRoutines();
+        ResetSpeed();
         isGameWin = false;
         isGameLose = false;
         var stage = G.stage;
         if (!stage.IsAlive())
         {
             Log.Error("there is no live stage to play: none was placed under the stage manager and none was loaded", this);
-            return;
+            return null;
         }
-        G.camHandler = TransformTool.FirstWithTagAndType<CamHandler>(stage.Transform, GameTags.MainCamera);
+        GameSession.Current.SetCamHandler(TransformTool.FirstWithTagAndType<CamHandler>(stage.Transform, GameTags.MainCamera));
         if (G.camHandler is null)
             Log.Error($"stage '{stage.Name}' has no camera handler on an object tagged \"{GameTags.MainCamera}\"", stage);
         if (G.ui is not null && G.ui.uiCam is not null)
@@ -130,31 +237,44 @@ public sealed class Main : Behaviour
         G.ui?.Reset();
         stage.Reset();
         // The desktop keeps the best stars of each stage with the progress.
-        if (progress is not null && stage.GetComponent<Solver.StageScore>() is { } score)
+        if (progress is not null && stage!.GetComponent<StageScore>() is { } score)
             score.StarsEarned += (index, stars, _) => progress.RecordStars(index, stars);
-        Log.Info($"stage loaded {stageMgr?.currStageIdx ?? 0} {StageRules.Escape(stage.Name)}");
+        stage!.StrokeCommitted += KeepUndo;
+        return stage;
     }
 
-    /// <summary>The previous stage, wrapping to the last.</summary>
+    /// <summary>The previous stage, wrapping to the last; on the desktop the previous one that is open (none: nothing happens).</summary>
     public void PrevStage()
     {
-        if (stageMgr is null || stageMgr.stages.Length == 0)
-            return;
-        var i = stageMgr.currStageIdx - 1;
-        if (i < 0)
-            i = stageMgr.stages.Length - 1;
-        Reset(i);
+        if (OpenStageFrom(-1) is { } i)
+            Reset(i);
     }
 
-    /// <summary>The next stage, wrapping to the first.</summary>
+    /// <summary>The next stage, wrapping to the first; on the desktop the next one that is open (none: nothing happens).</summary>
     public void NextStage()
     {
+        if (OpenStageFrom(1) is { } i)
+            Reset(i);
+    }
+
+    /// <summary>
+    /// The stage <paramref name="step"/> away from the live one, wrapping round. With kept progress, stages still
+    /// locked are passed over, and when no other stage is open there is none.
+    /// </summary>
+    private int? OpenStageFrom(int step)
+    {
         if (stageMgr is null || stageMgr.stages.Length == 0)
-            return;
-        var i = stageMgr.currStageIdx + 1;
-        if (i >= stageMgr.stages.Length)
-            i = 0;
-        Reset(i);
+            return null;
+        var n = stageMgr.stages.Length;
+        if (progress is null)
+            return ((stageMgr.currStageIdx + step) % n + n) % n;
+        for (var k = 1; k < n; k++)
+        {
+            var i = ((stageMgr.currStageIdx + step * k) % n + n) % n;
+            if (progress.IsUnlocked(i))
+                return i;
+        }
+        return null;
     }
 
     public void GameWin()
@@ -162,8 +282,11 @@ public sealed class Main : Behaviour
         if (isGameWin || isGameLose)
             return;
         isGameWin = true;
-        Log.Info($"stage won {stageMgr?.currStageIdx ?? 0}");
-        progress?.MarkWon(stageMgr?.currStageIdx ?? 0);
+        var index = stageMgr?.currStageIdx ?? 0;
+        allWonBefore = progress is not null && progress.WonCount == progress.StageCount;
+        // The win and its stars are on the disk, both copies in one write, before the game says the stage is won.
+        progress?.MarkWon(index, G.stage?.GetComponent<StageScore>()?.Stars());
+        Log.Info($"stage won {index}");
         GameSounds.Play(GameSound.Win);
         StartRoutine(WinSequence());
     }
@@ -181,19 +304,52 @@ public sealed class Main : Behaviour
     private IEnumerator WinSequence()
     {
         G.ui?.cracker?.Play();
-        G.ui?.resultWordUI?.PlayWin();
+        G.ui?.PlayWin();
+        if (waitForPlayer && !Application.IsMobilePlatform && G.ui?.menus is { } menus)
+        {
+            yield return Wait.Seconds(ResultsDelay);
+            menus.OpenResults(Result());
+            yield break;
+        }
         yield return Wait.Seconds(2f);
-        // After the last stage the desktop celebrates and offers the stage select; a phone wraps to the first.
+        GoOn();
+    }
+
+    /// <summary>What the live stage's win earned.</summary>
+    public StageResult Result()
+    {
+        var score = G.stage.IsAlive() ? G.stage!.GetComponent<StageScore>() : null;
+        return new StageResult(stageMgr?.currStageIdx ?? 0, score?.Stars(), score?.Painted() ?? 0, score?.par);
+    }
+
+    /// <summary>
+    /// What follows a won stage. The desktop's ending when this win completed every stage (or the last stage was won
+    /// with every stage won); after the last stage otherwise the first stage not yet won; else the next stage. A phone
+    /// and a run without kept progress go to the next stage, the last wrapping to the first.
+    /// </summary>
+    public void GoOn()
+    {
         var last = stageMgr is not null && stageMgr.currStageIdx == stageMgr.stages.Length - 1;
-        if (last && progress is not null && G.ui?.menus is { } menus)
-            menus.OpenEnding();
-        else
-            NextStage();
+        if (progress is not null && G.ui?.menus is { } menus)
+        {
+            var allWon = progress.WonCount == progress.StageCount;
+            if (allWon && (last || !allWonBefore))
+            {
+                menus.OpenEnding();
+                return;
+            }
+            if (last)
+            {
+                Reset(progress.FirstUnwon);
+                return;
+            }
+        }
+        NextStage();
     }
 
     private IEnumerator LoseSequence()
     {
-        G.ui?.resultWordUI?.PlayLose();
+        G.ui?.PlayLose();
         yield return Wait.Seconds(1.5f);
         Reset();
     }

@@ -1,9 +1,10 @@
 using System.Collections;
 using TinyMarch.Game.Army;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Audio;
-using TinyMarch.Game.Input;
+using TinyMarch.Game.Stages;
 using TinyMarch.Game.Terrain;
+using TinyMarch.Game.Util;
+using TinyMarch.Game.View;
 using EngineInput = TinyMarch.Engine.Platform.Input;
 
 namespace TinyMarch.Game.Game;
@@ -15,7 +16,7 @@ namespace TinyMarch.Game.Game;
 /// won, or the stage is lost.
 /// </summary>
 [ExecutionOrder(GameOrder.Stage)]
-public sealed class Stage : Behaviour
+public sealed class Stage : Behaviour, IArmyStage, IFramedStage
 {
     /// <summary>Seconds the fight smoke shows before the outcome.</summary>
     public const float smokeTime = 0.5f;
@@ -63,6 +64,32 @@ public sealed class Stage : Behaviour
     /// <summary>The pointer's point on the ground, for the debug drawing.</summary>
     public Vector3 worldMousePos;
 
+    /// <summary>The object whose children are the stage's camps, in the stage's order (those the army has left stay there as ground).</summary>
+    public Transform? campsRoot;
+
+    /// <summary>The camps' sites as the stage began (taken at the first reset; an undo brings them along).</summary>
+    public readonly List<CampSite> campSites = new();
+
+    /// <summary>Strokes made on this stage so far that an undo can take back.</summary>
+    public int strokesMade;
+
+    /// <summary>The army has taken a camp and marches on by itself once the aftermath is over.</summary>
+    public bool isMarchComing;
+
+    /// <summary>The aftermath of an arrival is under way (smoke, kick-out, "Joins!", the pause before the next march).</summary>
+    public bool isSettling { get; private set; }
+
+    /// <summary>The army is on the road or the aftermath of its arrival is under way: the stage does not wait for a stroke.</summary>
+    public bool IsBusy => isMigrating || isSettling;
+
+    /// <summary>The stage as it stood when the open stroke began, or null while no stroke is open.</summary>
+    public StageSnapshot? OpenStroke { get; private set; }
+
+    /// <summary>A stroke ended that changed the ground or sent the army off, with the stage as it stood before it.</summary>
+    public event Action<StageSnapshot>? StrokeCommitted;
+
+    private bool strokePainted;
+
     private readonly NavMeshPath gatePath = new();
     private readonly List<Camp> campScratch = new();
 
@@ -102,10 +129,29 @@ public sealed class Stage : Behaviour
         }
         if (currCamp is null)
             Log.Error($"stage '{Name}' has no camp flagged isStart; no stroke can start on it", this);
+        if (campSites.Count == 0)
+            foreach (var camp in Camps())
+                campSites.Add(CampSite.Of(camp));
         if (ocean is not null && farmGroup is not null)
             ocean.SetSize(farmGroup.quadScale * farmGroup.quadNumX, farmGroup.quadScale * farmGroup.quadNumY);
         G.camHandler?.Reset();
+        // The brush casts the pointer through this stage's camera.
+        foreach (var brush in GetComponentsInChildren<FarmPaint>(includeInactive: true))
+            brush.UseCamera(G.cam);
         StartRoutine(CheckCampsOnGround());
+        if (isMarchComing)
+            StartRoutine(MarchOnLater());
+    }
+
+    /// <summary>A stage put back at the moment the army was about to march on by itself marches on after the same pause.</summary>
+    private IEnumerator MarchOnLater()
+    {
+        isSettling = true;
+        yield return Wait.Seconds(0.5f);
+        isSettling = false;
+        isMarchComing = false;
+        if (!isMigrating)
+            FindAndMigrateCamp();
     }
 
     /// <summary>Once the terrain has been built, reports camps that stand off the walkable ground.</summary>
@@ -127,12 +173,23 @@ public sealed class Stage : Behaviour
     /// <summary>A stroke ended and no complete path from the army reaches any camp, so nothing marches.</summary>
     public event Action? StrokeReachedNoCamp;
 
+    /// <summary>A stroke the stage let open has ended (whatever it did).</summary>
+    public event Action? StrokeEnded;
+
+    /// <summary>The army reached a camp: whether it came to a fight (an enemy camp), and whether it took an ordinary camp.</summary>
+    public event Action<bool, bool>? ArmyArrived;
+
     /// <summary>A stroke may start while the stage is in play, no march is under way, and the army can walk to the point.</summary>
     public bool OnPaintBegin(Vector3 mouseWorldPos)
     {
         var allowed = MayPaintAt(mouseWorldPos);
         if (allowed)
+        {
+            // The desktop keeps the stage as it stands for an undo; a phone has none.
+            OpenStroke = Application.IsMobilePlatform ? null : StageSnapshot.Take(this);
+            strokePainted = false;
             StrokeStarted?.Invoke();
+        }
         else if (!(G.main?.isGameOver ?? false))
             PressRefused?.Invoke(mouseWorldPos);
         return allowed;
@@ -148,24 +205,57 @@ public sealed class Stage : Behaviour
         return gatePath.Status == NavMeshPathStatus.PathComplete;
     }
 
-    public void OnPaintMove(Vector3 mouseWorldPos) => GameSounds.Play(GameSound.Paint);
+    public void OnPaintMove(Vector3 mouseWorldPos)
+    {
+        strokePainted = true;
+        paintVersion++;
+        GameSounds.Play(GameSound.Paint);
+    }
 
     public void OnPaintEnd()
     {
+        var before = OpenStroke;
+        OpenStroke = null;
         if (isMigrating)
+        {
+            // The army set off by itself while the stroke was open: the ground it laid still counts as a stroke.
+            Commit(before, strokePainted);
+            StrokeEnded?.Invoke();
             return;
+        }
         hasSetFollowTiny = false;
         FindAndMigrateCamp();
+        Commit(before, strokePainted || isMigrating);
         if (!isMigrating)
             StrokeReachedNoCamp?.Invoke();
+        StrokeEnded?.Invoke();
+    }
+
+    /// <summary>A stroke that changed something can be taken back: the stage as it stood before it goes to whoever keeps the undos.</summary>
+    private void Commit(StageSnapshot? before, bool changed)
+    {
+        if (before is null || !changed)
+            return;
+        strokesMade++;
+        StrokeCommitted?.Invoke(before);
     }
 
     /// <summary>Measures a path to every other camp and marches to the nearest one a complete path reaches.</summary>
     public void FindAndMigrateCamp()
     {
-        if (!currCamp.IsAlive())
+        if (NearestReachable() is not { } nearest)
             return;
-        var from = currCamp.Transform.Position;
+        navPath = nearest.path;
+        targetCamp = nearest.camp;
+        MigrateCamp();
+    }
+
+    /// <summary>The camp the army would march to now and the path it would take, or null when no complete path reaches a camp.</summary>
+    public CampPathPair? NearestReachable()
+    {
+        if (!currCamp.IsAlive())
+            return null;
+        var from = currCamp!.Transform.Position;
         var pairs = new List<CampPathPair>();
         foreach (var camp in Camps())
         {
@@ -177,12 +267,13 @@ public sealed class Stage : Behaviour
                 pairs.Add(new CampPathPair(camp, path, path.Length));
         }
         if (pairs.Count == 0)
-            return;
+            return null;
         pairs.Sort(static (a, b) => a.len.CompareTo(b.len));
-        navPath = pairs[0].path;
-        targetCamp = pairs[0].camp;
-        MigrateCamp();
+        return pairs[0];
     }
+
+    /// <summary>Counts the frames of painting on this stage, so a follower knows the ground has changed since it last looked.</summary>
+    public int paintVersion { get; private set; }
 
     /// <summary>Hides the target's number, turns its tinys to the army and sends the army off.</summary>
     public void MigrateCamp()
@@ -217,12 +308,12 @@ public sealed class Stage : Behaviour
         if (ShowComplete)
         {
             ShowComplete = false;
-            G.ui?.resultWordUI?.PlayWin();
+            G.ui?.PlayWin();
         }
         if (showFailur)
         {
             showFailur = false;
-            G.ui?.resultWordUI?.PlayLose();
+            G.ui?.PlayLose();
         }
         if (G.cam is not null)
             worldMousePos = GetMousePos(EngineInput.PointerPosition);
@@ -266,6 +357,7 @@ public sealed class Stage : Behaviour
         }
         currCamp.RefreshTinyPos();
         StartRoutine(WaitSmokeDisappear(canOccupied, hasSmoke));
+        ArmyArrived?.Invoke(hasSmoke, canOccupied && !currCamp.isGoal);
     }
 
     /// <summary>The aftermath of an arrival: smoke, kick-out and "Joins!", then the next march, the win or the loss.</summary>
@@ -273,6 +365,7 @@ public sealed class Stage : Behaviour
     {
         var doFindAndFigrateCamp = false;
         var camp = currCamp!;
+        isSettling = true;
         if (hasSmoke)
         {
             yield return Wait.Seconds(smokeTime);
@@ -303,16 +396,33 @@ public sealed class Stage : Behaviour
         {
             camp.RefreshTinyFaction(false);
             camp.SetFactionToOrz(Faction.blue, false);
+            isMarchComing = true;
             yield return Wait.Seconds(0.5f);
             doFindAndFigrateCamp = true;
         }
         if (canCamFollowTiny && G.camHandler is not null)
             yield return G.camHandler.StartRoutine(G.camHandler.BackToOriginPos());
         camp.HideCampNum(false);
+        isMarchComing = false;
+        isSettling = false;
         // A stroke released during the pause may already have started the next march.
         if (doFindAndFigrateCamp && !isMigrating)
             FindAndMigrateCamp();
     }
+
+    // What the stage's camps, cage and camera show beyond their own objects goes to the interface.
+    Camera? IArmyStage.cam => G.cam;
+    void IArmyStage.CreateCampLabel(Camp camp) => G.ui?.CreateCampLabel(camp);
+    void IArmyStage.ShowGoodWord(Vector3 worldPos, string text) => G.ui?.ShowGoodWord(worldPos, text);
+    void IArmyStage.SetHelpPos(Vector3 worldPos) => G.ui?.SetHelpPos(worldPos);
+    void IArmyStage.HideHelp() => G.ui?.HideHelp();
+    Camp? IFramedStage.ArmyCamp => currCamp;
+    bool IFramedStage.IsMarching => isMigrating;
+    IReadOnlyList<CampSite> IFramedStage.CampSites => campSites;
+    Camp? IFramedStage.MarchTarget => isMigrating ? targetCamp : null;
+    FarmGroup? IFramedStage.Terrain => farmGroup;
+    Ocean? IFramedStage.Sea => ocean;
+    ScreenLayout? IFramedStage.LayoutFor(Camera cam, bool partial) => G.ui?.LayoutFor(cam, partial);
 
     protected override void OnDrawGizmos()
     {

@@ -1,5 +1,3 @@
-using TinyMarch.Engine.Platform;
-using TinyMarch.Engine.Scenes;
 using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.Game;
@@ -27,7 +25,7 @@ public sealed class StageManager : Behaviour
         for (var i = 0; i < stages.Length; i++)
             if (found.Name == stages[i].Name)
                 currStageIdx = i;
-        G.stage = found;
+        GameSession.Current.SetStage(found);
     }
 
     /// <summary>Replaces the live stage by a fresh copy of template <paramref name="stageIdx"/>; false when there is no such template.</summary>
@@ -48,9 +46,38 @@ public sealed class StageManager : Behaviour
         currStageIdx = stageIdx;
         var copy = Instantiate(stages[stageIdx], Transform);
         TransformTool.Reset(copy.Transform);
-        G.stage = copy.GetComponent<Stage>();
+        GameSession.Current.SetStage(copy.GetComponent<Stage>());
         if (G.stage is null)
             Log.Error($"stage template '{stages[stageIdx].Name}' has no Stage on its root", this);
         return G.stage is not null;
+    }
+
+    /// <summary>
+    /// Replaces the live stage by a fresh copy of its template put back to <paramref name="snapshot"/> before it comes
+    /// into play; false (with an error logged, the live stage left as it is) when the snapshot does not fit the template.
+    /// </summary>
+    public bool RestoreStage(StageSnapshot snapshot)
+    {
+        if (currStageIdx < 0 || currStageIdx >= stages.Length)
+            return false;
+        var template = stages[currStageIdx];
+        var copy = template.Build();
+        var fresh = copy.GetComponent<Stage>();
+        string? why = "its template has no Stage on its root";
+        if (fresh is null || !snapshot.ApplyTo(fresh, out why))
+        {
+            Log.Error($"stage '{template.Name}' cannot be put back as it stood: {why}", this);
+            DestroyImmediate(copy);
+            return false;
+        }
+        if (G.stage.IsAlive())
+        {
+            G.stage.GameObject.SetActive(false);
+            Destroy(G.stage.GameObject);
+        }
+        copy.Transform.SetParent(Transform, false);
+        TransformTool.Reset(copy.Transform);
+        GameSession.Current.SetStage(fresh);
+        return true;
     }
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Replays;
 
 namespace TinyMarch.Game.Solver;
 

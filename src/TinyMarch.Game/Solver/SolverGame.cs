@@ -1,9 +1,12 @@
 using System.Numerics;
-using TinyMarch.Engine.Platform;
 using TinyMarch.Game.Army;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Hints;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Replays;
+using TinyMarch.Game.Stages;
 using TinyMarch.Game.Terrain;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.Solver;
 
@@ -16,9 +19,6 @@ public sealed class SolverGame : IDisposable
 {
     /// <summary>The longest a stroke's marches may take in game seconds.</summary>
     public const float MaxSecondsPerStroke = 60f;
-
-    /// <summary>Ground units the pointer moves per frame while it draws.</summary>
-    public const float Spacing = 0.12f;
 
     private readonly GameHost host;
     private readonly List<Vector2> path = new();
@@ -140,7 +140,7 @@ public sealed class SolverGame : IDisposable
         WaitIdle();
         if (Over || stroke.Count == 0)
             return;
-        StrokePath.Resample(stroke, Spacing, path);
+        StrokePath.Resample(stroke, StrokePath.PlaySpacing, path);
         void Event(ReplayEventKind kind, Vector2 p) => record?.Add(new ReplayEvent(Time.NowPrecise + GameHost.FixedStep, kind, p));
         Event(ReplayEventKind.GroundDown, path[0]);
         host.Press(GameHost.GroundToScreen(path[0]));

@@ -1,6 +1,9 @@
 using System.Globalization;
 using TinyMarch.Game.Army;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Hints;
+using TinyMarch.Game.Replays;
+using TinyMarch.Game.Stages;
+using TinyMarch.Game.Terrain;
 
 namespace TinyMarch.Game.Solver;
 
@@ -209,7 +212,7 @@ public static class StageSolver
     {
         var army = g.Army!;
         var group = g.Terrain!;
-        var planner = new RoadPlanner(group.globalGrid!, group.quadScale, group.layers[0].GetComponent<Input.FarmPaint>()?.fingerSize ?? 0.8f);
+        var planner = new RoadPlanner(group.globalGrid!, group.quadScale, group.layers[0].GetComponent<FarmPaint>()?.fingerSize ?? 0.8f);
         var others = g.OtherCamps().ToList();
         var from = Flat(army.Transform.Position);
         var armyIsland = planner.IslandAt(from);

@@ -33,6 +33,9 @@ public class FarmGroup : Behaviour
     /// <summary>The level grid [globalGridNumX, globalGridNumY], decoded from the text at set-up.</summary>
     public byte[,]? globalGrid;
 
+    /// <summary>A grid to start from instead of the text (an undo puts back the ground as it stood); the text stays the stage's own ground.</summary>
+    public byte[,]? restoredGrid;
+
     public int layerCount;
 
     /// <summary>Element i is layer i; 0 is the top layer.</summary>
@@ -84,7 +87,9 @@ public class FarmGroup : Behaviour
         if (quadScale > 0 && float.IsFinite(quadScale))
             NavMesh.VertexQuantum = quadScale / NavMesh.LatticeStepsPerQuad;
         int w = globalGridNumX, h = globalGridNumY;
-        if (!string.IsNullOrEmpty(globalGridStr))
+        if (restoredGrid is not null && restoredGrid.GetLength(0) == w && restoredGrid.GetLength(1) == h)
+            globalGrid = (byte[,])restoredGrid.Clone();
+        else if (!string.IsNullOrEmpty(globalGridStr))
             globalGrid = ByteConverter.StrToGlobalGrid(globalGridStr, w, h, this);
         else if (globalGrid is not null && globalGrid.GetLength(0) == w && globalGrid.GetLength(1) == h)
             ClearGrid();

@@ -1,4 +1,3 @@
-using TinyMarch.Game.Input;
 
 namespace TinyMarch.Game.Terrain;
 

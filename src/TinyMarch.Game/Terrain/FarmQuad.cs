@@ -352,7 +352,7 @@ public class FarmQuad : Behaviour
         {
             var top = layerIdx == 0;
             var s = quadScale = layer?.group?.quadScale ?? quadScale;
-            var tiles = Content.GameArt.Current.FullTiles;
+            var tiles = FullQuadTiles.Current;
             if (!tiles.TryGet(s, top, out var tile))
             {
                 tile = BuildFullRectMesh();
@@ -525,6 +525,14 @@ public class FarmQuad : Behaviour
             meshRenderer.SharedMaterial = layer.quadMat_gpu;
         else if (quadState == QuadState.mesh)
             meshRenderer.SharedMaterial = layer.quadMat;
+    }
+
+    /// <summary>The quad's own mesh goes with it: a renderer keeps a mesh's buffers until the mesh is destroyed.</summary>
+    protected override void OnDestroy()
+    {
+        if (ownMesh.IsAlive())
+            Destroy(ownMesh!);
+        ownMesh = null;
     }
 
     protected override void OnDrawGizmos()

@@ -8,6 +8,9 @@ namespace TinyMarch.Game.Terrain;
 /// </summary>
 public sealed class FullQuadTiles
 {
+    /// <summary>The tiles of the current runtime, made on first use.</summary>
+    public static FullQuadTiles Current => Runtime.Current.GetService(static () => new FullQuadTiles());
+
     private readonly Dictionary<(float Scale, bool Top), Mesh> tiles = new();
 
     /// <summary>The live tile for quads of side <paramref name="scale"/> on the top layer or below it, if one was made.</summary>

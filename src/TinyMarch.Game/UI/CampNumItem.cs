@@ -1,7 +1,8 @@
 using System.Globalization;
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Army;
-using TinyMarch.Game.Game;
+using TinyMarch.Game.Util;
+using TinyMarch.Game.View;
 
 namespace TinyMarch.Game.UI;
 
@@ -12,6 +13,11 @@ namespace TinyMarch.Game.UI;
 [ExecutionOrder(GameOrder.UIFollower)]
 public sealed class CampNumItem : Behaviour
 {
+    /// <summary>The interface root the widget stands under, found on first use.</summary>
+    private UIManager? ui => root ??= GetComponentInParent<UIManager>();
+
+    private UIManager? root;
+
     public Text? label;
     public Image? img;
     public Color red = Color.Hex("#EF4A3C");
@@ -36,15 +42,15 @@ public sealed class CampNumItem : Behaviour
     /// </summary>
     public void RefreshPos()
     {
-        if (!camp.IsAlive() || G.ui is null || GameObject.RectTransform is not { } rect)
+        if (!camp.IsAlive() || ui is null || GameObject.RectTransform is not { } rect)
             return;
-        if (!Application.IsMobilePlatform && G.ui.CurrentLayout() is { } layout && layout.TryGetCamp(camp!, out var box) && box.Badge is { } badge)
+        if (!Application.IsMobilePlatform && ui.CurrentLayout() is { } layout && layout.TryGetCamp(camp!, out var box) && box.Badge is { } badge)
         {
-            var c = G.ui.ScreenToCanvasPos(new Vector3(badge.Center, 0));
+            var c = ui.ScreenToCanvasPos(new Vector3(badge.Center, 0));
             rect.AnchoredPosition = new Vector2(c.X, c.Y);
             return;
         }
-        var p = G.ui.WorldToUIPos(camp!.Transform.Position + new Vector3(0, 2, camp.radius));
+        var p = ui.WorldToUIPos(camp!.Transform.Position + new Vector3(0, 2, camp.radius));
         rect.AnchoredPosition = new Vector2(p.X, p.Y);
     }
 

@@ -1,4 +1,3 @@
-using TinyMarch.Game.Game;
 using TinyMarch.Game.Army;
 using TinyMarch.Game.Util;
 
@@ -7,6 +6,11 @@ namespace TinyMarch.Game.UI;
 /// <summary>Makes the number badge of each camp; the badges are its children and remove themselves.</summary>
 public sealed class CampNumUI : Behaviour
 {
+    /// <summary>The interface root the widget stands under, found on first use.</summary>
+    private UIManager? ui => root ??= GetComponentInParent<UIManager>();
+
+    private UIManager? root;
+
     /// <summary>The badge copied for each camp; its root carries a <see cref="CampNumItem"/>.</summary>
     public Prefab? itemTemplate;
 
@@ -18,7 +22,7 @@ public sealed class CampNumUI : Behaviour
             return;
         }
         // A camp that asks for its label may be new to the stage: the screen layout looks for the camps again.
-        G.ui?.ForgetStageParts();
+        ui?.ForgetStageParts();
         var go = Instantiate(itemTemplate, Transform);
         TransformTool.Reset(go.Transform);
         if (go.GetComponent<CampNumItem>() is { } item)

@@ -16,6 +16,11 @@ namespace TinyMarch.Game.UI;
 [ExecutionOrder(GameOrder.UIFollower)]
 public sealed class FeedbackUI : Behaviour
 {
+    /// <summary>The interface root the widget stands under, found on first use.</summary>
+    private UIManager? ui => root ??= GetComponentInParent<UIManager>();
+
+    private UIManager? root;
+
     /// <summary>The words said at the pointer or over the army (a rising, fading word).</summary>
     public Prefab? wordTemplate;
 
@@ -92,9 +97,9 @@ public sealed class FeedbackUI : Behaviour
     private void OnPressRefused(Vector3 ground)
     {
         // A press on the interface (the retry button) is the interface's, not a refused stroke.
-        if (G.ui is null || G.ui.IsOverUI())
+        if (ui is null || ui.IsOverUI())
             return;
-        var p = G.ui.ScreenToCanvasPos(EngineInput.PointerPosition);
+        var p = ui.ScreenToCanvasPos(EngineInput.PointerPosition);
         Say(RefusedWord, new Vector2(p.X, p.Y + 40));
         GameSounds.Play(GameSound.Click, 0.6f, 0.6f);
     }
@@ -102,9 +107,9 @@ public sealed class FeedbackUI : Behaviour
     private void OnStrokeReachedNoCamp()
     {
         var camp = watched?.currCamp;
-        if (G.ui is null || !camp.IsAlive())
+        if (ui is null || !camp.IsAlive())
             return;
-        var p = G.ui.WorldToUIPos(camp!.Transform.Position + new Vector3(0, 1.2f, 0));
+        var p = ui.WorldToUIPos(camp!.Transform.Position + new Vector3(0, 1.2f, 0));
         Say(NoCampWord, new Vector2(p.X, p.Y));
         GameSounds.Play(GameSound.Click, 0.5f, 0.75f);
         // The army looks around: each tiny turns a little to one side or the other.
@@ -138,8 +143,11 @@ public sealed class FeedbackUI : Behaviour
         if (hint is null)
             return;
         var camp = stage?.currCamp;
-        var show = stage is not null && strokeSeenOn != stage && !stage.isMigrating && !(G.main?.isGameOver ?? false)
-            && camp.IsAlive() && !EngineInput.GetPointer() && G.ui is not null && G.cam is not null;
+        // Only while the stage's first stroke is still to come (a stage put back by an undo counts the strokes kept),
+        // and not for a player who switched hints off.
+        var show = stage is not null && strokeSeenOn != stage && stage.strokesMade == 0 && PlayerSettings.ShowHints
+            && !stage.isMigrating && !(G.main?.isGameOver ?? false)
+            && camp.IsAlive() && !EngineInput.GetPointer() && ui is not null && G.cam is not null;
         if (show && waitingSince < 0)
             waitingSince = Time.NowPrecise;
         else if (!show)
@@ -153,8 +161,8 @@ public sealed class FeedbackUI : Behaviour
             return;
         }
         hint.GameObject.SetActive(true);
-        var from = G.ui!.WorldToUIPos(camp!.Transform.Position);
-        var to = G.ui.WorldToUIPos(target);
+        var from = ui!.WorldToUIPos(camp!.Transform.Position);
+        var to = ui.WorldToUIPos(target);
         var t = (float)((Time.NowPrecise - waitingSince - hintDelay) % hintPeriod) / hintPeriod;
         var eased = 1 - (1 - t) * (1 - t);
         var at = Vector3.Lerp(from, to, eased * hintReach);

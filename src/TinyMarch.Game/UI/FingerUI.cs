@@ -1,6 +1,7 @@
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Game;
-using TinyMarch.Game.Input;
+using TinyMarch.Game.Terrain;
+using TinyMarch.Game.Util;
 using EngineInput = TinyMarch.Engine.Platform.Input;
 
 namespace TinyMarch.Game.UI;
@@ -14,6 +15,11 @@ namespace TinyMarch.Game.UI;
 [ExecutionOrder(GameOrder.UIFollower)]
 public sealed class FingerUI : Behaviour
 {
+    /// <summary>The interface root the widget stands under, found on first use.</summary>
+    private UIManager? ui => root ??= GetComponentInParent<UIManager>();
+
+    private UIManager? root;
+
     /// <summary>The marker's rectangle, anchored at the canvas's bottom-left corner.</summary>
     public RectTransform? fingerImg;
 
@@ -34,14 +40,14 @@ public sealed class FingerUI : Behaviour
     {
         if (fingerImg is null)
             return;
-        if (!EngineInput.GetPointer() || G.ui is null)
+        if (!EngineInput.GetPointer() || ui is null)
         {
             fingerImg.GameObject.SetActive(false);
             isOverJoinedGround = false;
             return;
         }
         fingerImg.GameObject.SetActive(true);
-        var p = G.ui.ScreenToCanvasPos(EngineInput.PointerPosition);
+        var p = ui.ScreenToCanvasPos(EngineInput.PointerPosition);
         fingerImg.AnchoredPosition = new Vector2(p.X, p.Y);
         isOverJoinedGround = Painting() && JoinedUnderPointer();
         if (fingerImg.GameObject.GetComponent<Image>() is { } ring)

@@ -1,4 +1,3 @@
-using TinyMarch.Game.Game;
 using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.UI;
@@ -6,6 +5,11 @@ namespace TinyMarch.Game.UI;
 /// <summary>Floats praise words over points of the stage; each word is a child that destroys itself.</summary>
 public sealed class GoodWordUI : Behaviour
 {
+    /// <summary>The interface root the widget stands under, found on first use.</summary>
+    private UIManager? ui => root ??= GetComponentInParent<UIManager>();
+
+    private UIManager? root;
+
     /// <summary>One floating word; its root is a rectangle carrying a <see cref="GoodWordItem"/>.</summary>
     public Prefab? itemTemplate;
 
@@ -19,22 +23,22 @@ public sealed class GoodWordUI : Behaviour
         }
         var go = Instantiate(itemTemplate, Transform);
         TransformTool.Reset(go.Transform);
-        if (go.RectTransform is { } rect && G.ui is not null)
+        if (go.RectTransform is { } rect && ui is not null)
         {
-            var p = G.ui.WorldToUIPos(worldPos);
+            var p = ui.WorldToUIPos(worldPos);
             // Over a camp (a camp's join text, lifted two units above it), the word rises from that camp's own top
             // on screen, wherever the view stands; a phone keeps the lift in the world.
             if (!Application.IsMobilePlatform && (CampTopBelow(worldPos) ?? CampTopBelowAfterLooking(worldPos)) is { } top)
-                p = G.ui.ScreenToCanvasPos(new Vector3(top, 0));
+                p = ui.ScreenToCanvasPos(new Vector3(top, 0));
             rect.AnchoredPosition = new Vector2(p.X, p.Y);
         }
         go.GetComponent<GoodWordItem>()?.SetText(text);
     }
 
     /// <summary>The top centre on screen of the camp standing two units below <paramref name="worldPos"/>, if one does.</summary>
-    private static Vector2? CampTopBelow(Vector3 worldPos)
+    private Vector2? CampTopBelow(Vector3 worldPos)
     {
-        if (G.ui?.CurrentLayout() is not { } layout)
+        if (ui?.CurrentLayout() is not { } layout)
             return null;
         var ground = worldPos - new Vector3(0, 2, 0);
         foreach (var box in layout.Camps)
@@ -44,9 +48,9 @@ public sealed class GoodWordUI : Behaviour
     }
 
     /// <summary>The same after the layout looked for the stage's camps again (the camp may be new to it).</summary>
-    private static Vector2? CampTopBelowAfterLooking(Vector3 worldPos)
+    private Vector2? CampTopBelowAfterLooking(Vector3 worldPos)
     {
-        G.ui?.ForgetStageParts();
+        ui?.ForgetStageParts();
         return CampTopBelow(worldPos);
     }
 

@@ -1,11 +1,16 @@
 using TinyMarch.Engine.Animation;
-using TinyMarch.Game.Game;
+using TinyMarch.Game.View;
 
 namespace TinyMarch.Game.UI;
 
 /// <summary>The speech bubble in which the caged tiny calls for help, hung over the cage.</summary>
 public sealed class HelpMeUI : Behaviour
 {
+    /// <summary>The interface root the widget stands under, found on first use.</summary>
+    private UIManager? ui => root ??= GetComponentInParent<UIManager>();
+
+    private UIManager? root;
+
     /// <summary>The bubble's rectangle.</summary>
     public RectTransform? dialog;
 
@@ -22,16 +27,16 @@ public sealed class HelpMeUI : Behaviour
     /// </summary>
     public void SetPos(Vector3 worldPos)
     {
-        if (dialog is null || G.ui is null)
+        if (dialog is null || ui is null)
             return;
         Vector3 p;
         // A cage places the bubble, so the stage has one: a layout without it looks for it again.
-        if (G.ui.CurrentLayout() is { HelpBubble: null })
-            G.ui.ForgetStageParts();
-        if (!Application.IsMobilePlatform && G.ui.CurrentLayout() is { HelpBubble: { } bubble })
-            p = G.ui.ScreenToCanvasPos(new Vector3(bubble.X + bubble.Width * ScreenLayout.BubbleTipX, bubble.Y, 0));
+        if (ui.CurrentLayout() is { HelpBubble: null })
+            ui.ForgetStageParts();
+        if (!Application.IsMobilePlatform && ui.CurrentLayout() is { HelpBubble: { } bubble })
+            p = ui.ScreenToCanvasPos(new Vector3(bubble.X + bubble.Width * ScreenLayout.BubbleTipX, bubble.Y, 0));
         else
-            p = G.ui.WorldToUIPos(worldPos);
+            p = ui.WorldToUIPos(worldPos);
         dialog.AnchoredPosition = new Vector2(p.X, p.Y);
         placedFrame = Time.FrameCount;
     }

@@ -1,7 +1,9 @@
 using System.Collections;
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Game;
-using TinyMarch.Game.Solver;
+using TinyMarch.Game.Hints;
+using TinyMarch.Game.Look;
+using TinyMarch.Game.Util;
 using EngineInput = TinyMarch.Engine.Platform.Input;
 
 namespace TinyMarch.Game.UI;
@@ -15,6 +17,11 @@ namespace TinyMarch.Game.UI;
 [ExecutionOrder(GameOrder.UIFollower)]
 public sealed class HintUI : Behaviour
 {
+    /// <summary>The interface root the widget stands under, found on first use.</summary>
+    private UIManager? ui => root ??= GetComponentInParent<UIManager>();
+
+    private UIManager? root;
+
     /// <summary>Strokes the search tries per frame.</summary>
     public const int TriesPerFrame = 2;
 
@@ -50,12 +57,19 @@ public sealed class HintUI : Behaviour
     protected override void Update()
     {
         if (hintBtn is not null)
-            hintBtn.GameObject.SetActive(!Application.IsMobilePlatform);
-        if (EngineInput.GetKeyDown(GameKeys.Hint))
+        {
+            var show = Offered && !(G.main?.CanFastForward ?? false);
+            if (hintBtn.GameObject.ActiveSelf != show)
+                hintBtn.GameObject.SetActive(show);
+        }
+        if (Offered && G.ui?.menus?.IsOpen != true && KeyBindings.IsDown(GameAction.Hint))
             Request();
         if (Shown is not null && (EngineInput.GetPointerDown() || !Waiting() || G.stage != shownOn))
             Hide();
     }
+
+    /// <summary>The hint is the desktop's, and the player has not switched hints off.</summary>
+    private static bool Offered => !Application.IsMobilePlatform && PlayerSettings.ShowHints;
 
     /// <summary>The army waits for a stroke on a stage in play.</summary>
     private static bool Waiting() =>
@@ -93,7 +107,7 @@ public sealed class HintUI : Behaviour
         Shown = stroke;
         shownOn = stage;
         var path = new List<Vector2>();
-        Content.StrokePath.Resample(stroke, 0.05f, path);
+        StrokePath.Resample(stroke, 0.05f, path);
         var length = 0f;
         for (var i = 1; i < path.Count; i++)
             length += Vector2.Distance(path[i - 1], path[i]);
@@ -116,7 +130,7 @@ public sealed class HintUI : Behaviour
     /// <summary>Puts the ghost at distance <paramref name="t"/> along the path and the dots on the part behind it.</summary>
     private void Place(List<Vector2> path, float t, float length)
     {
-        if (ghost is null || G.ui is null || G.cam is null)
+        if (ghost is null || ui is null || G.cam is null)
             return;
         ghost.GameObject.SetActive(true);
         ghost.AnchoredPosition = Canvas(At(path, t));
@@ -140,10 +154,10 @@ public sealed class HintUI : Behaviour
         return path[^1];
     }
 
-    private static Vector2 Canvas(Vector2 ground)
+    private Vector2 Canvas(Vector2 ground)
     {
         var s = G.cam!.WorldToScreenPoint(new Vector3(ground.X, 0, ground.Y));
-        var c = G.ui!.ScreenToCanvasPos(new Vector3(s.X, s.Y, 0));
+        var c = ui!.ScreenToCanvasPos(new Vector3(s.X, s.Y, 0));
         return new Vector2(c.X, c.Y);
     }
 
@@ -176,9 +190,10 @@ public sealed class HintUI : Behaviour
 
         var button = new GameObject("HintBtn", bar.Transform, rect: true);
         var rect = button.RectTransform!;
-        // Beside the retry button, so the upper left corner stays free for the muted sign.
-        rect.AnchorAt(new Vector2(1, 1), new Vector2(1, 1));
-        rect.AnchoredPosition = new Vector2(-28 - 96 - 20, -27);
+        // In the upper left corner (undo sits beside retry); the muted sign goes beside it, and fast-forward takes
+        // its place while the army marches.
+        rect.AnchorAt(new Vector2(0, 1), new Vector2(0, 1));
+        rect.AnchoredPosition = new Vector2(28, -27);
         rect.SizeDelta = new Vector2(96, 96);
         var img = button.AddComponent<Image>();
         img.Shape = ImageShape.RoundedRectangle;
@@ -192,7 +207,7 @@ public sealed class HintUI : Behaviour
         label.RectTransform!.Stretch();
         var text = label.AddComponent<Text>();
         text.Value = "?";
-        text.FontName = Content.UIBuilder.FontName;
+        text.FontName = GameLook.FontName;
         text.FontSize = 64;
         text.Color = ink;
         text.RaycastTarget = false;

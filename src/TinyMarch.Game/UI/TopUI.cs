@@ -4,11 +4,18 @@ using TinyMarch.Game.Game;
 
 namespace TinyMarch.Game.UI;
 
-/// <summary>The top bar: the stage number and the retry button, which reloads the stage at any moment.</summary>
+/// <summary>
+/// The top bar: the stage number and the retry button, which reloads the stage at any moment. On the desktop also the
+/// undo button beside retry (dimmed while there is nothing to take back) and, while the army marches, the
+/// fast-forward button showing the game's speed.
+/// </summary>
 public sealed class TopUI : Behaviour
 {
     /// <summary>The stage number's text: stage 3 reads "Level 3" (a player reads the number apart from the word better).</summary>
     public const string stageNumFormat = "Level {0}";
+
+    /// <summary>How the undo button looks while there is nothing to take back.</summary>
+    public const float DisabledAlpha = 0.45f;
 
     public Text? stageNum;
 
@@ -19,7 +26,42 @@ public sealed class TopUI : Behaviour
     public Graphic? muteIcon;
     public Button? retryBtn;
 
-    protected override void Awake() => retryBtn?.OnClick.AddListener(OnRetry);
+    /// <summary>Takes back the last stroke (the desktop's; null on a phone).</summary>
+    public Button? undoBtn;
+
+    /// <summary>Cycles the game's speed while the army marches (the desktop's; null on a phone).</summary>
+    public Button? speedBtn;
+    public Text? speedLabel;
+
+    /// <summary>The graphics of the undo button, dimmed together while it has nothing to do.</summary>
+    public CanvasGroup? undoGroup;
+
+    protected override void Awake()
+    {
+        retryBtn?.OnClick.AddListener(OnRetry);
+        undoBtn?.OnClick.AddListener(static () => G.main?.Undo());
+        speedBtn?.OnClick.AddListener(static () => G.main?.CycleSpeed());
+    }
+
+    protected override void LateUpdate()
+    {
+        var main = G.main;
+        if (undoBtn is not null)
+        {
+            var can = main?.CanUndo ?? false;
+            undoBtn.Interactable = can;
+            if (undoGroup is not null)
+                undoGroup.Alpha = can ? 1f : DisabledAlpha;
+        }
+        if (speedBtn is not null)
+        {
+            var show = main?.CanFastForward ?? false;
+            if (speedBtn.GameObject.ActiveSelf != show)
+                speedBtn.GameObject.SetActive(show);
+            if (speedLabel is not null)
+                speedLabel.Value = string.Format(CultureInfo.InvariantCulture, "{0}x", main?.Speed ?? 1f);
+        }
+    }
 
     public void SetStageNum(int stageNum)
     {

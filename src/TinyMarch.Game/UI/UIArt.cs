@@ -2,7 +2,7 @@ namespace TinyMarch.Game.UI;
 
 /// <summary>
 /// Pictures of the interface drawn in code, white on clear with smooth edges so a graphic's colour tints them:
-/// the retry arrow and the help bubble's tail.
+/// the retry and undo arrows, fast-forward, the muted speaker and the help bubble's tail.
 /// </summary>
 public static class UIArt
 {
@@ -35,6 +35,51 @@ public static class UIArt
             var onArc = MathF.Abs(r - radius) <= band * 0.5f && (a <= gapFrom || a >= gapTo);
             return onArc || InTriangle(p, inner, outer, tip);
         });
+    }
+
+    /// <summary>
+    /// The undo arrow: an arc over the top from the lower right round to the left, with an arrowhead at its left end
+    /// pointing down, the way back.
+    /// </summary>
+    public static Texture2D UndoIcon(int size = 128)
+    {
+        const float radius = 0.27f;
+        const float band = 0.11f;
+        const float from = 300f * Mathf.Deg2Rad;
+        var centre = new Vector2(0.55f, 0.44f);
+        var left = new Vector2(-1, 0);
+        var inner = centre + left * (radius - band * 1.2f);
+        var outer = centre + left * (radius + band * 1.2f);
+        var tip = centre + left * radius + new Vector2(0, -1) * (band * 1.7f);
+        return Draw(size, size, "UndoIcon", p =>
+        {
+            var d = p - centre;
+            var r = d.Length();
+            var a = MathF.Atan2(d.Y, d.X);
+            if (a < 0)
+                a += MathF.Tau;
+            var onArc = MathF.Abs(r - radius) <= band * 0.5f && (a <= MathF.PI || a >= from);
+            return onArc || InTriangle(p, inner, outer, tip);
+        });
+    }
+
+    /// <summary>Fast-forward: two triangles side by side pointing right.</summary>
+    public static Texture2D FastForwardIcon(int size = 128) =>
+        Draw(size, size, "FastForwardIcon", p =>
+            InTriangle(p, new Vector2(0.12f, 0.22f), new Vector2(0.12f, 0.78f), new Vector2(0.5f, 0.5f))
+            || InTriangle(p, new Vector2(0.5f, 0.22f), new Vector2(0.5f, 0.78f), new Vector2(0.88f, 0.5f)));
+
+    /// <summary>A five-pointed star, point up, its inner corners at 0.45 of its outer radius.</summary>
+    public static Texture2D StarIcon(int size = 128)
+    {
+        var corners = new Vector2[10];
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var a = MathF.PI / 2 + i * MathF.PI / 5;
+            var r = i % 2 == 0 ? 0.48f : 0.48f * 0.45f;
+            corners[i] = new Vector2(0.5f + MathF.Cos(a) * r, 0.47f + MathF.Sin(a) * r);
+        }
+        return Draw(size, size, "StarIcon", p => InPolygon(p, corners));
     }
 
     /// <summary>A speaker (a box and a flared cone) crossed by a slash from the upper right to the lower left.</summary>
@@ -98,6 +143,19 @@ public static class UIArt
         var hasNeg = d1 < 0 || d2 < 0 || d3 < 0;
         var hasPos = d1 > 0 || d2 > 0 || d3 > 0;
         return !(hasNeg && hasPos);
+    }
+
+    /// <summary>Inside a closed polygon, by the even-odd rule.</summary>
+    private static bool InPolygon(Vector2 p, Vector2[] corners)
+    {
+        var inside = false;
+        for (int i = 0, j = corners.Length - 1; i < corners.Length; j = i++)
+        {
+            var (a, b) = (corners[i], corners[j]);
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X)
+                inside = !inside;
+        }
+        return inside;
     }
 
     private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;

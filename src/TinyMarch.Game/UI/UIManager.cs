@@ -1,6 +1,8 @@
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Army;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.UI.Menus;
+using TinyMarch.Game.View;
 
 namespace TinyMarch.Game.UI;
 
@@ -8,11 +10,8 @@ namespace TinyMarch.Game.UI;
 /// The interface root: registers as G.ui, makes the interface camera an overlay, converts between screen,
 /// canvas and world positions for widgets floating over the stage, and tells whether the pointer is over it.
 /// </summary>
-public sealed class UIManager : Behaviour
+public sealed class UIManager : Behaviour, IGameUI
 {
-    /// <summary>Screens narrower than this aspect (750 / 1334) fit the canvas to their width, others to their height.</summary>
-    public const float matchAspect = 0.5622189f;
-
     internal CanvasScaler? canvasScaler;
     public Camera? uiCam;
     public Cracker? cracker;
@@ -25,16 +24,33 @@ public sealed class UIManager : Behaviour
     public HelpMeUI? helpMeUI;
     public CampNumUI? campNumUI;
 
+    /// <summary>The army's road while painting (the desktop's; null on a phone).</summary>
+    public ArmyPathUI? armyPathUI;
+
+    /// <summary>The stage's teaching lines (the desktop's; null on a phone).</summary>
+    public TeachUI? teachUI;
+
     /// <summary>The desktop build's menus; null on a phone.</summary>
-    public Menus.GameMenus? menus;
+    public GameMenus? menus;
+
+    Camera? IGameUI.uiCam => uiCam;
+    Cracker? IGameUI.cracker => cracker;
+    IGameMenus? IGameUI.menus => menus;
 
     protected override void Awake()
     {
-        G.ui = this;
+        GameSession.Current.Register(this);
         canvasScaler = GetComponent<CanvasScaler>();
         if (uiCam is not null)
             uiCam.RenderType = CameraRenderType.Overlay;
         cracker?.Stop();
+    }
+
+    /// <summary>The player's text size on the desktop (a phone keeps the interface's own).</summary>
+    protected override void LateUpdate()
+    {
+        if (GetComponent<Canvas>() is { } canvas)
+            canvas.TextScale = Application.IsMobilePlatform ? 1f : PlayerSettings.TextSize / 100f;
     }
 
     /// <summary>Stops the celebration, shows the stage number and restarts the help bubble; the result words hide themselves.</summary>
@@ -44,7 +60,24 @@ public sealed class UIManager : Behaviour
         if (G.stageMgr is not null)
             topUI?.SetStageNum(G.stageMgr.currStageIdx + 1);
         helpMeUI?.Reset();
+        resultWordUI?.ClearStars();
+        menus?.OnStageLoaded();
     }
+
+    /// <summary>Shows the won-stage words.</summary>
+    public void PlayWin() => resultWordUI?.PlayWin();
+
+    /// <summary>Shows the lost-stage words.</summary>
+    public void PlayLose() => resultWordUI?.PlayLose();
+
+    /// <summary>Shows the stars a win earned under the won-stage words.</summary>
+    public void ShowStars(int stars) => resultWordUI?.ShowStars(stars);
+
+    /// <summary>Hangs the help bubble over a world point.</summary>
+    public void SetHelpPos(Vector3 worldPos) => helpMeUI?.SetPos(worldPos);
+
+    /// <summary>Hides the help bubble.</summary>
+    public void HideHelp() => helpMeUI?.Hide();
 
     private Vector2 ReferenceResolution => canvasScaler?.ReferenceResolution ?? new Vector2(750, 1334);
 
@@ -55,7 +88,7 @@ public sealed class UIManager : Behaviour
         if (w < 1 || h < 1)
             return screenPos;
         var reference = ReferenceResolution;
-        return (float)w / h < matchAspect ? screenPos * (reference.X / w) : screenPos * (reference.Y / h);
+        return (float)w / h < ScreenLayout.matchAspect ? screenPos * (reference.X / w) : screenPos * (reference.Y / h);
     }
 
     /// <summary>Canvas units back to screen pixels.</summary>
@@ -65,7 +98,7 @@ public sealed class UIManager : Behaviour
         if (w < 1 || h < 1)
             return canvasPos;
         var reference = ReferenceResolution;
-        return (float)w / h < matchAspect ? canvasPos / reference.X * w : canvasPos / reference.Y * h;
+        return (float)w / h < ScreenLayout.matchAspect ? canvasPos / reference.X * w : canvasPos / reference.Y * h;
     }
 
     /// <summary>A world point projected by the stage camera into canvas units (z keeps the depth, scaled alike).</summary>
@@ -109,10 +142,23 @@ public sealed class UIManager : Behaviour
         var key = (cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, Screen.Width, Screen.Height, Screen.SafeArea, ContentSignature(), partial);
         if (layout is null || layoutKey != key)
         {
-            layout = ScreenLayout.Compute(cam, stageCamps, stageCage, FillHud(), layout, stageView, partial);
+            layout = ScreenLayout.Compute(cam, stageCamps, stageCage, FillHud(), layout, stageView, partial, ArmyCamp, MarchTarget);
             layoutKey = key;
         }
         return layout;
+    }
+
+    /// <summary>
+    /// The layout report of this frame (see <see cref="ScreenLayout.ToJson"/>), with the ground painted on the stage so
+    /// far and the game's speed; null without a stage camera.
+    /// </summary>
+    public string? LayoutReport()
+    {
+        if (CurrentLayout() is not { } now)
+            return null;
+        now.Painted = G.stage.IsAlive() ? G.stage!.GetComponent<StageScore>()?.Painted() ?? 0 : 0;
+        now.Speed = G.main?.Speed ?? 1;
+        return now.ToJson();
     }
 
     /// <summary>What the layout depends on besides the camera: each camp's place, number, faction and shown state, the cage, the muted sign.</summary>
@@ -142,6 +188,7 @@ public sealed class UIManager : Behaviour
         hash.Add(openWater.IsAlive() ? openWater!.Version : 0);
         hash.Add(topUI?.muteIcon?.IsActiveAndEnabled ?? false);
         hash.Add(hintUI?.hintBtn?.TargetGraphic?.IsActiveAndEnabled ?? false);
+        hash.Add(topUI?.speedBtn?.TargetGraphic?.IsActiveAndEnabled ?? false);
         return hash.ToHashCode();
     }
 
@@ -166,6 +213,10 @@ public sealed class UIManager : Behaviour
 
     private readonly List<(string Name, Rect Rect)> hudRects = new();
 
+    private static Camp? ArmyCamp => G.stage is { currCamp: { } camp } && camp.IsAlive() ? camp : null;
+
+    private static Camp? MarchTarget => G.stage is { isMigrating: true, targetCamp: { } camp } && camp.IsAlive() ? camp : null;
+
     private List<(string Name, Rect Rect)> FillHud()
     {
         hudRects.Clear();
@@ -183,12 +234,12 @@ public sealed class UIManager : Behaviour
         ContentSignature();
         var covers = stageView.WaterCovers;
         stageView.WaterCovers = null;
-        var result = ScreenLayout.Compute(cam, stageCamps, stageCage, HudRects(), null, stageView, partial);
+        var result = ScreenLayout.Compute(cam, stageCamps, stageCage, HudRects(), null, stageView, partial, ArmyCamp, MarchTarget);
         stageView.WaterCovers = covers;
         return result;
     }
 
-    /// <summary>The interface's rectangles over the stage, in window pixels: the stage number's panel, the retry and hint buttons and the muted sign.</summary>
+    /// <summary>The interface's rectangles over the stage, in window pixels: the stage number's panel, the retry, hint, undo and fast-forward buttons and the muted sign.</summary>
     public List<(string Name, Rect Rect)> HudRects()
     {
         var list = new List<(string Name, Rect Rect)>();
@@ -206,6 +257,10 @@ public sealed class UIManager : Behaviour
             into.Add(("muted", ScreenRectOf(mute)));
         if (hintUI?.hintBtn?.TargetGraphic is { } hint && hint.IsActiveAndEnabled)
             into.Add(("hint", ScreenRectOf(hint)));
+        if (topUI?.undoBtn?.TargetGraphic is { } undo && undo.IsActiveAndEnabled)
+            into.Add(("undo", ScreenRectOf(undo)));
+        if (topUI?.speedBtn?.TargetGraphic is { } speed && speed.IsActiveAndEnabled)
+            into.Add(("speed", ScreenRectOf(speed)));
     }
 
     /// <summary>A graphic's rectangle in window pixels from the bottom-left.</summary>

@@ -1,5 +1,3 @@
-using TinyMarch.Engine.Physics;
-using TinyMarch.Engine.Scenes;
 
 namespace TinyMarch.Game.Util;
 
@@ -7,7 +5,7 @@ namespace TinyMarch.Game.Util;
 /// Lets other code react to the physics contacts of an object without deriving from it: each contact and
 /// trigger event of the object is passed to the matching callback, when one is set. Keeps no state.
 /// </summary>
-public sealed class CollTrigger : Behaviour
+public sealed class CollTrigger : ContactBehaviour
 {
     /// <summary>A solid contact begins.</summary>
     public Action<Collision>? onCollisionEnter;

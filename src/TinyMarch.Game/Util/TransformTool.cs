@@ -1,5 +1,4 @@
 using System.Numerics;
-using TinyMarch.Engine.Scenes;
 
 namespace TinyMarch.Game.Util;
 

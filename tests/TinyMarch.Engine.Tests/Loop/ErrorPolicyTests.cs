@@ -40,7 +40,7 @@ public sealed class ErrorPolicyTests : IDisposable
         }
     }
 
-    private sealed class ThrowsOnTrigger : Behaviour
+    private sealed class ThrowsOnTrigger : ContactBehaviour
     {
         protected override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom on a trigger");
     }
@@ -116,9 +116,66 @@ public sealed class ErrorPolicyTests : IDisposable
         var errors = Log.Entries.Where(e => e.Level == LogLevel.Error).ToList();
         Assert.NotEmpty(errors);
         Assert.Contains("threw", errors[0].Message);
+        Assert.Contains(Environment.NewLine + "   at ", errors[0].Message);
         if (kind is not ("click listener" or "physics step"))
             Assert.Contains(errors, e => e.Message.Contains("Thrower", StringComparison.Ordinal));
         // A callback that threw once does not flood the log every frame (an Update is a new call each frame).
         Assert.True(kind == "update" ? errors.Count == 5 : errors.Count <= 3, string.Join("\n", errors.Select(e => e.Message[..Math.Min(120, e.Message.Length)])));
+    }
+
+    [Fact]
+    public void A_contained_exception_is_logged_with_its_message_then_the_exception_and_its_stack_trace()
+    {
+        Add("Thrower").AddComponent<ThrowsInUpdate>();
+        rt.Tick(1f / 60f);
+
+        var error = Assert.Single(Log.Entries, e => e.Level == LogLevel.Error);
+        var lines = error.Message.Split(Environment.NewLine);
+        Assert.Equal("ThrowsInUpdate on 'Thrower' threw: boom in Update", lines[0]);
+        Assert.Equal("System.InvalidOperationException: boom in Update", lines[1]);
+        Assert.Contains(lines.Skip(2), l => l.StartsWith("   at ", StringComparison.Ordinal) && l.Contains("ThrowsInUpdate.Update", StringComparison.Ordinal));
+        Assert.Equal("Thrower", error.Context);
+    }
+
+    /// <summary>Runs <paramref name="body"/> on a thread of its own (which has no runtime until the body makes one) and returns what escaped it.</summary>
+    private static Exception? EscapedOnOwnThread(Action body)
+    {
+        Exception? escaped = null;
+        var t = new Thread(() =>
+        {
+            try
+            {
+                body();
+            }
+            catch (Exception e)
+            {
+                escaped = e;
+            }
+        });
+        t.Start();
+        t.Join();
+        return escaped;
+    }
+
+    [Fact]
+    public void With_rethrowing_on_or_without_a_runtime_the_exception_escapes_unlogged()
+    {
+        var underTest = EscapedOnOwnThread(() =>
+        {
+            using var testing = new Runtime(new RuntimeOptions { LogToStderr = false, RethrowExceptions = true });
+            Add("Thrower").AddComponent<ThrowsInUpdate>();
+            try
+            {
+                testing.Tick(1f / 60f);
+            }
+            finally
+            {
+                Assert.Equal(0, Log.Count(LogLevel.Error));
+            }
+        });
+        Assert.Equal("boom in Update", Assert.IsType<InvalidOperationException>(underTest).Message);
+
+        var noRuntime = EscapedOnOwnThread(() => Callbacks.Run(0, static _ => throw new InvalidOperationException("boom with no runtime"), null, static _ => "a call threw"));
+        Assert.Equal("boom with no runtime", Assert.IsType<InvalidOperationException>(noRuntime).Message);
     }
 }

@@ -5,7 +5,7 @@ using TinyMarch.Engine.Scenes;
 namespace TinyMarch.Engine.Tests.Physics;
 
 /// <summary>Journals every contact callback as "label.Kind(other)", and its Update as "label.Update".</summary>
-public sealed class ContactLog : Behaviour
+public sealed class ContactLog : ContactBehaviour
 {
     public List<string> Journal { get; set; } = new();
     public string Label { get; set; } = "";

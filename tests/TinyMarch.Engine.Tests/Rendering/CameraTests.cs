@@ -1,4 +1,5 @@
 using System.Numerics;
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TinyMarch.Engine.Platform;
+using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Engine.UI;
 
@@ -44,53 +45,36 @@ public class ButtonTests
         Assert.Equal(1, clicks());
     }
 
-    [Fact]
-    public void Releasing_elsewhere_does_not_click()
+    /// <summary>Where the pointer goes down and comes up, and whether both happen in one frame: a click needs both over the button.</summary>
+    [Theory]
+    [InlineData(true, true, false, 1)]
+    [InlineData(true, true, true, 1)]
+    [InlineData(true, false, false, 0)]
+    [InlineData(false, true, false, 0)]
+    [InlineData(false, false, false, 0)]
+    public void A_click_needs_the_press_and_the_release_over_the_button(bool pressOver, bool releaseOver, bool oneFrame, int expected)
     {
         var (ui, button, clicks) = Make();
         using var _ = ui;
         var input = ui.Runtime.ScriptedInput!;
+        var down = ui.ToScreen(pressOver ? Over : Away);
+        var up = ui.ToScreen(releaseOver ? Over : Away);
 
-        input.Press(ui.ToScreen(Over));
-        ui.Tick();
-        input.Move(ui.ToScreen(Away));
-        ui.Tick();
-        Assert.True(button.IsPressed);
-        input.Release(ui.ToScreen(Away));
+        input.Press(down);
+        if (!oneFrame)
+        {
+            ui.Tick();
+            Assert.Equal(pressOver, button.IsPressed);
+            // A held press stays on its button wherever the pointer goes.
+            input.Move(up);
+            ui.Tick();
+            Assert.Equal(pressOver, button.IsPressed);
+        }
+        input.Release(up);
         ui.Tick();
 
         Assert.False(button.IsPressed);
-        Assert.Equal(0, clicks());
-    }
-
-    [Fact]
-    public void Pressing_elsewhere_and_releasing_over_the_button_does_not_click()
-    {
-        var (ui, button, clicks) = Make();
-        using var _ = ui;
-        var input = ui.Runtime.ScriptedInput!;
-
-        input.Press(ui.ToScreen(Away));
-        ui.Tick();
-        Assert.False(button.IsPressed);
-        input.Release(ui.ToScreen(Over));
-        ui.Tick();
-
-        Assert.Equal(0, clicks());
-    }
-
-    [Fact]
-    public void A_press_and_release_within_one_frame_clicks()
-    {
-        var (ui, _, clicks) = Make();
-        using var __ = ui;
-        var input = ui.Runtime.ScriptedInput!;
-
-        input.Press(ui.ToScreen(Over));
-        input.Release(ui.ToScreen(Over));
-        ui.Tick();
-
-        Assert.Equal(1, clicks());
+        Assert.Equal(expected, clicks());
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Engine.Tweening;
 using TinyMarch.Engine.UI;

@@ -1,7 +1,7 @@
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Game.Ads;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Host;
 
 namespace TinyMarch.Game.Tests.Ads;
 

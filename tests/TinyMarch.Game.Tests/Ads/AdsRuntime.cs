@@ -1,7 +1,6 @@
 using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
-using TinyMarch.Game.Ads;
 using TinyMarch.Game.Game;
 
 namespace TinyMarch.Game.Tests.Ads;

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 using System.Xml.Linq;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.Tests.App;
 

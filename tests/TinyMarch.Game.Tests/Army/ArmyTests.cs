@@ -1,11 +1,11 @@
 using System.Numerics;
 using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Physics;
-using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Game.Army;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Builders;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Stages;
 using TinyMarch.Game.Terrain;
 
 namespace TinyMarch.Game.Tests.Army;

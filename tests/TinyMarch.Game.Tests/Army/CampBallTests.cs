@@ -3,8 +3,9 @@ using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Physics;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Game.Army;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Builders;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Stages;
 
 namespace TinyMarch.Game.Tests.Army;
 

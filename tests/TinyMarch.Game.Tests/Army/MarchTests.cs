@@ -1,8 +1,8 @@
 using System.Numerics;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Game.Army;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
 
 namespace TinyMarch.Game.Tests.Army;
 
@@ -109,5 +109,22 @@ public sealed class MarchTests : IDisposable
         var march = G.stage!.march!;
         Assert.All(march.Walkers, t => Assert.Same(march, t.march));
         Assert.Equal(Enumerable.Range(0, march.Walkers.Count), march.Walkers.Select(t => t.startOffIndex));
+
+        // Before anyone arrives a walking tiny covers its own speed; once the march hurries at full rush, three times it.
+        Assert.True(host.StepUntil(() => march.Walkers.Any(t => t.isMoving), 5));
+        AssertFrameWalk(march.Walkers.First(t => t.isMoving), 1f);
+        Assert.True(host.StepUntil(() => march.RushSpeed >= March.MaxRushSpeed, 20));
+        var late = march.Walkers.FirstOrDefault(t => t.isMoving && !t.isReached);
+        Assert.NotNull(late);
+        AssertFrameWalk(late, March.MaxRushSpeed);
+        Assert.Equal(March.MaxRushSpeed, late.anim!.Speed);
+    }
+
+    /// <summary>One frame moves <paramref name="tiny"/> along its path by its speed times <paramref name="rush"/>.</summary>
+    private void AssertFrameWalk(Tiny tiny, float rush)
+    {
+        var before = tiny.moveDis;
+        host.Frame();
+        Assert.Equal(tiny.moveSpeed * GameHost.FixedStep * rush, tiny.moveDis - before, 4);
     }
 }

@@ -3,9 +3,9 @@ using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Game.Army;
-using TinyMarch.Game.Content;
-using TinyMarch.Game.Content.Models;
+using TinyMarch.Game.Builders;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Models;
 
 namespace TinyMarch.Game.Tests.Army;
 

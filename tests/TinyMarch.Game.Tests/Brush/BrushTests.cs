@@ -1,6 +1,5 @@
 using System.Numerics;
 using TinyMarch.Engine.Loop;
-using TinyMarch.Game.Input;
 using TinyMarch.Game.Terrain;
 using TinyMarch.Game.Tests.Terrain;
 

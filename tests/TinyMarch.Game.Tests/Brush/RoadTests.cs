@@ -2,9 +2,9 @@ using System.Numerics;
 using TinyMarch.Engine;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Navigation;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Stages;
 using TinyMarch.Game.Game;
-using TinyMarch.Game.Input;
 using TinyMarch.Game.Terrain;
 using TinyMarch.Game.Tests.Terrain;
 

@@ -1,4 +1,5 @@
-using TinyMarch.Game.Content;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Util;
 using TinyMarch.Tools;
 
 namespace TinyMarch.Game.Tests.Content;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using TinyMarch.Engine.Platform;
-using TinyMarch.Engine.Scenes;
 using TinyMarch.Game.Army;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Stages;
 
 namespace TinyMarch.Game.Tests.Game;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using TinyMarch.Engine.Navigation;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Stages;
 
 namespace TinyMarch.Game.Tests.Game;
 

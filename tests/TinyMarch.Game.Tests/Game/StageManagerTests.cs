@@ -1,6 +1,6 @@
 using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Scenes;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Builders;
 using TinyMarch.Game.Game;
 
 namespace TinyMarch.Game.Tests.Game;

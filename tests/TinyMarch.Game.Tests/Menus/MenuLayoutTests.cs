@@ -1,5 +1,5 @@
 using System.Numerics;
-using TinyMarch.Engine;
+using TinyMarch.Engine.Maths;
 using TinyMarch.Game.UI.Menus;
 
 namespace TinyMarch.Game.Tests.Menus;

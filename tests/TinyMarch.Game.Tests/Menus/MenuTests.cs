@@ -1,13 +1,16 @@
 using System.Numerics;
 using TinyMarch.Engine.Physics;
-using TinyMarch.Engine.Tweening;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
+using TinyMarch.Engine.Tweening;
 using TinyMarch.Engine.UI;
-using TinyMarch.Game.Army;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Replays;
+using TinyMarch.Game.Stages;
+using TinyMarch.Game.Tests.UI;
 using TinyMarch.Game.UI.Menus;
+using TinyMarch.Game.Util;
 using EngineAudio = TinyMarch.Engine.Audio.Audio;
 
 namespace TinyMarch.Game.Tests.Menus;
@@ -36,7 +39,7 @@ public sealed class MenuTests : IDisposable
         return host;
     }
 
-    private static GameMenus Menus => G.ui!.menus!;
+    private static GameMenus Menus => UIFixture.Ui.menus!;
 
     private static bool Logged(string message) => Log.Entries.Any(e => e.Message == message);
 
@@ -201,6 +204,7 @@ public sealed class MenuTests : IDisposable
         Press(GameKeys.Escape);
         Press(GameKeys.Down);
         Assert.Equal("Restart stage", Focused());
+        Press(GameKeys.Tab);
         Press(GameKeys.Tab);
         Press(GameKeys.Tab);
         Assert.Equal("Settings", Focused());
@@ -393,15 +397,14 @@ public sealed class MenuTests : IDisposable
         Assert.Equal(100, EngineAudio.Volume);
         Assert.Equal(100, Preferences.GetInt(EngineAudio.VolumeKey));
         // Down from the volume row reaches every switch in turn, then Back.
-        foreach (var below in new[] { "Sound: on", "Fullscreen: off", "Hints: on", "Back" })
+        var rows = new[] { "Sound: on", "Fullscreen: off", "Hints: on", "Text size: 100%", "Show where the army goes: off", "Controls", "Back" };
+        foreach (var below in rows)
         {
             Press(GameKeys.Down);
             Assert.Equal(below, Focused());
         }
-        Press(GameKeys.Up);
-        Press(GameKeys.Up);
-        Press(GameKeys.Up);
-        Press(GameKeys.Up);
+        foreach (var _ in rows)
+            Press(GameKeys.Up);
         Assert.Equal("-", Focused());
 
         Assert.False(Menus.mutedBadge!.ActiveSelf);

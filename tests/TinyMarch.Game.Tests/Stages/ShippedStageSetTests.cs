@@ -1,5 +1,7 @@
-using TinyMarch.Game.Content;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Stages;
 using TinyMarch.Game.Terrain;
+using TinyMarch.Game.Util;
 using TinyMarch.Tools;
 
 namespace TinyMarch.Game.Tests.Stages;

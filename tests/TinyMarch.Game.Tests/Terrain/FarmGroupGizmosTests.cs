@@ -1,5 +1,4 @@
 using System.Numerics;
-using TinyMarch.Engine;
 using TinyMarch.Engine.Rendering;
 using TinyMarch.Game.Terrain;
 using static TinyMarch.Game.Tests.Terrain.TerrainFixture;

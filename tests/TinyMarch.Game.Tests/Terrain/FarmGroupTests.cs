@@ -2,7 +2,6 @@ using System.Numerics;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
-using TinyMarch.Game.Input;
 using TinyMarch.Game.Terrain;
 using static TinyMarch.Game.Tests.Terrain.TerrainFixture;
 

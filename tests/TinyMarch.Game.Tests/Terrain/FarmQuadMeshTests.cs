@@ -1,7 +1,6 @@
 using System.Numerics;
 using TinyMarch.Engine.Navigation;
 using TinyMarch.Engine.Physics;
-using TinyMarch.Engine.Rendering;
 using TinyMarch.Game.Terrain;
 using static TinyMarch.Game.Tests.Terrain.TerrainFixture;
 

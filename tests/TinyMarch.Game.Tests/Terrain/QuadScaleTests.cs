@@ -1,9 +1,10 @@
 using System.Numerics;
-using TinyMarch.Engine;
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Navigation;
 using TinyMarch.Engine.Physics;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.Stages;
 using TinyMarch.Game.Terrain;
 
 namespace TinyMarch.Game.Tests.Terrain;

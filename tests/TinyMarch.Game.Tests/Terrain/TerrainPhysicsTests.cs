@@ -1,5 +1,5 @@
 using System.Numerics;
-using TinyMarch.Engine;
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Physics;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Game.Terrain;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.StageFiles;
 using TinyMarch.Tools;
 
 namespace TinyMarch.Game.Tests.Tools;

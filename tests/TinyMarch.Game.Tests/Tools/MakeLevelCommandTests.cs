@@ -1,4 +1,4 @@
-using TinyMarch.Game.Content;
+using TinyMarch.Game.StageFiles;
 using TinyMarch.Game.Terrain;
 using TinyMarch.Tools;
 

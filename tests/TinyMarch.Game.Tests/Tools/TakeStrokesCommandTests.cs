@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
-using TinyMarch.Game.Content;
+using TinyMarch.Game.StageFiles;
 
 namespace TinyMarch.Game.Tests.Tools;
 

@@ -93,7 +93,7 @@ public sealed class ToolCommandLineTests : IDisposable
     [Fact]
     public void The_command_line_doc_names_every_command_and_option_of_the_game_and_the_tools()
     {
-        var root = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(TinyMarch.Game.Content.ContentPaths.RepositoryContent!))!;
+        var root = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(TinyMarch.Game.Util.ContentPaths.RepositoryContent!))!;
         var doc = File.ReadAllText(Path.Combine(root, "docs", "command-line.md"));
         foreach (var option in TinyMarch.GameOptions.Syntax.Options)
             Assert.Contains($"`{option.Name}", doc);

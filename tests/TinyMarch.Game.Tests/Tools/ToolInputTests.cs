@@ -1,5 +1,5 @@
-using TinyMarch.Game.Content;
-using TinyMarch.Game.Terrain;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Stages;
 using TinyMarch.Tools;
 
 namespace TinyMarch.Game.Tests.Tools;

@@ -1,4 +1,4 @@
-using TinyMarch.Game.Content;
+using TinyMarch.Game.Util;
 using TinyMarch.Tools;
 
 namespace TinyMarch.Game.Tests.Tools;

@@ -1,6 +1,5 @@
-using TinyMarch.Engine.Platform;
 using System.Numerics;
-using TinyMarch.Engine;
+using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Game.Army;
 using TinyMarch.Game.Game;

@@ -1,9 +1,7 @@
 using System.Numerics;
-using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Army;
-using TinyMarch.Game.Game;
 using TinyMarch.Game.UI;
 using static TinyMarch.Game.Tests.UI.UIFixture;
 using EngineAudio = TinyMarch.Engine.Audio.Audio;
@@ -17,9 +15,9 @@ public sealed class FeedbackTests : IDisposable
 
     public void Dispose() => fx.Dispose();
 
-    private static FeedbackUI Feedback => G.ui!.GetComponentInChildren<FeedbackUI>()!;
+    private static FeedbackUI Feedback => Ui.GetComponentInChildren<FeedbackUI>()!;
 
-    private static FingerUI Finger => G.ui!.GetComponentInChildren<FingerUI>()!;
+    private static FingerUI Finger => Ui.GetComponentInChildren<FingerUI>()!;
 
     /// <summary>The words said so far that still float.</summary>
     private static List<string> Words() =>
@@ -47,8 +45,8 @@ public sealed class FeedbackTests : IDisposable
         Assert.True(Feedback.HintShown);
         // It glides from the army's camp toward the nearest camp.
         var at = Feedback.hint!.AnchoredPosition;
-        var from = G.ui!.WorldToUIPos(army.Transform.Position);
-        var to = G.ui.WorldToUIPos(enemy.Transform.Position);
+        var from = Ui.WorldToUIPos(army.Transform.Position);
+        var to = Ui.WorldToUIPos(enemy.Transform.Position);
         Assert.True(Vector2.Distance(at, new Vector2(from.X, from.Y)) <= Vector2.Distance(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y)));
 
         var near = ScreenOfWorld(army.Transform.Position + new Vector3(0.3f, 0, 0.3f));
@@ -68,7 +66,7 @@ public sealed class FeedbackTests : IDisposable
         fx.Tap(water);
         Assert.Equal([FeedbackUI.RefusedWord], Words());
         var word = Feedback.GetComponentInChildren<GoodWordItem>()!.GameObject.RectTransform!.AnchoredPosition;
-        var pointer = G.ui!.ScreenToCanvasPos(new Vector3(water, 0));
+        var pointer = Ui.ScreenToCanvasPos(new Vector3(water, 0));
         Assert.True(MathF.Abs(word.X - pointer.X) < 1f, $"the word stands at {word}, the pointer at {pointer}");
 
         fx.Host.Step(1.5f);
@@ -123,13 +121,13 @@ public sealed class FeedbackTests : IDisposable
     public void The_muted_sign_shows_while_the_sound_is_off_and_keeps_clear_of_the_stage()
     {
         Assert.False(Feedback.muteIcon!.ActiveSelf);
-        Assert.DoesNotContain(G.ui!.HudRects(), r => r.Name == "muted");
+        Assert.DoesNotContain(Ui.HudRects(), r => r.Name == "muted");
 
         EngineAudio.Muted = true;
         fx.Host.Frame();
         Assert.True(Feedback.muteIcon.ActiveSelf);
-        var muted = Assert.Single(G.ui.HudRects(), r => r.Name == "muted");
-        var layout = G.ui.CurrentLayout()!;
+        var muted = Assert.Single(Ui.HudRects(), r => r.Name == "muted");
+        var layout = Ui.CurrentLayout()!;
         Assert.True(muted.Rect.Y >= layout.FreeArea.YMax, $"the sign {muted.Rect} reaches into the free area {layout.FreeArea}");
 
         EngineAudio.Muted = false;

@@ -1,10 +1,8 @@
-using TinyMarch.Engine;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Engine.UI;
-using TinyMarch.Game.Army;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
 using TinyMarch.Game.UI;
 
 namespace TinyMarch.Game.Tests.UI;
@@ -22,7 +20,7 @@ public sealed class InterfaceInPlayTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private static UIManager Ui => G.ui!;
+    private static UIManager Ui => UIFixture.Ui;
 
     private static Dictionary<string, CampNumItem> Labels() =>
         Ui.campNumUI!.GetComponentsInChildren<CampNumItem>(includeInactive: true)

@@ -1,12 +1,12 @@
 using System.Numerics;
 using System.Text.Json;
-using TinyMarch.Engine;
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Game.Army;
 using TinyMarch.Game.Game;
-using TinyMarch.Game.Input;
 using TinyMarch.Game.UI;
+using TinyMarch.Game.View;
 using static TinyMarch.Game.Tests.UI.UIFixture;
 
 namespace TinyMarch.Game.Tests.UI;

@@ -1,8 +1,7 @@
 using System.Numerics;
-using TinyMarch.Engine.Scenes;
 using TinyMarch.Engine.Platform;
+using TinyMarch.Engine.Scenes;
 using TinyMarch.Game.Game;
-using TinyMarch.Game.Input;
 using static TinyMarch.Game.Tests.UI.UIFixture;
 
 namespace TinyMarch.Game.Tests.UI;

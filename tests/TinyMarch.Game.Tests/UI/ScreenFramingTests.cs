@@ -1,10 +1,13 @@
 using System.Numerics;
-using TinyMarch.Engine;
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
-using TinyMarch.Game.UI;
+using TinyMarch.Game.Host;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Stages;
+using TinyMarch.Game.Util;
+using TinyMarch.Game.View;
 
 namespace TinyMarch.Game.Tests.UI;
 
@@ -76,7 +79,7 @@ public sealed class ScreenFramingTests : IDisposable
         host.StepFrames(3);
     }
 
-    private static ScreenLayout Layout() => G.ui!.CurrentLayout()!;
+    private static ScreenLayout Layout() => UIFixture.Ui.CurrentLayout()!;
 
     private static string Describe(ScreenLayout layout) => string.Join("; ", layout.Problems());
 

@@ -1,9 +1,7 @@
 using System.Numerics;
-using TinyMarch.Engine;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Game.Game;
-using TinyMarch.Game.Input;
 using static TinyMarch.Game.Tests.UI.UIFixture;
 
 namespace TinyMarch.Game.Tests.UI;
@@ -96,13 +94,14 @@ public sealed class TopUITests : IDisposable
     }
 
     [Fact]
-    public void The_retry_and_hint_buttons_are_the_top_bars_only_press_targets_beside_the_level_panel()
+    public void The_retry_undo_and_hint_buttons_are_the_top_bars_only_press_targets_beside_the_level_panel()
     {
         var targets = Ui.GetComponentsInChildren<Engine.UI.Graphic>()
             .Where(g => g.RaycastTarget && g.IsActiveAndEnabled)
             .Select(g => g.Name)
             .OrderBy(n => n, StringComparer.Ordinal);
-        Assert.Equal(["HintBtn", "LevelPanel", "RetryBtn"], targets);
+        // Fast-forward shows only while the army marches.
+        Assert.Equal(["HintBtn", "LevelPanel", "RetryBtn", "UndoBtn"], targets);
     }
 
     public void Dispose() => fx.Dispose();

@@ -1,14 +1,13 @@
 using System.Numerics;
-using TinyMarch.Engine;
+using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Navigation;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Rendering;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Army;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
-using TinyMarch.Game.Input;
+using TinyMarch.Game.Host;
 using TinyMarch.Game.Terrain;
 using TinyMarch.Game.UI;
 
@@ -38,7 +37,7 @@ internal sealed class UIFixture : IDisposable
     public GameHost Host { get; }
     public ScriptedInputSource Input => Host.Input!;
 
-    public static UIManager Ui => G.ui!;
+    public static UIManager Ui => (UIManager)G.ui!;
     public static Stage LiveStage => G.stage!;
     public static TopUI Top => Ui.topUI!;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
-using TinyMarch.Engine;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Game.Army;
-using TinyMarch.Game.Content;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Host;
 using TinyMarch.Game.UI;
 using static TinyMarch.Game.Tests.UI.UIFixture;
 

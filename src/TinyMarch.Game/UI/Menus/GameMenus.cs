@@ -1,6 +1,8 @@
 using System.Globalization;
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Stages;
+using TinyMarch.Game.Util;
 using EngineAudio = TinyMarch.Engine.Audio.Audio;
 using EngineInput = TinyMarch.Engine.Platform.Input;
 
@@ -14,7 +16,7 @@ namespace TinyMarch.Game.UI.Menus;
 /// presses) and the keys: arrows and Tab move the focus, Enter or Space presses, Esc goes back.
 /// </summary>
 [ExecutionOrder(GameOrder.UIFollower)]
-public sealed class GameMenus : Behaviour
+public sealed class GameMenus : Behaviour, IGameMenus
 {
     public const float NoticeTime = 2.5f;
     public const int VolumeStep = 10;
@@ -28,6 +30,17 @@ public sealed class GameMenus : Behaviour
     public GameObject? pauseMenu;
     public GameObject? settingsMenu;
     public GameObject? endingScreen;
+    public GameObject? resultsScreen;
+
+    /// <summary>The title's count of the stars earned over every stage ("12 / 90"), and its pill (hidden without kept progress).</summary>
+    public Text? starsTotal;
+    public GameObject? starsTotalPill;
+    public Text? resultsHeading;
+    public Text? resultsReason;
+
+    /// <summary>The results screen's stars, gold for each one earned.</summary>
+    public Image[] resultsStars = [];
+    public MenuItem[] resultsItems = [];
     public GameObject? notice;
     public Text? noticeText;
     public Text? endingCount;
@@ -35,6 +48,26 @@ public sealed class GameMenus : Behaviour
     public Text? soundLabel;
     public Text? fullScreenLabel;
     public Text? hintsLabel;
+    public Text? textSizeLabel;
+    public Text? armyPathLabel;
+
+    public GameObject? howToPlayScreen;
+
+    /// <summary>The live stage's teaching lines on the How to play page, and their heading (both hidden for a stage without lines).</summary>
+    public Text? lessonsText;
+    public Text? lessonsHeading;
+    public MenuItem[] howToPlayItems = [];
+
+    public GameObject? controlsScreen;
+
+    /// <summary>The rows of the keys that can be changed, one per action in <see cref="KeyBindings.Actions"/> order, then Restore defaults and Back.</summary>
+    public MenuItem[] controlsItems = [];
+
+    /// <summary>The key shown on each action's row.</summary>
+    public Text[] bindingLabels = [];
+
+    /// <summary>The word under the keys: what a change did, or why a key was refused.</summary>
+    public Text? controlsMessage;
 
     /// <summary>The loudspeaker on the Sound switch, and the small one in the corner shown while the sound is off.</summary>
     public Image? soundIcon;
@@ -54,6 +87,12 @@ public sealed class GameMenus : Behaviour
     private readonly List<Rect> rects = new();
     private readonly List<int> usable = new();
     private MenuScreen settingsBack = MenuScreen.Pause;
+    private MenuScreen controlsBack = MenuScreen.Settings;
+
+    /// <summary>The action waiting for its new key on the controls page, or null.</summary>
+    public GameAction? Rebinding { get; private set; }
+
+    public bool IsWaitingForKey => Rebinding is not null;
     private MenuScreen titleBack = MenuScreen.None;
     private int focus = -1;
     private double noticeUntil = double.NegativeInfinity;
@@ -101,6 +140,11 @@ public sealed class GameMenus : Behaviour
         if ((lostFocus || wentAway) && Current == MenuScreen.None)
             Open(MenuScreen.Pause);
 
+        if (Rebinding is { } action)
+        {
+            TakeKey(action);
+            return;
+        }
         if (EngineInput.GetKeyDown(GameKeys.Escape))
         {
             Back();
@@ -109,6 +153,20 @@ public sealed class GameMenus : Behaviour
         if (!IsOpen)
             return;
         Hover();
+        // On the results screen Enter always goes on and R plays the stage again.
+        if (Current == MenuScreen.Results)
+        {
+            if (EngineInput.GetKeyDown(GameKeys.Enter))
+            {
+                NextAfterWin();
+                return;
+            }
+            if (EngineInput.GetKeyDown(GameKeys.Replay))
+            {
+                ReplayStage();
+                return;
+            }
+        }
         Keys();
     }
 
@@ -151,8 +209,108 @@ public sealed class GameMenus : Behaviour
         OpenTitle();
     }
 
+    void IGameMenus.OpenTitle() => OpenTitle();
+
     /// <summary>The stage select from the pause menu: going back returns there.</summary>
     public void OpenStagesFromPause() => OpenTitle(MenuScreen.Pause);
+
+    /// <summary>The rules in short and the live stage's teaching lines; going back returns to the pause menu.</summary>
+    public void OpenHowToPlay()
+    {
+        IReadOnlyList<TeachLine> lines = (G.stage.IsAlive() ? G.stage!.GetComponent<StageLessons>()?.lines : null) ?? [];
+        // The basics the first stage teaches are the rules above them; a stage's own lines are listed under them.
+        var own = lines.Count > 0 && !lines.SequenceEqual(TeachLine.Basics);
+        if (lessonsText is not null)
+        {
+            lessonsText.Value = string.Join("\n", lines.Select(l => l.Text));
+            lessonsText.GameObject.SetActive(own);
+        }
+        lessonsHeading?.GameObject.SetActive(own);
+        Open(MenuScreen.HowToPlay);
+    }
+
+    /// <summary>The controls page; going back returns to the menu open now (the settings or How to play).</summary>
+    public void OpenControls()
+    {
+        if (Current is MenuScreen.Settings or MenuScreen.HowToPlay)
+            controlsBack = Current;
+        if (controlsMessage is not null)
+        {
+            controlsMessage.Value = "Pick an action, then press its new key.";
+            controlsMessage.Color = MessageColor;
+        }
+        Open(MenuScreen.Controls);
+        RefreshBindings();
+    }
+
+    /// <summary>The controls page's line for what a change did, and for why a key was refused.</summary>
+    public static readonly Color MessageColor = Color.Hex("#15305C").WithAlpha(0.75f), RefusedColor = Color.Hex("#E8553F");
+
+    /// <summary>The action's row waits for a key: the next key pressed becomes the action's, Esc keeps the old one.</summary>
+    public void BeginRebind(GameAction action)
+    {
+        Rebinding = action;
+        RefreshBindings();
+        if (controlsMessage is not null)
+        {
+            controlsMessage.Value = $"Press a key for {KeyBindings.Title(action)} (Esc keeps {KeyBindings.ShownName(KeyBindings.KeyFor(action))}).";
+            controlsMessage.Color = MessageColor;
+        }
+    }
+
+    /// <summary>Every action gets its default key back.</summary>
+    public void RestoreDefaultKeys()
+    {
+        Rebinding = null;
+        KeyBindings.RestoreDefaults();
+        RefreshBindings();
+        if (controlsMessage is not null)
+        {
+            controlsMessage.Value = "Every key is back to its default.";
+            controlsMessage.Color = MessageColor;
+        }
+        Log.Info("keys back to their defaults");
+    }
+
+    private void TakeKey(GameAction action)
+    {
+        var pressed = EngineInput.KeysDown;
+        if (pressed.Count == 0)
+            return;
+        Rebinding = null;
+        string word;
+        var refusedNow = false;
+        if (pressed.Any(k => k == GameKeys.Escape))
+        {
+            word = $"{KeyBindings.Title(action)} keeps {KeyBindings.ShownName(KeyBindings.KeyFor(action))}.";
+        }
+        else
+        {
+            var key = pressed.First();
+            var refused = KeyBindings.TrySet(action, key);
+            word = refused is null ? $"{KeyBindings.Title(action)} is now {KeyBindings.ShownName(key)}." : $"{refused}.";
+            refusedNow = refused is not null;
+            Log.Info(refused is null ? $"key {action} {key.Name}" : $"key {action} refused: {refused}");
+        }
+        if (controlsMessage is not null)
+        {
+            controlsMessage.Value = word;
+            controlsMessage.Color = refusedNow ? RefusedColor : MessageColor;
+        }
+        RefreshBindings();
+    }
+
+    private void RefreshBindings()
+    {
+        for (var i = 0; i < bindingLabels.Length && i < KeyBindings.Actions.Count; i++)
+        {
+            var action = KeyBindings.Actions[i];
+            var key = KeyBindings.ShownName(KeyBindings.KeyFor(action));
+            bindingLabels[i].Value = Rebinding == action ? "press a key"
+                : action == GameAction.Undo ? $"{key}, Backspace"
+                : key;
+        }
+    }
 
     /// <summary>Opens the settings; going back returns to the menu open now.</summary>
     public void OpenSettings()
@@ -171,6 +329,52 @@ public sealed class GameMenus : Behaviour
             endingCount.Value = string.Format(CultureInfo.InvariantCulture, "{0} of {1} stages won", progress.WonCount, progress.StageCount);
         G.ui?.cracker?.Play();
         Log.Info($"all stages complete: {progress?.WonCount ?? 0} won");
+    }
+
+    /// <summary>The stage just won is shown won: <paramref name="result"/>'s stars and why, with Next, Replay and Stages.</summary>
+    public void OpenResults(StageResult result)
+    {
+        LastResult = result;
+        if (resultsHeading is not null)
+            resultsHeading.Value = result.Heading;
+        if (resultsReason is not null)
+            resultsReason.Value = result.Reason;
+        for (var i = 0; i < resultsStars.Length; i++)
+        {
+            resultsStars[i].GameObject.SetActive(result.Stars is not null);
+            resultsStars[i].Color = i < (result.Stars ?? 0) ? StageCard.Gold : StarUnearned;
+        }
+        Open(MenuScreen.Results);
+    }
+
+    /// <summary>The pale colour of a star not earned on the results screen.</summary>
+    public static readonly Color StarUnearned = Color.Hex("#15305C").WithAlpha(0.14f);
+
+    /// <summary>The result the results screen shows (or showed last).</summary>
+    public StageResult? LastResult { get; private set; }
+
+    /// <summary>Next on the results screen: the game goes on as after a win.</summary>
+    public void NextAfterWin()
+    {
+        Resume();
+        G.main?.GoOn();
+    }
+
+    /// <summary>Replay on the results screen: the stage just won, again from its start.</summary>
+    public void ReplayStage()
+    {
+        Resume();
+        G.main?.Reset();
+    }
+
+    /// <summary>Stages on the results screen: the stage select, returning to the results.</summary>
+    public void OpenStagesFromResults() => OpenTitle(MenuScreen.Results);
+
+    /// <summary>A stage loaded or put back: a results screen over the stage before goes.</summary>
+    public void OnStageLoaded()
+    {
+        if (Current == MenuScreen.Results)
+            Resume();
     }
 
     /// <summary>Ends the game after this frame.</summary>
@@ -210,6 +414,15 @@ public sealed class GameMenus : Behaviour
             case MenuScreen.Ending:
                 LeaveEnding();
                 break;
+            case MenuScreen.Results:
+                // The stage is won: the results stay until the player picks where to go.
+                break;
+            case MenuScreen.HowToPlay:
+                Open(MenuScreen.Pause);
+                break;
+            case MenuScreen.Controls:
+                Open(controlsBack);
+                break;
         }
     }
 
@@ -247,11 +460,28 @@ public sealed class GameMenus : Behaviour
         RefreshSettings();
     }
 
+    /// <summary>The next text size of 100, 125 and 150 % (Left goes the other way).</summary>
+    public void ChangeTextSize(int step)
+    {
+        PlayerSettings.StepTextSize(step);
+        RefreshSettings();
+    }
+
+    public void ToggleArmyPath()
+    {
+        PlayerSettings.ShowArmyPath = !PlayerSettings.ShowArmyPath;
+        RefreshSettings();
+    }
+
     /// <summary>Shows <paramref name="screen"/>, stops or restarts the game's time, and focuses its first item.</summary>
     public void Open(MenuScreen screen)
     {
         Show(screen);
-        var stop = screen is MenuScreen.Title or MenuScreen.Pause or MenuScreen.Settings;
+        var stop = screen is MenuScreen.Title or MenuScreen.Pause or MenuScreen.Settings or MenuScreen.HowToPlay or MenuScreen.Controls;
+        Rebinding = null;
+        // A menu brings the game back to its own speed first, so the time it gives back when it closes is 1x.
+        if (screen != MenuScreen.None)
+            G.main?.ResetSpeed();
         if (stop && !timeStopped)
         {
             timeScaleBefore = Time.TimeScale;
@@ -277,12 +507,15 @@ public sealed class GameMenus : Behaviour
         if (dim is not null)
         {
             dim.GameObject.SetActive(screen != MenuScreen.None);
-            dim.Alpha = screen == MenuScreen.Ending ? EndingDimAlpha : DimAlpha;
+            dim.Alpha = screen is MenuScreen.Ending or MenuScreen.Results ? EndingDimAlpha : DimAlpha;
         }
         titleScreen?.SetActive(screen == MenuScreen.Title);
         pauseMenu?.SetActive(screen == MenuScreen.Pause);
         settingsMenu?.SetActive(screen == MenuScreen.Settings);
         endingScreen?.SetActive(screen == MenuScreen.Ending);
+        resultsScreen?.SetActive(screen == MenuScreen.Results);
+        howToPlayScreen?.SetActive(screen == MenuScreen.HowToPlay);
+        controlsScreen?.SetActive(screen == MenuScreen.Controls);
     }
 
     private void CollectItems(MenuScreen screen)
@@ -303,6 +536,15 @@ public sealed class GameMenus : Behaviour
                 break;
             case MenuScreen.Ending:
                 items.AddRange(endingItems);
+                break;
+            case MenuScreen.Results:
+                items.AddRange(resultsItems);
+                break;
+            case MenuScreen.HowToPlay:
+                items.AddRange(howToPlayItems);
+                break;
+            case MenuScreen.Controls:
+                items.AddRange(controlsItems);
                 break;
             case MenuScreen.Title:
                 EnsureCards();
@@ -332,6 +574,9 @@ public sealed class GameMenus : Behaviour
         var names = mgr.stages.Select(s => s.Name).ToArray();
         var progress = G.main?.progress ?? OpenProgress(names);
         var next = progress.FirstUnwon;
+        starsTotalPill?.SetActive(G.main?.progress is not null && G.main.maxStars > 0);
+        if (starsTotal is not null)
+            starsTotal.Value = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", progress.TotalStars, G.main?.maxStars ?? 0);
         for (var i = 0; i < grid.cards.Count && i < names.Length; i++)
             grid.cards[i].Show(i, names[i], progress, i == next && !progress.IsWon(i));
         if (FocusedItem is { IsUsable: false })
@@ -358,6 +603,10 @@ public sealed class GameMenus : Behaviour
             fullScreenLabel.Value = PlayerSettings.FullScreen ? "Fullscreen: on" : "Fullscreen: off";
         if (hintsLabel is not null)
             hintsLabel.Value = PlayerSettings.ShowHints ? "Hints: on" : "Hints: off";
+        if (textSizeLabel is not null)
+            textSizeLabel.Value = string.Format(CultureInfo.InvariantCulture, "Text size: {0}%", PlayerSettings.TextSize);
+        if (armyPathLabel is not null)
+            armyPathLabel.Value = PlayerSettings.ShowArmyPath ? "Show where the army goes: on" : "Show where the army goes: off";
     }
 
     private void SetFocus(int index)

@@ -13,4 +13,13 @@ public enum MenuScreen
 
     /// <summary>The celebration after the last stage.</summary>
     Ending,
+
+    /// <summary>After a win: the stars and why, Next, Replay and Stages.</summary>
+    Results,
+
+    /// <summary>The rules in short, and the live stage's teaching lines.</summary>
+    HowToPlay,
+
+    /// <summary>Every key and mouse action; the keys of the game's actions can be changed here.</summary>
+    Controls,
 }

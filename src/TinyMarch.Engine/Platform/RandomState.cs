@@ -1,0 +1,4 @@
+namespace TinyMarch.Engine.Platform;
+
+/// <summary>The four words of a <see cref="RandomGenerator"/>'s state.</summary>
+public readonly record struct RandomState(uint S0, uint S1, uint S2, uint S3);

@@ -1,0 +1,88 @@
+namespace TinyMarch.Game.View;
+
+/// <summary>
+/// Where a perspective camera of fixed orientation and field of view must stand so that every given point lies
+/// inside a rectangle of the screen: as near to the points as that allows, and centred in the rectangle along
+/// both axes. In the camera's own axes each point's screen position is linear in the camera's position for a fixed
+/// distance, so the nearest distance is found by bisection and the sideways and upward offsets then follow.
+/// </summary>
+public static class CameraFit
+{
+    /// <param name="rotation">The camera's orientation (forward is its +z, up its +y, right its +x).</param>
+    /// <param name="fovY">The vertical field of view in degrees.</param>
+    /// <param name="screen">The screen's size in pixels.</param>
+    /// <param name="target">The rectangle, in pixels from the bottom-left, that must hold the points.</param>
+    /// <param name="near">The least depth a point may have in front of the camera.</param>
+    public static Vector3 Fit(Quaternion rotation, float fovY, Vector2 screen, Rect target, IReadOnlyList<Vector3> points, float near = 0.5f)
+    {
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        if (points.Count == 0 || screen.X < 1 || screen.Y < 1)
+            return Vector3.Zero;
+        var ty = MathF.Tan(Math.Clamp(fovY, 1f, 179f) * 0.5f * Mathf.Deg2Rad);
+        var tx = ty * screen.X / screen.Y;
+        // The rectangle's edges as normalised device coordinates (−1 … 1); a degenerate rectangle becomes a thin one.
+        var xl = 2 * target.X / screen.X - 1;
+        var xr = Math.Max(xl + 1e-3f, 2 * target.XMax / screen.X - 1);
+        var yb = 2 * target.Y / screen.Y - 1;
+        var yt = Math.Max(yb + 1e-3f, 2 * target.YMax / screen.Y - 1);
+
+        var px = new float[points.Count];
+        var py = new float[points.Count];
+        var pz = new float[points.Count];
+        var minZ = float.MaxValue;
+        for (var i = 0; i < points.Count; i++)
+        {
+            px[i] = Vector3.Dot(points[i], right);
+            py[i] = Vector3.Dot(points[i], up);
+            pz[i] = Vector3.Dot(points[i], forward);
+            minZ = MathF.Min(minZ, pz[i]);
+        }
+
+        // For a camera depth e, the offsets a (sideways) that keep every point in the rectangle form an interval.
+        (float Low, float High) Span(float[] p, float lo, float hi, float t, float e)
+        {
+            float low = float.MinValue, high = float.MaxValue;
+            for (var i = 0; i < p.Length; i++)
+            {
+                var depth = pz[i] - e;
+                low = MathF.Max(low, p[i] - hi * t * depth);
+                high = MathF.Min(high, p[i] - lo * t * depth);
+            }
+            return (low, high);
+        }
+        bool Fits(float e)
+        {
+            var (al, ah) = Span(px, xl, xr, tx, e);
+            var (bl, bh) = Span(py, yb, yt, ty, e);
+            return al <= ah && bl <= bh;
+        }
+
+        var nearest = minZ - near;
+        var e = nearest;
+        if (!Fits(e))
+        {
+            var step = 1f;
+            var back = nearest - step;
+            while (!Fits(back) && step < 1e5f)
+            {
+                step *= 2;
+                back = nearest - step;
+            }
+            float feasible = back, infeasible = nearest;
+            for (var k = 0; k < 40; k++)
+            {
+                var mid = (feasible + infeasible) * 0.5f;
+                if (Fits(mid))
+                    feasible = mid;
+                else
+                    infeasible = mid;
+            }
+            e = feasible;
+        }
+        var (a0, a1) = Span(px, xl, xr, tx, e);
+        var (b0, b1) = Span(py, yb, yt, ty, e);
+        return right * ((a0 + a1) * 0.5f) + up * ((b0 + b1) * 0.5f) + forward * e;
+    }
+}

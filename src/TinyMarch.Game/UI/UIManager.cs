@@ -46,11 +46,32 @@ public sealed class UIManager : Behaviour, IGameUI
         cracker?.Stop();
     }
 
-    /// <summary>The player's text size on the desktop (a phone keeps the interface's own).</summary>
+    /// <summary>The player's text size on the desktop (a phone keeps the interface's own); the HUD hidden under a menu.</summary>
     protected override void LateUpdate()
     {
         if (GetComponent<Canvas>() is { } canvas)
             canvas.TextScale = Application.IsMobilePlatform ? 1f : PlayerSettings.TextSize / 100f;
+        // A menu covers what lies under it: the HUD and the help bubble do not show through its backdrop.
+        var covered = menus is { IsOpen: true };
+        Cover(topUI, covered);
+        Cover(helpMeUI, covered);
+    }
+
+    private static void Cover(Component? widget, bool covered)
+    {
+        if (widget is null || !widget.IsAlive())
+            return;
+        // The widget's own group, made the first time a menu covers it.
+        var group = widget.GetComponent<CanvasGroup>();
+        if (group is null)
+        {
+            if (!covered)
+                return;
+            group = widget.GameObject.AddComponent<CanvasGroup>();
+        }
+        group.Alpha = covered ? 0f : 1f;
+        group.BlocksRaycasts = !covered;
+        group.Interactable = !covered;
     }
 
     /// <summary>Stops the celebration, shows the stage number and restarts the help bubble; the result words hide themselves.</summary>

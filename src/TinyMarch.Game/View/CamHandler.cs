@@ -215,7 +215,7 @@ public sealed class CamHandler : Behaviour
     private float? authoredFov;
 
     /// <summary>How much further down (or less far) than authored the desktop view may look, in degrees, tried in this order.</summary>
-    private static readonly float[] Tilts = [0f, 10f, -10f, 20f, -20f];
+    private static readonly float[] Tilts = [0f, 5f, -5f, 10f, -10f, 15f, -15f, 20f, -20f];
 
     /// <summary>How much further down than authored the desktop view looks, in degrees.</summary>
     public float tilt;
@@ -697,34 +697,45 @@ public sealed class CamHandler : Behaviour
         if (focusedTiny.IsAlive() && focusedTiny.isMoving)
         {
             var t = focusedTiny.Transform;
-            lastFocusLookAtPos = t.Position;
-            lastFocusCamPos = Application.IsMobilePlatform
-                ? t.Position - t.Forward * backDis + new Vector3(0, backHeight, 0)
-                : DesktopChase(t.Position);
+            if (Application.IsMobilePlatform)
+            {
+                lastFocusLookAtPos = t.Position;
+                lastFocusCamPos = t.Position - t.Forward * backDis + new Vector3(0, backHeight, 0);
+            }
+            else
+            {
+                (lastFocusCamPos, lastFocusLookAtPos) = DesktopChase(t.Position);
+            }
         }
         camPos = lastFocusCamPos;
         lookAtPos = lastFocusLookAtPos;
     }
 
     /// <summary>
-    /// The desktop's chase view: from the rest direction (so the view does not swing round when
-    /// it starts to follow), never nearer than the distance that frames the stage's width, and pulled back until the
-    /// marching army and the camp it marches to lie in the window.
+    /// The desktop's chase view: from the rest direction (so the view does not swing round when it starts to follow),
+    /// at the tiny's place along the stage and never nearer than the distance that frames the stage's width, pulled
+    /// back until the marching army and the camp it marches to lie in the window.
     /// </summary>
-    private Vector3 DesktopChase(Vector3 tiny)
+    private (Vector3 Position, Vector3 LookAt) DesktopChase(Vector3 tiny)
     {
-        var forward = RestForward;
-        var distance = MathF.Max(new Vector2(backDis, backHeight).Length(), WidthFramingDistance());
-        return PullBackToShowArmy(tiny - forward * distance, tiny);
+        // The stage's width framed in the free area, slid along the stage to the tiny's place.
+        var position = WidthFraming() + longAxis * Vector3.Dot(tiny, longAxis);
+        var ray = new Ray(position, RestForward);
+        ray.IntersectPlane(Ray.Ground, out var enter);
+        var lookAt = ray.GetPoint(enter);
+        return (PullBackToShowArmy(position, lookAt), lookAt);
     }
 
-    private (int W, int H, Rect Safe, bool Turned, float Fov)? widthFramedFor;
-    private float widthFraming;
+    private (int W, int H, Rect Safe, bool Turned, float Tilt, float Fov)? widthFramedFor;
+    private Vector3 widthFraming;
 
-    /// <summary>How far from its centre the rest orientation frames a square of ground as wide as the stage, in the free area.</summary>
-    private float WidthFramingDistance()
+    /// <summary>
+    /// Where the rest orientation frames a square of ground as wide as the stage, across its middle line at the start of
+    /// its long side, in the free area; the same view further along the stage is this moved along it.
+    /// </summary>
+    private Vector3 WidthFraming()
     {
-        var key = (Screen.Width, Screen.Height, Screen.SafeArea, turned, cam?.FieldOfView ?? 0);
+        var key = (Screen.Width, Screen.Height, Screen.SafeArea, turned, tilt, cam?.FieldOfView ?? 0);
         if (widthFramedFor == key || cam is null)
             return widthFraming;
         widthFramedFor = key;
@@ -732,13 +743,12 @@ public sealed class CamHandler : Behaviour
             RecordGround();
         var w = ShortSide;
         var across = longAxis == Vector3.UnitZ ? Vector3.UnitX : Vector3.UnitZ;
-        var centre = longAxis * ((groundLo + groundHi) * 0.5f) + across * ((groundAcrossLo + groundAcrossHi) * 0.5f);
+        var centre = across * ((groundAcrossLo + groundAcrossHi) * 0.5f);
         var square = new List<Vector3>();
         for (var k = 0; k < 4; k++)
             square.Add(centre + longAxis * ((k is 1 or 2 ? 0.5f : -0.5f) * w) + across * ((k >= 2 ? 0.5f : -0.5f) * w));
         var free = ScreenLayout.FreeAreaOf(Screen.SafeArea, ScreenLayout.PixelsPerUnit(Screen.Width, Screen.Height));
-        var position = CameraFit.Fit(RestRotation, cam.FieldOfView, new Vector2(Screen.Width, Screen.Height), free, square, cam.NearClipPlane + 0.5f);
-        widthFraming = Vector3.Distance(position, centre);
+        widthFraming = CameraFit.Fit(RestRotation, cam.FieldOfView, new Vector2(Screen.Width, Screen.Height), free, square, cam.NearClipPlane + 0.5f);
         return widthFraming;
     }
 

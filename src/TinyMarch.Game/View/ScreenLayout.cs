@@ -34,15 +34,19 @@ public sealed class ScreenLayout
     public const float TinyHeight = 0.55f;
 
     /// <summary>
-    /// The windows every stage is checked in: a portrait phone, a tall phone with a notch (its safe area), desktop
-    /// landscape and fullscreen.
+    /// The windows every stage is checked in: a portrait phone and the desktop's default, a tall phone with a notch
+    /// (its safe area) and without, desktop landscape, fullscreen, 21:9, 16:10 and 4:3.
     /// </summary>
     public static readonly (int Width, int Height, Rect? SafeArea)[] CheckedWindows =
     [
         (540, 960, null),
         (1080, 2340, new Rect(0, 90, 1080, 2130)),
+        (1080, 2340, null),
         (1280, 720, null),
         (1920, 1080, null),
+        (2560, 1080, null),
+        (1280, 800, null),
+        (800, 600, null),
     ];
 
     public Vector2 Window { get; private set; }

@@ -182,7 +182,8 @@ public class FarmGroup : Behaviour
             return;
         var lowest = LowestGroundLevel;
         var next = 0;
-        var stack = new Stack<int>();
+        var stack = islandScratch;
+        stack.Clear();
         for (var start = 0; start < nx * ny; start++)
         {
             if (islands[start] >= 0 || Corner(grid, start % nx, start / nx) < lowest)
@@ -211,6 +212,10 @@ public class FarmGroup : Behaviour
 
     private static readonly (int, int)[] Neighbours = [(1, 0), (-1, 0), (0, 1), (0, -1)];
 
+    /// <summary>Working space of <see cref="GroundOutline"/> and <see cref="CornerIslands"/>, which run again as painting adds ground.</summary>
+    private readonly List<Vector2> outlineScratch = new();
+    private readonly Stack<int> islandScratch = new();
+
     /// <summary>
     /// The convex outline, on the ground plane (x, z) and counter-clockwise, of every quad that holds ground in some
     /// layer (a quad with a ground corner); empty without ground.
@@ -221,7 +226,8 @@ public class FarmGroup : Behaviour
         if (globalGrid is not { } grid)
             return;
         var lowest = LowestGroundLevel;
-        var points = new List<Vector2>();
+        var points = outlineScratch;
+        points.Clear();
         for (var qy = 0; qy < quadNumY; qy++)
             for (var qx = 0; qx < quadNumX; qx++)
             {
@@ -235,10 +241,12 @@ public class FarmGroup : Behaviour
         ConvexHull(points, hull);
     }
 
+    private static readonly Comparison<Vector2> ByXThenY = (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y);
+
     /// <summary>Andrew's monotone chain: the hull counter-clockwise, without collinear points.</summary>
     private static void ConvexHull(List<Vector2> points, List<Vector2> hull)
     {
-        points.Sort((a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y));
+        points.Sort(ByXThenY);
         static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
         for (var pass = 0; pass < 2; pass++)
         {

@@ -55,6 +55,8 @@ public sealed class StageView
     public Func<Vector2, bool>? WaterCovers { get; set; }
 
     private FarmGroup? group;
+    private OpenWater? coveredBy;
+    private Func<Vector2, bool>? covers;
     private int corners = -1;
 
     /// <summary>Takes the outline of <paramref name="terrain"/> again when it is another terrain or has gained ground.</summary>
@@ -75,6 +77,12 @@ public sealed class StageView
         WaterHeight = ocean.IsAlive() ? ocean!.Transform.Position.Y : -FarmQuad.cliffHeight;
         GroundTop = 0;
         GroundBottom = MathF.Min(0, WaterHeight);
-        WaterCovers = open.IsAlive() ? open!.Covers : null;
+        if (open != coveredBy)
+        {
+            // One delegate per water, not one per frame.
+            coveredBy = open;
+            covers = open is null ? null : open.Covers;
+        }
+        WaterCovers = open.IsAlive() ? covers : null;
     }
 }

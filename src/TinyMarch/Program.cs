@@ -75,9 +75,11 @@ internal static class Program
         Preferences = options.Mobile ? null : PreferencesStore(options),
         KeepProgress = !options.Mobile && !options.Demo && !options.Bench && options.StageFile is null,
         ResumeProgress = placedStage is null && !options.StageGiven && options.StageFile is null,
-        // A player answers the results screen in a window, and a recording or a replay holds those answers; the attract
-        // mode and a headless run without a replay move on by themselves after a win.
-        WaitForPlayer = !options.Mobile && !options.Demo && !options.Bench && (!options.Headless || options.Replay is not null || options.Record is not null),
+        // A player answers the results screen in a window, and a recording holds those answers; the attract mode and a
+        // headless run without a replay move on by themselves after a win. A replay waits only when it was recorded
+        // with the results screen (it says so in a comment line); an older one moves on, as it did when recorded.
+        WaitForPlayer = !options.Mobile && !options.Demo && !options.Bench
+            && (options.Replay is { } replay ? ReplayScript.FileAnswersResults(replay) : !options.Headless || options.Record is not null),
         ShowTitle = !options.Headless && !options.Bench && !options.StageGiven && options.StageFile is null && !options.Demo
             && options.Replay is null && options.Record is null,
     };

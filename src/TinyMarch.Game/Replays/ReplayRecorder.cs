@@ -56,6 +56,7 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
     {
         writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
         WriteLine("# Tiny March replay: time (s) event x y; ground events in world x, z");
+        WriteLine(ReplayScript.AnswersResultsLine);
     }
 
     public void Poll(InputFrame frame)

@@ -27,7 +27,7 @@ public sealed class StrokeRoad
     /// <summary>The road's last corner, or -1 before the first one.</summary>
     private int current = -1;
 
-    /// <summary>Starts a road at a press on the top layer: the corner of the walkable outline nearest the press.</summary>
+    /// <summary>Starts a road at a press on the top layer: at the ground corner nearest the press.</summary>
     public void Begin(FarmLayer topLayer, Vector3 press)
     {
         layer = topLayer;
@@ -49,7 +49,7 @@ public sealed class StrokeRoad
         for (var i = 0; i < parent.Length; i++)
             parent[i] = i;
         Relink(0, 0, cornersX - 1, cornersY - 1);
-        current = StartCorner(topLayer, group, press);
+        current = StartCorner(group, press);
     }
 
     /// <summary>
@@ -198,83 +198,41 @@ public sealed class StrokeRoad
     }
 
     /// <summary>
-    /// The corner that roots the walkable outline nearest the press, within <see cref="StartReach"/>; -1 when there is
-    /// none (the road then starts at its first sample).
+    /// The ground corner whose ground lies nearest the press, within <see cref="StartReach"/>; -1 when there is none
+    /// (the road then starts at its first sample). A ground corner's outlines reach into the four quads round it, so
+    /// its ground is taken as the square of one quad's side centred on it: read from the grid alone, so that a stroke
+    /// tried on a grid whose meshes are not yet rebuilt (the hint's search) starts where the game's would.
     /// </summary>
-    private int StartCorner(FarmLayer topLayer, FarmGroup group, Vector3 press)
+    private int StartCorner(FarmGroup group, Vector3 press)
     {
-        var quads = topLayer.quads;
-        if (quads is null)
-            return -1;
         var s = group.quadScale;
         var p = new Vector2(press.X, press.Z);
         var best = -1;
         var bestDistance = StartReach + 1e-4f;
-        var qx0 = Math.Max(0, (int)MathF.Floor((p.X - StartReach) / s));
-        var qx1 = Math.Min(quads.GetLength(0) - 1, (int)MathF.Floor((p.X + StartReach) / s));
-        var qy0 = Math.Max(0, (int)MathF.Floor((p.Y - StartReach) / s));
-        var qy1 = Math.Min(quads.GetLength(1) - 1, (int)MathF.Floor((p.Y + StartReach) / s));
-        Span<Vector2> square = stackalloc Vector2[4];
-        for (var qy = qy0; qy <= qy1; qy++)
-            for (var qx = qx0; qx <= qx1; qx++)
+        var bestToCorner = float.MaxValue;
+        var reach = StartReach + s;
+        var i0 = Math.Max(0, (int)MathF.Floor((p.X - reach) / s));
+        var i1 = Math.Min(cornersX - 1, (int)MathF.Ceiling((p.X + reach) / s));
+        var j0 = Math.Max(0, (int)MathF.Floor((p.Y - reach) / s));
+        var j1 = Math.Min(cornersY - 1, (int)MathF.Ceiling((p.Y + reach) / s));
+        for (var j = j0; j <= j1; j++)
+            for (var i = i0; i <= i1; i++)
             {
-                var quad = quads[qx, qy];
-                if (!quad.IsAlive())
+                if (!IsGround(i * N, j * N))
                     continue;
-                var origin = new Vector2(qx * s, qy * s);
-                var local = p - origin;
-                if (quad.isFull)
+                var corner = new Vector2(i * s, j * s);
+                var dx = MathF.Max(0, MathF.Abs(p.X - corner.X) - s / 2);
+                var dy = MathF.Max(0, MathF.Abs(p.Y - corner.Y) - s / 2);
+                var d = MathF.Sqrt(dx * dx + dy * dy);
+                var toCorner = Vector2.DistanceSquared(p, corner);
+                if (d < bestDistance - 1e-5f || (MathF.Abs(d - bestDistance) <= 1e-5f && toCorner < bestToCorner))
                 {
-                    square[0] = new Vector2(0, 0);
-                    square[1] = new Vector2(s, 0);
-                    square[2] = new Vector2(s, s);
-                    square[3] = new Vector2(0, s);
-                    var d = DistanceToConvex(square, local);
-                    if (d < bestDistance)
-                    {
-                        bestDistance = d;
-                        var ci = qx + (local.X > s / 2 ? 1 : 0);
-                        var cj = qy + (local.Y > s / 2 ? 1 : 0);
-                        best = ci + cj * cornersX;
-                    }
-                    continue;
-                }
-                for (var k = 0; k < 4; k++)
-                {
-                    var outline = quad.triGroup[k];
-                    if (outline is null || outline.Count < 3)
-                        continue;
-                    var d = DistanceToConvex(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(outline), local);
-                    if (d < bestDistance)
-                    {
-                        bestDistance = d;
-                        var ci = qx + (k is 1 or 2 ? 1 : 0);
-                        var cj = qy + (k is 2 or 3 ? 1 : 0);
-                        best = ci + cj * cornersX;
-                    }
+                    bestDistance = d;
+                    bestToCorner = toCorner;
+                    best = i + j * cornersX;
                 }
             }
         return best;
-    }
-
-    /// <summary>Distance from a point to a convex polygon given counter-clockwise; 0 inside.</summary>
-    private static float DistanceToConvex(ReadOnlySpan<Vector2> polygon, Vector2 p)
-    {
-        var inside = true;
-        var nearest = float.PositiveInfinity;
-        for (var i = 0; i < polygon.Length; i++)
-        {
-            var a = polygon[i];
-            var b = polygon[(i + 1) % polygon.Length];
-            var ab = b - a;
-            var cross = ab.X * (p.Y - a.Y) - ab.Y * (p.X - a.X);
-            if (cross < 0)
-                inside = false;
-            var len2 = ab.LengthSquared();
-            var t = len2 > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0, 1) : 0;
-            nearest = MathF.Min(nearest, Vector2.Distance(p, a + ab * t));
-        }
-        return inside ? 0 : nearest;
     }
 
     private static int FloorDiv(int a, int b) => (int)MathF.Floor((float)a / b);

@@ -245,4 +245,28 @@ public sealed class GameOptionsTests : IDisposable
         Assert.Contains(path, e.Message);
         Assert.Contains(expected, e.Message);
     }
+
+    // A recording carries the results screen's answers (its keys), so it waits at a win; an older replay, recorded
+    // while a win moved on by itself, has no such answers and must move on as it did, or it stalls at the first win.
+    [Theory]
+    [InlineData("none", new[] { "--headless" }, false)]
+    [InlineData("none", new string[0], true)]
+    [InlineData("none", new[] { "--headless", "--demo" }, false)]
+    [InlineData("old", new[] { "--headless" }, false)]
+    [InlineData("old", new string[0], false)]
+    [InlineData("recorded", new[] { "--headless" }, true)]
+    [InlineData("recorded", new[] { "--mobile" }, false)]
+    public void A_win_waits_at_the_results_screen_only_when_someone_can_answer_it(string replay, string[] args, bool waits)
+    {
+        var all = new List<string>(args);
+        if (replay != "none")
+        {
+            var path = At("play.txt");
+            var header = "# Tiny March replay: time (s) event x y; ground events in world x, z\n";
+            File.WriteAllText(path, header + (replay == "recorded" ? TinyMarch.Game.Replays.ReplayScript.AnswersResultsLine + "\n" : "") + "1.0 key M\n");
+            all.AddRange(["--replay", path]);
+        }
+        Assert.True(TinyMarch.GameOptions.TryParse(all.ToArray(), out var o, out var error), error);
+        Assert.Equal(waits, TinyMarch.Program.HostOptions(o, null, 540, 960).WaitForPlayer);
+    }
 }

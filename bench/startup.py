@@ -6,9 +6,11 @@ usage: python3 bench/startup.py [--runs N] FOLDER [FOLDER ...]
 Each FOLDER holds a TinyMarch executable (a release folder, or bin/Release/net10.0 of a build). The folders' runs
 are interleaved, so that they share the machine's load, and every run is warm (one round first fills the file
 cache and is not counted). In a window (DISPLAY must name an X server, e.g. Xvfb): the game's own log line
-"first frame shown N ms after start", from the process's start to the first frame handed to the screen.
-Headless: the wall time of `--headless --frames 1`, from starting the process to its exit. Prints the median and
-the range of N runs (default 9) for each folder.
+"first frame shown N ms after start", from the process's start to the first frame handed to the screen, which is
+the first frame showing the stage (the game keeps the frames before it off the screen; the window runs `--frames 3`).
+A build from before the game held frames back shows a frame of sky and figures first: its line times that frame, not
+the stage's. Headless: the wall time of `--headless --frames 2` (the stage is built in frame 2), from starting the
+process to its exit. Prints the median and the range of N runs (default 9) for each folder.
 """
 import argparse
 import os

@@ -99,6 +99,54 @@ public class WindowStartTests
         Assert.True(made!.Logger.Contains("the window icon could not be made: no pixels", TinyMarch.Engine.Platform.LogLevel.Error));
     }
 
+    [DisplayFact]
+    public void The_first_frame_shown_is_the_first_stage_and_the_frames_before_it_are_run_but_not_drawn()
+    {
+        var host = new WindowHost(new WindowHostOptions
+        {
+            Look = TinyMarch.Game.Look.GameLook.Render,
+            Frames = 4,
+            Vsync = false,
+            ContentRoot = TinyMarch.Game.Util.ContentPaths.Root,
+        });
+        long shownAt = -1;
+        var stageAtShown = false;
+        var drawsAtShown = 0;
+        host.FrameDrawn = stats =>
+        {
+            if (shownAt >= 0 || host.FirstFrameSeconds is null)
+                return;
+            shownAt = host.FramesRun;
+            stageAtShown = TinyMarch.Engine.Platform.Log.Contains("stage loaded");
+            drawsAtShown = stats.DrawCalls;
+        };
+        var exit = host.Run(input => TinyMarch.Game.Host.GameHost.Start(new TinyMarch.Game.Host.GameHostOptions
+        {
+            Input = input,
+            ScreenWidth = host.ScreenWidth,
+            ScreenHeight = host.ScreenHeight,
+        }).Runtime);
+        Assert.Equal(0, exit);
+        // The game builds its scenes in frame 1 and its stage in frame 2; the window shows nothing before.
+        Assert.True(shownAt >= 2, $"the first frame shown was frame {shownAt}");
+        Assert.True(stageAtShown, "the first frame shown came before the first stage was loaded");
+        Assert.True(drawsAtShown > 10, $"the first frame shown drew {drawsAtShown} calls: the stage's terrain and interface were not in it");
+    }
+
+    [DisplayFact]
+    public void A_runtime_that_holds_nothing_back_is_shown_from_its_first_frame()
+    {
+        var host = new WindowHost(new WindowHostOptions { Frames = 2, Vsync = false });
+        long shownAt = -1;
+        host.FrameDrawn = _ =>
+        {
+            if (shownAt < 0 && host.FirstFrameSeconds is not null)
+                shownAt = host.FramesRun;
+        };
+        Assert.Equal(0, host.Run(_ => new Runtime(new RuntimeOptions { LogToStderr = false, RethrowExceptions = true })));
+        Assert.Equal(1, shownAt);
+    }
+
     private static (WindowHost Host, int IconCalls) Start(string cache)
     {
         var calls = 0;

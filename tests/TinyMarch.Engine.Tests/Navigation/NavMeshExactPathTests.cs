@@ -152,6 +152,69 @@ public class NavMeshExactPathTests
         }
     }
 
+    [Fact]
+    public void A_change_while_the_tables_are_learnt_drops_them_and_the_paths_stay_the_shortest()
+    {
+        using var rt = NewRuntime();
+        var rng = new Random(44);
+        const int nx = 14, nz = 22;
+        var free = GridReference.RandomGrid(rng, nx, nz, 0.1);
+        for (var z = 4; z < nz; z += 5)
+            for (var x = 0; x < nx; x++)
+                free[x, z] = (z / 5 % 2 == 0) ? x >= nx - 2 : x < 2;
+        var sources = new NavMeshSource[nx, nz];
+        var shared = Quad();
+        for (var x = 0; x < nx; x++)
+            for (var z = 0; z < nz; z++)
+            {
+                sources[x, z] = AddQuad(x, z, shared);
+                sources[x, z].Enabled = free[x, z];
+            }
+        NavMesh.AgentRadius = 0f;
+        var query = rt.NavMeshWorld.Query;
+        // Slices small enough that learning spans many frames, so a change can come in the middle of it.
+        query.LearnSliceExpansions = 40;
+        var path = new NavMeshPath();
+        var learnt = query.TablesBuilt;
+
+        void LongQueries(int count, GridReference reference, string when)
+        {
+            for (var q = 0; q < count; q++)
+            {
+                var a = NearEnd(rng, free, 0);
+                var b = NearEnd(rng, free, nz - 1);
+                var exact = reference.ShortestLength(a.X, a.Z, b.X, b.Z);
+                NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path);
+                if (double.IsPositiveInfinity(exact))
+                    Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
+                else
+                    AssertNearExact(path.Length, exact, $"{when}, query {q} from {a} to {b}: length {path.Length}, exact {exact}");
+                rt.Tick(1f / 60f);
+            }
+        }
+
+        var before = new GridReference(free, Side, 0f);
+        for (var q = 0; q < 200 && !query.Learning; q++)
+            LongQueries(1, before, "before the change");
+        Assert.True(query.Learning, "the long searches never set the learning going");
+
+        // A wall opens across the middle: the half-learnt tables are for a mesh that is gone.
+        for (var x = 2; x < nx - 2; x++)
+        {
+            free[x, 9] = true;
+            sources[x, 9].Enabled = true;
+        }
+        rt.Tick(1f / 60f);
+        Assert.False(query.Learning);
+        Assert.Equal(learnt, query.TablesBuilt);
+
+        var after = new GridReference(free, Side, 0f);
+        for (var q = 0; q < 300 && query.TablesBuilt == learnt; q++)
+            LongQueries(1, after, "after the change, learning again");
+        Assert.True(query.TablesBuilt > learnt, "the tables were never learnt for the changed mesh");
+        LongQueries(20, after, "with the tables of the changed mesh");
+    }
+
     /// <summary>A random free point in the two rows nearest row <paramref name="row"/>.</summary>
     private static Vector3 NearEnd(Random rng, bool[,] free, int row)
     {

@@ -20,6 +20,7 @@ internal static class ToolRunner
         new FuzzStagesCommand(),
         new SolveCommand(),
         new GenerateCommand(),
+        new CodeCommand(),
     ];
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)

@@ -2,6 +2,8 @@ using System.Globalization;
 using TinyMarch.Engine.CommandLine;
 using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Platform;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Stages;
 
 namespace TinyMarch;
 
@@ -14,6 +16,12 @@ internal sealed class GameOptions
     };
 
     private static readonly Option<string?> StageFileOption = new("--stage-file", "FILE", Values.OptionalPath, "play the stage template FILE instead of content/stages");
+
+    private static readonly Option<StageData?> CodeOption = new("--code", "CODE", ParseCode,
+        "play the stage of a share code (TM1-..., as TinyMarch.Tools code prints it)")
+    {
+        DefaultShown = "none",
+    };
 
     private static readonly Flag MobileOption = new("--mobile", "play as a phone build: nothing saved, the first stage at every launch, no menus, Esc quits");
 
@@ -80,7 +88,7 @@ internal sealed class GameOptions
     {
         Options =
         {
-            StageOption, StageFileOption, MobileOption, SizeOption, FullscreenOption, SafeAreaOption, DebugOption, HeadlessOption,
+            StageOption, StageFileOption, CodeOption, MobileOption, SizeOption, FullscreenOption, SafeAreaOption, DebugOption, HeadlessOption,
             FramesOption, SecondsOption, ScreenshotOption, LayoutReportOption, ReplayOption, RecordOption, ForceOption,
             ConfigDirOption, DemoOption, BenchOption, InstancingOption, VersionOption,
         },
@@ -94,7 +102,8 @@ internal sealed class GameOptions
             new("0", "the run ended as asked (the window closed, the frames or seconds ran out, --help, --version)"),
             new("1", "no window could be opened, or the screenshot or the layout report could not be written"),
             new("2", "a mistake on the command line, said in one line on standard error: an unknown option, a missing or " +
-                     "bad value, options that cannot go together, --stage past the last stage, a --replay file that is " +
+                     "bad value, options that cannot go together, --stage past the last stage, a --code that is not a code " +
+                     "or holds a stage the game refuses, a --replay file that is " +
                      "not there, --record onto an existing file without --force, a --config-dir that is not a folder"),
             new("3", "no stage can be played: the content folder has none that reads, or the --stage-file cannot be read"),
         },
@@ -159,6 +168,12 @@ internal sealed class GameOptions
     /// <summary>One stage template file to play instead of the content folder's.</summary>
     public string? StageFile { get; private set; }
 
+    /// <summary>The stage of --code, read and checked by the stage rules.</summary>
+    public StageData? Code { get; private set; }
+
+    /// <summary>The run plays one stage of its own (--stage-file, --code) instead of the content folder's.</summary>
+    public bool OwnStage => StageFile is not null || Code is not null;
+
     /// <summary>Parses the arguments; on a mistake <paramref name="error"/> says what is wrong.</summary>
     public static bool TryParse(string[] args, out GameOptions options, out string? error)
     {
@@ -172,6 +187,7 @@ internal sealed class GameOptions
         options.Stage = a.Get(StageOption);
         options.StageGiven = a.Has(StageOption);
         options.StageFile = a.Get(StageFileOption);
+        options.Code = a.Get(CodeOption);
         options.Mobile = a.Has(MobileOption);
         (options.Width, options.Height) = a.Get(SizeOption);
         options.SizeGiven = a.Has(SizeOption);
@@ -201,6 +217,8 @@ internal sealed class GameOptions
             return "--bench measures drawing and needs a window; it cannot be combined with --headless";
         if (Screenshot is not null && Headless)
             return "--screenshot takes the picture from the window; it cannot be combined with --headless";
+        if (Code is not null && StageFile is not null)
+            return "--code and --stage-file each name the one stage to play; give one of them";
         if (Force && Record is null)
             return "--force only lets --record replace its file; give --record FILE";
         return null;
@@ -233,7 +251,15 @@ internal sealed class GameOptions
     }
 
     /// <summary>A path from the command line, fit for one line of a message.</summary>
-    private static string Shown(string path) => Game.Stages.StageRules.Escape(path, 200);
+    private static string Shown(string path) => StageRules.Escape(path, 200);
+
+    private static bool ParseCode(string label, string text, out StageData? stage, out string error)
+    {
+        if (ShareCode.TryDecode(text, out stage, out error))
+            return true;
+        error = $"{label}: {error}";
+        return false;
+    }
 
     private static bool ParseSize(string label, string text, out (int Width, int Height) size, out string error)
     {

@@ -72,12 +72,12 @@ internal static class Program
         Input = input,
         // A phone build saves nothing: its preferences (the mute key) live in memory.
         Preferences = options.Mobile ? null : PreferencesStore(options),
-        KeepProgress = !options.Mobile && !options.Demo && !options.Bench && options.StageFile is null,
-        ResumeProgress = placedStage is null && !options.StageGiven && options.StageFile is null,
+        KeepProgress = !options.Mobile && !options.Demo && !options.Bench && !options.OwnStage,
+        ResumeProgress = placedStage is null && !options.StageGiven && !options.OwnStage,
         // A player answers the results screen in a window, and a recording or a replay holds those answers; the attract
         // mode and a headless run without a replay move on by themselves after a win.
         WaitForPlayer = !options.Mobile && !options.Demo && !options.Bench && (!options.Headless || options.Replay is not null || options.Record is not null),
-        ShowTitle = !options.Headless && !options.Bench && !options.StageGiven && options.StageFile is null && !options.Demo
+        ShowTitle = !options.Headless && !options.Bench && !options.StageGiven && !options.OwnStage && !options.Demo
             && options.Replay is null && options.Record is null,
     };
 
@@ -95,7 +95,7 @@ internal static class Program
     {
         if (!options.StageGiven)
             return null;
-        if (options.StageFile is not null)
+        if (options.OwnStage)
             return 1;
         var folder = ContentPaths.Stages;
         if (!Directory.Exists(folder))
@@ -210,11 +210,13 @@ internal static class Program
     }
 
     /// <summary>
-    /// With --stage-file, that one template (a file that cannot be read or lacks a field ends the run with its
+    /// With --code, the code's stage; with --stage-file, that one template (a file that cannot be read or lacks a field ends the run with its
     /// reason); otherwise null, for the content folder's.
     /// </summary>
     internal static IReadOnlyList<StageData>? StageFile(GameOptions options)
     {
+        if (options.Code is { } code)
+            return [code];
         if (options.StageFile is not { } path)
             return null;
         if (!File.Exists(path))

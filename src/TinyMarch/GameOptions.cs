@@ -23,6 +23,12 @@ internal sealed class GameOptions
         DefaultShown = "none",
     };
 
+    private static readonly Option<DateOnly?> DailyOption = new("--daily", "YYYY-MM-DD", ParseDate,
+        "play the stage of the day of that date (the same stage for everyone on that day), proven by the solver first")
+    {
+        DefaultShown = "none",
+    };
+
     private static readonly Flag MobileOption = new("--mobile", "play as a phone build: nothing saved, the first stage at every launch, no menus, Esc quits");
 
     private static readonly Option<(int Width, int Height)> SizeOption = new("--size", "WxH", ParseSize, "window size in pixels, 64 to 8192 each way")
@@ -88,7 +94,7 @@ internal sealed class GameOptions
     {
         Options =
         {
-            StageOption, StageFileOption, CodeOption, MobileOption, SizeOption, FullscreenOption, SafeAreaOption, DebugOption, HeadlessOption,
+            StageOption, StageFileOption, CodeOption, DailyOption, MobileOption, SizeOption, FullscreenOption, SafeAreaOption, DebugOption, HeadlessOption,
             FramesOption, SecondsOption, ScreenshotOption, LayoutReportOption, ReplayOption, RecordOption, ForceOption,
             ConfigDirOption, DemoOption, BenchOption, InstancingOption, VersionOption,
         },
@@ -171,8 +177,14 @@ internal sealed class GameOptions
     /// <summary>The stage of --code, read and checked by the stage rules.</summary>
     public StageData? Code { get; private set; }
 
-    /// <summary>The run plays one stage of its own (--stage-file, --code) instead of the content folder's.</summary>
-    public bool OwnStage => StageFile is not null || Code is not null;
+    /// <summary>--daily: the date whose stage of the day is played.</summary>
+    public DateOnly? Daily { get; private set; }
+
+    /// <summary>The stage of <see cref="Daily"/>, once made (before the game starts).</summary>
+    public StageData? DailyStage { get; set; }
+
+    /// <summary>The run plays one stage of its own (--stage-file, --code, --daily) instead of the content folder's.</summary>
+    public bool OwnStage => StageFile is not null || Code is not null || Daily is not null;
 
     /// <summary>Parses the arguments; on a mistake <paramref name="error"/> says what is wrong.</summary>
     public static bool TryParse(string[] args, out GameOptions options, out string? error)
@@ -188,6 +200,7 @@ internal sealed class GameOptions
         options.StageGiven = a.Has(StageOption);
         options.StageFile = a.Get(StageFileOption);
         options.Code = a.Get(CodeOption);
+        options.Daily = a.Get(DailyOption);
         options.Mobile = a.Has(MobileOption);
         (options.Width, options.Height) = a.Get(SizeOption);
         options.SizeGiven = a.Has(SizeOption);
@@ -217,8 +230,8 @@ internal sealed class GameOptions
             return "--bench measures drawing and needs a window; it cannot be combined with --headless";
         if (Screenshot is not null && Headless)
             return "--screenshot takes the picture from the window; it cannot be combined with --headless";
-        if (Code is not null && StageFile is not null)
-            return "--code and --stage-file each name the one stage to play; give one of them";
+        if ((Code is not null ? 1 : 0) + (StageFile is not null ? 1 : 0) + (Daily is not null ? 1 : 0) > 1)
+            return "--code, --daily and --stage-file each name the one stage to play; give one of them";
         if (Force && Record is null)
             return "--force only lets --record replace its file; give --record FILE";
         return null;
@@ -258,6 +271,19 @@ internal sealed class GameOptions
         if (ShareCode.TryDecode(text, out stage, out error))
             return true;
         error = $"{label}: {error}";
+        return false;
+    }
+
+    private static bool ParseDate(string label, string text, out DateOnly? date, out string error)
+    {
+        if (Game.Generator.DailyStage.TryParse(text, out var d))
+        {
+            date = d;
+            error = "";
+            return true;
+        }
+        date = null;
+        error = $"{label} needs a date written YYYY-MM-DD, such as 2027-01-15, not '{Values.Show(text)}'";
         return false;
     }
 

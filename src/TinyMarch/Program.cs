@@ -3,6 +3,8 @@ using TinyMarch.Engine.CommandLine;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Raylib.Audio;
 using TinyMarch.Engine.Raylib.Host;
+using TinyMarch.Game.Game;
+using TinyMarch.Game.Generator;
 using TinyMarch.Game.Host;
 using TinyMarch.Game.Look;
 using TinyMarch.Game.Replays;
@@ -45,6 +47,16 @@ internal static class Program
             Console.Error.WriteLine($"TinyMarch: {error}");
             return ExitBadOptions;
         }
+        if (options.Daily is { } date)
+        {
+            // Made before the window opens, so the first frame shows the stage (it takes about a second).
+            if (DailyStage.Make(date, out var why) is not { } made)
+            {
+                Console.Error.WriteLine($"TinyMarch: there is no stage of the day for {DailyStage.Key(date)}: {why}");
+                return ExitNoContent;
+            }
+            options.DailyStage = made.Stage;
+        }
         try
         {
             if (options.Bench)
@@ -73,6 +85,10 @@ internal static class Program
         // A phone build saves nothing: its preferences (the mute key) live in memory.
         Preferences = options.Mobile ? null : PreferencesStore(options),
         KeepProgress = !options.Mobile && !options.Demo && !options.Bench && !options.OwnStage,
+        KeepRecords = !options.Mobile && !options.Demo && !options.Bench,
+        Origins = options.Daily is { } date ? [new StageOrigin(StageKind.Daily, DailyStage.Key(date))] : null,
+        Today = DateOnly.FromDateTime(DateTime.Now),
+        MakeDaily = (day, cancel) => DailyStage.Make(day, out _, cancel)?.Stage,
         ResumeProgress = placedStage is null && !options.StageGiven && !options.OwnStage,
         // A player answers the results screen in a window, and a recording or a replay holds those answers; the attract
         // mode and a headless run without a replay move on by themselves after a win.
@@ -217,6 +233,8 @@ internal static class Program
     {
         if (options.Code is { } code)
             return [code];
+        if (options.DailyStage is { } daily)
+            return [daily];
         if (options.StageFile is not { } path)
             return null;
         if (!File.Exists(path))

@@ -39,6 +39,18 @@ public sealed class Main : Behaviour
     /// <summary>The most stars the stages of this run can give (three for each stage with a par).</summary>
     public int maxStars;
 
+    /// <summary>The best stars of each day's stage, by date (null where nothing is kept: a phone, the attract mode).</summary>
+    public StarBook? daily;
+
+    /// <summary>The best stars of the player's own stages, by name (null where nothing is kept).</summary>
+    public StarBook? mine;
+
+    /// <summary>The player's date today, which the stage of the day and its streak go by (null: not known).</summary>
+    public DateOnly? today;
+
+    /// <summary>Makes the stage of a date, off the game's thread (null: this game has no stage of the day).</summary>
+    public Func<DateOnly, CancellationToken, StageData?>? makeDaily;
+
     /// <summary>Seconds after a win before the results screen shows: the win words have their moment first.</summary>
     public const float ResultsDelay = 1.2f;
 
@@ -236,9 +248,17 @@ public sealed class Main : Behaviour
             G.camHandler?.AddUICam(G.ui.uiCam);
         G.ui?.Reset();
         stage.Reset();
-        // The desktop keeps the best stars of each stage with the progress.
-        if (progress is not null && stage!.GetComponent<StageScore>() is { } score)
-            score.StarsEarned += (index, stars, _) => progress.RecordStars(index, stars);
+        // The desktop keeps the best stars of each stage: the game's own with the progress, the day's by date, the
+        // player's own by name.
+        if (stage!.GetComponent<StageScore>() is { } score && stageMgr is not null)
+        {
+            var origin = stageMgr.OriginOf(stageMgr.currStageIdx);
+            var book = origin.Kind switch { StageKind.Daily => daily, StageKind.Mine => mine, _ => null };
+            if (origin.Kind == StageKind.Campaign && progress is not null)
+                score.StarsEarned += (index, stars, _) => progress.RecordStars(index, stars);
+            else if (book is not null)
+                score.StarsEarned += (_, stars, _) => book.Record(origin.Key, stars);
+        }
         stage!.StrokeCommitted += KeepUndo;
         return stage;
     }
@@ -265,7 +285,10 @@ public sealed class Main : Behaviour
     {
         if (stageMgr is null || stageMgr.stages.Length == 0)
             return null;
-        var n = stageMgr.stages.Length;
+        // The keys step through the game's own stages; a run of stages of its own only (the day's) steps through those.
+        var n = stageMgr.CampaignCount > 0 ? stageMgr.CampaignCount : stageMgr.stages.Length;
+        if (stageMgr.currStageIdx >= n)
+            return step > 0 ? 0 : n - 1;
         if (progress is null)
             return ((stageMgr.currStageIdx + step) % n + n) % n;
         for (var k = 1; k < n; k++)
@@ -284,7 +307,8 @@ public sealed class Main : Behaviour
         isGameWin = true;
         Log.Info($"stage won {stageMgr?.currStageIdx ?? 0}");
         allWonBefore = progress is not null && progress.WonCount == progress.StageCount;
-        progress?.MarkWon(stageMgr?.currStageIdx ?? 0);
+        if (stageMgr?.IsCampaignStage ?? true)
+            progress?.MarkWon(stageMgr?.currStageIdx ?? 0);
         GameSounds.Play(GameSound.Win);
         StartRoutine(WinSequence());
     }
@@ -317,8 +341,19 @@ public sealed class Main : Behaviour
     public StageResult Result()
     {
         var score = G.stage.IsAlive() ? G.stage!.GetComponent<StageScore>() : null;
-        return new StageResult(stageMgr?.currStageIdx ?? 0, score?.Stars(), score?.Painted() ?? 0, score?.par);
+        var result = new StageResult(stageMgr?.currStageIdx ?? 0, score?.Stars(), score?.Painted() ?? 0, score?.par);
+        var origin = stageMgr?.OriginOf(stageMgr.currStageIdx) ?? StageOrigin.Campaign;
+        return origin.Kind switch
+        {
+            StageKind.Campaign => result,
+            StageKind.Daily => result with { Title = "Daily stage", Note = daily is not null && today is { } day ? StreakNote(daily.Streak(day)) : null },
+            _ => result with { Title = G.stage.IsAlive() ? G.stage!.Name : "Stage" },
+        };
     }
+
+    /// <summary>What the results of a stage of the day say of the streak.</summary>
+    public static string StreakNote(int streak) =>
+        streak == 1 ? "Streak: 1 day. Come back tomorrow!" : $"Streak: {streak} days in a row!";
 
     /// <summary>
     /// What follows a won stage. The desktop's ending when this win completed every stage (or the last stage was won
@@ -327,6 +362,13 @@ public sealed class Main : Behaviour
     /// </summary>
     public void GoOn()
     {
+        // After a stage of the player's, the day's or a code's, the stage select (a run of such stages alone plays on).
+        if (stageMgr is not null && !stageMgr.IsCampaignStage && stageMgr.CampaignCount > 0 && G.ui?.menus is { } select)
+        {
+            Reset(Math.Clamp(progress?.FirstUnwon ?? 0, 0, stageMgr.CampaignCount - 1));
+            select.OpenTitle();
+            return;
+        }
         var last = stageMgr is not null && stageMgr.currStageIdx == stageMgr.stages.Length - 1;
         if (progress is not null && G.ui?.menus is { } menus)
         {

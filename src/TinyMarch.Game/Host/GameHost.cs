@@ -68,7 +68,16 @@ public sealed class GameHost : IDisposable
         var progress = Application.IsMobilePlatform || !options.KeepProgress ? null : Progress.Load(stages.Select(s => s.Name).ToArray());
         if (options.ResumeProgress && progress is not null)
             placed = progress.FirstUnwon;
-        GameContent.Register(stages, placed, progress, options.ShowTitle && !Application.IsMobilePlatform, options.WaitForPlayer && !Application.IsMobilePlatform);
+        var keep = options.KeepRecords && !Application.IsMobilePlatform;
+        var records = new GameRecords
+        {
+            Origins = options.Origins,
+            Daily = keep ? StarBook.Load(StarBook.DailyKey) : null,
+            Mine = keep ? StarBook.Load(StarBook.MineKey) : null,
+            Today = options.Today,
+            MakeDaily = Application.IsMobilePlatform ? null : options.MakeDaily,
+        };
+        GameContent.Register(stages, placed, progress, options.ShowTitle && !Application.IsMobilePlatform, options.WaitForPlayer && !Application.IsMobilePlatform, records);
         runtime.LoadSceneNow(GameScenes.Boot);
         return new GameHost(runtime, stages, options.Script);
     }

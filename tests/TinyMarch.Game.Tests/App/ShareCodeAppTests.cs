@@ -37,6 +37,6 @@ public sealed class ShareCodeAppTests
     public void A_code_and_a_stage_file_cannot_go_together()
     {
         Assert.False(TinyMarch.GameOptions.TryParse(["--code", Code("01-first-steps.json"), "--stage-file", "x.json"], out _, out var error));
-        Assert.Equal("--code and --stage-file each name the one stage to play; give one of them", error);
+        Assert.Equal("--code, --daily and --stage-file each name the one stage to play; give one of them", error);
     }
 }

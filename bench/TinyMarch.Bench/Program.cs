@@ -33,6 +33,8 @@ internal static class Program
                   --scale [--armies 100,300,...] [--terrains 8x16,80x160,...] [--marches N]
                                           how the frame grows: armies marching and settling, terrains painted, standing
                                           and loaded (default: 100,300,1000,3000 tinys; 8x16 to 80x160 quads; 1 march)
+                  --reload [--loads N]    the memory of the largest stage a file may describe (80 x 160 quads, 6 layers,
+                                          quad scale 2) after its first load and after each of N reloads (default 20)
                 """);
             return 0;
         }
@@ -68,6 +70,12 @@ internal static class Program
             if (!TryCount(args, "--days", "days", 30, out var days) || !TryCount(args, "--plays", "plays", DailyStage.MaxPlays, out var plays))
                 return 2;
             return DailyRun.Run(first, days, plays);
+        }
+        if (args.Contains("--reload"))
+        {
+            if (!TryCount(args, "--loads", "loads", 20, out var loads))
+                return 2;
+            return ReloadRun.Run(loads);
         }
         if (args.Contains("--nav"))
         {

@@ -72,7 +72,7 @@ internal sealed class CodeCommand : IToolCommand
             return Fail(stderr, $"{ToolPaths.Quote(file)} {problem}");
         if (SafeFile.Exists(file) && !force)
             return Fail(stderr, $"{ToolPaths.Quote(file)} exists; choose another name, or give --force to replace it");
-        if (!StageFile.TryReplace(file, new UTF8Encoding(false).GetBytes(StageFileWriter.Indented(stage)), out var writeError))
+        if (!ToolPaths.TryWrite(file, new UTF8Encoding(false).GetBytes(StageFileWriter.Indented(stage)), replace: force, out var writeError))
             return Fail(stderr, $"{ToolPaths.Quote(file)} {writeError}");
         stdout.WriteLine($"{file}: '{stage.Name}', {stage.Camps.Count} camps, a solution of {stage.Solution.Count} stroke{(stage.Solution.Count == 1 ? "" : "s")}");
         return 0;

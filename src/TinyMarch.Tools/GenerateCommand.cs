@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using TinyMarch.Engine.CommandLine;
+using TinyMarch.Engine.Platform;
 using TinyMarch.Game.Generator;
 using TinyMarch.Game.Solver;
 using TinyMarch.Game.StageFiles;
@@ -91,7 +92,10 @@ internal sealed class GenerateCommand : IToolCommand
         var name = Path.GetFileNameWithoutExtension(outPath);
         var sketchPath = Path.Combine(levels, name + ".txt");
         var imagePath = Path.Combine(levels, name + ".png");
-        if (!force && new[] { outPath, sketchPath, imagePath }.FirstOrDefault(File.Exists) is { } existing)
+        foreach (var file in new[] { outPath, sketchPath, imagePath })
+            if (ToolPaths.OutputProblem(file) is { } problem)
+                return Fail(stderr, $"{ToolPaths.Quote(file)} {problem}");
+        if (!force && new[] { outPath, sketchPath, imagePath }.FirstOrDefault(SafeFile.Exists) is { } existing)
             return Fail(stderr, $"{existing} exists; choose another name, or give --force to replace it");
         var why = "";
         for (var attempt = 0; attempt < Attempts; attempt++)
@@ -128,13 +132,13 @@ internal sealed class GenerateCommand : IToolCommand
         var errors = new StringWriter();
         if (!LevelSketch.TryParse(design.Sketch, out var sketch, out why))
             return false;
-        File.WriteAllText(sketchPath, design.Sketch, new UTF8Encoding(false));
+        Write(sketchPath, new UTF8Encoding(false).GetBytes(design.Sketch));
         if (new MakeLevelCommand().Run(["--", sketchPath, imagePath], quiet, errors) != 0)
         {
             why = errors.ToString().Trim();
             return false;
         }
-        File.WriteAllText(outPath, StageGenerator.StageJson(design, sketch!.Marks(0.8f)), new UTF8Encoding(false));
+        Write(outPath, new UTF8Encoding(false).GetBytes(StageGenerator.StageJson(design, sketch!.Marks(0.8f))));
         if (new ParseImageCommand().Run(["--", imagePath, outPath], quiet, errors) != 0 || new LayoutCampsCommand().Run(["--", outPath], quiet, errors) != 0)
         {
             why = errors.ToString().Trim();
@@ -161,7 +165,7 @@ internal sealed class GenerateCommand : IToolCommand
             || !StageJsonEditor.TrySetRootMember(file, "losingLine", SolveCommand.StrokesJson(losing), out file, out why)
             || !StageJsonEditor.TrySetRootMember(file, "par", result.Painted.ToString(CultureInfo.InvariantCulture), out file, out why))
             return false;
-        File.WriteAllBytes(outPath, file);
+        Write(outPath, file);
         var problems = StageChecks.Check(outPath, out _);
         if (problems.Count > 0)
         {
@@ -172,6 +176,13 @@ internal sealed class GenerateCommand : IToolCommand
         report = $"par {result.Painted}; difficulty {difficulty}: {result.Solution.Count} stroke{(result.Solution.Count == 1 ? "" : "s")}, " +
                  $"{result.Traps} way{(result.Traps == 1 ? "" : "s")} to lose along the way; marches {string.Join(", ", result.Marches)}";
         return true;
+    }
+
+    /// <summary>Writes one of the files the command makes (checked for --force before the first design), whole.</summary>
+    private static void Write(string path, byte[] bytes)
+    {
+        if (!ToolPaths.TryWrite(path, bytes, replace: true, out var error))
+            throw new IOException($"{ToolPaths.Quote(path)} {error}");
     }
 
     private int Fail(TextWriter stderr, string what)

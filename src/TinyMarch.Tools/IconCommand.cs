@@ -21,6 +21,8 @@ internal sealed class IconCommand : IToolCommand
         Default = ReleaseSize,
     };
 
+    private static readonly Flag ForceOption = new("--force", "replace an existing FILE");
+
     public string Name => "icon";
 
     public CommandSyntax Syntax { get; } = new(ToolHelp.Program("icon"), "write the game's icon as a PNG, .ico or .icns")
@@ -31,12 +33,14 @@ internal sealed class IconCommand : IToolCommand
             name ends in: a .png of SIZE × SIZE pixels, a .ico with {string.Join(", ", IconFiles.WindowsSizes)} pixels (the
             Windows executable's), or a .icns with 16 to 512 points at 1× and 2× (the macOS bundle's). The
             releases' copies are made with:
-              TinyMarch.Tools icon packaging/linux/org.tinymarch.TinyMarch.png
-              TinyMarch.Tools icon packaging/windows/TinyMarch.ico
-              TinyMarch.Tools icon packaging/macos/TinyMarch.icns
+              TinyMarch.Tools icon --force packaging/linux/org.tinymarch.TinyMarch.png
+              TinyMarch.Tools icon --force packaging/windows/TinyMarch.ico
+              TinyMarch.Tools icon --force packaging/macos/TinyMarch.icns
+            An existing FILE is replaced only with --force, and never a link, FIFO, device or folder.
             """,
         Arguments = { FileArgument, SizeArgument },
-        ExitCodes = { ToolHelp.Done, new("1", "the name ends in none of .png, .ico and .icns, a size is given for a .ico or .icns, or the file cannot be written") },
+        Options = { ForceOption },
+        ExitCodes = { ToolHelp.Done, new("1", "the name ends in none of .png, .ico and .icns, a size is given for a .ico or .icns, the file exists without --force, or it cannot be written") },
     };
 
     public int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -55,24 +59,20 @@ internal sealed class IconCommand : IToolCommand
             stderr.WriteLine($"error: a {kind} file holds every size it needs; give no size");
             return 1;
         }
-        return Write(path, kind, a.Get(SizeArgument), stdout, stderr);
+        return Write(path, kind, a.Get(SizeArgument), a.Has(ForceOption), stdout, stderr);
     }
 
-    private static int Write(string path, string kind, int size, TextWriter stdout, TextWriter stderr)
+    private static int Write(string path, string kind, int size, bool force, TextWriter stdout, TextWriter stderr)
     {
-        try
+        var bytes = kind switch
         {
-            var bytes = kind switch
-            {
-                ".ico" => IconFiles.Ico(IconFiles.WindowsSizes),
-                ".icns" => IconFiles.Icns(IconFiles.MacEntries),
-                _ => PngFile.Encode(size, size, GameIcon.Draw(size)),
-            };
-            File.WriteAllBytes(path, bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            ".ico" => IconFiles.Ico(IconFiles.WindowsSizes),
+            ".icns" => IconFiles.Icns(IconFiles.MacEntries),
+            _ => PngFile.Encode(size, size, GameIcon.Draw(size)),
+        };
+        if (!ToolPaths.TryWrite(path, bytes, force, out var error))
         {
-            stderr.WriteLine($"error: {path}: cannot be written ({e.Message})");
+            stderr.WriteLine($"error: icon: {ToolPaths.Quote(path)} {error}");
             return 1;
         }
         stdout.WriteLine(kind == ".png" ? $"wrote {ToolPaths.Show(path)} ({size} × {size})" : $"wrote {ToolPaths.Show(path)}");

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using TinyMarch.Engine.CommandLine;
+using TinyMarch.Engine.Platform;
 using TinyMarch.Game.StageFiles;
 using TinyMarch.Game.Stages;
 
@@ -38,6 +39,8 @@ internal sealed class RenderCommand : IToolCommand
         Default = 1,
     };
 
+    private static readonly Flag ForceOption = new("--force", "replace an existing OUT.png");
+
     public string Name => "render";
 
     public CommandSyntax Syntax { get; } = new(ToolHelp.Program("render"),
@@ -55,14 +58,15 @@ internal sealed class RenderCommand : IToolCommand
             working folder is run.
 
             The game writes its screenshot to a temporary file beside OUT.png, which replaces OUT.png only
-            once the game has made it: a failed run leaves OUT.png as it was. OUT.png cannot be the stage file.
+            once the game has made it: a failed run leaves OUT.png as it was. An existing OUT.png is replaced
+            only with --force, and never a link, FIFO, device or folder. OUT.png cannot be the stage file.
 
             The game plays the stages beside its binaries, so STAGE.json must be one of them: a file of
             the same name and content in the game's content/stages. After editing a stage, build the game
             again (dotnet build src/TinyMarch) before rendering it.
             """,
         Arguments = { StageArgument, ImageArgument },
-        Options = { GameOption, SecondsOption },
+        Options = { GameOption, SecondsOption, ForceOption },
         ExitCodes =
         {
             ToolHelp.Done,
@@ -86,10 +90,10 @@ internal sealed class RenderCommand : IToolCommand
     {
         if (!Syntax.TryParse(args, stdout, stderr, out var a, out var exit))
             return exit;
-        return Render(a.Get(StageArgument), a.Get(ImageArgument), a.Get(GameOption), a.Get(SecondsOption), stdout, stderr);
+        return Render(a.Get(StageArgument), a.Get(ImageArgument), a.Get(GameOption), a.Get(SecondsOption), a.Has(ForceOption), stdout, stderr);
     }
 
-    private int Render(string stagePath, string image, string? game, float seconds, TextWriter stdout, TextWriter stderr)
+    private int Render(string stagePath, string image, string? game, float seconds, bool force, TextWriter stdout, TextWriter stderr)
     {
         if (ToolPaths.InputProblem(stagePath) is { } stageProblem)
             return Fail(stderr, $"the stage file '{ToolPaths.Quote(stagePath)}' {stageProblem}");
@@ -136,15 +140,15 @@ internal sealed class RenderCommand : IToolCommand
         {
             start.FileName = Path.GetFullPath(game);
         }
-        if (ToolPaths.OutputProblem(image) is { } outProblem)
-            return Fail(stderr, $"the image '{ToolPaths.Quote(image)}' {outProblem}");
+        if ((ToolPaths.OutputProblem(image) ?? (!force && SafeFile.Exists(image) ? "already exists; give --force to replace it" : null)) is { } imageProblem)
+            return Fail(stderr, $"the image '{ToolPaths.Quote(image)}' {imageProblem}");
         // The game writes a fresh file of its own; OUT.png is replaced only once that file is complete.
         var shot = Path.Combine(Path.GetDirectoryName(outPath)!, $".{Path.GetFileNameWithoutExtension(outPath)}.{Guid.NewGuid():N}.tmp.png");
         foreach (var a in new[] { "--stage", index.ToString(CultureInfo.InvariantCulture), "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--screenshot", shot })
             start.ArgumentList.Add(a);
         try
         {
-            return RunGame(start, shot, outPath, image, index, stage!, seconds, stdout, stderr);
+            return RunGame(start, shot, outPath, image, force, index, stage!, seconds, stdout, stderr);
         }
         finally
         {
@@ -152,7 +156,7 @@ internal sealed class RenderCommand : IToolCommand
         }
     }
 
-    private int RunGame(ProcessStartInfo start, string shot, string outPath, string shown, int index, StageData stage, float seconds, TextWriter stdout, TextWriter stderr)
+    private int RunGame(ProcessStartInfo start, string shot, string outPath, string shown, bool force, int index, StageData stage, float seconds, TextWriter stdout, TextWriter stderr)
     {
         string output, errors;
         int exit;
@@ -179,9 +183,13 @@ internal sealed class RenderCommand : IToolCommand
             var said = LastLine(errors) ?? LastLine(output) ?? "it said nothing";
             return Fail(stderr, $"the game could not make the screenshot (exit code {exit}): {said}");
         }
+        // Looked at again: the name may have been taken while the game ran.
+        if ((ToolPaths.OutputProblem(outPath) ?? (!force && SafeFile.Exists(outPath) ? "already exists; give --force to replace it" : null)) is { } problem)
+            return Fail(stderr, $"the image '{ToolPaths.Quote(shown)}' {problem}");
         try
         {
-            File.Move(shot, outPath, overwrite: true);
+            File.Move(shot, outPath, overwrite: force);
+            SafeFile.FlushFolder(Path.GetDirectoryName(outPath)!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using TinyMarch.Engine.CommandLine;
+using TinyMarch.Engine.Platform;
 using TinyMarch.Game.Replays;
 using TinyMarch.Game.Solver;
 using TinyMarch.Game.StageFiles;
@@ -21,6 +22,8 @@ internal sealed class SolveCommand : IToolCommand
     {
         Default = 10,
     };
+
+    private static readonly Flag ForceOption = new("--force", "let --out replace an existing FILE");
 
     private static readonly Flag VerboseOption = new("--verbose", "print each stroke tried and line played on standard error");
 
@@ -43,27 +46,39 @@ internal sealed class SolveCommand : IToolCommand
             for the stage file, and a losing line when it found one.
             """,
         Arguments = { StageArgument },
-        Options = { OutOption, SecondsOption, VerboseOption, StoreParOption },
+        Options = { OutOption, ForceOption, SecondsOption, VerboseOption, StoreParOption },
         ExitCodes =
         {
             ToolHelp.Done,
             new("1", "the stage cannot be read, no solution exists within the search (every order loses, or a camp " +
                      "cannot be joined), the search ran out of time, or a file cannot be written; it says why"),
         },
-        Files = { new("STAGE.json", "with --store-par: written whole beside itself first, then put in place") },
+        Files =
+        {
+            new("STAGE.json", "with --store-par: written whole beside itself first, then put in place"),
+            new("FILE", "with --out: written whole beside itself first, then put in place; an existing file only with --force"),
+        },
     };
 
     public int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         if (!Syntax.TryParse(args, stdout, stderr, out var a, out var exit))
             return exit;
-        return Solve(a.Get(StageArgument), a.Get(OutOption), a.Get(SecondsOption), a.Has(VerboseOption), a.Has(StoreParOption), stdout, stderr);
+        if (a.Has(ForceOption) && a.Get(OutOption) is null)
+        {
+            stderr.WriteLine($"{ToolHelp.ErrorPrefix(Name)}--force only lets --out replace its file; give --out FILE");
+            return CommandSyntax.BadCommandLine;
+        }
+        return Solve(a.Get(StageArgument), a.Get(OutOption), a.Has(ForceOption), a.Get(SecondsOption), a.Has(VerboseOption), a.Has(StoreParOption), stdout, stderr);
     }
 
-    private int Solve(string stagePath, string? outPath, double seconds, bool verbose, bool storePar, TextWriter stdout, TextWriter stderr)
+    private int Solve(string stagePath, string? outPath, bool force, double seconds, bool verbose, bool storePar, TextWriter stdout, TextWriter stderr)
     {
         if (!StageFileReader.TryRead(stagePath, out var stage, out var error) || stage is null)
             return Fail(stderr, error ?? $"{stagePath} cannot be read");
+        // Found before the search, not after it.
+        if (outPath is not null && (ToolPaths.OutputProblem(outPath) ?? (!force && SafeFile.Exists(outPath) ? "already exists; give --force to replace it" : null)) is { } outProblem)
+            return Fail(stderr, $"{ToolPaths.Quote(outPath)} {outProblem}");
 
         var clock = Stopwatch.StartNew();
         var result = StageSolver.Solve(stage, new SolveOptions { Seconds = seconds, Clock = TimeProvider.System, Trace = verbose ? stderr.WriteLine : null });
@@ -89,17 +104,8 @@ internal sealed class SolveCommand : IToolCommand
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# searched {took:0.00} s, {result.Plays} plays, {result.Probes} strokes tried"));
         if (storePar && !StorePar(stagePath, result.Painted, stdout, stderr))
             return 1;
-        if (outPath is not null)
-        {
-            try
-            {
-                File.WriteAllText(outPath, replay, new UTF8Encoding(false));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                return Fail(stderr, $"{outPath} cannot be written ({e.Message})");
-            }
-        }
+        if (outPath is not null && !ToolPaths.TryWrite(outPath, new UTF8Encoding(false).GetBytes(replay), force, out var writeError))
+            return Fail(stderr, $"{ToolPaths.Quote(outPath)} {writeError}");
         return 0;
     }
 
@@ -138,7 +144,7 @@ internal sealed class SolveCommand : IToolCommand
     }
 
     internal static string StrokesJson(List<List<System.Numerics.Vector2>> strokes) =>
-        "[" + string.Join(", ", strokes.Select(s => "[" + string.Join(", ", s.Select(p => string.Create(CultureInfo.InvariantCulture, $"[{p.X:0.###}, {p.Y:0.###}]"))) + "]")) + "]";
+        "[" + string.Join(", ", strokes.Select(s => "[" + string.Join(", ", s.Select(p => $"[{ReplayEvent.Exact(p.X)}, {ReplayEvent.Exact(p.Y)}]")) + "]")) + "]";
 
     private int Fail(TextWriter stderr, string what)
     {

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using TinyMarch.Engine.Platform;
 
 namespace TinyMarch.Tools;
 
@@ -45,6 +46,11 @@ internal static class StageJsonEditor
         catch (JsonException e)
         {
             error = $"is not a JSON object ({e.Message})";
+            return false;
+        }
+        if (TextCheck.JsonProblem(file.AsSpan(offset), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) is { } undecodable)
+        {
+            error = $"is not text: {undecodable}";
             return false;
         }
 
@@ -140,6 +146,11 @@ internal static class StageJsonEditor
             error = $"is not valid JSON ({e.Message})";
             return false;
         }
+        if (TextCheck.JsonProblem(file.AsSpan(offset), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) is { } undecodable)
+        {
+            error = $"is not text: {undecodable}";
+            return false;
+        }
         foreach (var path in values.Keys)
             if (!found.Contains(path))
             {
@@ -174,6 +185,11 @@ internal static class StageJsonEditor
         catch (JsonException e)
         {
             error = $"is not a JSON object ({e.Message})";
+            return false;
+        }
+        if (TextCheck.JsonProblem(file.AsSpan(offset), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) is { } undecodable)
+        {
+            error = $"is not text: {undecodable}";
             return false;
         }
         var reader = new Utf8JsonReader(json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });

@@ -99,14 +99,49 @@ internal static class ToolPaths
             return false;
         try
         {
-            text = new System.Text.UTF8Encoding(false, true).GetString(bytes);
-            if (text.Length > 0 && text[0] == '\uFEFF')
-                text = text[1..];
+            text = TextCheck.DecodeUtf8(bytes);
+        }
+        catch (UndecodableTextException e)
+        {
+            error = e.Message;
+            return false;
+        }
+        if (text.IndexOf('\0') is var nul and >= 0)
+        {
+            error = $"holds a NUL character (line {text.AsSpan(0, nul).Count('\n') + 1}), so it is not text";
+            text = "";
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to <paramref name="path"/> whole: a temporary file of its own beside it, flushed,
+    /// then renamed into place, so the file is the old one or the new one and nothing half-written is left. An existing
+    /// file is replaced only with <paramref name="replace"/>; a link, FIFO, device or folder never. The error follows
+    /// the path in a message.
+    /// </summary>
+    public static bool TryWrite(string path, ReadOnlySpan<byte> bytes, bool replace, out string error)
+    {
+        if (OutputProblem(path) is { } problem)
+        {
+            error = problem;
+            return false;
+        }
+        if (!replace && SafeFile.Exists(path))
+        {
+            error = "already exists; give --force to replace it";
+            return false;
+        }
+        try
+        {
+            SafeFile.WriteAtomic(path, bytes, replace);
+            error = "";
             return true;
         }
-        catch (System.Text.DecoderFallbackException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = "is not UTF-8 text";
+            error = $"cannot be written ({Quote(e.Message)})";
             return false;
         }
     }

@@ -68,10 +68,10 @@ internal sealed class GameOptions
 
     private static readonly Option<string?> RecordOption = new("--record", "FILE", Values.OptionalPath, "record this play's events into a new FILE");
 
-    private static readonly Flag ForceOption = new("--force", "let --record replace an existing FILE");
+    private static readonly Flag ForceOption = new("--force", "let --record, --screenshot and --layout-report replace an existing FILE");
 
     private static readonly Option<string?> ConfigDirOption = new("--config-dir", "DIR", Values.OptionalPath,
-        "keep the preferences in DIR/preferences.json")
+        "keep the preferences in DIR/preferences.json (DIR and its parents are made when missing)")
     {
         DefaultShown = "the player's preferences file; headless and replayed runs keep them in memory, leaving the player's alone",
     };
@@ -110,15 +110,18 @@ internal sealed class GameOptions
             new("2", "a mistake on the command line, said in one line on standard error: an unknown option, a missing or " +
                      "bad value, options that cannot go together, --stage past the last stage, a --code that is not a code " +
                      "or holds a stage the game refuses, a --replay file that is " +
-                     "not there, --record onto an existing file without --force, a --config-dir that is not a folder"),
-            new("3", "no stage can be played: the content folder has none that reads, or the --stage-file cannot be read"),
+                     "not there, --record, --screenshot or --layout-report onto an existing file without --force (or " +
+                     "onto a link, FIFO, device or folder), a --config-dir that is no folder and cannot be made"),
+            new("3", "no stage can be played: the content folder has none that reads, the --stage-file cannot be read, or " +
+                     "no design of the --daily date makes a stage the solver wins and loses"),
         },
         Files =
         {
             new("content/", "beside the executable: the stages, level images, shaders, font and settings the game reads"),
             new("$XDG_CONFIG_HOME/TinyMarch/preferences.json", "the preferences, the progress and the window's place " +
                 "(~/.config/TinyMarch without XDG_CONFIG_HOME); a file that cannot be used is kept beside as preferences.json.bad"),
-            new("$XDG_STATE_HOME/TinyMarch/tinymarch.log", "the log, written anew each run (~/.local/state/TinyMarch without XDG_STATE_HOME)"),
+            new("$XDG_STATE_HOME/TinyMarch/tinymarch.log", "the log of the latest run, each line with the seconds since the start; " +
+                "the runs before it as tinymarch.log.1 to .4 (~/.local/state/TinyMarch without XDG_STATE_HOME)"),
             new("$XDG_CACHE_HOME/TinyMarch/renderer.txt", "the renderer the last window drew with, a cache (~/.cache/TinyMarch without XDG_CACHE_HOME)"),
             new("pictures folder", "F12 screenshots: XDG_PICTURES_DIR of $XDG_CONFIG_HOME/user-dirs.dirs, else ~/Pictures"),
             new("elsewhere", "on Windows and macOS the same files lie in the system's application data folders"),
@@ -232,8 +235,8 @@ internal sealed class GameOptions
             return "--screenshot takes the picture from the window; it cannot be combined with --headless";
         if ((Code is not null ? 1 : 0) + (StageFile is not null ? 1 : 0) + (Daily is not null ? 1 : 0) > 1)
             return "--code, --daily and --stage-file each name the one stage to play; give one of them";
-        if (Force && Record is null)
-            return "--force only lets --record replace its file; give --record FILE";
+        if (Force && Record is null && Screenshot is null && LayoutReport is null)
+            return "--force only lets --record, --screenshot or --layout-report replace its file; give one of them";
         return null;
     }
 
@@ -252,15 +255,48 @@ internal sealed class GameOptions
             error = SafeFile.Exists(replay)
                 ? $"--replay: '{Shown(replay)}' is not a regular file"
                 : $"--replay: '{Shown(replay)}' does not exist";
-        else if (Record is { } record && SafeFile.Exists(record) && !Force)
-            error = $"--record: '{Shown(record)}' already exists; add --force to replace it";
-        else if (Record is { } forced && SafeFile.Exists(forced) && !SafeFile.IsRegularFile(forced))
-            error = $"--record: '{Shown(forced)}' is not a regular file (a link, FIFO, device or folder), so it is not written";
-        else if (Record is { } r && Path.GetDirectoryName(Path.GetFullPath(r)) is { } folder && !Directory.Exists(folder))
-            error = $"--record: the folder of '{Shown(r)}' does not exist";
-        else if (ConfigDir is { } dir && !Directory.Exists(dir))
-            error = $"--config-dir: '{Shown(dir)}' is not a folder";
+        else
+            error = OutputProblem(RecordOption.Name, Record, folderMade: false)
+                ?? OutputProblem(LayoutReportOption.Name, LayoutReport, folderMade: false)
+                ?? OutputProblem(ScreenshotOption.Name, Screenshot, folderMade: true)
+                ?? ConfigDirProblem();
         return error is null;
+    }
+
+    /// <summary>
+    /// Why the output <paramref name="path"/> of <paramref name="option"/> cannot be written, or null: an existing file
+    /// is replaced only with --force, and a link, FIFO, device or folder never. The folder must exist unless the
+    /// writer makes it (<paramref name="folderMade"/>).
+    /// </summary>
+    private string? OutputProblem(string option, string? path, bool folderMade)
+    {
+        if (path is null)
+            return null;
+        if (SafeFile.Exists(path) && !Force)
+            return $"{option}: '{Shown(path)}' already exists; add --force to replace it";
+        if (SafeFile.Exists(path) && !SafeFile.IsRegularFile(path))
+            return $"{option}: '{Shown(path)}' is not a regular file (a link, FIFO, device or folder), so it is not written";
+        if (!folderMade && Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder && !Directory.Exists(folder))
+            return $"{option}: the folder of '{Shown(path)}' does not exist";
+        return null;
+    }
+
+    /// <summary>Makes the --config-dir folder and its parents when missing; why it cannot be used, or null.</summary>
+    private string? ConfigDirProblem()
+    {
+        if (ConfigDir is not { } dir || Directory.Exists(dir))
+            return null;
+        if (SafeFile.Exists(dir))
+            return $"--config-dir: '{Shown(dir)}' is not a folder";
+        try
+        {
+            Directory.CreateDirectory(dir);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"--config-dir: '{Shown(dir)}' cannot be made: {Shown(e.Message)}";
+        }
     }
 
     /// <summary>A path from the command line, fit for one line of a message.</summary>

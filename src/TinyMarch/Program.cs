@@ -81,6 +81,7 @@ internal static class Program
         PlacedStage = placedStage ?? options.Stage,
         LogToStderr = true,
         LogFile = LogFilePath(),
+        LogClock = TimeProvider.System,
         Input = input,
         // A phone build saves nothing: its preferences (the mute key) live in memory.
         Preferences = options.Mobile ? null : PreferencesStore(options),
@@ -90,9 +91,11 @@ internal static class Program
         Today = DateOnly.FromDateTime(DateTime.Now),
         MakeDaily = (day, cancel) => DailyStage.Make(day, out _, cancel)?.Stage,
         ResumeProgress = placedStage is null && !options.StageGiven && !options.OwnStage,
-        // A player answers the results screen in a window, and a recording or a replay holds those answers; the attract
-        // mode and a headless run without a replay move on by themselves after a win.
-        WaitForPlayer = !options.Mobile && !options.Demo && !options.Bench && (!options.Headless || options.Replay is not null || options.Record is not null),
+        // A player answers the results screen in a window, and a recording holds those answers; the attract mode and a
+        // headless run without a replay move on by themselves after a win. A replay waits only when it was recorded
+        // with the results screen (it says so in a comment line); an older one moves on, as it did when recorded.
+        WaitForPlayer = !options.Mobile && !options.Demo && !options.Bench
+            && (options.Replay is { } replay ? ReplayScript.FileAnswersResults(replay) : !options.Headless || options.Record is not null),
         ShowTitle = !options.Headless && !options.Bench && !options.StageGiven && !options.OwnStage && !options.Demo
             && options.Replay is null && options.Record is null,
     };
@@ -147,7 +150,7 @@ internal static class Program
             return 0;
         try
         {
-            File.WriteAllText(path, json);
+            SafeFile.WriteAtomic(path, System.Text.Encoding.UTF8.GetBytes(json), replace: options.Force);
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -171,6 +174,7 @@ internal static class Program
             Frames = options.Frames,
             Seconds = options.Seconds,
             ScreenshotPath = options.Screenshot,
+            ReplaceScreenshot = options.Force,
             ContentRoot = ContentPaths.Root,
             DebugOverlay = options.Debug,
             Title = GameInfo.Title,

@@ -118,6 +118,31 @@ public class HostPartsTests
     }
 
     [Fact]
+    public void A_fifo_or_text_that_does_not_decode_at_the_name_of_user_dirs_or_the_renderer_cache_is_not_read_and_holds_nothing_up()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        var folder = Directory.CreateTempSubdirectory().FullName;
+        try
+        {
+            var fifo = Path.Combine(folder, "pipe");
+            using (var p = System.Diagnostics.Process.Start("mkfifo", fifo))
+                p.WaitForExit();
+            var bad = Path.Combine(folder, "bad");
+            File.WriteAllBytes(bad, [.. "XDG_PICTURES_DIR=\"/pics"u8, 0xC3, 0x28, (byte)'"']);
+            foreach (var path in new[] { fifo, bad })
+            {
+                Assert.Null(PicturesFolder.ReadUserDirs(path, "/home/ann"));
+                Assert.Null(MultisampleChoice.ReadCache(path));
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_missing_user_dirs_file_gives_no_pictures_folder_and_new_screenshots_never_overwrite()
     {
         Assert.Null(PicturesFolder.ReadUserDirs(Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")), "/home/ann"));

@@ -1,4 +1,6 @@
+using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Maths;
+using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Raylib.Host;
 
 namespace TinyMarch.Render.Tests;
@@ -21,6 +23,24 @@ public class WindowPlacementTests
     public void A_saved_place_is_fitted_to_the_displays_connected_now(float x, float y, float w, float h, float ex, float ey, float ew, float eh)
     {
         Assert.Equal(new Rect(ex, ey, ew, eh), WindowPlacement.Clamp(new Rect(x, y, w, h), [Left, Right]));
+    }
+
+    /// <summary>A saved width as stored; whether the place is used. A width that wrapped round as an int read as 100 px.</summary>
+    [Theory]
+    [InlineData(800L, true)]
+    [InlineData(4294967396L, false)]
+    [InlineData(100000L, false)]
+    [InlineData(0L, false)]
+    public void A_saved_place_with_a_size_out_of_range_is_refused_with_one_warning(long width, bool used)
+    {
+        var store = new MemoryPreferencesStore();
+        store.Save(new Dictionary<string, object>
+        {
+            [WindowPlacement.XKey] = 10L, [WindowPlacement.YKey] = 20L, [WindowPlacement.WidthKey] = width, [WindowPlacement.HeightKey] = 900L,
+        });
+        using var runtime = new Runtime(new RuntimeOptions { LogToStderr = false, Preferences = store });
+        Assert.Equal(used ? new Rect(10, 20, width, 900) : null, WindowPlacement.Load());
+        Assert.Equal(used ? 0 : 1, Log.Count(LogLevel.Warning));
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using TinyMarch.Engine.Platform;
+
 namespace TinyMarch.Engine.Raylib.Host;
 
 /// <summary>
@@ -32,9 +34,10 @@ internal static class MultisampleChoice
             return null;
         try
         {
-            if (!File.Exists(path))
+            if (!SafeFile.Exists(path))
                 return null;
-            var text = File.ReadAllText(path).Trim();
+            // Only a regular file of text is read: a FIFO left at the name would hold the start up for ever.
+            var text = SafeFile.ReadAllText(path, 4096).Trim();
             return text.Length is > 0 and <= 512 ? text : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -53,10 +56,11 @@ internal static class MultisampleChoice
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir))
                 Directory.CreateDirectory(dir);
-            File.WriteAllText(path, renderer + "\n");
+            // Whole or not at all, never through a link or into a FIFO; the cache is the window's own to replace.
+            SafeFile.WriteAtomic(path, System.Text.Encoding.UTF8.GetBytes(renderer + "\n"), replace: true);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             return false;
         }

@@ -1,3 +1,5 @@
+using TinyMarch.Engine.Platform;
+
 namespace TinyMarch.Engine.Raylib.Host;
 
 /// <summary>The user's pictures folder: XDG_PICTURES_DIR from user-dirs.dirs, else ~/Pictures (the system's own on Windows and macOS).</summary>
@@ -23,9 +25,10 @@ internal static class PicturesFolder
     {
         try
         {
-            if (!File.Exists(file))
+            if (!SafeFile.Exists(file))
                 return null;
-            foreach (var raw in File.ReadLines(file))
+            // Only a regular file of text (never a FIFO, which would hold the screenshot up for ever).
+            foreach (var raw in SafeFile.ReadAllText(file, 1 << 16).Split('\n'))
             {
                 var line = raw.Trim();
                 if (!line.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal))

@@ -362,7 +362,7 @@ public sealed class WindowHost
     /// <summary>The saved place, fitted to the displays connected now, and the saved fullscreen choice.</summary>
     private void RestorePlacement()
     {
-        if (Preferences.GetInt(WindowPlacement.FullScreenKey) != 0 && !Options.Fullscreen)
+        if (Preferences.GetInt(WindowPlacement.FullScreenKey, 0, 0, 1) != 0 && !Options.Fullscreen)
         {
             Options.Fullscreen = true;
             RaylibApi.ToggleBorderlessWindowed();
@@ -405,7 +405,7 @@ public sealed class WindowHost
             return 1;
         }
         DrawFrame();
-        if (!ScreenCapture.SavePng(path, RaylibApi.GetRenderWidth(), RaylibApi.GetRenderHeight()))
+        if (!ScreenCapture.SavePng(path, RaylibApi.GetRenderWidth(), RaylibApi.GetRenderHeight(), Options.ReplaceScreenshot))
             return 1;
         Log.Info($"screenshot saved to {path}");
         return 0;

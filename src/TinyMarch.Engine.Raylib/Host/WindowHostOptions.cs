@@ -62,6 +62,9 @@ public sealed class WindowHostOptions
     /// <summary>When set, the last frame is written here as a PNG when the run ends.</summary>
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>An existing file at <see cref="ScreenshotPath"/> may be replaced (never a link, FIFO, device or folder).</summary>
+    public bool ReplaceScreenshot { get; set; }
+
     /// <summary>Stop after this many frames.</summary>
     public int? Frames { get; set; }
 

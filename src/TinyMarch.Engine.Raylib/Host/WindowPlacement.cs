@@ -19,20 +19,30 @@ public static class WindowPlacement
     /// <summary>The smallest window a saved place is allowed to make.</summary>
     public const int MinSize = 200;
 
-    /// <summary>The saved place, or null when none (or a broken one) is saved.</summary>
+    /// <summary>The largest window side a saved place may hold, in pixels; a larger one is refused, not shrunk.</summary>
+    public const int MaxSize = 32768;
+
+    /// <summary>How far from the desktop's origin a saved corner may lie, in pixels.</summary>
+    public const int MaxPosition = 1 << 20;
+
+    /// <summary>The saved place, or null when none (or a broken one: a value out of range is refused with a warning) is saved.</summary>
     public static Rect? Load()
     {
         if (!Preferences.HasKey(XKey) || !Preferences.HasKey(YKey) || !Preferences.HasKey(WidthKey) || !Preferences.HasKey(HeightKey))
             return null;
-        var w = Preferences.GetInt(WidthKey);
-        var h = Preferences.GetInt(HeightKey);
-        if (w < 1 || h < 1)
+        var w = Preferences.GetInt(WidthKey, 0, 1, MaxSize);
+        var h = Preferences.GetInt(HeightKey, 0, 1, MaxSize);
+        var x = Preferences.GetInt(XKey, int.MinValue, -MaxPosition, MaxPosition);
+        var y = Preferences.GetInt(YKey, int.MinValue, -MaxPosition, MaxPosition);
+        if (w < 1 || h < 1 || x == int.MinValue || y == int.MinValue)
             return null;
-        return new Rect(Preferences.GetInt(XKey), Preferences.GetInt(YKey), w, h);
+        return new Rect(x, y, w, h);
     }
 
+    /// <summary>Keeps the window's place, its four values in one write.</summary>
     public static void Save(Rect place)
     {
+        using var together = Preferences.Batch();
         Preferences.SetInt(XKey, (int)place.X);
         Preferences.SetInt(YKey, (int)place.Y);
         Preferences.SetInt(WidthKey, (int)place.Width);

@@ -7,8 +7,11 @@ namespace TinyMarch.Engine.Raylib.Rendering;
 /// <summary>Writes the back buffer (the frame just drawn, before it is shown) to a PNG, top row first as images expect.</summary>
 internal static unsafe class ScreenCapture
 {
-    /// <summary>Saves a PNG of the current back buffer; false (with a logged error) when it cannot be written.</summary>
-    public static bool SavePng(string path, int width, int height)
+    /// <summary>
+    /// Saves a PNG of the current back buffer, whole or not at all (see <see cref="SafeFile.WriteAtomic"/>); an existing
+    /// file is replaced only with <paramref name="replace"/>. False (with a logged error) when it cannot be written.
+    /// </summary>
+    public static bool SavePng(string path, int width, int height, bool replace = false)
     {
         if (width < 1 || height < 1)
         {
@@ -58,7 +61,7 @@ internal static unsafe class ScreenCapture
         bool ok;
         try
         {
-            File.WriteAllBytes(path, png);
+            SafeFile.WriteAtomic(path, png, replace);
             ok = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

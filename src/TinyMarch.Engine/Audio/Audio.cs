@@ -32,7 +32,7 @@ public static class Audio
     /// <summary>The player's mute choice, read from and written to the preferences.</summary>
     public static bool Muted
     {
-        get => Preferences.GetInt(MutedKey) != 0;
+        get => Preferences.GetInt(MutedKey, 0, 0, 1) != 0;
         set
         {
             if (value == Muted)
@@ -46,7 +46,7 @@ public static class Audio
     /// <summary>The player's sound volume, 0 (silent) to 100 (full), kept in the preferences; every clip is scaled by it.</summary>
     public static int Volume
     {
-        get => Math.Clamp(Preferences.GetInt(VolumeKey, 100), 0, 100);
+        get => Preferences.GetInt(VolumeKey, 100, 0, 100);
         set
         {
             var v = Math.Clamp(value, 0, 100);

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using TinyMarch.Engine.Platform;
 
 namespace TinyMarch.Engine.Audio;
 
@@ -77,7 +78,7 @@ public sealed class AudioClip
     }
 
     /// <summary>Writes the clip as a WAV file (see <see cref="ToWav"/>), for authors who want to listen to it.</summary>
-    public void SaveWav(string path) => File.WriteAllBytes(path, ToWav());
+    public void SaveWav(string path) => SafeFile.WriteAtomic(path, ToWav(), replace: true);
 
     public override string ToString() => $"{Name} ({Length:0.###} s at {SampleRate} Hz)";
 }

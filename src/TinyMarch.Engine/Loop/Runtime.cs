@@ -54,7 +54,11 @@ public sealed class Runtime : IDisposable
         StaticChanges.current = StaticChanges;
         Renderables = new RenderRegistry(StaticChanges);
         RenderRegistry.current = Renderables;
-        Logger.current = Logger = new Logger(options.LogToStderr, options.LogFile);
+        // The log file's lines carry the seconds since the start: by the host's clock when it gives one, else game time.
+        var logClock = options.LogClock;
+        var started = logClock?.GetTimestamp() ?? 0;
+        Func<double> seconds = logClock is not null ? () => logClock.GetElapsedTime(started).TotalSeconds : () => Clock?.UnscaledNowPrecise ?? 0;
+        Logger.current = Logger = new Logger(options.LogToStderr, options.LogFile, seconds);
         Clock.current = Clock = new Clock();
         ApplicationState.current = AppState = new ApplicationState(options.Platform, options.IsPlaying);
         ScreenState.current = ScreenState = new ScreenState(options.ScreenWidth, options.ScreenHeight, options.SafeArea);

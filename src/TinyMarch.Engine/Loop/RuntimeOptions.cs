@@ -25,8 +25,11 @@ public sealed class RuntimeOptions
     /// <summary>Write log lines to standard error.</summary>
     public bool LogToStderr { get; init; } = true;
 
-    /// <summary>Also append log lines to this file; null for none.</summary>
+    /// <summary>Also write log lines to this new file (the one an earlier run left is kept beside, numbered); null for none.</summary>
     public string? LogFile { get; init; }
+
+    /// <summary>The clock the log file's lines are timed by (the host's); null times them by game time.</summary>
+    public TimeProvider? LogClock { get; init; }
 
     /// <summary>Let exceptions from game code escape instead of logging them (for tests that want the stack).</summary>
     public bool RethrowExceptions { get; init; }

@@ -3,9 +3,26 @@ namespace TinyMarch.Engine.Platform;
 /// <summary>Preferences that live as long as the store object.</summary>
 public sealed class MemoryPreferencesStore : IPreferencesStore
 {
-    private Dictionary<string, object> saved = new();
+    private readonly Dictionary<string, object> saved = new();
 
-    public Dictionary<string, object> Load() => new(saved);
+    public Dictionary<string, object> Load()
+    {
+        lock (saved)
+            return new(saved);
+    }
 
-    public void Save(IReadOnlyDictionary<string, object> values) => saved = new Dictionary<string, object>(values);
+    public bool Update(Action<Dictionary<string, object>> edit)
+    {
+        lock (saved)
+        {
+            var copy = new Dictionary<string, object>(saved);
+            edit(copy);
+            saved.Clear();
+            foreach (var (k, v) in copy)
+                saved[k] = v;
+        }
+        return true;
+    }
+
+    public string? KeepCopy() => null;
 }

@@ -9,7 +9,7 @@ namespace TinyMarch.Engine.Platform;
 /// file is never written through a symbolic link (a link to a regular file may be read), and an existing file is
 /// replaced only when the caller says so. Failures are <see cref="IOException"/>s whose message says what is wrong.
 /// </summary>
-public static class SafeFile
+public static partial class SafeFile
 {
     /// <summary>Reads a regular file whole (through a link to one); refuses anything else, and files over <paramref name="maxBytes"/>.</summary>
     public static byte[] ReadAllBytes(string path, long maxBytes)
@@ -22,13 +22,11 @@ public static class SafeFile
         return bytes;
     }
 
-    /// <summary>Reads a regular file as UTF-8 text (see <see cref="ReadAllBytes"/>); bytes that are not UTF-8 throw <see cref="System.Text.DecoderFallbackException"/>.</summary>
-    public static string ReadAllText(string path, long maxBytes)
-    {
-        var bytes = ReadAllBytes(path, maxBytes);
-        var text = new System.Text.UTF8Encoding(false, true).GetString(bytes);
-        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
-    }
+    /// <summary>
+    /// Reads a regular file as UTF-8 text (see <see cref="ReadAllBytes"/>; a leading byte order mark dropped); bytes
+    /// that are not UTF-8 throw an <see cref="UndecodableTextException"/> (an <see cref="IOException"/>) saying where.
+    /// </summary>
+    public static string ReadAllText(string path, long maxBytes) => TextCheck.DecodeUtf8(ReadAllBytes(path, maxBytes));
 
     /// <summary>Opens a regular file, or a link to one, for reading; a FIFO, device or folder is refused without waiting.</summary>
     public static FileStream OpenRead(string path)
@@ -104,7 +102,8 @@ public static class SafeFile
             throw new IOException($"'{path}' is a symbolic link, which is not followed");
         if (info.Exists && !replace)
             throw new IOException($"'{path}' already exists and is not replaced");
-        return new FileStream(path, replace ? FileMode.Create : FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+        // Others may read it, and move it aside (a second game keeping this one's log as NAME.1) while it is written.
+        return new FileStream(path, replace ? FileMode.Create : FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete);
     }
 
     /// <summary>True when <paramref name="path"/> names a regular file; with <paramref name="throughLinks"/> a link to one counts.</summary>

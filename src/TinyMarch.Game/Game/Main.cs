@@ -305,10 +305,12 @@ public sealed class Main : Behaviour
         if (isGameWin || isGameLose)
             return;
         isGameWin = true;
-        Log.Info($"stage won {stageMgr?.currStageIdx ?? 0}");
+        var index = stageMgr?.currStageIdx ?? 0;
         allWonBefore = progress is not null && progress.WonCount == progress.StageCount;
+        // The win and its stars are on the disk, both copies in one write, before the game says the stage is won.
         if (stageMgr?.IsCampaignStage ?? true)
-            progress?.MarkWon(stageMgr?.currStageIdx ?? 0);
+            progress?.MarkWon(index, G.stage?.GetComponent<StageScore>()?.Stars());
+        Log.Info($"stage won {index}");
         GameSounds.Play(GameSound.Win);
         StartRoutine(WinSequence());
     }

@@ -18,7 +18,7 @@ public static class PlayerSettings
     /// <summary>The hints: the ring that shows where the first stroke starts and the hint button with its key (on unless the player turned them off).</summary>
     public static bool ShowHints
     {
-        get => Preferences.GetInt(ShowHintsKey, 1) != 0;
+        get => Preferences.GetInt(ShowHintsKey, 1, 0, 1) != 0;
         set => Preferences.SetInt(ShowHintsKey, value ? 1 : 0);
     }
 
@@ -27,7 +27,7 @@ public static class PlayerSettings
     {
         get
         {
-            var v = Preferences.GetInt(TextSizeKey, 100);
+            var v = Preferences.GetInt(TextSizeKey, 100, TextSizes[0], TextSizes[^1]);
             return Array.IndexOf(TextSizes, v) >= 0 ? v : 100;
         }
         set => Preferences.SetInt(TextSizeKey, Array.IndexOf(TextSizes, value) >= 0 ? value : 100);
@@ -43,7 +43,7 @@ public static class PlayerSettings
     /// <summary>While painting, a dotted line shows where the army would march if the stroke ended now (off unless turned on).</summary>
     public static bool ShowArmyPath
     {
-        get => Preferences.GetInt(ShowArmyPathKey, 0) != 0;
+        get => Preferences.GetInt(ShowArmyPathKey, 0, 0, 1) != 0;
         set => Preferences.SetInt(ShowArmyPathKey, value ? 1 : 0);
     }
 

@@ -75,22 +75,36 @@ public sealed class Progress
     /// <summary>Keeps <paramref name="stars"/> for the stage when they beat its best so far, and saves at once.</summary>
     public void RecordStars(int stageIdx, int stars)
     {
-        if (stageIdx < 0 || stageIdx >= stageNames.Length || stars < 1 || stars > StarScore.Max || stars <= BestStars(stageIdx))
-            return;
-        bestStars[stageNames[stageIdx]] = stars;
-        Save();
+        if (Better(stageIdx, stars))
+            Save();
+    }
+
+    /// <summary>Takes <paramref name="stars"/> as the stage's best when they beat it; true when they did.</summary>
+    private bool Better(int stageIdx, int? stars)
+    {
+        if (stageIdx < 0 || stageIdx >= stageNames.Length || stars is not { } s || s < 1 || s > StarScore.Max || s <= BestStars(stageIdx))
+            return false;
+        bestStars[stageNames[stageIdx]] = s;
+        return true;
     }
 
     /// <summary>Opens every stage until the game ends.</summary>
     public void UnlockAll() => AllUnlocked = true;
 
-    /// <summary>Marks a stage won and saves at once; a stage won before is left as it is.</summary>
-    public void MarkWon(int stageIdx)
+    /// <summary>
+    /// Marks a stage won, with the stars the win earned when it has a par, and saves at once: when this returns the win
+    /// is on the disk (unless the disk refused it, which the log says). A stage won before keeps its win, and its
+    /// stars unless these are better.
+    /// </summary>
+    public void MarkWon(int stageIdx, int? stars = null)
     {
-        if (stageIdx < 0 || stageIdx >= won.Length || won[stageIdx])
+        if (stageIdx < 0 || stageIdx >= won.Length)
             return;
+        var changed = !won[stageIdx];
         won[stageIdx] = true;
-        Save();
+        changed |= Better(stageIdx, stars);
+        if (changed)
+            Save();
     }
 
     /// <summary>A fresh start: nothing won.</summary>
@@ -115,19 +129,17 @@ public sealed class Progress
         }
         const string damaged = "\u0000";
         var text = MyPlayerPrefs.GetString(PreferenceKey, damaged);
-        if (text == damaged)
-        {
-            Log.Warning("the saved progress is damaged (its two copies differ or one is missing); starting afresh at the first stage");
+        var error = text == damaged ? null : Parse(text, progress);
+        if (text != damaged && error is null)
             return progress;
-        }
-        var error = Parse(text, progress);
-        if (error is not null)
-        {
-            Array.Clear(progress.won);
-            progress.otherNames.Clear();
-            progress.bestStars.Clear();
-            Log.Warning($"the saved progress cannot be read ({error}); starting afresh at the first stage");
-        }
+        Array.Clear(progress.won);
+        progress.otherNames.Clear();
+        progress.bestStars.Clear();
+        // The damaged entry is kept beside the preferences, so the next win, which writes the progress anew, destroys no win.
+        var kept = Preferences.KeepCopy() is { } copy ? $"; the preferences as they were are kept as '{StageRules.Escape(copy, 200)}'" : "";
+        Log.Warning(text == damaged
+            ? $"the saved progress is damaged (its two copies differ or one is missing); starting afresh at the first stage{kept}"
+            : $"the saved progress cannot be read ({error}); starting afresh at the first stage{kept}");
         return progress;
     }
 
@@ -144,6 +156,8 @@ public sealed class Progress
         }
         using (doc)
         {
+            if (TextCheck.JsonProblem(text) is { } undecodable)
+                return undecodable;
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 return $"it holds {GameSettings.Describe(doc.RootElement.ValueKind)}, not an object";
             if (!doc.RootElement.TryGetProperty("won", out var list) || list.ValueKind != JsonValueKind.Array)
@@ -174,7 +188,41 @@ public sealed class Progress
         return null;
     }
 
+    /// <summary>
+    /// Saves the progress, both copies in one write, united with what another game on the same preferences has saved
+    /// since (its wins and best stars join this one's: a union never loses a win).
+    /// </summary>
     private void Save()
+    {
+        string first = PreferenceKey + "00", second = PreferenceKey + "01";
+        Preferences.Change(stored =>
+        {
+            if (stored.TryGetValue(first, out var a) && stored.TryGetValue(second, out var b) && a is string text && b is string copy
+                && string.Equals(text, copy, StringComparison.Ordinal))
+                Unite(text);
+            var saved = Text();
+            return new Dictionary<string, object?> { [first] = saved, [second] = saved };
+        });
+    }
+
+    /// <summary>Adds the wins and better stars of a saved progress text to this one (a text that does not read adds nothing).</summary>
+    private void Unite(string text)
+    {
+        var other = Fresh(stageNames);
+        if (Parse(text, other) is not null)
+            return;
+        for (var i = 0; i < won.Length; i++)
+            won[i] |= other.won[i];
+        foreach (var name in other.otherNames)
+            if (!otherNames.Contains(name))
+                otherNames.Add(name);
+        foreach (var (name, stars) in other.bestStars)
+            if (!bestStars.TryGetValue(name, out var mine) || stars > mine)
+                bestStars[name] = stars;
+    }
+
+    /// <summary>The saved form: <c>{"won": [names], "stars": {name: n}}</c>.</summary>
+    private string Text()
     {
         var names = new List<string>();
         for (var i = 0; i < won.Length; i++)
@@ -184,6 +232,6 @@ public sealed class Progress
         var text = "{\"won\":" + JsonSerializer.Serialize(names);
         if (bestStars.Count > 0)
             text += ",\"stars\":" + JsonSerializer.Serialize(bestStars);
-        MyPlayerPrefs.SetString(PreferenceKey, text + "}");
+        return text + "}";
     }
 }

@@ -47,6 +47,7 @@ public sealed class GameHost : IDisposable
             RandomSeed = options.RandomSeed,
             LogToStderr = options.LogToStderr,
             LogFile = options.LogFile,
+            LogClock = options.LogClock,
             RethrowExceptions = options.RethrowExceptions,
             Input = options.Input,
             Preferences = options.Preferences,

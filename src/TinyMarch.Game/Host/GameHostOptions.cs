@@ -57,6 +57,9 @@ public sealed class GameHostOptions
     public int RandomSeed { get; init; } = 12345;
     public bool LogToStderr { get; init; }
     public string? LogFile { get; init; }
+
+    /// <summary>The clock the log file's lines are timed by (the game's process passes the system's); null times them by game time.</summary>
+    public TimeProvider? LogClock { get; init; }
     public bool RethrowExceptions { get; init; }
 
     /// <summary>The input source (a window's devices); null uses a scripted source.</summary>

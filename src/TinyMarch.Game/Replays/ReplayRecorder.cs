@@ -56,6 +56,7 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
     {
         writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
         WriteLine("# Tiny March replay: time (s) event x y; ground events in world x, z");
+        WriteLine(ReplayScript.AnswersResultsLine);
     }
 
     public void Poll(InputFrame frame)
@@ -117,7 +118,7 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
         {
             writer.WriteLine(line);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or ArgumentException)
         {
             Stop($"recording to '{path}' stopped: {StageRules.Escape(e.Message, 200)}; the play goes on, and the file holds the play up to now");
         }
@@ -131,7 +132,7 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
         {
             w?.Dispose();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or ArgumentException)
         {
             // What could not be written is lost already; the message says so.
         }
@@ -158,7 +159,7 @@ public sealed class ReplayRecorder : IInputSource, IDisposable
         {
             w?.Dispose();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or ArgumentException)
         {
             Report($"recording to '{path}' could not be finished: {StageRules.Escape(e.Message, 200)}");
         }

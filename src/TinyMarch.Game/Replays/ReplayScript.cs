@@ -17,6 +17,29 @@ public static class ReplayScript
     /// <summary>After this many bad lines the rest of a replay is not read: it is most likely not a replay at all.</summary>
     public const int MaxErrors = 20;
 
+    /// <summary>
+    /// The comment a recording carries since a win waits at the results screen: the recording's own keys answer the
+    /// screen. A replay without it was recorded while a win moved on to the next stage by itself, and plays back so.
+    /// </summary>
+    public const string AnswersResultsLine = "# a win waits at the results screen for this replay's keys";
+
+    /// <summary>Whether a replay's text carries <see cref="AnswersResultsLine"/>.</summary>
+    public static bool AnswersResults(string text) =>
+        text.Split('\n').Any(line => line.Trim() == AnswersResultsLine);
+
+    /// <summary>Whether the replay file carries <see cref="AnswersResultsLine"/>; an unreadable file does not.</summary>
+    public static bool FileAnswersResults(string path)
+    {
+        try
+        {
+            return AnswersResults(SafeFile.ReadAllText(path, MaxFileBytes));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The largest replay file read (an hour of dragging is a few megabytes).</summary>
     public const long MaxFileBytes = 64L << 20;
 

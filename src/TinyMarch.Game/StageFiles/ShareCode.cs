@@ -50,8 +50,11 @@ public static class ShareCode
         if (!StageFileReader.TryParse(text, SourceName, problems, out stage))
         {
             var shown = problems.Take(3).ToList();
-            error = $"the code holds a stage the game refuses: {string.Join("; ", shown)}" +
-                    (problems.Count > shown.Count ? $"; and {problems.Count - shown.Count} more" : "");
+            var said = string.Join("; ", shown) + (problems.Count > shown.Count ? $"; and {problems.Count - shown.Count} more" : "");
+            // "is not valid JSON", "is not text": said of the stage itself.
+            error = said.StartsWith("is not", StringComparison.Ordinal)
+                ? $"the code's stage {said}"
+                : $"the code holds a stage the game refuses: {said}";
             return false;
         }
         error = "";
@@ -125,11 +128,11 @@ public static class ShareCode
         }
         try
         {
-            text = new UTF8Encoding(false, true).GetString(bytes);
+            text = TextCheck.DecodeUtf8(bytes);
         }
-        catch (DecoderFallbackException)
+        catch (UndecodableTextException e)
         {
-            error = "the code cannot be unpacked: its stage is not UTF-8 text";
+            error = $"the code cannot be unpacked: its stage {e.Message}";
             return false;
         }
         error = "";

@@ -66,6 +66,11 @@ public static class StageFileReader
         }
         using (doc)
         {
+            if (TextCheck.JsonProblem(text, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 16 }) is { } undecodable)
+            {
+                problems.Add($"is not text: {undecodable}");
+                return false;
+            }
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 problems.Add("the file must hold one JSON object");

@@ -527,6 +527,14 @@ public class FarmQuad : Behaviour
             meshRenderer.SharedMaterial = layer.quadMat;
     }
 
+    /// <summary>The quad's own mesh goes with it: a renderer keeps a mesh's buffers until the mesh is destroyed.</summary>
+    protected override void OnDestroy()
+    {
+        if (ownMesh.IsAlive())
+            Destroy(ownMesh!);
+        ownMesh = null;
+    }
+
     protected override void OnDrawGizmos()
     {
         if (debug)

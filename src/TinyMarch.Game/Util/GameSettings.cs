@@ -16,10 +16,13 @@ public static class GameSettings
     public static string SettingsPath(string fileName, string? contentFolder = null) =>
         Path.Combine(ContentFolder(contentFolder), "settings", fileName);
 
+    /// <summary>The largest settings file read; the game's are a few hundred bytes.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     /// <summary>
-    /// Reads a settings file whose root must be a JSON object. On failure logs one error naming the file and
-    /// what is wrong, and answers false. Parse errors give only the position, never the text, because
-    /// some settings are secrets.
+    /// Reads a settings file whose root must be a JSON object, of text that decodes (only a regular file, never a
+    /// FIFO). On failure logs one error naming the file and what is wrong, and answers false. Errors give only the
+    /// position, never the text, because some settings are secrets.
     /// </summary>
     public static bool TryReadObject(string path, out JsonElement root)
     {
@@ -27,16 +30,27 @@ public static class GameSettings
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = SafeFile.ReadAllText(path, MaxFileBytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             Log.Error($"settings file '{path}' is missing");
             return false;
         }
+        catch (UndecodableTextException e)
+        {
+            // Says where, never what: some settings are secrets.
+            Log.Error($"settings file '{path}' {e.Message}");
+            return false;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Log.Error($"settings file '{path}' cannot be read: {e.GetType().Name}");
+            return false;
+        }
+        if (TextCheck.JsonProblem(text, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) is { } undecodable)
+        {
+            Log.Error($"settings file '{path}' is not text: {undecodable}");
             return false;
         }
 

@@ -1,7 +1,10 @@
 
 namespace TinyMarch.Game.Util;
 
-/// <summary>Preferences stored twice (key + "00" and key + "01") and trusted only when both copies agree.</summary>
+/// <summary>
+/// Preferences stored twice (key + "00" and key + "01") and trusted only when both copies agree. The two copies of a
+/// value are saved in one write, so no interrupted save leaves them different.
+/// </summary>
 public static class MyPlayerPrefs
 {
     private const string First = "00";
@@ -9,6 +12,7 @@ public static class MyPlayerPrefs
 
     public static void SetInt(string key, int value)
     {
+        using var both = Preferences.Batch();
         Preferences.SetInt(key + First, value);
         Preferences.SetInt(key + Second, value);
     }
@@ -23,6 +27,7 @@ public static class MyPlayerPrefs
 
     public static void SetString(string key, string value)
     {
+        using var both = Preferences.Batch();
         Preferences.SetString(key + First, value);
         Preferences.SetString(key + Second, value);
     }

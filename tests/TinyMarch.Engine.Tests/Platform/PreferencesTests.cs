@@ -1,5 +1,6 @@
 using TinyMarch.Engine.Loop;
 using TinyMarch.Engine.Platform;
+using SoundAudio = TinyMarch.Engine.Audio.Audio;
 
 namespace TinyMarch.Engine.Tests.Platform;
 
@@ -134,6 +135,94 @@ public sealed class PreferencesTests : IDisposable
         Assert.Null(new FileInfo(FilePath).LinkTarget);
         using (Start())
             Assert.Equal(0, Preferences.GetInt("muted", 5));
+    }
+
+    [Fact]
+    public void Two_games_on_one_file_keep_each_others_changes_and_the_last_change_of_a_key_wins()
+    {
+        using var runtime = Start();
+        var first = new PreferenceValues(new JsonFilePreferencesStore(FilePath));
+        var second = new PreferenceValues(new JsonFilePreferencesStore(FilePath));
+        first.SetInt("volume", 40);
+        second.SetInt("muted", 1);
+        first.SetString("name", "Tiny");
+        second.SetInt("volume", 70);
+        second.SetString("name", "March");
+        first.DeleteKey("name");
+        first.SetInt("window.width", 800);
+        var stored = new JsonFilePreferencesStore(FilePath).Load();
+        Assert.Equal(new Dictionary<string, object> { ["volume"] = 70L, ["muted"] = 1L, ["window.width"] = 800L }, stored);
+        Assert.Equal(0, Log.Count(LogLevel.Warning));
+    }
+
+    /// <summary>A store that counts its writes.</summary>
+    private sealed class Counted(IPreferencesStore inner) : IPreferencesStore
+    {
+        public int Writes { get; private set; }
+        public Dictionary<string, object> Load() => inner.Load();
+        public bool Update(Action<Dictionary<string, object>> edit)
+        {
+            Writes++;
+            return inner.Update(edit);
+        }
+
+        public string? KeepCopy() => inner.KeepCopy();
+    }
+
+    [Fact]
+    public void Changes_in_a_batch_are_one_write_and_a_change_from_what_is_stored_sees_another_games_keys()
+    {
+        using var runtime = Start();
+        var store = new Counted(new JsonFilePreferencesStore(FilePath));
+        var values = new PreferenceValues(store);
+        using (values.Batch())
+        {
+            values.SetInt("a00", 1);
+            values.SetInt("a01", 1);
+            Assert.Equal(0, store.Writes);
+        }
+        Assert.Equal(1, store.Writes);
+        new PreferenceValues(new JsonFilePreferencesStore(FilePath)).SetString("list", "other");
+        Assert.True(values.Change(stored => new Dictionary<string, object?> { ["list"] = (string)stored["list"] + "+mine" }));
+        Assert.Equal("other+mine", values.GetString("list"));
+        Assert.Equal("other+mine", new JsonFilePreferencesStore(FilePath).Load()["list"]);
+    }
+
+    [Fact]
+    public void A_save_that_keeps_failing_warns_once_and_play_goes_on_with_the_values()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "not-a-folder"), "");
+        var path = Path.Combine(dir, "not-a-folder", "preferences.json");
+        using var runtime = new Runtime(new RuntimeOptions { LogToStderr = false, Preferences = new JsonFilePreferencesStore(path) });
+        for (var i = 0; i < 4; i++)
+            Preferences.SetInt("volume", 10 * i);
+        Assert.Equal(30, Preferences.GetInt("volume"));
+        Assert.Equal(1, Log.Count(LogLevel.Warning));
+        Assert.True(Log.Contains("cannot be written", LogLevel.Warning));
+    }
+
+    /// <summary>What the file holds for the volume, what the game uses, and whether it says so.</summary>
+    [Theory]
+    [InlineData("40", 40, false)]
+    [InlineData("4294967346", 100, true)]
+    [InlineData("150", 100, true)]
+    [InlineData("-5", 100, true)]
+    [InlineData("1.5", 100, true)]
+    [InlineData("\"loud\"", 100, true)]
+    public void A_value_out_of_range_gives_the_default_with_one_warning(string stored, int used, bool warned)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(FilePath, $"{{\"volume\": {stored}, \"muted\": 1}}");
+        using (Start())
+        {
+            Assert.Equal(used, SoundAudio.Volume);
+            Assert.Equal(used, SoundAudio.Volume);
+            Assert.True(SoundAudio.Muted);
+            Assert.Equal(warned ? 1 : 0, Log.Count(LogLevel.Warning));
+            if (warned)
+                Assert.True(Log.Contains("preference 'volume'", LogLevel.Warning));
+        }
     }
 
     public void Dispose()

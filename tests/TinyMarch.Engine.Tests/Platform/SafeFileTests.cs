@@ -92,6 +92,87 @@ public sealed class SafeFileTests : IDisposable
         Assert.Equal("second", File.ReadAllText(At("new")));
     }
 
+    /// <summary>Names in the folder other than the ones a test made: what a writer left behind.</summary>
+    private string[] Leftovers(params string[] made) =>
+        Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Where(n => !made.Contains(n) && n is not ("target" or "nowhere")).ToArray()!;
+
+    [Theory]
+    [InlineData("link", false)]
+    [InlineData("link", true)]
+    [InlineData("dangling-link", true)]
+    [InlineData("fifo", true)]
+    [InlineData("folder", true)]
+    [InlineData("file", false)]
+    public void Writing_whole_refuses_what_writing_refuses_writes_nothing_through_a_link_and_leaves_nothing_behind(string kind, bool replace)
+    {
+        if (!OperatingSystem.IsLinux() || !Make(kind, At("x")))
+            return;
+        Assert.ThrowsAny<IOException>(() => SafeFile.WriteAtomic(At("x"), "new"u8, replace));
+        if (kind is "file")
+            Assert.Equal("kept", File.ReadAllText(At("x")));
+        if (kind is "link")
+            Assert.Equal("kept", File.ReadAllText(At("target")));
+        Assert.False(File.Exists(At("nowhere")));
+        Assert.Empty(Leftovers("x"));
+    }
+
+    [Fact]
+    public void Writing_whole_into_a_device_is_refused()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/dev/full"))
+            return;
+        Assert.Contains("not a regular file", Assert.ThrowsAny<IOException>(() => SafeFile.WriteAtomic("/dev/full", "x"u8, replace: true)).Message);
+    }
+
+    [Fact]
+    public void Writing_whole_makes_a_new_file_replaces_one_only_when_asked_and_a_link_only_when_asked_never_its_target()
+    {
+        SafeFile.WriteAtomic(At("new"), "first, the longer text"u8, replace: false);
+        Assert.Equal("first, the longer text", File.ReadAllText(At("new")));
+        SafeFile.WriteAtomic(At("new"), "second"u8, replace: true);
+        Assert.Equal("second", File.ReadAllText(At("new")));
+        if (OperatingSystem.IsLinux())
+        {
+            Make("link", At("link"));
+            SafeFile.WriteAtomic(At("link"), "third"u8, replace: true, replaceLink: true);
+            Assert.Equal("third", File.ReadAllText(At("link")));
+            Assert.Null(new FileInfo(At("link")).LinkTarget);
+            Assert.Equal("kept", File.ReadAllText(At("target")));
+        }
+        Assert.Empty(Leftovers("new", "link"));
+    }
+
+    [Fact]
+    public void A_folder_or_a_leftover_at_the_temporary_name_blocks_no_write_and_a_leftover_is_removed_by_a_locked_writer()
+    {
+        var prefix = SafeFile.TempPrefix(At("x"));
+        var ours = prefix + Environment.ProcessId + ".tmp";
+        Directory.CreateDirectory(ours);
+        File.WriteAllText(prefix + "99999.tmp", "half a write of a killed game");
+        SafeFile.WriteAtomic(At("x"), "whole"u8, replace: false);
+        SafeFile.WriteAtomic(At("x"), "again"u8, replace: true);
+        Assert.Equal("again", File.ReadAllText(At("x")));
+        SafeFile.RemoveLeftoverTemps(At("x"));
+        Assert.False(File.Exists(prefix + "99999.tmp"));
+        Assert.True(Directory.Exists(ours), "only regular files are removed");
+        Assert.Equal([Path.GetFileName(ours), "x"], Leftovers().Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_lock_is_refused_on_a_fifo_and_a_link_and_taken_on_a_new_file()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        using (var held = SafeFile.TryLock(At("lock"), out var problem))
+            Assert.True(held is not null, problem);
+        Make("fifo", At("pipe"));
+        Assert.Null(SafeFile.TryLock(At("pipe"), out var fifo));
+        Assert.Contains("not a regular file", fifo);
+        Make("link", At("linked"));
+        Assert.Null(SafeFile.TryLock(At("linked"), out var link));
+        Assert.Contains("symbolic link", link);
+    }
+
     [Fact]
     public void A_device_is_not_a_file_to_write_to()
     {

@@ -13,19 +13,28 @@ internal static class AppProcess
         "TinyMarch.Engine.Raylib.dll", "TinyMarch.Game.dll", "Jitter2.dll", "Raylib-cs.dll",
     ];
 
-    /// <summary>Runs <c>TinyMarch.dll</c> of <paramref name="folder"/> (default: the tests' own) from <paramref name="workingDirectory"/>.</summary>
-    public static (int Code, string Out, string Err) Run(string[] args, string? folder = null, string? workingDirectory = null)
+    /// <summary>
+    /// Runs <c>TinyMarch.dll</c> of <paramref name="folder"/> (default: the tests' own) from <paramref name="workingDirectory"/>;
+    /// with <paramref name="wrapper"/>, through that command (its first word), the dotnet host and the game following it.
+    /// </summary>
+    public static (int Code, string Out, string Err) Run(string[] args, string? folder = null, string? workingDirectory = null, IReadOnlyList<string>? wrapper = null)
     {
         var home = Path.Combine(Path.GetTempPath(), "tinymarch-app-home-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(home);
         try
         {
-            var start = new ProcessStartInfo(DotnetHost())
+            var start = new ProcessStartInfo(wrapper is { Count: > 0 } ? wrapper[0] : DotnetHost())
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 WorkingDirectory = workingDirectory ?? Path.GetTempPath(),
             };
+            if (wrapper is { Count: > 0 })
+            {
+                foreach (var w in wrapper.Skip(1))
+                    start.ArgumentList.Add(w);
+                start.ArgumentList.Add(DotnetHost());
+            }
             start.ArgumentList.Add(Path.Combine(folder ?? AppContext.BaseDirectory, "TinyMarch.dll"));
             foreach (var a in args)
                 start.ArgumentList.Add(a);

@@ -13,7 +13,7 @@ public sealed class GameOptionsTests : IDisposable
 
     [Theory]
     [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "--screenshot takes the picture from the window; it cannot be combined with --headless")]
-    [InlineData(new[] { "--force" }, "--force only lets --record replace its file")]
+    [InlineData(new[] { "--force" }, "--force only lets --record, --screenshot or --layout-report replace its file")]
     [InlineData(new[] { "--config-dir" }, "option --config-dir needs a value")]
     [InlineData(new[] { "--stage", "-1" }, "--stage needs a whole number of 0 or more, not '-1'")]
     [InlineData(new[] { "--instancing", "yes" }, "--instancing takes on or off, not 'yes'")]
@@ -119,7 +119,12 @@ public sealed class GameOptionsTests : IDisposable
         { "record-exists", "--record: '{dir}/old.rec' already exists; add --force to replace it" },
         { "record-device", "--record: '/dev/full' is not a regular file (a link, FIFO, device or folder), so it is not written" },
         { "record-no-folder", "--record: the folder of '{dir}/none/x.rec' does not exist" },
-        { "config-dir-missing", "--config-dir: '{dir}/none' is not a folder" },
+        { "config-dir-file", "--config-dir: '{dir}/old.rec' is not a folder" },
+        { "layout-exists", "--layout-report: '{dir}/old.rec' already exists; add --force to replace it" },
+        { "layout-fifo", "--layout-report: '{dir}/pipe' is not a regular file (a link, FIFO, device or folder), so it is not written" },
+        { "layout-no-folder", "--layout-report: the folder of '{dir}/none/layout.json' does not exist" },
+        { "screenshot-exists", "--screenshot: '{dir}/old.rec' already exists; add --force to replace it" },
+        { "screenshot-link", "--screenshot: '{dir}/link' is not a regular file (a link, FIFO, device or folder), so it is not written" },
     };
 
     private string[] Args(string kind) => kind switch
@@ -131,15 +136,33 @@ public sealed class GameOptionsTests : IDisposable
         "record-exists" => ["--record", At("old.rec")],
         "record-device" => ["--record", "/dev/full", "--force"],
         "record-no-folder" => ["--record", At("none/x.rec")],
-        "config-dir-missing" => ["--config-dir", At("none")],
+        "config-dir-file" => ["--config-dir", At("old.rec")],
+        "layout-exists" => ["--layout-report", At("old.rec")],
+        "layout-fifo" => ["--layout-report", Fifo(At("pipe")), "--force"],
+        "layout-no-folder" => ["--layout-report", At("none/layout.json")],
+        "screenshot-exists" => ["--screenshot", At("old.rec")],
+        "screenshot-link" => ["--screenshot", Link(At("link"), At("old.rec")), "--force"],
         _ => throw new ArgumentException(kind),
     };
+
+    private static string Fifo(string path)
+    {
+        using (var p = System.Diagnostics.Process.Start("mkfifo", path))
+            p.WaitForExit();
+        return path;
+    }
+
+    private static string Link(string path, string target)
+    {
+        File.CreateSymbolicLink(path, target);
+        return path;
+    }
 
     [Theory]
     [MemberData(nameof(OnDisk))]
     public void What_the_options_name_is_checked_before_the_game_starts(string kind, string expected)
     {
-        if (kind == "record-device" && !File.Exists("/dev/full"))
+        if ((kind == "record-device" && !File.Exists("/dev/full")) || (kind is "layout-fifo" or "screenshot-link" && !OperatingSystem.IsLinux()))
             return;
         File.WriteAllText(At("old.rec"), "a play worth keeping");
         Assert.True(TinyMarch.GameOptions.TryParse(Args(kind), out var options, out var parseError), parseError);
@@ -147,6 +170,30 @@ public sealed class GameOptionsTests : IDisposable
         Assert.False(options.TryCheck(stages, out var error));
         Assert.Equal(expected.Replace("{dir}", dir, StringComparison.Ordinal), error);
         Assert.Equal("a play worth keeping", File.ReadAllText(At("old.rec")));
+    }
+
+    [Fact]
+    public void The_game_replaces_its_layout_report_only_with_force_and_then_whole()
+    {
+        var report = At("layout.json");
+        File.WriteAllText(report, "an earlier report");
+        var (code, _, stderr) = TinyMarch.Game.Tests.App.AppProcess.Run(["--headless", "--frames", "5", "--layout-report", report]);
+        Assert.Equal(2, code);
+        Assert.Contains("already exists; add --force to replace it", stderr);
+        Assert.Equal("an earlier report", File.ReadAllText(report));
+
+        (code, _, stderr) = TinyMarch.Game.Tests.App.AppProcess.Run(["--headless", "--frames", "5", "--layout-report", report, "--force"]);
+        Assert.True(code == 0, stderr);
+        Assert.Contains("\"camps\"", File.ReadAllText(report));
+        Assert.Equal([report], Directory.GetFileSystemEntries(dir));
+    }
+
+    [Fact]
+    public void A_config_dir_that_does_not_exist_is_made_with_its_parents()
+    {
+        Assert.True(TinyMarch.GameOptions.TryParse(["--config-dir", At("new/deeper/config")], out var options, out _));
+        Assert.True(options.TryCheck(null, out var error), error);
+        Assert.True(Directory.Exists(At("new/deeper/config")));
     }
 
     [Fact]
@@ -197,5 +244,29 @@ public sealed class GameOptionsTests : IDisposable
         var e = Assert.Throws<TinyMarch.Game.Host.GameContentException>(() => TinyMarch.Program.StageFile(options));
         Assert.Contains(path, e.Message);
         Assert.Contains(expected, e.Message);
+    }
+
+    // A recording carries the results screen's answers (its keys), so it waits at a win; an older replay, recorded
+    // while a win moved on by itself, has no such answers and must move on as it did, or it stalls at the first win.
+    [Theory]
+    [InlineData("none", new[] { "--headless" }, false)]
+    [InlineData("none", new string[0], true)]
+    [InlineData("none", new[] { "--headless", "--demo" }, false)]
+    [InlineData("old", new[] { "--headless" }, false)]
+    [InlineData("old", new string[0], false)]
+    [InlineData("recorded", new[] { "--headless" }, true)]
+    [InlineData("recorded", new[] { "--mobile" }, false)]
+    public void A_win_waits_at_the_results_screen_only_when_someone_can_answer_it(string replay, string[] args, bool waits)
+    {
+        var all = new List<string>(args);
+        if (replay != "none")
+        {
+            var path = At("play.txt");
+            var header = "# Tiny March replay: time (s) event x y; ground events in world x, z\n";
+            File.WriteAllText(path, header + (replay == "recorded" ? TinyMarch.Game.Replays.ReplayScript.AnswersResultsLine + "\n" : "") + "1.0 key M\n");
+            all.AddRange(["--replay", path]);
+        }
+        Assert.True(TinyMarch.GameOptions.TryParse(all.ToArray(), out var o, out var error), error);
+        Assert.Equal(waits, TinyMarch.Program.HostOptions(o, null, 540, 960).WaitForPlayer);
     }
 }

@@ -135,6 +135,8 @@ public sealed class ProgressTests : IDisposable
         { "a number among the names", "{\"won\":[\"One\",2]}", "{\"won\":[\"One\",2]}" },
         { "four stars", "{\"won\":[\"One\"],\"stars\":{\"One\":4}}", "{\"won\":[\"One\"],\"stars\":{\"One\":4}}" },
         { "stars not a map", "{\"won\":[\"One\"],\"stars\":[3]}", "{\"won\":[\"One\"],\"stars\":[3]}" },
+        { "half a character in a name", "{\"won\":[\"One\\ud800\"]}", "{\"won\":[\"One\\ud800\"]}" },
+        { "half a character in a key", "{\"won\":[\"One\"],\"stars\":{\"\\udc00\":3}}", "{\"won\":[\"One\"],\"stars\":{\"\\udc00\":3}}" },
     };
 
     [Theory]
@@ -155,6 +157,11 @@ public sealed class ProgressTests : IDisposable
         Assert.Single(warnings);
         Assert.Contains("progress", warnings[0]);
         Assert.Equal(0, G.main!.progress!.WonCount);
+        // The damaged entry is kept beside, so the next win, which writes the progress anew, destroys nothing.
+        Assert.Contains(PrefsFile + ".bad", warnings[0]);
+        Assert.Equal(first ?? second, (string)new JsonFilePreferencesStore(PrefsFile + ".bad").Load()[Progress.PreferenceKey + (first is null ? "01" : "00")]);
+        G.main.progress.MarkWon(0);
+        Assert.True(File.Exists(PrefsFile + ".bad"));
     }
 
     [Fact]

@@ -24,6 +24,26 @@ public sealed class StageFlowTests : IDisposable
     private static List<string> Loads() =>
         Log.Entries.Where(e => e.Message.StartsWith("stage loaded", StringComparison.Ordinal)).Select(e => e.Message).ToList();
 
+    /// <summary>Every mesh the live stage shows.</summary>
+    private static HashSet<TinyMarch.Engine.Rendering.Mesh> StageMeshes() =>
+        G.stage!.GetComponentsInChildren<TinyMarch.Engine.Rendering.MeshFilter>().Select(f => f.Mesh).OfType<TinyMarch.Engine.Rendering.Mesh>().ToHashSet();
+
+    [Fact]
+    public void A_replaced_stage_destroys_the_meshes_of_its_own_so_a_renderer_frees_them()
+    {
+        host = GameHost.Start(new GameHostOptions { Stages = [TestStages.Battle()], RethrowExceptions = true });
+        host.StepFrames(3);
+        var before = StageMeshes();
+        Assert.Contains(before, m => m.Name == "Quad");
+        Main.Reset();
+        host.StepFrames(2);
+        var after = StageMeshes();
+        // Meshes that many stages share (full tiles, the figures) stay; those the old stage made for itself go.
+        var own = before.Except(after).ToList();
+        Assert.Contains(own, m => m.Name == "Quad");
+        Assert.All(own, m => Assert.False(m.IsAlive(), $"mesh '{m.Name}' of the replaced stage is still alive"));
+    }
+
     [Fact]
     public void The_desktop_adopts_the_placed_stage_by_name_and_registers_every_role()
     {

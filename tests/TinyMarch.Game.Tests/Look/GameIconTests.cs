@@ -72,7 +72,7 @@ public class GameIconTests
 
         Assert.Equal((256, 256), (image.Width, image.Height));
         Assert.True(GameIcon.Draw(256).AsSpan().SequenceEqual(image.Data),
-            $"{path} is out of date: make it again with dotnet run --project src/TinyMarch.Tools -- icon {path}");
+            $"{path} is out of date: make it again with dotnet run --project src/TinyMarch.Tools -- icon --force {path}");
     }
 
     [Fact]

@@ -93,6 +93,35 @@ public sealed class StageSolverTests : IDisposable
         Assert.False(Logged("stage lost 0"));
     }
 
+    /// <summary>
+    /// What solve prints reproduces what it found, exactly: its replay, written as text and read back, makes the same
+    /// marches and paints the same ground; its solution, stored in the stage file as generate stores it, reads back
+    /// as the very same points.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void The_printed_replay_and_the_stored_solution_of_solve_reproduce_its_marches_and_ground_exactly(string file)
+    {
+        var (stage, result) = SolveShipped(file);
+        Assert.True(result.Solved, $"{file}: {result.Reason}");
+        var errors = new List<string>();
+        var printed = ReplayScript.Parse(TinyMarch.Tools.SolveCommand.ReplayText(result.Replay), file, errors);
+        Assert.Empty(errors);
+        Assert.Equal(result.Replay, printed);
+        PlayReplay(stage, printed);
+        Assert.True(Logged("stage won 0"), $"{file}: the printed replay does not win: {Story()}");
+        Assert.Equal(result.Marches, Marches());
+        Assert.Equal(result.Painted, G.stage!.GetComponent<StageScore>()!.Painted());
+
+        var source = File.ReadAllBytes(Shipped.Value.Single(s => Path.GetFileName(s.SourcePath) == file).SourcePath);
+        Assert.True(TinyMarch.Tools.StageJsonEditor.TrySetRootMember(source, "solution", TinyMarch.Tools.SolveCommand.StrokesJson(result.Solution), out var edited, out var why), why);
+        Assert.True(StageFileReader.TryParse(System.Text.Encoding.UTF8.GetString(edited), file, out var stored, out var error), error);
+        Assert.Equal(result.Solution, stored!.Solution);
+    }
+
+    private static List<string> Marches() =>
+        Log.Entries.Where(e => e.Message.StartsWith("march ", StringComparison.Ordinal)).Select(e => e.Message["march ".Length..]).ToList();
+
     [Theory]
     [MemberData(nameof(Stages))]
     public void The_losing_line_the_solver_finds_loses(string file)
@@ -150,8 +179,9 @@ public sealed class StageSolverTests : IDisposable
         Assert.Empty(parseErrors);
         Assert.Equal(2, events.Count(e => e.Kind == ReplayEventKind.GroundDown));
         Assert.Equal(2, events.Count(e => e.Kind == ReplayEventKind.GroundUp));
-        Assert.Matches(@"(?m)^\d+\.\d{3} gdown [\d.]+ [\d.]+$", output);
-        Assert.Matches(@"(?m)^\d+\.\d{3} gup [\d.]+ [\d.]+$", output);
+        // Times and points exactly: as many digits as the number needs to read back the same.
+        Assert.Matches(@"(?m)^\d+\.\d{4,} gdown [\d.]+ [\d.]+$", output);
+        Assert.Matches(@"(?m)^\d+\.\d{4,} gup [\d.]+ [\d.]+$", output);
         Assert.Matches(@"# ground painted: \d+ lattice points raised in 2 strokes", output);
         Assert.Contains("# marches: Home -> Friends, Friends -> Red Camp", output);
 

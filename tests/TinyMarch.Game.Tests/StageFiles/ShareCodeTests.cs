@@ -116,8 +116,9 @@ public sealed class ShareCodeTests
         { "not deflate", RawWithCrc([0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF]), "the code cannot be unpacked" },
         { "a stage that unpacks too large", Deflated(new byte[(int)StageRules.MaxFileBytes + 10]), "unpacks to more than 4 MB" },
         { "text that is not UTF-8", Deflated([0x7B, 0xC3, 0x28, 0x7D]), "its stage is not UTF-8 text" },
-        { "text that is not JSON", Deflated(Encoding.UTF8.GetBytes("name: Hi")), "the code holds a stage the game refuses: is not valid JSON" },
+        { "text that is not JSON", Deflated(Encoding.UTF8.GetBytes("name: Hi")), "the code's stage is not valid JSON" },
         { "a stage without a goal", Deflated(Encoding.UTF8.GetBytes(GoodJsonWithout("\"isGoal\":true,"))), "the code holds a stage the game refuses: no camp is flagged isGoal" },
+        { "a lone surrogate in a name", Deflated(Encoding.UTF8.GetBytes(StageFileWriter.Compact(ShippedStage("02-join-the-band.json")).Replace("\"Home\"", "\"Ho\\ud800me\""))), "the code's stage is not text: a string on line 1 holds a lone surrogate escape" },
         { "an unknown field", Deflated(Encoding.UTF8.GetBytes("{\"nmae\":\"x\"," + StageFileWriter.Compact(ShippedStage("02-join-the-band.json"))[1..])), "key 'nmae' is not a stage field" },
     };
 

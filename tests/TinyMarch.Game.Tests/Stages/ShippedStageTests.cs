@@ -3,6 +3,7 @@ using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
 using TinyMarch.Game.Game;
 using TinyMarch.Game.Host;
+using TinyMarch.Game.Replays;
 using TinyMarch.Game.StageFiles;
 using TinyMarch.Game.Stages;
 using TinyMarch.Game.Util;
@@ -88,6 +89,40 @@ public sealed class ShippedStageTests : IDisposable
         if (stage.Terrain.QuadNumY >= 20 && authoredRest)
             Assert.True(slid > 2f, $"{file}: the camera slid only {slid:0.##} units forward");
     }
+
+    /// <summary>
+    /// The stored solution played as the attract mode plays it, recorded, and the recording played back: the same
+    /// marches, the same ground painted.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void A_recording_of_the_stored_solution_replays_to_the_same_marches_and_ground(int index, string file)
+    {
+        var stage = Shipped.Value[index];
+        using var recording = new MemoryStream();
+        var demo = new SolutionPlayer([stage]);
+        using (var recorder = new ReplayRecorder(demo, recording, file))
+        {
+            host = GameHost.Start(new GameHostOptions { Stages = [stage], Input = recorder, RethrowExceptions = true });
+            Assert.True(host.StepUntil(Over, 300f), $"{file}: the attract mode never ends the stage: {Story()}");
+        }
+        Assert.True(Logged("stage won 0"), $"{file}: the stored solution does not win: {Story()}");
+        var (marches, painted) = (Marches(), G.stage!.GetComponent<TinyMarch.Game.Game.StageScore>()!.Painted());
+        host.Dispose();
+
+        var errors = new List<string>();
+        var replay = ReplayScript.Parse(System.Text.Encoding.UTF8.GetString(recording.ToArray()), file, errors);
+        Assert.Empty(errors);
+        var source = new ReplayInputSource(replay);
+        host = GameHost.Start(new GameHostOptions { Stages = [stage], Input = source, RethrowExceptions = true });
+        Assert.True(host.StepUntil(Over, (float)source.EndTime + 60f), $"{file}: the recording never ends the stage: {Story()}");
+        Assert.True(Logged("stage won 0"), $"{file}: the recording does not win: {Story()}");
+        Assert.Equal(marches, Marches());
+        Assert.Equal(painted, G.stage!.GetComponent<TinyMarch.Game.Game.StageScore>()!.Painted());
+    }
+
+    private static List<string> Marches() =>
+        Log.Entries.Where(e => e.Message.StartsWith("march ", StringComparison.Ordinal)).Select(e => e.Message["march ".Length..]).ToList();
 
     [Theory]
     [MemberData(nameof(Stages))]

@@ -28,7 +28,7 @@ public sealed class IconFilesTests : IDisposable
         Assert.Equal([16, 20, 24, 32, 40, 48, 64, 96, 128, 256], images.Select(i => i.Size));
         foreach (var (size, rgba) in images)
             Assert.True(GameIcon.Draw(size).AsSpan().SequenceEqual(rgba),
-                $"the {size} × {size} image of {path} is out of date: make it again with dotnet run --project src/TinyMarch.Tools -- icon {path}");
+                $"the {size} × {size} image of {path} is out of date: make it again with dotnet run --project src/TinyMarch.Tools -- icon --force {path}");
     }
 
     [Fact]
@@ -44,7 +44,7 @@ public sealed class IconFilesTests : IDisposable
         // Drawing is slow at the largest sizes; the code changes every size at once, so the smaller ones tell whether the file is stale.
         foreach (var (type, image) in entries.Where(e => e.Image.Width <= 256))
             Assert.True(GameIcon.Draw(image.Width).AsSpan().SequenceEqual(image.Data),
-                $"the {type} image of {path} is out of date: make it again with dotnet run --project src/TinyMarch.Tools -- icon {path}");
+                $"the {type} image of {path} is out of date: make it again with dotnet run --project src/TinyMarch.Tools -- icon --force {path}");
     }
 
     [Theory]

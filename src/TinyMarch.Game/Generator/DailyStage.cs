@@ -12,7 +12,7 @@ namespace TinyMarch.Game.Generator;
 /// </summary>
 public static class DailyStage
 {
-    /// <summary>Designs tried for one date; the first the solver wins and loses is the day's (the bench makes every day of a year with the first or second).</summary>
+    /// <summary>Designs tried for one date; the first the solver wins and loses is the day's (every day of 2027 took one of the first three).</summary>
     public const int Attempts = 8;
 
     /// <summary>

@@ -123,12 +123,15 @@ internal sealed class GameOptions
             new("$XDG_STATE_HOME/TinyMarch/tinymarch.log", "the log of the latest run, each line with the seconds since the start; " +
                 "the runs before it as tinymarch.log.1 to .4 (~/.local/state/TinyMarch without XDG_STATE_HOME)"),
             new("$XDG_CACHE_HOME/TinyMarch/renderer.txt", "the renderer the last window drew with, a cache (~/.cache/TinyMarch without XDG_CACHE_HOME)"),
+            new("$XDG_DATA_HOME/TinyMarch/stages/", "your own stages, one stage file each, made with the title's Make " +
+                "(~/.local/share/TinyMarch/stages without XDG_DATA_HOME; with --config-dir DIR, DIR/stages)"),
             new("pictures folder", "F12 screenshots: XDG_PICTURES_DIR of $XDG_CONFIG_HOME/user-dirs.dirs, else ~/Pictures"),
             new("elsewhere", "on Windows and macOS the same files lie in the system's application data folders"),
         },
         Environment =
         {
             new("XDG_CONFIG_HOME", "where the preferences and user-dirs.dirs are (default ~/.config)"),
+            new("XDG_DATA_HOME", "where your own stages are kept (default ~/.local/share; a relative path is ignored)"),
             new("XDG_STATE_HOME", "where the log is written (default ~/.local/state; a relative path is ignored)"),
             new("XDG_CACHE_HOME", "where renderer.txt is kept (default ~/.cache; a relative path is ignored)"),
             new("HOME", "the home folder the defaults above stand in"),

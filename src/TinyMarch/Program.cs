@@ -3,6 +3,8 @@ using TinyMarch.Engine.CommandLine;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Raylib.Audio;
 using TinyMarch.Engine.Raylib.Host;
+using TinyMarch.Engine.Raylib.Input;
+using TinyMarch.Game.Editor;
 using TinyMarch.Game.Game;
 using TinyMarch.Game.Generator;
 using TinyMarch.Game.Host;
@@ -71,7 +73,21 @@ internal static class Program
     }
 
     /// <summary>The game's options for a host with <paramref name="input"/> (null: scripted) on a screen of that size.</summary>
-    internal static GameHostOptions HostOptions(GameOptions options, IInputSource? input, int width, int height, int? placedStage = null) => new()
+    internal static GameHostOptions HostOptions(GameOptions options, IInputSource? input, int width, int height, int? placedStage = null) =>
+        EditorSetup.With(BaseHostOptions(options, input, width, height, placedStage), MyStagesFolder(options));
+
+    /// <summary>
+    /// Where the player's own stages are kept: in the player's data folder for a game in a window; with --config-dir,
+    /// DIR/stages; a headless or replayed run otherwise keeps none (as it keeps the preferences in memory), nor do the
+    /// phone build, the attract mode and the bench.
+    /// </summary>
+    internal static string? MyStagesFolder(GameOptions options) =>
+        options.Mobile || options.Demo || options.Bench ? null
+        : options.ConfigDir is { } dir ? Path.Combine(dir, "stages")
+        : options.Headless || options.Replay is not null ? null
+        : Path.Combine(SafeFile.DataFolder("TinyMarch"), "stages");
+
+    private static GameHostOptions BaseHostOptions(GameOptions options, IInputSource? input, int width, int height, int? placedStage) => new()
     {
         Stages = StageFile(options),
         Platform = options.Mobile ? RuntimePlatform.Android : RuntimePlatform.Desktop,
@@ -89,7 +105,6 @@ internal static class Program
         KeepRecords = !options.Mobile && !options.Demo && !options.Bench,
         Origins = options.Daily is { } date ? [new StageOrigin(StageKind.Daily, DailyStage.Key(date))] : null,
         Today = DateOnly.FromDateTime(DateTime.Now),
-        MakeDaily = (day, cancel) => DailyStage.Make(day, out _, cancel)?.Stage,
         ResumeProgress = placedStage is null && !options.StageGiven && !options.OwnStage,
         // A player answers the results screen in a window, and a recording holds those answers; the attract mode and a
         // headless run without a replay move on by themselves after a win. A replay waits only when it was recorded
@@ -211,7 +226,10 @@ internal static class Program
                 var demo = options.Demo ? new SolutionPlayer(inner: replayed) : null;
                 var input = (IInputSource?)demo ?? replayed;
                 recorder = Recorder(options, input);
-                var host = GameHost.Start(HostOptions(options, (IInputSource?)recorder ?? input, window.ScreenWidth, window.ScreenHeight));
+                var host = GameHost.Start(HostOptions(options, (IInputSource?)recorder ?? input, window.ScreenWidth, window.ScreenHeight) with
+                {
+                    Clipboard = new RaylibClipboard(),
+                });
                 if (demo is not null)
                     demo.Stages = host.Stages;
                 // The runtime starts silent; a device already open is handed to it.

@@ -38,7 +38,7 @@ public static class GameContent
                 foreach (var wrapper in BuildAdWrappers())
                     scene.Add(wrapper);
         });
-        SceneManager.Register(GameScenes.UI, scene => scene.Add(UIBuilder.Build()));
+        SceneManager.Register(GameScenes.UI, scene => scene.Add(UIBuilder.Build(records?.BuildInterface)));
     }
 
     private static GameObject BuildMain(Prefab[] stages, int placedStage, Progress? progress, bool showTitle, bool waitForPlayer, int maxStars,
@@ -51,6 +51,7 @@ public static class GameContent
         main.mine = records.Mine;
         main.today = records.Today;
         main.makeDaily = records.MakeDaily;
+        main.myStages = records.MyStages;
         main.showTitleAtStart = showTitle;
         main.waitForPlayer = waitForPlayer;
         main.maxStars = maxStars;

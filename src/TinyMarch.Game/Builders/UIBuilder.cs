@@ -21,7 +21,8 @@ public static class UIBuilder
     public static readonly Color Coral = Color.Hex("#E8553F");
     private static readonly Color Ink = Color.Hex("#15305C");
 
-    public static GameObject Build()
+    /// <summary>The interface; <paramref name="more"/> builds more of it (the stage editor) under the canvas, over the menus.</summary>
+    public static GameObject Build(Action<GameObject>? more = null)
     {
         var root = new GameObject("UIRoot", rect: true);
         var canvas = root.AddComponent<Canvas>();
@@ -48,6 +49,7 @@ public static class UIBuilder
         ui.helpMeUI = BuildHelpBubble(root);
         ui.armyPathUI = BuildArmyPath(root);
         var feedback = BuildFeedback(root);
+        ui.feedbackUI = feedback;
 
         var safe = Layer("SafeArea", root);
         safe.AddComponent<SafeArea>().applyBottom = false;
@@ -68,6 +70,7 @@ public static class UIBuilder
         ui.topUI.muteIcon = feedback.muteIcon.GetComponent<Image>();
         BuildFinger(root);
         ui.hintUI = HintUI.Build(root, ui.topUI.GameObject, Color.White, Blue);
+        more?.Invoke(root);
         return root;
     }
 

@@ -17,6 +17,12 @@ public sealed record GameRecords
     /// <summary>The player's date today (null: not known, so there is no stage of the day).</summary>
     public DateOnly? Today { get; init; }
 
+    /// <summary>The player's own stages, each with its file (null: this game keeps none).</summary>
+    public List<StageOrigin>? MyStages { get; init; }
+
+    /// <summary>Builds more of the interface under its canvas (the desktop's stage editor); null: none.</summary>
+    public Action<GameObject>? BuildInterface { get; init; }
+
     /// <summary>Makes the stage of a date, proven; null when none can be made. Runs off the game's thread.</summary>
     public Func<DateOnly, CancellationToken, StageData?>? MakeDaily { get; init; }
 }

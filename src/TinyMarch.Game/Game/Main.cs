@@ -51,6 +51,77 @@ public sealed class Main : Behaviour
     /// <summary>Makes the stage of a date, off the game's thread (null: this game has no stage of the day).</summary>
     public Func<DateOnly, CancellationToken, StageData?>? makeDaily;
 
+    /// <summary>The player's own stages, each with its file, in the stage select's order (null: this game keeps none).</summary>
+    public List<StageOrigin>? myStages;
+
+    private Task<StageData?>? dailyJob;
+    private CancellationTokenSource? dailyCancel;
+    private string dailyKey = "";
+
+    /// <summary>Today's stage is being made (off the game's thread).</summary>
+    public bool IsMakingDaily => dailyJob is { IsCompleted: false };
+
+    /// <summary>This game has a stage of the day: a desktop that knows the date and how to make one.</summary>
+    public bool HasDaily => makeDaily is not null && today is not null && !Application.IsMobilePlatform;
+
+    /// <summary>Plays a stage from outside the game's own (the player's, a code's); it joins the stage manager's list.</summary>
+    public void PlayExtra(StageOrigin origin)
+    {
+        if (stageMgr is null || origin.Data is null)
+            return;
+        var i = stageMgr.AddStage(origin.Data, origin);
+        if (i >= 0)
+            Reset(i);
+    }
+
+    /// <summary>
+    /// Plays today's stage: at once when it was made this run, else once it is made (about a second, off the game's
+    /// thread; the notice says so meanwhile). A second call while it is being made does nothing.
+    /// </summary>
+    public void PlayDaily()
+    {
+        if (!HasDaily || stageMgr is null || IsMakingDaily)
+            return;
+        var date = today!.Value;
+        dailyKey = StarBook.DateKey(date);
+        var made = stageMgr.FindStage(StageKind.Daily, dailyKey);
+        if (made >= 0)
+        {
+            G.ui?.menus?.Resume();
+            Reset(made);
+            return;
+        }
+        G.ui?.menus?.ShowNotice("Making today's stage...");
+        Log.Info($"making the stage of the day {dailyKey}");
+        dailyCancel = new CancellationTokenSource();
+        var make = makeDaily!;
+        var token = dailyCancel.Token;
+        dailyJob = Task.Run(() => make(date, token), token);
+    }
+
+    /// <summary>Takes today's stage once it is made and plays it.</summary>
+    private void CollectDaily()
+    {
+        if (dailyJob is not { IsCompleted: true } job || stageMgr is null)
+            return;
+        dailyJob = null;
+        var stage = job.IsCompletedSuccessfully ? job.Result : null;
+        if (stage is null)
+        {
+            var why = job.Exception?.InnerException?.Message ?? "no design of the day makes a stage the solver wins and loses";
+            Log.Warning($"the stage of the day {dailyKey} cannot be made: {why}");
+            G.ui?.menus?.ShowNotice("Today's stage could not be made.");
+            return;
+        }
+        var i = stageMgr.AddStage(stage, new StageOrigin(StageKind.Daily, dailyKey));
+        if (i < 0)
+            return;
+        G.ui?.menus?.Resume();
+        Reset(i);
+    }
+
+    protected override void OnDestroy() => dailyCancel?.Cancel();
+
     /// <summary>Seconds after a win before the results screen shows: the win words have their moment first.</summary>
     public const float ResultsDelay = 1.2f;
 
@@ -124,6 +195,7 @@ public sealed class Main : Behaviour
 
     protected override void Update()
     {
+        CollectDaily();
         // The stage keys wait while a menu is open over the stage.
         if (G.ui?.menus?.IsOpen == true)
             return;
@@ -329,6 +401,13 @@ public sealed class Main : Behaviour
     {
         G.ui?.cracker?.Play();
         G.ui?.PlayWin();
+        // A play-test won goes back to the editor, which kept the strokes of the win.
+        if (stageMgr?.OriginOf(stageMgr.currStageIdx).Kind == StageKind.Test && G.editor is { IsTesting: true } editor)
+        {
+            yield return Wait.Seconds(ResultsDelay);
+            editor.EndTest();
+            yield break;
+        }
         if (waitForPlayer && !Application.IsMobilePlatform && G.ui?.menus is { } menus)
         {
             yield return Wait.Seconds(ResultsDelay);

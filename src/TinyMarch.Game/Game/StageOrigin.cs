@@ -24,5 +24,8 @@ public enum StageKind
 /// <summary>A stage beyond the game's own: its kind, its key (a date or a name) and the stage it was made from.</summary>
 public sealed record StageOrigin(StageKind Kind, string Key, StageData? Data = null)
 {
+    /// <summary>The file a stage of the player's is kept in.</summary>
+    public string? File { get; init; }
+
     public static readonly StageOrigin Campaign = new(StageKind.Campaign, "");
 }

@@ -51,6 +51,7 @@ public sealed class GameHost : IDisposable
             RethrowExceptions = options.RethrowExceptions,
             Input = options.Input,
             Preferences = options.Preferences,
+            Clipboard = options.Clipboard,
         });
         GameSession.Begin();
         var stages = options.Stages ?? StageLibrary.LoadFolder(ContentPaths.Stages);
@@ -77,6 +78,10 @@ public sealed class GameHost : IDisposable
             Mine = keep ? StarBook.Load(StarBook.MineKey) : null,
             Today = options.Today,
             MakeDaily = Application.IsMobilePlatform ? null : options.MakeDaily,
+            MyStages = options.MyStagesFolder is { } mine && !Application.IsMobilePlatform
+                ? new MyStageFolder(mine).Load().Select(m => new StageOrigin(StageKind.Mine, m.Stage.Name, m.Stage) { File = m.Path }).ToList()
+                : null,
+            BuildInterface = Application.IsMobilePlatform ? null : options.BuildInterface,
         };
         GameContent.Register(stages, placed, progress, options.ShowTitle && !Application.IsMobilePlatform, options.WaitForPlayer && !Application.IsMobilePlatform, records);
         runtime.LoadSceneNow(GameScenes.Boot);

@@ -41,10 +41,18 @@ public static class GameKeys
     /// <summary>On the results screen: the stage again.</summary>
     public static readonly Key Replay = new("R");
 
+    /// <summary>
+    /// The keys the stage editor reads beyond those above (its tools and actions): they mean something only while the
+    /// editor is open.
+    /// </summary>
+    public static readonly IReadOnlyList<Key> Editor =
+        [.. "ACEGKLOPSUVWXY".Select(c => new Key(c.ToString())), new("LeftBracket"), new("RightBracket"), new("Comma"), new("Period"),
+         new("Minus"), new("Equal")];
+
     /// <summary>Every key a replay may name (R also stands in replays of earlier builds).</summary>
     public static readonly IReadOnlyList<Key> Known =
         [PrevStage, NextStage, Mute, DebugOverlay, Fullscreen, Screenshot, Escape, Up, Down, Left, Right, Tab, LeftShift, RightShift, Enter, Space, Hint,
-         Replay, Undo, UndoAlt, FastForward];
+         Replay, Undo, UndoAlt, FastForward, .. Editor];
 
     /// <summary>The known key of that name (any case), as the game spells it.</summary>
     public static bool TryParse(string name, out Key key)

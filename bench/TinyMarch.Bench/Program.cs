@@ -30,6 +30,8 @@ internal static class Program
                   --write-stage FILE [--terrain 80x160]
                                           writes the benchmark stage of that size as a stage file, its camera raised to
                                           see the whole terrain, for the game's --bench --stage-file FILE
+                  --hints [--stage-file FILE]
+                                          the hint's search at the start of every shipped stage (or FILE), timed frame by frame
                   --scale [--armies 100,300,...] [--terrains 8x16,80x160,...] [--marches N]
                                           how the frame grows: armies marching and settling, terrains painted, standing
                                           and loaded (default: 100,300,1000,3000 tinys; 8x16 to 80x160 quads; 1 march)
@@ -70,6 +72,11 @@ internal static class Program
             if (!TryCount(args, "--days", "days", 30, out var days) || !TryCount(args, "--plays", "plays", DailyStage.MaxPlays, out var plays))
                 return 2;
             return DailyRun.Run(first, days, plays);
+        }
+        if (args.Contains("--hints"))
+        {
+            var file = Array.IndexOf(args, "--stage-file");
+            return HintRun.Run(file >= 0 && file + 1 < args.Length ? args[file + 1] : null);
         }
         if (args.Contains("--reload"))
         {

@@ -44,8 +44,10 @@ internal sealed class GenerateCommand : IToolCommand
             cage at the far end. It writes the sketch and the level image (LEVEL/NAME.txt and
             LEVEL/NAME.png, LEVEL being the folder "levels" beside OUT's folder when there is one, else
             OUT's folder), then the stage file: its terrain from the image, its camps laid out, and the
-            solver's solution, a losing line and the par. It prints the par and a difficulty estimate (the
-            strokes of the solution and the ways to lose along it). The same seed and ideas always give
+            solver's solution, a losing line and the par. It prints the par, a difficulty estimate (the
+            strokes of the solution and the ways to lose along it) and the stage's rating as rate gives
+            it (the share of random camp choices that win, and whether the visible rule can lose). The
+            search is solve's. The same seed and ideas always give
             the same stage. Of up to {Attempts} designs per seed the first that the solver wins and loses,
             and that validate passes, is kept.
             """,
@@ -161,8 +163,8 @@ internal sealed class GenerateCommand : IToolCommand
             return false;
         }
         var file = File.ReadAllBytes(outPath);
-        if (!StageJsonEditor.TrySetRootMember(file, "solution", SolveCommand.StrokesJson(result.Solution), out file, out why)
-            || !StageJsonEditor.TrySetRootMember(file, "losingLine", SolveCommand.StrokesJson(losing), out file, out why)
+        if (!StageJsonEditor.TrySetRootMember(file, "solution", SolveCommand.StrokesBlock(result.Solution), out file, out why)
+            || !StageJsonEditor.TrySetRootMember(file, "losingLine", SolveCommand.StrokesBlock(losing), out file, out why)
             || !StageJsonEditor.TrySetRootMember(file, "par", result.Painted.ToString(CultureInfo.InvariantCulture), out file, out why))
             return false;
         Write(outPath, file);
@@ -172,9 +174,12 @@ internal sealed class GenerateCommand : IToolCommand
             why = string.Join("; ", problems);
             return false;
         }
+        var rating = StageRater.Rate(stage);
         var difficulty = result.Solution.Count + result.Traps;
         report = $"par {result.Painted}; difficulty {difficulty}: {result.Solution.Count} stroke{(result.Solution.Count == 1 ? "" : "s")}, " +
-                 $"{result.Traps} way{(result.Traps == 1 ? "" : "s")} to lose along the way; marches {string.Join(", ", result.Marches)}";
+                 $"{result.Traps} way{(result.Traps == 1 ? "" : "s")} to lose along the way; marches {string.Join(", ", result.Marches)}" +
+                 (rating.Problem.Length > 0 ? "" : string.Create(CultureInfo.InvariantCulture,
+                     $"; rated: win share {rating.WinShare:0.0000} ({rating.Difficulty:0.00} bits), the visible rule {(rating.RuleCanLose ? "can" : "cannot")} lose"));
         return true;
     }
 

@@ -4,7 +4,10 @@ using TinyMarch.Game.Stages;
 
 namespace TinyMarch.Tools;
 
-/// <summary>A stage's par against the solver: the stored par must be the ground the solver's least-painting solution raises.</summary>
+/// <summary>
+/// A stage's par against the solver: the stored par must be the ground the solver's least-painting solution raises,
+/// and the stored solution must earn every star against it.
+/// </summary>
 internal static class ParCheck
 {
     /// <summary>The search budget of a check; every shipped stage solves in a fraction of it.</summary>
@@ -35,6 +38,8 @@ internal static class ParCheck
         if (win is not { Won: true } w)
             return $"; par {par}";
         var stars = StarScore.For(w.Painted, par);
+        if (stars < StarScore.Max)
+            problems.Add($"the solution paints {w.Painted} lattice points, more than 1.25 × par ({par}), and earns only {stars} star{(stars == 1 ? "" : "s")} (solve --store-solution writes the solver's)");
         return $"; par {par}, the solution paints {w.Painted}: {stars} star{(stars == 1 ? "" : "s")}";
     }
 }

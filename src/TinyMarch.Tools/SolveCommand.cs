@@ -30,6 +30,9 @@ internal sealed class SolveCommand : IToolCommand
     private static readonly Flag StoreParOption = new("--store-par",
         "write the ground painted into STAGE.json as its \"par\" (every other byte stays)");
 
+    private static readonly Flag StoreSolutionOption = new("--store-solution",
+        "write the winning strokes into STAGE.json as its \"solution\" (every other byte stays)");
+
     public string Name => "solve";
 
     public CommandSyntax Syntax { get; } = new(ToolHelp.Program("solve"),
@@ -38,24 +41,30 @@ internal sealed class SolveCommand : IToolCommand
         ErrorPrefix = ToolHelp.ErrorPrefix("solve"),
         Description = """
             Searches over which camp to join next and the least ground that joins it: at every standstill
-            of the army it plans roads from the army's ground to each camp, tries them on the live terrain
-            with the game's own brush, and plays the lines headless in the game, cheapest painting first.
-            The stored solution is not read. On success it prints the winning strokes as replay lines
-            ("T gdown X Z", "T gmove X Z", "T gup X Z", game time since boot, ground x and z), the
+            of the army it plans roads from the army's camp to each standing camp (around other islands and
+            across them, landing by the camp or at other points of its shore, and half a lattice step
+            over), tries each on the live terrain with the game's own brush and path search, its marches
+            played out, and searches the lines cheapest painting first, each standstill played in the
+            game. The stored solution is not read. On success it prints the winning strokes as replay
+            lines ("T gdown X Z", "T gmove X Z", "T gup X Z", game time since boot, ground x and z), the
             ground painted (lattice points raised: the stage's par), the marches, the strokes as JSON
-            for the stage file, and a losing line when it found one.
+            for the stage file, and a losing line when it found one. Without a win it says "no solution
+            exists" only when it marched first to every standing camp from every standstill and searched
+            every line to its end, else "no solution found within the search". The search is described in
+            docs/solver.md.
             """,
         Arguments = { StageArgument },
-        Options = { OutOption, ForceOption, SecondsOption, VerboseOption, StoreParOption },
+        Options = { OutOption, ForceOption, SecondsOption, VerboseOption, StoreParOption, StoreSolutionOption },
         ExitCodes =
         {
             ToolHelp.Done,
-            new("1", "the stage cannot be read, no solution exists within the search (every order loses, or a camp " +
-                     "cannot be joined), the search ran out of time, or a file cannot be written; it says why"),
+            new("1", "the stage cannot be read, no solution exists (every camp choice was tried and every order loses), " +
+                     "none was found within the search (a camp no stroke reached first, or the time ran out), or a file " +
+                     "cannot be written; it says why"),
         },
         Files =
         {
-            new("STAGE.json", "with --store-par: written whole beside itself first, then put in place"),
+            new("STAGE.json", "with --store-par or --store-solution: written whole beside itself first, then put in place"),
             new("FILE", "with --out: written whole beside itself first, then put in place; an existing file only with --force"),
         },
     };
@@ -69,10 +78,11 @@ internal sealed class SolveCommand : IToolCommand
             stderr.WriteLine($"{ToolHelp.ErrorPrefix(Name)}--force only lets --out replace its file; give --out FILE");
             return CommandSyntax.BadCommandLine;
         }
-        return Solve(a.Get(StageArgument), a.Get(OutOption), a.Has(ForceOption), a.Get(SecondsOption), a.Has(VerboseOption), a.Has(StoreParOption), stdout, stderr);
+        return Solve(a.Get(StageArgument), a.Get(OutOption), a.Has(ForceOption), a.Get(SecondsOption), a.Has(VerboseOption), a.Has(StoreParOption),
+            a.Has(StoreSolutionOption), stdout, stderr);
     }
 
-    private int Solve(string stagePath, string? outPath, bool force, double seconds, bool verbose, bool storePar, TextWriter stdout, TextWriter stderr)
+    private int Solve(string stagePath, string? outPath, bool force, double seconds, bool verbose, bool storePar, bool storeSolution, TextWriter stdout, TextWriter stderr)
     {
         if (!StageFileReader.TryRead(stagePath, out var stage, out var error) || stage is null)
             return Fail(stderr, error ?? $"{stagePath} cannot be read");
@@ -102,14 +112,17 @@ internal sealed class SolveCommand : IToolCommand
             ? $"# losing line: {StrokesJson(losing)}"
             : "# losing line: none found");
         stdout.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# searched {took:0.00} s, {result.Plays} plays, {result.Probes} strokes tried"));
-        if (storePar && !StorePar(stagePath, result.Painted, stdout, stderr))
+        if (storePar && !Store(stagePath, "par", result.Painted.ToString(CultureInfo.InvariantCulture), $"par {result.Painted}", stdout, stderr))
+            return 1;
+        if (storeSolution && !Store(stagePath, "solution", StrokesBlock(result.Solution), $"solution of {result.Solution.Count} stroke{(result.Solution.Count == 1 ? "" : "s")}", stdout, stderr))
             return 1;
         if (outPath is not null && !ToolPaths.TryWrite(outPath, new UTF8Encoding(false).GetBytes(replay), force, out var writeError))
             return Fail(stderr, $"{ToolPaths.Quote(outPath)} {writeError}");
         return 0;
     }
 
-    private bool StorePar(string stagePath, int par, TextWriter stdout, TextWriter stderr)
+    /// <summary>Sets one member of the stage file's root object, every other byte kept, and says what was stored.</summary>
+    private bool Store(string stagePath, string key, string value, string what, TextWriter stdout, TextWriter stderr)
     {
         byte[] file;
         try
@@ -121,7 +134,7 @@ internal sealed class SolveCommand : IToolCommand
             Fail(stderr, $"{stagePath} cannot be read ({e.Message})");
             return false;
         }
-        if (!StageJsonEditor.TrySetRootMember(file, "par", par.ToString(CultureInfo.InvariantCulture), out var edited, out var editError))
+        if (!StageJsonEditor.TrySetRootMember(file, key, value, out var edited, out var editError))
         {
             Fail(stderr, $"{stagePath} {editError}");
             return false;
@@ -131,7 +144,7 @@ internal sealed class SolveCommand : IToolCommand
             Fail(stderr, $"{stagePath} {writeError}");
             return false;
         }
-        stdout.WriteLine($"# {stagePath}: par {par} stored");
+        stdout.WriteLine($"# {stagePath}: {what} stored");
         return true;
     }
 
@@ -143,8 +156,14 @@ internal sealed class SolveCommand : IToolCommand
         return sb.ToString();
     }
 
-    internal static string StrokesJson(List<List<System.Numerics.Vector2>> strokes) =>
-        "[" + string.Join(", ", strokes.Select(s => "[" + string.Join(", ", s.Select(p => $"[{ReplayEvent.Exact(p.X)}, {ReplayEvent.Exact(p.Y)}]")) + "]")) + "]";
+    /// <summary>Strokes as a stage file's member holds them: one stroke a line, under the member's key.</summary>
+    internal static string StrokesBlock(List<List<System.Numerics.Vector2>> strokes) =>
+        strokes.Count == 0 ? "[]" : "[\n" + string.Join(",\n", strokes.Select(s => "    " + StrokeJson(s))) + "\n  ]";
+
+    private static string StrokeJson(List<System.Numerics.Vector2> s) =>
+        "[" + string.Join(", ", s.Select(p => $"[{ReplayEvent.Exact(p.X)}, {ReplayEvent.Exact(p.Y)}]")) + "]";
+
+    internal static string StrokesJson(List<List<System.Numerics.Vector2>> strokes) => "[" + string.Join(", ", strokes.Select(StrokeJson)) + "]";
 
     private int Fail(TextWriter stderr, string what)
     {

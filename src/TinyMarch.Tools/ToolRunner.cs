@@ -20,6 +20,7 @@ internal static class ToolRunner
         new FuzzStagesCommand(),
         new SolveCommand(),
         new GenerateCommand(),
+        new RateCommand(),
         new CodeCommand(),
     ];
 

@@ -32,7 +32,8 @@ internal sealed class ValidateCommand : IToolCommand
                 window to landscape: every camp, badge, the cage and its help bubble lie in the part of the
                 window the top bar and the safe area leave free, each badge is nearest its own camp, no two
                 badges overlap and the bubble covers no badge and not the goal
-              - its "par" is the ground the solver's solution paints (the solver ignores the stored lines);
+              - its "par" is the ground the solver's solution paints (the solver ignores the stored lines),
+                and the stored solution earns all three stars against it (paints at most 1.25 × par);
                 the "ok" line gives the par and the stars the stored solution earns
             Prints one line per problem on standard error, "ok" lines on standard output.
             """,

@@ -1,104 +1,121 @@
 using TinyMarch.Game.Game;
-using TinyMarch.Game.Terrain;
 
 namespace TinyMarch.Game.Hints;
 
 /// <summary>
-/// Looks for the next stroke to show a stuck player, a few tries a frame so the frame never waits: first the strokes
-/// of the stage's stored solution, in order, the first of which still paints new ground and sends the army to a camp
-/// it takes (so while the play follows the stored solution, its next stroke); then roads planned from the army to
-/// each camp, of which the goal when the army takes it, else the one that paints least to a camp the army takes.
-/// Every stroke is tried on the live terrain and taken back.
+/// Looks for the next stroke to show a stuck player, a few tries a frame so the frame never waits, and shows only a
+/// stroke from which the stage can still be won: every stroke is played out on the <see cref="StageLab"/> with all
+/// the marches it sets off, the automatic ones after each capture included, and the rest of a line after it too.
+/// First the strokes of the known lines (the line a hint found before, then the stage's stored solution): the first
+/// stroke of one that paints new ground and after which the rest of that line, in order, wins. Then a search of its
+/// own from the stage as it stands (<see cref="LineSearch"/>, without the half-step retries): the first stroke of the
+/// cheapest winning line. When the search finds no win within its tries, nothing is shown. Each step lays the
+/// stage's ground back as it was, so nothing of a try is ever drawn.
 /// </summary>
 public sealed class HintSearch
 {
-    private readonly Stage stage;
-    private readonly Queue<Func<List<Vector2>?>> stored = new();
-    private readonly Queue<Func<List<Vector2>?>> planned = new();
-    private (List<Vector2> stroke, int raised, bool goal)? best;
+    /// <summary>The most strokes a search tries before it gives up showing anything.</summary>
+    public const int MaxTries = 4000;
 
-    public HintSearch(Stage stage, IReadOnlyList<List<Vector2>> solution)
+    private readonly IEnumerator<bool> steps;
+    private readonly StageLab? lab;
+
+    /// <param name="stage">The stage as it stands, the army waiting for a stroke.</param>
+    /// <param name="solution">The stage's stored solution.</param>
+    /// <param name="earlier">The line an earlier hint on this stage found (the play may have followed part of it), or null.</param>
+    public HintSearch(Stage stage, IReadOnlyList<List<Vector2>> solution, IReadOnlyList<List<Vector2>>? earlier = null)
     {
-        this.stage = stage;
-        foreach (var s in solution)
-            stored.Enqueue(() => s);
-        var army = stage.currCamp;
-        var group = stage.farmGroup;
-        if (!army.IsAlive() || group?.globalGrid is null || group.layers.Length == 0)
-        {
-            Done = true;
-            return;
-        }
-        RoadPlanner? planner = null;
-        var from = new Vector2(army!.Transform.Position.X, army.Transform.Position.Z);
-        // The planner is built in a step of its own: reading the whole grid is the dearest part of a step.
-        planned.Enqueue(() =>
-        {
-            planner ??= new RoadPlanner(group.globalGrid!, group.quadScale, group.layers[0].GetComponent<FarmPaint>()?.fingerSize ?? 0.8f);
-            return null;
-        });
-        foreach (var target in TerrainProbe.OtherCamps(stage))
-            foreach (var style in RoadStyle.All)
-                planned.Enqueue(() =>
-                {
-                    planner ??= new RoadPlanner(group.globalGrid!, group.quadScale, group.layers[0].GetComponent<FarmPaint>()?.fingerSize ?? 0.8f);
-                    var islands = TerrainProbe.OtherCamps(stage).Where(c => c != target).Select(c => planner.IslandAt(new Vector2(c.Transform.Position.X, c.Transform.Position.Z)));
-                    var mine = new[] { planner.IslandAt(from), planner.IslandAt(new Vector2(target.Transform.Position.X, target.Transform.Position.Z)) };
-                    return planner.Plan(from, new Vector2(target.Transform.Position.X, target.Transform.Position.Z), islands.Where(i => i >= 0 && !mine.Contains(i)).ToHashSet(), style);
-                });
+        lab = StageLab.Of(stage);
+        steps = lab is null ? Enumerable.Empty<bool>().GetEnumerator() : Search(lab, earlier ?? [], solution).GetEnumerator();
     }
+
+    /// <summary>The stage has terrain, a brush and an army to try strokes with.</summary>
+    public bool CanTry => lab is not null;
 
     /// <summary>The search is over; <see cref="Stroke"/> holds its answer.</summary>
     public bool Done { get; private set; }
 
-    /// <summary>The stroke to show, or null when no stroke sends the army to a camp it takes.</summary>
+    /// <summary>The stroke to show, or null when none was found from which the stage can be won.</summary>
     public List<Vector2>? Stroke { get; private set; }
 
     /// <summary>The stroke came from the stage's stored solution.</summary>
     public bool FromSolution { get; private set; }
 
+    /// <summary>The whole winning line from here, the stroke to show first; kept so the next hint can go on with it.</summary>
+    public List<List<Vector2>> Line { get; private set; } = [];
+
+    /// <summary>Where the camp stands that the stroke shown marches to first.</summary>
+    public Vector3? FirstMarch { get; private set; }
+
     /// <summary>Strokes tried so far.</summary>
     public int Tries { get; private set; }
 
-    /// <summary>Tries up to <paramref name="tries"/> more strokes.</summary>
+    /// <summary>Plans or tries up to <paramref name="tries"/> more strokes, then lays the stage's ground back.</summary>
     public void Step(int tries)
     {
-        for (var i = 0; i < tries && !Done; i++)
+        if (Done)
+            return;
+        try
         {
-            if (stored.TryDequeue(out var next))
-            {
-                var stroke = next();
-                if (stroke is not null && Takes(stroke, out var raised, out _) && raised > 0)
-                {
-                    Stroke = stroke;
-                    FromSolution = true;
+            for (var i = 0; i < tries && !Done; i++)
+                if (!steps.MoveNext())
                     Done = true;
-                }
-                continue;
-            }
-            if (planned.TryDequeue(out var plan))
-            {
-                var stroke = plan();
-                if (stroke is not null && Takes(stroke, out var raised, out var goal)
-                    && (best is not { } b || (goal && !b.goal) || (goal == b.goal && raised < b.raised)))
-                    best = (stroke, raised, goal);
-                continue;
-            }
-            Stroke = best?.stroke;
-            Done = true;
+        }
+        finally
+        {
+            lab?.Restore();
         }
     }
 
-    /// <summary>The stroke starts, a player can paint it, and it sends the army to a camp the army takes.</summary>
-    private bool Takes(List<Vector2> stroke, out int raised, out bool goal)
+    /// <summary>One element per stroke planned or tried.</summary>
+    private IEnumerable<bool> Search(StageLab lab, IReadOnlyList<List<Vector2>> earlier, IReadOnlyList<List<Vector2>> solution)
     {
-        Tries++;
-        var probe = TerrainProbe.Try(stage, stroke);
-        raised = probe.Raised;
-        goal = false;
-        if (!probe.Starts || !probe.OnScreen || probe.Target is not { } target || stage.currCamp is not { } army)
-            return false;
-        goal = target.isGoal;
-        return target.faction == army.faction || army.GetStrength() >= target.GetStrength();
+        foreach (var line in (IReadOnlyList<List<Vector2>>[])[earlier, solution])
+        {
+            for (var k = 0; k < line.Count; k++)
+            {
+                var first = lab.Try(lab.Start, GroundPatch.Empty, line[k], checkScreen: true);
+                Tries++;
+                yield return true;
+                // A stroke played already marches nowhere: its ground is there.
+                if (!first.Starts || !first.OnScreen || first.Ending is Ending.NoMarch or Ending.Lost)
+                    continue;
+                // The rest of the line, in order, from where this stroke leaves the army.
+                var (state, ground, ending) = (first.After, first.Ground, first.Ending);
+                for (var j = k + 1; j < line.Count && ending == Ending.Stands; j++)
+                {
+                    var r = lab.Try(state, ground, line[j], checkScreen: false);
+                    Tries++;
+                    yield return true;
+                    (state, ground, ending) = r.Starts ? (r.After, r.Ground, r.Ending) : (state, ground, Ending.NoMarch);
+                }
+                if (ending != Ending.Won)
+                    continue;
+                Found(lab, [.. line.Skip(k)], first.FirstTarget, fromSolution: ReferenceEquals(line, solution));
+                yield break;
+            }
+        }
+        var search = LineSearch.On(lab, new LineSearchOptions { Shifts = false, MaxTries = MaxTries });
+        foreach (var e in search.Run())
+        {
+            if (e == SearchEvent.Tried)
+                Tries++;
+            if (e == SearchEvent.Won)
+            {
+                var path = search.Won!.Path();
+                Found(lab, search.Won.Line(), path[1].Marches[0], fromSolution: false);
+                yield break;
+            }
+            yield return true;
+        }
+    }
+
+    private void Found(StageLab lab, List<List<Vector2>> line, int firstTarget, bool fromSolution)
+    {
+        Line = line;
+        Stroke = line[0];
+        FromSolution = fromSolution;
+        FirstMarch = firstTarget >= 0 ? lab.PositionOf(firstTarget) : null;
+        Done = true;
     }
 }

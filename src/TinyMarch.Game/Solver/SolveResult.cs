@@ -43,4 +43,13 @@ public sealed class SolveResult
 
     /// <summary>The search stopped at its time or play limit before it was done.</summary>
     public bool OutOfBudget { get; init; }
+
+    /// <summary>
+    /// Without a solution: the search went through every camp choice (at every standstill some stroke marched first
+    /// to each standing camp, and every line was searched to its end), so no solution exists.
+    /// </summary>
+    public bool Exhaustive { get; init; }
+
+    /// <summary>The ground the search foresaw the winning line to paint (what its strokes raised when tried).</summary>
+    public int Foreseen { get; init; }
 }

@@ -23,29 +23,7 @@ public sealed class SolverGame : IDisposable
     private readonly GameHost host;
     private readonly List<Vector2> path = new();
 
-    private SolverGame(GameHost host)
-    {
-        this.host = host;
-        StartStrength = Army?.GetStrength() ?? 0;
-    }
-
-    /// <summary>The army's strength when the stage starts.</summary>
-    public int StartStrength { get; }
-
-    /// <summary>
-    /// After a loss: the camp that won the fight, its strength, and the army's strength when it set out (the last
-    /// capture's, or the start's).
-    /// </summary>
-    public (string camp, int campStrength, int armyStrength, bool goal) LastFight()
-    {
-        var army = StartStrength;
-        foreach (var e in Log.Entries)
-            if (e.Message.StartsWith("camp taken ", StringComparison.Ordinal)
-                && int.TryParse(e.Message[(e.Message.LastIndexOf(' ') + 1)..], out var n))
-                army = n;
-        var camp = Army;
-        return (camp?.Name ?? "", camp?.GetStrength() ?? 0, army, camp?.isGoal ?? false);
-    }
+    private SolverGame(GameHost host) => this.host = host;
 
     /// <summary>Boots a fresh game of the stage and waits until its terrain, camps and navigation mesh are ready.</summary>
     public static SolverGame Start(StageData stage)
@@ -66,10 +44,10 @@ public sealed class SolverGame : IDisposable
 
     public Camp? Army => G.stage?.currCamp is { } c && c.IsAlive() ? c : null;
 
-    /// <summary>The stage's camps other than the army's, in the order the stage finds them.</summary>
-    public List<Camp> OtherCamps() => G.stage is { } s ? TerrainProbe.OtherCamps(s) : [];
-
     public FarmGroup? Terrain => G.stage?.farmGroup;
+
+    /// <summary>Lattice points the strokes played raised, when the player of the game counted them.</summary>
+    public int Painted { get; set; }
 
     /// <summary>Lattice points at the top level.</summary>
     public int TopPoints()
@@ -124,9 +102,9 @@ public sealed class SolverGame : IDisposable
             return path.Status == NavMeshPathStatus.PathComplete ? path.Length : float.PositiveInfinity;
         }
         var chosen = Length(to);
-        foreach (var other in TerrainProbe.OtherCamps(stage))
+        foreach (var other in stage.GameObject.GetComponentsInChildren<Camp>())
         {
-            if (other == to)
+            if (other == to || other == from || !other.IsAlive())
                 continue;
             var len = Length(other);
             if (MathF.Abs(len - chosen) <= TieTolerance * chosen)
@@ -161,11 +139,6 @@ public sealed class SolverGame : IDisposable
     /// <summary>After a win, runs on until the stage that follows has loaded; false when it does not.</summary>
     public bool NextStageLoads() =>
         host.StepUntil(() => Log.Entries.Count(e => e.Message.StartsWith("stage loaded 0 ", StringComparison.Ordinal)) >= 2, 3f);
-
-    /// <summary>
-    /// Tries a stroke on the live terrain without playing it (see <see cref="TerrainProbe"/>).
-    /// </summary>
-    public ProbeResult Probe(List<Vector2> stroke) => G.stage is { } stage ? TerrainProbe.Try(stage, stroke) : default;
 
     public void Dispose() => host.Dispose();
 }

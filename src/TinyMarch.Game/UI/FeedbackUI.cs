@@ -2,6 +2,7 @@ using TinyMarch.Engine.UI;
 using TinyMarch.Game.Army;
 using TinyMarch.Game.Audio;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Hints;
 using TinyMarch.Game.Util;
 using EngineAudio = TinyMarch.Engine.Audio.Audio;
 using EngineInput = TinyMarch.Engine.Platform.Input;
@@ -10,7 +11,7 @@ namespace TinyMarch.Game.UI;
 
 /// <summary>
 /// What a player needs told: while the army waits for the stage's first stroke (after a moment), a ring glides from the army's camp
-/// toward the nearest camp to show where a stroke starts; a refused press says a small "no" at the pointer with a
+/// toward the camp a winning line goes to first, to show where a stroke starts; a refused press says a small "no" at the pointer with a
 /// low click; a stroke that reaches no camp says so softly over the army; a speaker icon shows while muted.
 /// </summary>
 [ExecutionOrder(GameOrder.UIFollower)]
@@ -36,7 +37,7 @@ public sealed class FeedbackUI : Behaviour
     public const string RefusedWord = "no";
     public const string NoCampWord = "No camp in reach";
 
-    /// <summary>One glide of the hint, in seconds, and how far it goes toward the nearest camp (share of the way).</summary>
+    /// <summary>One glide of the hint, in seconds, and how far it goes toward its camp (share of the way).</summary>
     public const float hintPeriod = 1.8f, hintReach = 0.6f;
 
     /// <summary>How long the army waits untouched before the hint shows: a player who knows the way is not told.</summary>
@@ -44,9 +45,10 @@ public sealed class FeedbackUI : Behaviour
 
     private double waitingSince = -1;
 
-    // The hint's camp and where it points, kept for one wait.
+    // The hint's camp and where it points, kept for one wait, and the search that finds it.
     private Camp? hintFrom;
     private Vector3? hintTarget;
+    private HintSearch? startSearch;
 
     private Stage? watched;
 
@@ -136,7 +138,7 @@ public sealed class FeedbackUI : Behaviour
 
     /// <summary>
     /// The hint shows while the army waits for the stage's first stroke: a ring gliding from the army's camp a part
-    /// of the way toward the nearest other camp, fading in and out, again and again.
+    /// of the way toward the camp a winning line goes to first, fading in and out, again and again.
     /// </summary>
     private void UpdateHint(Stage? stage)
     {
@@ -155,14 +157,16 @@ public sealed class FeedbackUI : Behaviour
             waitingSince = -1;
             hintFrom = null;
         }
-        if (!show || Time.NowPrecise - waitingSince < hintDelay || HintTarget(stage!, camp!) is not { } target)
+        // The target is looked for from the start of the wait, so it is there when the ring shows.
+        var target = show ? HintTarget(stage!, camp!) : null;
+        if (!show || Time.NowPrecise - waitingSince < hintDelay || target is null)
         {
             hint.GameObject.SetActive(false);
             return;
         }
         hint.GameObject.SetActive(true);
         var from = ui!.WorldToUIPos(camp!.Transform.Position);
-        var to = ui.WorldToUIPos(target);
+        var to = ui.WorldToUIPos(target.Value);
         var t = (float)((Time.NowPrecise - waitingSince - hintDelay) % hintPeriod) / hintPeriod;
         var eased = 1 - (1 - t) * (1 - t);
         var at = Vector3.Lerp(from, to, eased * hintReach);
@@ -172,15 +176,28 @@ public sealed class FeedbackUI : Behaviour
     }
 
     /// <summary>
-    /// The nearest other camp for this wait, found once when the wait starts: the search walks the whole stage, which
-    /// on a large terrain is tens of thousands of objects, and nothing moves the camps while the army waits.
+    /// Where the ring points for this wait: the camp the first stroke of a winning line marches to first (the stage's
+    /// stored solution when it still wins, else the line a hint search finds, a few tries a frame), so it never points
+    /// at a camp that loses. Where no stroke can be tried (a stage without terrain), the nearest camp the army beats.
     /// </summary>
     private Vector3? HintTarget(Stage stage, Camp from)
     {
         if (hintFrom != from)
         {
             hintFrom = from;
-            hintTarget = NearestOther(stage, from);
+            hintTarget = null;
+            startSearch = new HintSearch(stage, stage.GetComponent<StageScore>()?.solution ?? []);
+            if (!startSearch.CanTry)
+            {
+                startSearch = null;
+                hintTarget = NearestOther(stage, from);
+            }
+        }
+        if (startSearch is { Done: false } search)
+        {
+            search.Step(HintUI.TriesPerFrame);
+            if (search.Done)
+                hintTarget = search.FirstMarch;
         }
         return hintTarget;
     }
@@ -191,7 +208,7 @@ public sealed class FeedbackUI : Behaviour
         var bestDistance = float.MaxValue;
         foreach (var camp in stage.GetComponentsInChildren<Camp>())
         {
-            if (camp == from || !camp.IsAlive())
+            if (camp == from || !camp.IsAlive() || (camp.faction != from.faction && camp.GetStrength() > from.GetStrength()))
                 continue;
             var d = Vector3.Distance(camp.Transform.Position, from.Transform.Position);
             if (d < bestDistance)

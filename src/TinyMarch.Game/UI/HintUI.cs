@@ -10,9 +10,10 @@ namespace TinyMarch.Game.UI;
 
 /// <summary>
 /// The hint: a button in the top bar (and the H key) that, while the army waits for a stroke, looks for the next
-/// stroke from the stage as it stands and shows it as a ghost finger tracing the stroke over the ground, with the
-/// road it paints dotted behind it. The search tries a few strokes a frame; the ghost goes at the next press, when a
-/// march starts, or after a few rounds. A phone build has no hint.
+/// stroke from the stage as it stands, one from which the stage can still be won (<see cref="HintSearch"/>), and
+/// shows it as a ghost finger tracing the stroke over the ground, with the road it paints dotted behind it. The
+/// search tries a few strokes a frame; the ghost goes at the next press, when a march starts, or after a few rounds.
+/// The next hint on the stage goes on with the line the last one found. A phone build has no hint.
 /// </summary>
 [ExecutionOrder(GameOrder.UIFollower)]
 public sealed class HintUI : Behaviour
@@ -22,8 +23,8 @@ public sealed class HintUI : Behaviour
 
     private UIManager? root;
 
-    /// <summary>Strokes the search tries per frame.</summary>
-    public const int TriesPerFrame = 2;
+    /// <summary>Roads the search plans or tries per frame.</summary>
+    public const int TriesPerFrame = 12;
 
     /// <summary>Ground units the ghost finger moves per second.</summary>
     public const float TraceSpeed = 3f;
@@ -47,6 +48,10 @@ public sealed class HintUI : Behaviour
     public List<Vector2>? Shown { get; private set; }
 
     private Stage? shownOn;
+
+    // The winning line the last hint found, and the stage it was found on: the next hint goes on with it.
+    private List<List<Vector2>>? earlier;
+    private Stage? earlierOn;
 
     protected override void Awake()
     {
@@ -83,7 +88,7 @@ public sealed class HintUI : Behaviour
             return;
         var stage = G.stage!;
         Hide();
-        Search = new HintSearch(stage, stage.GetComponent<StageScore>()?.solution ?? []);
+        Search = new HintSearch(stage, stage.GetComponent<StageScore>()?.solution ?? [], earlierOn == stage ? earlier : null);
         StartRoutine(Run(Search, stage));
     }
 
@@ -104,6 +109,8 @@ public sealed class HintUI : Behaviour
             yield break;
         }
         Log.Info($"hint {(search.FromSolution ? "solution" : "planned")} stroke of {stroke.Count} points after {search.Tries} tries");
+        earlier = search.Line;
+        earlierOn = stage;
         Shown = stroke;
         shownOn = stage;
         var path = new List<Vector2>();

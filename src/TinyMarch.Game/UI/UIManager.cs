@@ -161,7 +161,7 @@ public sealed class UIManager : Behaviour, IGameUI
 
     /// <summary>
     /// The layout report of this frame (see <see cref="ScreenLayout.ToJson"/>), with the ground painted on the stage so
-    /// far and the game's speed; null without a stage camera.
+    /// far, the game's speed and the stroke the hint shows; null without a stage camera.
     /// </summary>
     public string? LayoutReport()
     {
@@ -169,6 +169,7 @@ public sealed class UIManager : Behaviour, IGameUI
             return null;
         now.Painted = G.stage.IsAlive() ? G.stage!.GetComponent<StageScore>()?.Painted() ?? 0 : 0;
         now.Speed = G.main?.Speed ?? 1;
+        now.HintStroke = hintUI?.Shown;
         return now.ToJson();
     }
 

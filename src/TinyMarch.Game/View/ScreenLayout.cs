@@ -65,6 +65,9 @@ public sealed class ScreenLayout
     /// <summary>The game's speed: 1, or 2 or 4 while a march is fast-forwarded.</summary>
     public float Speed { get; set; } = 1;
 
+    /// <summary>The stroke the hint shows this frame, in ground x and z, or null.</summary>
+    public IReadOnlyList<Vector2>? HintStroke { get; set; }
+
     /// <summary>Pixels per canvas unit for a window, as the canvas scaler fits a 750 × 1334 canvas (width below the threshold aspect, height above).</summary>
     public static float PixelsPerUnit(float width, float height)
     {
@@ -426,7 +429,10 @@ public sealed class ScreenLayout
 
     private static string Format(Rect r) => string.Format(CultureInfo.InvariantCulture, "[{0:0.#}, {1:0.#}, {2:0.#}, {3:0.#}]", r.X, r.Y, r.Width, r.Height);
 
-    /// <summary>The layout as the report's JSON: rectangles as [x, y, width, height] in window pixels from the bottom-left.</summary>
+    /// <summary>
+    /// The layout as the report's JSON: rectangles as [x, y, width, height] in window pixels from the bottom-left; the
+    /// hint's stroke as <c>"hint": {"stroke": [[x, z], ...]}</c> in ground x and z, or <c>"hint": null</c>.
+    /// </summary>
     public string ToJson()
     {
         var sb = new StringBuilder();
@@ -453,6 +459,16 @@ public sealed class ScreenLayout
         sb.Append(Camps.Count > 0 ? "\n  ],\n" : "],\n");
         sb.Append("  \"painted\": ").Append(Painted.ToString(CultureInfo.InvariantCulture)).Append(",\n");
         sb.Append("  \"speed\": ").Append(Speed.ToString("0.##", CultureInfo.InvariantCulture)).Append(",\n");
+        sb.Append("  \"hint\": ");
+        if (HintStroke is not { } hint)
+            sb.Append("null,\n");
+        else
+        {
+            sb.Append("{\"stroke\": [");
+            for (var i = 0; i < hint.Count; i++)
+                sb.Append(i == 0 ? "" : ", ").Append('[').Append(Ground(hint[i].X)).Append(", ").Append(Ground(hint[i].Y)).Append(']');
+            sb.Append("]},\n");
+        }
         var problems = Problems();
         sb.Append("  \"problems\": [");
         for (var i = 0; i < problems.Count; i++)
@@ -460,6 +476,8 @@ public sealed class ScreenLayout
         sb.Append(problems.Count > 0 ? "\n  ]\n}\n" : "]\n}\n");
         return sb.ToString();
     }
+
+    private static string Ground(float v) => MathF.Round(v, 3).ToString("0.###", CultureInfo.InvariantCulture);
 
     private static string Num(float v) => MathF.Round(v, 1).ToString("0.#", CultureInfo.InvariantCulture);
 

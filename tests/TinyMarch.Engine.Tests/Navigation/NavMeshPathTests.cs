@@ -259,16 +259,23 @@ public class NavMeshPathTests
             NavMesh.SamplePosition(goal, out _, 0.5f, NavMesh.AllAreas);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++)
+        // A round of queries in steady state allocates nothing. The runtime's own first-time work (a method
+        // compiled again while the round runs, on a loaded machine) can land in one round, never in every one, so
+        // a few rounds are measured and the last must be clean; an allocating query dirties every round.
+        long allocated = -1;
+        for (var round = 0; round < 4 && allocated != 0; round++)
         {
-            foreach (var goal in goals)
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 20; i++)
             {
-                NavMesh.CalculatePath(Centre(0, 0), goal, NavMesh.AllAreas, path);
-                NavMesh.SamplePosition(goal, out _, 0.5f, NavMesh.AllAreas);
+                foreach (var goal in goals)
+                {
+                    NavMesh.CalculatePath(Centre(0, 0), goal, NavMesh.AllAreas, path);
+                    NavMesh.SamplePosition(goal, out _, 0.5f, NavMesh.AllAreas);
+                }
             }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
         NavMesh.CalculatePath(Centre(0, 0), Centre(7, 7), NavMesh.AllAreas, path);

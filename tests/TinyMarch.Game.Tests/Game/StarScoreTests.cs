@@ -84,9 +84,9 @@ public sealed class StarScoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData("", "; par 88, the solution paints ")]
-    [InlineData("5", "its par is 5 but the solver's least-painting solution raises 88 lattice points")]
-    [InlineData("none", "it has no par: store \"par\": 88")]
+    [InlineData("", "; par 72, the solution paints ")]
+    [InlineData("5", "its par is 5 but the solver's least-painting solution raises 72 lattice points")]
+    [InlineData("none", "it has no par: store \"par\": 72")]
     public void Validate_compares_the_stored_par_with_the_solver_and_reports_par_and_stars(string par, string expected)
     {
         using var box = new ToolSandbox();

@@ -4,7 +4,10 @@ using TinyMarch.Game.Terrain;
 
 namespace TinyMarch.Game.Tests.Hints;
 
-/// <summary>Roads planned on small grids: they join what they aim at, keep clear of other camps' islands, and land by their camp.</summary>
+/// <summary>
+/// Roads planned on small grids: they join what they aim at, keep clear of other camps' islands, land by their camp or
+/// at a point of its shore, go another way than a road that went wrong, and paint less shifted half a lattice step.
+/// </summary>
 public sealed class RoadPlannerTests
 {
     private const float Scale = 0.8f, Radius = 0.45f, Step = Scale / FarmGroup.gridNumPerQuad;
@@ -107,5 +110,64 @@ public sealed class RoadPlannerTests
             (2.2f, 5.6f, 2.6f, 6.0f)), Scale, Radius);
         var ring = planner.IslandAt(new Vector2(1.0f, 5));
         Assert.Null(planner.Plan(new Vector2(2.4f, 1), new Vector2(2.4f, 5.8f), [ring], RoadStyle.All[0]));
+    }
+
+    /// <summary>The lattice points below the top level that the brush covers along a stroke, as the game's brush samples it.</summary>
+    private static int Painted(byte[,] grid, List<Vector2> stroke)
+    {
+        var covered = new HashSet<(int, int)>();
+        var along = new List<Vector2>();
+        TinyMarch.Game.Util.StrokePath.Resample(stroke, 0.12f, along);
+        foreach (var p in along.Skip(1))
+            for (var gx = 0; gx < grid.GetLength(0); gx++)
+                for (var gy = 0; gy < grid.GetLength(1); gy++)
+                    if (grid[gx, gy] < 8 && Vector2.Distance(p, new Vector2(Step * (gx + 0.5f), Step * (gy + 0.5f))) < Radius)
+                        covered.Add((gx, gy));
+        return covered.Count;
+    }
+
+    [Fact]
+    public void A_road_shifted_half_a_lattice_step_across_its_course_paints_a_line_of_points_fewer()
+    {
+        // A straight gap of water along z: a road on the lattice covers 7 points across, one between lattice lines 6.
+        var grid = Grid(Home, Far);
+        var planner = new RoadPlanner(grid, Scale, Radius);
+        var plain = planner.Plan(new Vector2(2.4f, 1), new Vector2(2.4f, 7), [], RoadStyle.All[1], out var plainEstimate)!;
+        var shifted = planner.Plan(new Vector2(2.4f, 1), new Vector2(2.4f, 7), [], RoadStyle.All[1].Shifted(0.5f, 0), out var shiftedEstimate)!;
+        Assert.All(shifted, p => Assert.Equal(Step / 2, MathF.Abs(p.X - plain[0].X), 4));
+        Assert.Equal(plainEstimate * 6 / 7, shiftedEstimate);
+        Assert.Equal(Painted(grid, plain) * 6 / 7, Painted(grid, shifted));
+    }
+
+    [Fact]
+    public void Landings_lie_on_the_shore_of_the_camps_island_round_the_camp_and_a_road_landing_there_meets_the_island_only_there()
+    {
+        var wide = (0.4f, 3.6f, 4.4f, 5.2f);
+        var planner = new RoadPlanner(Grid(Home, wide), Scale, Radius);
+        var camp = new Vector2(2.4f, 4.4f);
+        var landings = planner.Landings(camp);
+        Assert.InRange(landings.Count, 4, 8);
+        // Each on the island's edge, one lattice step from the water at most.
+        Assert.All(landings, p => Assert.True(DistanceToRect(p, wide) < 0.01f && MathF.Min(MathF.Min(p.X - 0.4f, 4.4f - p.X), MathF.Min(p.Y - 3.6f, 5.2f - p.Y)) < Step,
+            $"{p} is not on the shore"));
+        var far = landings.OrderByDescending(p => p.Y).First();
+        var road = planner.Plan(new Vector2(2.4f, 1), camp, [], RoadStyle.All[0] with { LandAt = far })!;
+        // The road comes round to the far shore: where its brush first reaches into the island is by the landing.
+        var touch = Along(road).First(p => DistanceToRect(p, wide) < Radius - Step);
+        Assert.True(Vector2.Distance(touch, far) < Radius + 3 * Step, $"the road meets the island at {touch}, the landing is {far}");
+    }
+
+    [Fact]
+    public void A_road_planned_another_way_keeps_off_the_painting_centres_of_the_one_that_went_wrong()
+    {
+        var planner = new RoadPlanner(Grid(Home, Far, Rock), Scale, Radius);
+        var first = planner.Plan(new Vector2(2.4f, 1), new Vector2(2.4f, 7), [], RoadStyle.All[0])!;
+        var other = planner.Plan(new Vector2(2.4f, 1), new Vector2(2.4f, 7), [], RoadStyle.All[0] with { Detour = first });
+        Assert.NotNull(other);
+        // Where the first road crossed water, the other one stays clear of it.
+        var wet = Along(first).Where(p => DistanceToRect(p, Home) > Radius && DistanceToRect(p, Far) > Radius && DistanceToRect(p, Rock) > Radius).ToList();
+        Assert.NotEmpty(wet);
+        Assert.All(Along(other!).Where(p => DistanceToRect(p, Home) > Radius && DistanceToRect(p, Far) > Radius),
+            p => Assert.True(wet.Min(w => Vector2.Distance(w, p)) > Step * 0.9f, $"the other road passes {p}, on the first one"));
     }
 }

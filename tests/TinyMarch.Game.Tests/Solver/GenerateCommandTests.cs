@@ -16,6 +16,7 @@ public sealed class GenerateCommandTests : IDisposable
         var (code, output, errors) = ToolSandbox.Run(["generate", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), .. more, path]);
         Assert.True(code == 0, $"seed {seed}: {errors}");
         Assert.Matches(@"par \d+; difficulty \d+: \d+ strokes?, \d+ ways? to lose", output);
+        Assert.Matches(@"; rated: win share 0\.\d{4} \(\d+\.\d\d bits\), the visible rule can(not)? lose", output);
         return path;
     }
 

@@ -14,43 +14,24 @@ using TinyMarch.Game.Util;
 namespace TinyMarch.Game.Tests.Solver;
 
 /// <summary>
-/// The solver on every shipped stage with its stored lines taken away: the winning replay it prints, played by the
-/// game from boot, wins; the losing line it finds loses. On stages that cannot be won it says so and why.
+/// The solver on every shipped stage with its stored lines taken away: it paints the stored par, and the winning replay
+/// it prints, played by the game from boot, wins (its losing lines are played in <see cref="SolverLosingLineTests"/>).
+/// Wins that need a road across another camp's island are found; on stages that cannot be won it says so and why,
+/// and that no solution exists only where it tried every camp choice.
 /// </summary>
 public sealed class StageSolverTests : IDisposable
 {
-    private static readonly Lazy<List<StageData>> Shipped = new(() => StageLibrary.LoadFolder(ContentPaths.Stages));
+    private static Lazy<List<StageData>> Shipped => ShippedSolves.Shipped;
 
-    /// <summary>A budget no shipped stage comes near, so a loaded machine cannot fail a test by the clock.</summary>
-    private static readonly SolveOptions Generous = new() { Seconds = 600, MaxPlays = 2000 };
-
-    /// <summary>Each shipped stage is solved once for all the tests that look at the result.</summary>
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, SolveResult> Solved = new();
+    private static SolveOptions Generous => ShippedSolves.Generous;
 
     private GameHost? host;
 
-    private static (StageData stage, SolveResult result) SolveShipped(string file)
-    {
-        var stage = Stripped(Shipped.Value.Single(s => Path.GetFileName(s.SourcePath) == file));
-        return (stage, Solved.GetOrAdd(file, _ => StageSolver.Solve(stage, Generous)));
-    }
+    private static (StageData stage, SolveResult result) SolveShipped(string file) => ShippedSolves.Solved.Value[file];
 
     public void Dispose() => host?.Dispose();
 
-    public static TheoryData<string> Stages()
-    {
-        var data = new TheoryData<string>();
-        foreach (var s in Shipped.Value)
-            data.Add(Path.GetFileName(s.SourcePath));
-        return data;
-    }
-
-    /// <summary>The stage with its stored solution and losing line taken away.</summary>
-    internal static StageData Stripped(StageData s) => new()
-    {
-        SourcePath = s.SourcePath, Name = s.Name, Terrain = s.Terrain, Camera = s.Camera, CanCamFollowTiny = s.CanCamFollowTiny,
-        FingerSize = s.FingerSize, Camps = s.Camps, Cage = s.Cage, Solution = [], LosingLine = [],
-    };
+    public static TheoryData<string> Stages() => ShippedSolves.Stages();
 
     private static bool Logged(string message) => Log.Entries.Any(e => e.Message == message);
 
@@ -64,52 +45,28 @@ public sealed class StageSolverTests : IDisposable
         host.StepUntil(() => G.main is { isGameOver: true } || (source.Finished && Time.NowPrecise > source.EndTime + 60), (float)source.EndTime + 60f);
     }
 
-    /// <summary>Boots the stage and plays strokes, each once the army stands still.</summary>
-    private void PlayStrokes(StageData stage, List<List<Vector2>> strokes)
-    {
-        host = GameHost.Start(new GameHostOptions { Stages = [stage], RethrowExceptions = true });
-        host.Step(0.25f);
-        bool Still() => G.main is { isGameOver: true } || (G.stage is { } s && !s.isMigrating && (s.currCamp is not { } c || !c.IsAlive() || !c.hideCampNum));
-        foreach (var stroke in strokes)
-        {
-            host.StepUntil(Still, 60f);
-            host.Stroke(stroke);
-        }
-        host.StepUntil(() => G.main is { isGameOver: true }, 60f);
-    }
-
-    [Theory]
-    [MemberData(nameof(Stages))]
-    public void Without_its_stored_lines_every_shipped_stage_is_solved_and_the_printed_replay_wins(string file)
-    {
-        var (stage, result) = SolveShipped(file);
-        Assert.True(result.Solved, $"{file}: {result.Reason}");
-        Assert.NotEmpty(result.Solution);
-        Assert.True(result.Painted > 0, $"{file}: a win that paints nothing");
-        var stored = Shipped.Value.Single(s => Path.GetFileName(s.SourcePath) == file).Par;
-        Assert.True(stored == result.Painted, $"{file}: the stored par is {stored}, the solver's solution paints {result.Painted}");
-        PlayReplay(stage, result.Replay);
-        Assert.True(Logged("stage won 0"), $"{file}: the replay does not win: {Story()}");
-        Assert.False(Logged("stage lost 0"));
-    }
-
     /// <summary>
-    /// What solve prints reproduces what it found, exactly: its replay, written as text and read back, makes the same
-    /// marches and paints the same ground; its solution, stored in the stage file as generate stores it, reads back
-    /// as the very same points.
+    /// Without its stored lines every shipped stage is solved, painting the stored par, and what solve prints
+    /// reproduces what it found, exactly: its replay, written as text and read back, wins with the same marches and
+    /// paints the same ground; its solution, stored in the stage file as generate stores it, reads back as the very
+    /// same points.
     /// </summary>
     [Theory]
     [MemberData(nameof(Stages))]
-    public void The_printed_replay_and_the_stored_solution_of_solve_reproduce_its_marches_and_ground_exactly(string file)
+    public void Without_its_stored_lines_every_shipped_stage_is_solved_at_its_par_and_the_printed_replay_and_solution_reproduce_it(string file)
     {
         var (stage, result) = SolveShipped(file);
         Assert.True(result.Solved, $"{file}: {result.Reason}");
+        Assert.True(result.Painted > 0, $"{file}: a win that paints nothing");
+        var par = Shipped.Value.Single(s => Path.GetFileName(s.SourcePath) == file).Par;
+        Assert.True(par == result.Painted, $"{file}: the stored par is {par}, the solver's solution paints {result.Painted}");
         var errors = new List<string>();
         var printed = ReplayScript.Parse(TinyMarch.Tools.SolveCommand.ReplayText(result.Replay), file, errors);
         Assert.Empty(errors);
         Assert.Equal(result.Replay, printed);
         PlayReplay(stage, printed);
         Assert.True(Logged("stage won 0"), $"{file}: the printed replay does not win: {Story()}");
+        Assert.False(Logged("stage lost 0"));
         Assert.Equal(result.Marches, Marches());
         Assert.Equal(result.Painted, G.stage!.GetComponent<StageScore>()!.Painted());
 
@@ -121,16 +78,6 @@ public sealed class StageSolverTests : IDisposable
 
     private static List<string> Marches() =>
         Log.Entries.Where(e => e.Message.StartsWith("march ", StringComparison.Ordinal)).Select(e => e.Message["march ".Length..]).ToList();
-
-    [Theory]
-    [MemberData(nameof(Stages))]
-    public void The_losing_line_the_solver_finds_loses(string file)
-    {
-        var (stage, result) = SolveShipped(file);
-        Assert.NotNull(result.LosingLine);
-        PlayStrokes(stage, result.LosingLine!);
-        Assert.True(Logged("stage lost 0"), $"{file}: the losing line does not lose: {Story()}");
-    }
 
     /// <summary>The battle stage with a goal stronger than the whole army could ever grow (5 + 3 + 9 + 2 = 19).</summary>
     private static StageData Unwinnable()
@@ -157,6 +104,112 @@ public sealed class StageSolverTests : IDisposable
         Assert.NotNull(result.LosingLine);
     }
 
+    /// <summary>
+    /// The goal (2) inside a ring of ground that holds a camp of 9 at its far side: only a road across the ring wins,
+    /// landing by the goal, which is then nearer than the 9.
+    /// </summary>
+    private static StageData Ringed()
+    {
+        var b = TestStages.Battle("Ringed");
+        var home = new Vector3(2.4f, 0, 1.4f);
+        var strong = new Vector3(2.4f, 0, 8.6f);
+        var goal = new Vector3(2.4f, 0, 6.4f);
+        return new StageData
+        {
+            SourcePath = "Ringed.json", Name = "Ringed", Camera = b.Camera, FingerSize = b.FingerSize, Cage = b.Cage,
+            Terrain = new TerrainData
+            {
+                QuadNumX = TestStages.QuadsX, QuadNumY = TestStages.QuadsY, LayerCount = 1, QuadScale = TestStages.Scale,
+                GlobalGridStr = TestStages.Grid((1.0f, 0.4f, 3.8f, 2.5f), (0.4f, 4.0f, 4.4f, 4.4f), (0.4f, 8.4f, 4.4f, 8.8f), (0.4f, 4.0f, 0.8f, 8.8f),
+                    (4.0f, 4.0f, 4.4f, 8.8f), (1.8f, 5.8f, 3.0f, 7.0f)),
+            },
+            Camps =
+            [
+                new CampData { Name = "Home", Position = home, Faction = "blue", IsStart = true, Tinys = TestStages.Tinys(home, 3) },
+                new CampData { Name = "Ring", Position = strong, Faction = "red", Tinys = TestStages.Tinys(strong, 9) },
+                new CampData { Name = "Goal", Position = goal, Faction = "red", IsGoal = true, Tinys = TestStages.Tinys(goal, 2) },
+            ],
+        };
+    }
+
+    [Fact]
+    public void A_win_that_needs_a_road_across_another_camps_island_is_found()
+    {
+        var result = StageSolver.Solve(Ringed(), Generous);
+        Assert.True(result.Solved, result.Reason);
+        Assert.Equal(["Home -> Goal"], result.Marches);
+        PlayReplay(Ringed(), result.Replay);
+        Assert.True(Logged("stage won 0"), Story());
+    }
+
+    [Fact]
+    public void No_solution_exists_only_when_every_camp_was_tried_from_every_standstill_and_the_search_ran_to_its_end()
+    {
+        // Two camps across wide water and a goal of 36: every camp can be marched to first, and every order loses.
+        var fork = StageRaterTests.Fork(left: 2, "red", right: 6);
+        fork.Camps[3] = new CampData { Name = "Goal", Position = fork.Camps[3].Position, Faction = "red", IsGoal = true, Tinys = TestStages.Tinys(fork.Camps[3].Position, 4, strength: 9) };
+        var full = StageSolver.Solve(fork, Generous);
+        Assert.False(full.Solved);
+        Assert.True(full.Exhaustive, full.Reason);
+        Assert.StartsWith("no solution exists: every order loses", full.Reason);
+        Assert.Contains("the goal 'Goal' (strength 36) is stronger than every army that reached it (at most 5)", full.Reason);
+
+        // Cut short, the same search only says it found none.
+        var cut = StageSolver.Solve(fork, new SolveOptions { Seconds = 600, MaxPlays = 1 });
+        Assert.True(cut.OutOfBudget, $"{cut.Reason}; {cut.Plays} plays");
+        Assert.False(cut.Exhaustive);
+        Assert.StartsWith("no solution found within the search", cut.Reason);
+
+        // On the battle stage the friends share the weak camp's island and no road reaches them first: not exhaustive.
+        var battle = StageSolver.Solve(Unwinnable(), Generous);
+        Assert.False(battle.Exhaustive);
+        Assert.StartsWith("no solution found within the search", battle.Reason);
+        Assert.Contains("no stroke tried joins 'Friend' without reaching another camp first", battle.Reason);
+    }
+
+    [Fact]
+    public void The_lab_foresees_every_march_of_every_stored_solution_as_the_game_plays_it()
+    {
+        var wrong = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.ForEach(Shipped.Value, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, s =>
+        {
+            using var game = SolverGame.Start(s);
+            for (var k = 0; k < s.Solution.Count && !game.Over; k++)
+            {
+                game.WaitIdle();
+                var lab = TinyMarch.Game.Hints.StageLab.Of(SolverGame.Live!)!;
+                var foreseen = lab.Try(lab.Start, TinyMarch.Game.Hints.GroundPatch.Empty, s.Solution[k], checkScreen: false);
+                var said = foreseen.Marches.Select(lab.NameOf).ToList();
+                var story = string.Join(", ", new[] { lab.NameOf(lab.Start.Camp) }.Concat(said));
+                lab.Restore();
+                var before = game.Marches().Count;
+                game.Play(s.Solution[k]);
+                var played = game.Marches().Skip(before).Select(m => m.Split(" -> ")[1]).ToList();
+                if (!said.SequenceEqual(played))
+                    wrong.Add($"{Path.GetFileName(s.SourcePath)} stroke {k + 1}: foreseen {story}, played {string.Join(", ", played)}");
+            }
+            if (!game.Won)
+                wrong.Add($"{Path.GetFileName(s.SourcePath)}: the stored solution does not win");
+        });
+        Assert.True(wrong.IsEmpty, string.Join("\n", wrong));
+    }
+
+    [Fact]
+    public void Camps_that_share_a_name_are_told_apart_by_their_place()
+    {
+        var b = TestStages.Battle("Twins");
+        var camps = b.Camps.Select(c => c.Name is "Weak" or "Strong" ? new CampData
+        {
+            Name = "Twin", Position = c.Position, Faction = c.Faction, Tinys = c.Tinys,
+        } : c).ToList();
+        var result = StageSolver.Solve(new StageData
+        {
+            SourcePath = "Twins.json", Name = "Twins", Terrain = b.Terrain, Camera = b.Camera, FingerSize = b.FingerSize, Camps = camps, Cage = b.Cage,
+        }, Generous);
+        Assert.True(result.Solved, result.Reason);
+        Assert.Equal("Home -> Twin", result.Marches[0]);
+    }
+
     [Fact]
     public void The_battle_stage_as_built_is_solved_by_the_weak_camp_first()
     {
@@ -177,12 +230,14 @@ public sealed class StageSolverTests : IDisposable
         var parseErrors = new List<string>();
         var events = ReplayScript.Parse(File.ReadAllText(replayFile), replayFile, parseErrors);
         Assert.Empty(parseErrors);
-        Assert.Equal(2, events.Count(e => e.Kind == ReplayEventKind.GroundDown));
-        Assert.Equal(2, events.Count(e => e.Kind == ReplayEventKind.GroundUp));
+        var painted = System.Text.RegularExpressions.Regex.Match(output, @"# ground painted: (\d+) lattice points raised in (\d+) strokes?");
+        Assert.True(painted.Success, output);
+        var strokes = int.Parse(painted.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(strokes, events.Count(e => e.Kind == ReplayEventKind.GroundDown));
+        Assert.Equal(strokes, events.Count(e => e.Kind == ReplayEventKind.GroundUp));
         // Times and points exactly: as many digits as the number needs to read back the same.
         Assert.Matches(@"(?m)^\d+\.\d{4,} gdown [\d.]+ [\d.]+$", output);
         Assert.Matches(@"(?m)^\d+\.\d{4,} gup [\d.]+ [\d.]+$", output);
-        Assert.Matches(@"# ground painted: \d+ lattice points raised in 2 strokes", output);
         Assert.Contains("# marches: Home -> Friends, Friends -> Red Camp", output);
 
         // Every tiny of the goal made worth twenty: no army the stage can gather comes near.
@@ -196,7 +251,7 @@ public sealed class StageSolverTests : IDisposable
         });
         (code, _, errors) = ToolSandbox.Run("solve", unwinnable);
         Assert.Equal(1, code);
-        Assert.Contains("no solution exists within the search: every order loses", errors);
+        Assert.Contains("no solution exists: every order loses", errors);
     }
 
     [Fact]

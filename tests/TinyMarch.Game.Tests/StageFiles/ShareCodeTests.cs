@@ -112,7 +112,7 @@ public sealed class ShareCodeTests
         { "no data", "TM1-", "the code is cut short: it holds no stage" },
         { "three bytes", "TM1-AAAA", "the code is cut short: it holds no stage" },
         { "a typo", Typo(Good), "bad checksum: the code was mistyped, changed or cut short" },
-        { "cut short", Good[..(Good.Length - 7)], "bad checksum" },
+        { "cut short", Good[..(Good.Length - 8)], "bad checksum" },
         { "not deflate", RawWithCrc([0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF]), "the code cannot be unpacked" },
         { "a stage that unpacks too large", Deflated(new byte[(int)StageRules.MaxFileBytes + 10]), "unpacks to more than 4 MB" },
         { "text that is not UTF-8", Deflated([0x7B, 0xC3, 0x28, 0x7D]), "its stage is not UTF-8 text" },

@@ -83,6 +83,9 @@ public sealed class ShippedStageTests : IDisposable
         Assert.False(Logged($"stage lost {index}"));
         var next = (index + 1) % stages.Count;
         Assert.True(host!.StepUntil(() => Logged($"stage loaded {next} {stages[next].Name}"), 2.5f), $"{file}: the next stage does not load");
+        // It earns every star: it paints at most 1.25 × par.
+        Assert.True(Log.Entries.Any(e => e.Message.StartsWith($"stage stars {index} 3 ", StringComparison.Ordinal)),
+            $"{file}: the solution earns fewer than three stars: {string.Join("; ", Log.Entries.Where(e => e.Message.StartsWith("stage stars", StringComparison.Ordinal)).Select(e => e.Message))}");
         Assert.Empty(Errors());
         // On a long stage the goal lies beyond the authored view: the camera slides forward with the army. (A
         // window framed to the whole stage keeps the army in view without sliding; the framing tests watch that.)

@@ -39,8 +39,8 @@ public sealed class ValidateCommandTests : IDisposable
         { "image-differs", "its terrain differs from its level image" },
         { "solution-loses", "the solution does not win: it loses; marches Home -> Red Camp" },
         { "losing-line-wins", "the losing line does not lose: it wins" },
-        { "off-screen", "solution: stroke 2 point 4 (7.5, 0.2) shows at" },
-        { "far-point", "solution[1][3] is [2.6, 30]; points lie inside the terrain (x 0 to 5.6, z 0 to 9.6) or at most 2 beyond it" },
+        { "off-screen", "solution: stroke 2 point 7 (7.5, 0.2) shows at" },
+        { "far-point", "solution[1][6] is [2.6, 30]; points lie inside the terrain (x 0 to 5.6, z 0 to 9.6) or at most 2 beyond it" },
         { "stroke-in-water", "stroke 1 does not start: its first point (5.2, 0.6) is not on ground the army can walk to" },
         { "not-json", "is not valid JSON" },
     };

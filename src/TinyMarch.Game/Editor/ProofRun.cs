@@ -13,10 +13,15 @@ public sealed class ProofRun : IDisposable
     public const int MaxPlays = 400;
 
     private readonly CancelClock clock = new();
-    private readonly Task<SolveResult> task;
+    private readonly Task<(SolveResult Result, StageRating? Rating)> task;
     private int plays;
 
-    public ProofRun(StageData stage)
+    /// <summary>
+    /// Starts the search on <paramref name="stage"/> (its stored lines unread). With <paramref name="ownWin"/>, the
+    /// author's own winning strokes are played first: when they win, they are the solution and the search only looks
+    /// for a way to lose.
+    /// </summary>
+    public ProofRun(StageData stage, List<List<Vector2>>? ownWin = null)
     {
         // The search is bounded by its plays, so it comes out the same on every machine; its clock stands still
         // until a cancel runs it out at once.
@@ -31,7 +36,30 @@ public sealed class ProofRun : IDisposable
                     Interlocked.Increment(ref plays);
             },
         };
-        task = Task.Run(() => StageSolver.Solve(stage with { Solution = new(), LosingLine = new(), Par = null }, options));
+        var bare = stage with { Solution = new(), LosingLine = new(), Par = null };
+        task = Task.Run(() =>
+        {
+            var result = StageSolver.Solve(bare, options);
+            if (ownWin is { Count: > 0 } && OwnWin(bare, ownWin) is { } painted && (!result.Solved || painted < result.Painted))
+                result = new SolveResult
+                {
+                    Solved = true, Solution = ownWin, Painted = painted, LosingLine = result.LosingLine, Traps = result.Traps,
+                    Plays = result.Plays, Probes = result.Probes,
+                };
+            // How hard it is: the tree of camp choices a player has, once the stage is known to be winnable.
+            var rating = result.Solved && !clock.Cancelled ? StageRater.Rate(bare) : null;
+            return (result, rating);
+        });
+    }
+
+    /// <summary>The ground the author's strokes paint when they win the stage played afresh, else null.</summary>
+    private static int? OwnWin(StageData stage, List<List<Vector2>> strokes)
+    {
+        using var game = SolverGame.Start(stage);
+        var start = game.TopPoints();
+        foreach (var stroke in strokes)
+            game.Play(stroke);
+        return game.Won ? game.TopPoints() - start : null;
     }
 
     /// <summary>How far the search has got, 0 to 1 (of its plays).</summary>
@@ -43,8 +71,11 @@ public sealed class ProofRun : IDisposable
 
     /// <summary>What the search found, once done (a failure of the search is a result without a solution).</summary>
     public SolveResult? Result => !task.IsCompleted ? null
-        : task.IsCompletedSuccessfully ? task.Result
+        : task.IsCompletedSuccessfully ? task.Result.Result
         : new SolveResult { Reason = task.Exception?.InnerException?.Message ?? "the search failed" };
+
+    /// <summary>How hard the stage is, once it is proven winnable (null before, or when it was not).</summary>
+    public StageRating? Rating => task.IsCompletedSuccessfully ? task.Result.Rating : null;
 
     public void Cancel() => clock.Cancel();
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Game;
 using TinyMarch.Game.Generator;
+using TinyMarch.Game.Solver;
 using TinyMarch.Game.StageFiles;
 using TinyMarch.Game.Stages;
 using TinyMarch.Game.Terrain;
@@ -58,6 +59,9 @@ public sealed class StageEditor : Behaviour, IStageEditor
     }
 
     private Mode mode;
+
+    /// <summary>The frame the editor came back from a test in: the key that brought it back means nothing more.</summary>
+    private long backAt = -1;
     private readonly List<StageDraft> undos = new();
     private readonly List<StageDraft> redos = new();
     private StageDraft? saved;
@@ -71,6 +75,9 @@ public sealed class StageEditor : Behaviour, IStageEditor
     private DraftCamp? moving;
     private ProofRun? proof;
     private readonly List<List<Vector2>> testStrokes = new();
+
+    /// <summary>The strokes of the author's last won play-test of the stage as it stands (an edit forgets them).</summary>
+    private List<List<Vector2>>? ownWin;
     private List<Vector2>? testStroke;
     private Stage? testStage;
     private GameObject? overlay;
@@ -118,6 +125,7 @@ public sealed class StageEditor : Behaviour, IStageEditor
         saved = mine is null ? null : Draft;
         undos.Clear();
         redos.Clear();
+        ownWin = null;
         Tool = EditorTool.Ground;
         Selected = null;
         moving = null;
@@ -181,9 +189,15 @@ public sealed class StageEditor : Behaviour, IStageEditor
         if (mode != Mode.Testing)
             return;
         var won = G.main?.isGameWin ?? false;
+        if (testStroke is not null)
+            testStrokes.Add(testStroke);
+        testStroke = null;
+        // The strokes of a win are kept for the proof, which plays them again: they are the solution if they win.
+        ownWin = won && testStrokes.Count > 0 ? testStrokes.Select(s => s.ToList()).ToList() : ownWin;
         mode = Mode.Editing;
+        backAt = Time.FrameCount;
         screen?.SetActive(true);
-        Say(won ? "You won it! Prove it to finish it, or edit on." : "Back from the test.");
+        Say(won ? "You won it! Your win is kept: prove it (Enter) to finish the stage." : "Back from the test.");
         Rebuild();
     }
 
@@ -198,8 +212,11 @@ public sealed class StageEditor : Behaviour, IStageEditor
             return;
         if (proof is not null)
             FollowProof();
-        Keys();
-        Pointer();
+        if (Time.FrameCount != backAt)
+        {
+            Keys();
+            Pointer();
+        }
         if (dirty && (dragStart is null || Time.UnscaledNowPrecise - lastBuilt >= DragRebuildSeconds))
             Rebuild();
         ShowState();
@@ -304,6 +321,7 @@ public sealed class StageEditor : Behaviour, IStageEditor
         redos.Clear();
         Draft = next;
         dirty = true;
+        ownWin = null;
     }
 
     public void Undo()
@@ -313,6 +331,7 @@ public sealed class StageEditor : Behaviour, IStageEditor
         redos.Add(Draft);
         Draft = undos[^1];
         undos.RemoveAt(undos.Count - 1);
+        ownWin = null;
         Selected = Selected is null ? null : Draft.Camps.FirstOrDefault(c => c.X == Selected.X && c.Y == Selected.Y);
         dirty = true;
     }
@@ -324,6 +343,7 @@ public sealed class StageEditor : Behaviour, IStageEditor
         undos.Add(Draft);
         Draft = redos[^1];
         redos.RemoveAt(redos.Count - 1);
+        ownWin = null;
         dirty = true;
     }
 
@@ -470,6 +490,7 @@ public sealed class StageEditor : Behaviour, IStageEditor
         {
             undos.Add(before);
             redos.Clear();
+            ownWin = null;
         }
         if (dirty)
             Rebuild();
@@ -589,7 +610,7 @@ public sealed class StageEditor : Behaviour, IStageEditor
             return;
         }
         proof?.Dispose();
-        proof = new ProofRun(Draft.ToStageData());
+        proof = new ProofRun(Draft.ToStageData(), ownWin);
         Say("The solver is looking for a win and a way to lose...");
         Log.Info($"editor proving '{StageRules.Escape(Draft.Name)}'");
     }
@@ -619,11 +640,20 @@ public sealed class StageEditor : Behaviour, IStageEditor
         // The proof belongs to the stage as it was when the search began: an edit since (none while it runs) would drop it.
         Draft = Draft with { Solution = result.Solution, LosingLine = losing, Par = result.Painted, Traps = result.Traps };
         dirty = true;
-        var difficulty = result.Solution.Count + result.Traps;
-        Log.Info($"editor proven par {result.Painted} strokes {result.Solution.Count} traps {result.Traps}");
+        Rating = done.Rating;
+        var mine = ReferenceEquals(result.Solution, ownWin) ? " (your win)" : "";
+        Log.Info($"editor proven par {result.Painted} strokes {result.Solution.Count} traps {result.Traps}{mine}" +
+                 (Rating is { } r ? string.Create(CultureInfo.InvariantCulture, $" win share {r.WinShare:0.###}") : ""));
         Say(string.Create(CultureInfo.InvariantCulture,
-            $"Proven! Par {result.Painted}, {result.Solution.Count} stroke{(result.Solution.Count == 1 ? "" : "s")}, difficulty {difficulty}. Save it with S."));
+            $"Proven{mine}! Par {result.Painted}, {result.Solution.Count} stroke{(result.Solution.Count == 1 ? "" : "s")}{HowHard()}. Save it with S."));
     }
+
+    /// <summary>How hard the last proof found the stage, for a player: the share of random camp choices that win.</summary>
+    public StageRating? Rating { get; private set; }
+
+    private string HowHard() => Rating is { Problem.Length: 0 } r
+        ? string.Create(CultureInfo.InvariantCulture, $", {Math.Round(100 * r.WinShare)}% of random choices win{(r.RuleCanLose ? ", a trap the numbers hide" : "")}")
+        : "";
 
     /// <summary>Saves the stage among the player's own: finished when proven, else as a draft.</summary>
     public void Save()

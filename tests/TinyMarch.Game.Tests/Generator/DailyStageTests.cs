@@ -150,4 +150,41 @@ public sealed class DailyStageTests : IDisposable
         Assert.False(Preferences.HasKey(Progress.PreferenceKey + "00"));
         Assert.Contains("\"2027-03-14\":3", Preferences.GetString(StarBook.DailyKey + "00", ""));
     }
+
+    [Fact]
+    public void The_daily_card_makes_todays_stage_off_the_games_thread_plays_it_and_a_second_press_plays_it_at_once()
+    {
+        var made = 0;
+        host = GameHost.Start(new GameHostOptions
+        {
+            Stages = StageLibrary.LoadFolder(TinyMarch.Game.Util.ContentPaths.Stages).Take(2).ToList(),
+            KeepProgress = true,
+            KeepRecords = true,
+            ShowTitle = true,
+            Today = Day,
+            MakeDaily = (date, cancel) =>
+            {
+                Interlocked.Increment(ref made);
+                return DailyStage.Make(date, out _, cancel)?.Stage;
+            },
+            RethrowExceptions = true,
+        });
+        host.StepFrames(3);
+        var menus = (GameMenus)G.ui!.menus!;
+        Assert.Equal(MenuScreen.Title, menus.Current);
+        menus.PlayDaily();
+        host.Frame();
+        Assert.True(G.main!.IsMakingDaily);
+        Assert.Equal("Making today's stage...", menus.noticeText!.Value);
+        Assert.Equal("making it...", menus.dailyLabel!.Value);
+        Assert.True(host.StepUntil(() => Log.Entries.Any(e => e.Message.StartsWith("stage loaded 2 Daily 2027-03-14: ")), 3600), "today's stage never came");
+        Assert.Equal(MenuScreen.None, menus.Current);
+        Assert.Equal("Daily", ((TinyMarch.Game.UI.UIManager)G.ui).topUI!.stageNum!.Value);
+
+        menus.OpenTitle();
+        menus.PlayDaily();
+        host.StepFrames(2);
+        Assert.Equal(1, made);
+        Assert.Equal(2, Log.Entries.Count(e => e.Message.StartsWith("stage loaded 2 Daily 2027-03-14: ")));
+    }
 }

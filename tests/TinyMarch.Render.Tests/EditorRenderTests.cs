@@ -118,17 +118,46 @@ public sealed class EditorRenderTests : IDisposable
         Assert.DoesNotContain("stage lost", played);
     }
 
+    /// <summary>A click on the middle of quad (x, y) at <paramref name="at"/>.</summary>
+    private static string Click(double at, int x, int y) => Stroke(at, ((x + 0.5f) * 0.8f, (y + 0.5f) * 0.8f));
+
+    /// <summary>
+    /// The editor on a stage of some shape at both window shapes, the pictures the docs show: islands left and right,
+    /// a cliff, an unpaintable rock, a weak camp and a strong one, friends.
+    /// </summary>
     [DisplayTheory]
     [InlineData(1920, 1080)]
     [InlineData(540, 960)]
-    public void The_editor_opens_on_a_new_stage(int width, int height)
+    public void The_editor_shows_its_stage_from_above_under_its_panel(int width, int height)
     {
-        var (shot, log) = Run($"editor-{width}x{height}", width, height, "", 3f, frame =>
+        var replay = "1.5 key G\n" +
+            Stroke(1.6, (0.4f, 3.6f), (1.2f, 3.6f), (1.2f, 4.4f), (0.4f, 4.4f)) +
+            Stroke(2.6, (4.4f, 3.6f), (5.2f, 3.6f), (5.2f, 4.4f), (4.4f, 4.4f)) +
+            Stroke(3.6, (2.8f, 4.0f)) +
+            "4.2 key L\n" + Stroke(4.3, (4.4f, 4.4f), (5.2f, 4.4f)) +
+            "5.0 key U\n" + Click(5.1, 3, 5) +
+            "5.6 key E\n" + Click(5.7, 1, 4) + Click(5.9, 1, 4) +
+            Click(6.1, 6, 4) + Click(6.3, 6, 4) + Click(6.5, 6, 4) + Click(6.7, 6, 4) + Click(6.9, 6, 4) + Click(7.1, 6, 4) +
+            "7.5 key F\n" + Click(7.6, 0, 5) + Click(7.8, 0, 5) +
+            "8.2 key G\n" + Stroke(8.3, (2.0f, 2.0f));
+        StageDraft? draft = null;
+        var problems = new List<string>();
+        var (shot, log) = Run($"editor-{width}x{height}", width, height, replay, 9.5f, frame =>
         {
-            if (frame == 20)
+            if (frame == 10)
                 G.editor!.Open();
+            if (G.editor is StageEditor editor)
+            {
+                draft = editor.Draft;
+                problems = [.. editor.Problems];
+            }
         });
         Assert.Contains("editor open 'My stage 1'", log);
+        Assert.Equal(5, draft!.Camps.Count);
+        Assert.Equal(6, draft.Camps.Single(c => c.X == 6 && c.Y == 4).Tinys);
+        Assert.True(draft.IsUnpaintable(3, 5));
+        Assert.Equal(7, draft.Level(5, 5));
+        Assert.Empty(problems);
         Assert.True(new FileInfo(shot).Length > 0);
     }
 }

@@ -453,7 +453,7 @@ public static class MenuBuilder
     private static void BuildNotice(GameObject layer, GameMenus menus)
     {
         // Low on the screen, clear of the top bar, the title and the stage grid, above the title's buttons.
-        var notice = Placed("Notice", layer, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 176), new Vector2(520, 76));
+        var notice = Placed("Notice", layer, new Vector2(0.5f, 0), new Vector2(0.5f, 0), GameMenus.NoticePosition, GameMenus.NoticeSize);
         var pill = notice.AddComponent<Image>();
         pill.Shape = ImageShape.RoundedRectangle;
         pill.CornerRadius = 38;

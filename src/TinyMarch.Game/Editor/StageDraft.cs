@@ -186,7 +186,12 @@ public sealed record StageDraft
         return draft.PlaceCamp(3, 0, "blue", isStart: true).PlaceCamp(3, 8, "red", isGoal: true) with { };
     }
 
-    /// <summary>The lattice grid the quads make: each quad's byte on its own 6 × 6 points; the far and right edge lines are water.</summary>
+    /// <summary>
+    /// The lattice grid the quads make. A quad is built from the points of its border, so each quad's whole square of
+    /// points (its border included) takes its level: a point on the border of two quads takes the higher of the two,
+    /// and so a quad of ground is a square however its neighbours stand. A point is unpaintable when a quad of the
+    /// point's own level marks it so.
+    /// </summary>
     public byte[,] Lattice()
     {
         const int n = FarmGroup.gridNumPerQuad;
@@ -194,10 +199,18 @@ public sealed record StageDraft
         for (var qx = 0; qx < QuadsX; qx++)
             for (var qy = 0; qy < QuadsY; qy++)
             {
-                var v = Level(qx, qy) >= LowestGround ? Cells[qx, qy] : GridCell.WithUnpaintable(Water, IsUnpaintable(qx, qy));
-                for (var dx = 0; dx < n; dx++)
-                    for (var dy = 0; dy < n; dy++)
-                        grid[qx * n + dx, qy * n + dy] = v;
+                var level = Level(qx, qy) >= LowestGround ? Level(qx, qy) : Water;
+                var unpaintable = IsUnpaintable(qx, qy);
+                for (var dx = 0; dx <= n; dx++)
+                    for (var dy = 0; dy <= n; dy++)
+                    {
+                        ref var p = ref grid[qx * n + dx, qy * n + dy];
+                        var had = GridCell.Level(p);
+                        if (level > had)
+                            p = GridCell.WithUnpaintable(level, unpaintable);
+                        else if (level == had && unpaintable)
+                            p = GridCell.WithUnpaintable(p, true);
+                    }
             }
         return grid;
     }

@@ -36,10 +36,12 @@ public sealed class StageDraftTests
         Assert.Equal(draft.Cells.Cast<byte>(), back.Cells.Cast<byte>());
         Assert.Equal(draft.Camps.OrderBy(c => c.Name), back.Camps.OrderBy(c => c.Name));
         Assert.Equal(draft.CameraZoom, back.CameraZoom);
-        // The lattice each quad owns: six by six points from its near left corner; the far edge lines are water.
+        // Each quad's square of lattice points takes its level, a border point between two quads the higher one.
         var grid = StageRules.DecodeGrid(stage.Terrain);
         Assert.Equal(GridCell.TopLevel | GridCell.UnpaintableMark, grid[5, 29]);
-        Assert.Equal(7, GridCell.Level(grid[6, 24]));
+        Assert.Equal(7, GridCell.Level(grid[9, 27]));
+        Assert.Equal(GridCell.TopLevel | GridCell.UnpaintableMark, grid[6, 27]);
+        Assert.Equal(GridCell.TopLevel, GridCell.Level(grid[6 * 4 + 6, 6]));
         Assert.Equal(0, grid[6 * draft.QuadsX, 0]);
     }
 

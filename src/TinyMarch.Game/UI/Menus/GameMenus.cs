@@ -90,6 +90,10 @@ public sealed class GameMenus : Behaviour, IGameMenus
     /// <summary>The Daily card's second line: the streak, or that today's stage is being made.</summary>
     public Text? dailyLabel;
 
+    /// <summary>Where the notice line stands (its bottom's middle, from the canvas's bottom) and its size: in play, and on the title.</summary>
+    public static readonly Vector2 NoticePosition = new(0, 176), NoticeSize = new(520, 76);
+    public static readonly Vector2 TitleNoticePosition = new(0, 182), TitleNoticeSize = new(700, 110);
+
     /// <summary>Canvas units the title leaves below the stage grid (the buttons and the row of cards) and above it.</summary>
     public const float GridBottom = 305f, GridTop = 360f;
 
@@ -463,6 +467,13 @@ public sealed class GameMenus : Behaviour, IGameMenus
     {
         if (noticeText is not null)
             noticeText.Value = text;
+        // On the title the notice lies over the row of cards, the same size, so it hides none of the stages.
+        if (notice?.Transform is RectTransform rect)
+        {
+            var title = Current == MenuScreen.Title;
+            rect.AnchoredPosition = title ? TitleNoticePosition : NoticePosition;
+            rect.SizeDelta = title ? TitleNoticeSize : NoticeSize;
+        }
         notice?.SetActive(true);
         noticeUntil = Time.UnscaledNowPrecise + NoticeTime;
     }

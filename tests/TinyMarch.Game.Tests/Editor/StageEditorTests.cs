@@ -231,6 +231,35 @@ public sealed class StageEditorTests : IDisposable
     }
 
     [Fact]
+    public void A_stage_without_its_army_or_goal_is_built_and_shown_but_neither_tested_nor_proven()
+    {
+        Boot();
+        G.editor!.Open();
+        host!.StepFrames(3);
+        Key("X");
+        Click(3, 0);
+        Click(3, 8);
+        Assert.Empty(Editor.Draft.Camps);
+        Assert.Equal("place your army (A)", Editor.Problems[0]);
+        Assert.NotNull(G.stage);
+        Key("P");
+        Assert.True(Editor.IsEditing);
+        Assert.Equal("Not yet playable: place your army (A)", Editor.Message);
+        Key("Enter");
+        Assert.False(Editor.IsProving);
+        // Water everywhere builds too.
+        Key("W");
+        foreach (var (x, y) in new[] { (2, 0), (3, 0), (4, 0), (2, 1), (3, 1), (4, 1), (2, 7), (3, 7), (4, 7), (2, 8), (3, 8), (4, 8) })
+            Click(x, y);
+        Assert.DoesNotContain(Editor.Draft.Cells.Cast<byte>(), c => c != StageDraft.Water);
+        Assert.NotNull(G.stage);
+        Key("A");
+        Click(3, 0);
+        Assert.Empty(Editor.Draft.Camps);
+        Assert.StartsWith("Camps stand on top ground", Editor.Message);
+    }
+
+    [Fact]
     public void A_phone_build_has_no_editor_and_no_title_cards()
     {
         Boot(RuntimePlatform.Android);

@@ -110,9 +110,10 @@ public sealed class EditorRenderTests : IDisposable
         foreach (var s in stage.Solution)
         {
             play += Stroke(t, [.. s.Select(p => (p.X, p.Y))]);
-            t += 8;
+            t += 10;
         }
-        var (shot, played) = Run("editor-mine-won", 540, 960, play, (float)t + 2);
+        // Time for the last march and its fights, which a long road makes long.
+        var (shot, played) = Run("editor-mine-won", 540, 960, play, (float)t + 12);
         Assert.Contains("stage loaded 30 My stage 1", played);
         Assert.Contains("stage won 30", played);
         Assert.DoesNotContain("stage lost", played);

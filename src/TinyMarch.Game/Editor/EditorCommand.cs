@@ -34,6 +34,7 @@ public enum EditorAction
     Prove,
     Save,
     CopyCode,
+    Rename,
     Back,
 }
 
@@ -68,6 +69,7 @@ public sealed record EditorCommand(string Label, Key Key, string KeyShown, Edito
         new("Prove", new Key("Enter"), "Enter", Action: EditorAction.Prove),
         new("Save", new Key("S"), "S", Action: EditorAction.Save),
         new("Copy code", new Key("K"), "K", Action: EditorAction.CopyCode),
+        new("Name", new Key("N"), "N", Action: EditorAction.Rename),
         new("Back", new Key("Escape"), "Esc", Action: EditorAction.Back),
     ];
 }

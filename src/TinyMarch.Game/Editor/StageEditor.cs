@@ -232,9 +232,70 @@ public sealed class StageEditor : Behaviour, IStageEditor
 
     private void Keys()
     {
+        if (naming is not null)
+        {
+            Type();
+            return;
+        }
         foreach (var c in EditorCommand.All)
             if (EngineInput.GetKeyDown(c.Key))
                 Do(c);
+    }
+
+    /// <summary>The name being typed (null: none is): letters, digits and spaces; Enter keeps it, Esc does not.</summary>
+    private string? naming;
+
+    /// <summary>The longest name a stage of the player's may have.</summary>
+    public const int MaxNameLength = 32;
+
+    /// <summary>A name is being typed: the keys write it.</summary>
+    public bool IsNaming => naming is not null;
+
+    private static readonly string[] DigitKeys = ["Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine"];
+
+    private void Type()
+    {
+        var shift = EngineInput.GetKey(GameKeys.LeftShift) || EngineInput.GetKey(GameKeys.RightShift);
+        foreach (var key in EngineInput.KeysDown)
+        {
+            var name = key.Name;
+            if (name == "Escape")
+            {
+                naming = null;
+                Say("The name stays as it was.");
+                return;
+            }
+            if (name == "Enter")
+            {
+                KeepName(naming!.Trim());
+                return;
+            }
+            if (name == "Backspace")
+                naming = naming!.Length > 0 ? naming[..^1] : naming;
+            else if (naming!.Length >= MaxNameLength)
+                continue;
+            else if (name == "Space" && naming.Length > 0 && naming[^1] != ' ')
+                naming += ' ';
+            else if (name.Length == 1 && char.IsAsciiLetter(name[0]))
+                naming += shift || naming.Length == 0 || naming[^1] == ' ' ? char.ToUpperInvariant(name[0]) : char.ToLowerInvariant(name[0]);
+            else if (Array.IndexOf(DigitKeys, name) is var d and >= 0)
+                naming += (char)('0' + d);
+        }
+        Say($"Name: {naming}_   (Enter keeps it, Esc does not)");
+    }
+
+    private void KeepName(string name)
+    {
+        naming = null;
+        var taken = G.main?.myStages?.Any(s => s.Key == name && s.File != file) ?? false;
+        if (name.Length == 0 || taken)
+        {
+            Say(name.Length == 0 ? "A stage needs a name: it stays as it was." : $"You have a stage named '{name}' already.");
+            return;
+        }
+        // The name is no part of the play: a proven stage stays proven.
+        Edit(Draft with { Name = name });
+        Say($"Named '{name}'.");
     }
 
     /// <summary>Does what a button or its key does.</summary>
@@ -295,6 +356,10 @@ public sealed class StageEditor : Behaviour, IStageEditor
                 break;
             case EditorAction.CopyCode:
                 CopyCode();
+                break;
+            case EditorAction.Rename:
+                naming = Draft.Name;
+                Say($"Name: {naming}_   (Enter keeps it, Esc does not)");
                 break;
             case EditorAction.Back:
                 if (proof is { IsDone: false } running)

@@ -42,11 +42,12 @@ public static class GameKeys
     public static readonly Key Replay = new("R");
 
     /// <summary>
-    /// The keys the stage editor reads beyond those above (its tools and actions): they mean something only while the
-    /// editor is open.
+    /// The keys the stage editor reads beyond those above (its tools and actions, and the letters and digits a name is
+    /// typed with): they mean something only while the editor is open.
     /// </summary>
     public static readonly IReadOnlyList<Key> Editor =
-        [.. "ACEGKLOPSUVWXY".Select(c => new Key(c.ToString())), new("LeftBracket"), new("RightBracket"), new("Comma"), new("Period"),
+        [.. "ABCDEGIJKLNOPQSTUVWXY".Select(c => new Key(c.ToString())), new("Backspace"), new("Zero"), new("One"), new("Two"), new("Three"),
+         new("Four"), new("Five"), new("Six"), new("Seven"), new("Eight"), new("Nine"), new("LeftBracket"), new("RightBracket"), new("Comma"), new("Period"),
          new("Minus"), new("Equal")];
 
     /// <summary>Every key a replay may name (R also stands in replays of earlier builds).</summary>

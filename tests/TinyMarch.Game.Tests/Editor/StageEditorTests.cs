@@ -149,6 +149,23 @@ public sealed class StageEditorTests : IDisposable
             Key("Y");
         Assert.Equal((8, 11), (Editor.Draft.QuadsX, Editor.Draft.QuadsY));
         Assert.False(Editor.CanRedo);
+
+        // N types a name: letters (each word's first in capitals), digits and spaces; Enter keeps it, Esc does not.
+        Key("N");
+        Assert.True(Editor.IsNaming);
+        foreach (var k in new[] { "Backspace", "Backspace", "Backspace", "Backspace", "Backspace", "Backspace", "Backspace", "Backspace", "Backspace", "Backspace" })
+            Key(k);
+        foreach (var k in new[] { "B", "E", "A", "C", "H", "Space", "Two", "X" })
+            Key(k);
+        Key("Enter");
+        Assert.False(Editor.IsNaming);
+        Assert.Equal("Beach 2x", Editor.Draft.Name);
+        Assert.Equal((8, 11), (Editor.Draft.QuadsX, Editor.Draft.QuadsY));
+        Key("N");
+        Key("Q");
+        Key("Escape");
+        Assert.True(Editor.IsEditing);
+        Assert.Equal("Beach 2x", Editor.Draft.Name);
     }
 
     [Fact]

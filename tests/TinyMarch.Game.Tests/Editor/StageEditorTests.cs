@@ -248,6 +248,40 @@ public sealed class StageEditorTests : IDisposable
     }
 
     [Fact]
+    public void A_won_play_test_keeps_its_strokes_and_comes_back_to_the_editor_by_itself()
+    {
+        Boot();
+        G.editor!.Open();
+        host!.StepFrames(3);
+        Key("G");
+        foreach (var (x, y) in new[] { (0, 4), (1, 4), (0, 5), (1, 5) })
+            Click(x, y);
+        Key("E");
+        Click(1, 4);
+        Key("Enter");
+        Assert.True(host.StepUntil(() => !Editor.IsProving, 3600), "the proof never ended");
+        host.StepFrames(2);
+        var solution = Editor.Draft.Solution;
+        Assert.NotEmpty(solution);
+
+        Key("P");
+        Assert.True(Editor.IsTesting);
+        foreach (var stroke in solution)
+        {
+            Assert.True(host.StepUntil(() => G.stage is { IsBusy: false } || G.main!.isGameOver, 60));
+            host.Step(0.5f);
+            host.Stroke(stroke);
+        }
+        Assert.True(host.StepUntil(() => Editor.IsEditing, 60), "the won test never came back to the editor");
+        Assert.Equal(solution.Count, Editor.TestStrokes.Count);
+        Assert.StartsWith("You won it!", Editor.Message);
+        // The stroke kept is the one played: it begins where the stroke began and ends where it ended.
+        Assert.True(Vector2.Distance(solution[0][0], Editor.TestStrokes[0][0]) < 0.05f);
+        Assert.True(Vector2.Distance(solution[0][^1], Editor.TestStrokes[0][^1]) < 0.15f);
+        Assert.True(Editor.Draft.IsFinished);
+    }
+
+    [Fact]
     public void A_stage_without_its_army_or_goal_is_built_and_shown_but_neither_tested_nor_proven()
     {
         Boot();

@@ -10,6 +10,7 @@ uniform vec4 _BaseColor;
 uniform vec4 _CrestColor;
 uniform vec4 _FoamColor;
 uniform float _WaveScale;
+uniform float _WaveTurn; // 1 while the view is turned a quarter: the waves turn with it, so they cross the window alike
 uniform float time;
 
 uniform vec3 lightDir;
@@ -21,7 +22,7 @@ out vec4 finalColor;
 void main()
 {
     float scale = _WaveScale > 0.0 ? _WaveScale : 1.0;
-    vec2 p = fragWorldPos.xz * scale;
+    vec2 p = (_WaveTurn > 0.5 ? vec2(fragWorldPos.z, -fragWorldPos.x) : fragWorldPos.xz) * scale;
     float h1 = sin(dot(p, vec2(0.20, 0.98)) * 2.2 + waveSlow.x + time * 0.9);
     float h2 = waveSlow.y;
 

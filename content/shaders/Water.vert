@@ -11,6 +11,7 @@ layout(location = 3) in vec4 vertexColor;
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform float _WaveScale;
+uniform float _WaveTurn; // 1 while the view is turned a quarter: the waves turn with it, so they cross the window alike
 uniform float time;
 uniform vec3 viewPos;
 
@@ -22,7 +23,7 @@ void main()
 {
     vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
     float scale = _WaveScale > 0.0 ? _WaveScale : 1.0;
-    vec2 p = world.xz * scale;
+    vec2 p = (_WaveTurn > 0.5 ? vec2(world.z, -world.x) : world.xz) * scale;
     float bend = 1.3 * sin(dot(p, vec2(0.98, -0.20)) * 0.55 + time * 0.35);
     float h2 = sin(dot(p, vec2(-0.75, 0.66)) * 1.4 - time * 0.6);
     vec3 v = normalize(viewPos - world);

@@ -198,6 +198,8 @@ internal static class Program
             RendererCachePath = Path.Combine(CacheFolder.Resolve("TinyMarch"), "renderer.txt"),
             EscapeQuits = options.Mobile,
             RestoreWindow = !options.Mobile && !options.SizeGiven && options.Screenshot is null,
+            // The default size is logical: twice the pixels on a display set to 200 %; a size asked for is taken as pixels.
+            FollowDisplayScale = !options.SizeGiven,
         });
         window.DebugText = DebugOverlayInfo.StatusLine;
         window.DebugGizmos = DebugOverlayInfo.AddGizmos;

@@ -46,4 +46,33 @@ public class WindowPlacementTests
     [Fact]
     public void Without_a_known_display_the_saved_place_is_kept() =>
         Assert.Equal(new Rect(5, 6, 7, 8), WindowPlacement.Clamp(new Rect(5, 6, 7, 8), []));
+
+    private static readonly (float, float, float, float) Frame = (8, 40, 8, 8);
+
+    [Theory]
+    // Saved x, y, w, h of the window's own area; expected, with a title bar of 40 and borders of 8 kept on the display.
+    [InlineData(100, 80, 540, 960, 100, 80, 540, 960)] // framed, it fits: unchanged
+    [InlineData(100, 0, 540, 960, 100, 40, 540, 960)] // its title bar above the display: moved down under it
+    [InlineData(1500, 100, 540, 960, 1372, 100, 540, 960)] // its right border off the left display: moved in
+    [InlineData(0, 0, 1920, 1080, 8, 40, 1904, 1032)] // as large as the display: shrunk so the frame fits too
+    public void A_saved_place_is_fitted_with_room_for_the_window_managers_frame(float x, float y, float w, float h, float ex, float ey, float ew, float eh)
+    {
+        var place = WindowPlacement.Clamp(new Rect(x, y, w, h), [Left, Right], Frame);
+        Assert.Equal(new Rect(ex, ey, ew, eh), place);
+        // Frame and all, the window lies wholly on one display.
+        var framed = new Rect(place.X - 8, place.Y - 40, place.Width + 16, place.Height + 48);
+        Assert.Contains(new[] { Left, Right }, d => framed.X >= d.X && framed.Y >= d.Y && framed.XMax <= d.XMax && framed.YMax <= d.YMax);
+    }
+
+    [Theory]
+    // Display scale, display height; expected window size for the logical 540 x 960.
+    [InlineData(1f, 1080f, 540, 960)]
+    [InlineData(2f, 2160f, 1080, 1920)]
+    [InlineData(1.5f, 1440f, 770, 1368)] // 810 x 1440 does not fit 1440 less the frame at 150 % (72): shrunk, keeping the shape
+    [InlineData(0f, 1080f, 540, 960)] // an unknown scale counts as 1
+    public void The_first_window_follows_the_displays_scale_and_fits_the_display(float scale, float displayHeight, int ew, int eh)
+    {
+        var (w, h) = WindowPlacement.ScaledSize((540, 960), scale, new Rect(0, 0, displayHeight * 16 / 9, displayHeight), WindowPlacement.TypicalFrame);
+        Assert.Equal((ew, eh), (w, h));
+    }
 }

@@ -166,11 +166,51 @@ public sealed class WindowHost
         }
         // Escape is the host's to handle, after the frame, like every other way of ending.
         RaylibApi.SetExitKey(KeyboardKey.Null);
+        if (Options.FollowDisplayScale && !Options.Fullscreen)
+            FollowDisplayScale();
         if (Options.Fullscreen)
             RaylibApi.ToggleBorderlessWindowed();
         lastWidth = RaylibApi.GetScreenWidth();
         lastHeight = RaylibApi.GetScreenHeight();
         return true;
+    }
+
+    /// <summary>The display's scale: 1 at 96 dpi, 2 on a display set to 200 %.</summary>
+    private static float DisplayScale()
+    {
+        var s = RaylibApi.GetWindowScaleDPI();
+        return float.IsFinite(s.Y) && s.Y > 0 ? s.Y : 1;
+    }
+
+    /// <summary>The window's own place on the display it opened on.</summary>
+    private static Rect? CurrentDisplay()
+    {
+        var monitor = RaylibApi.GetCurrentMonitor();
+        if (monitor < 0 || monitor >= RaylibApi.GetMonitorCount())
+            return null;
+        var p = RaylibApi.GetMonitorPosition(monitor);
+        return new Rect(p.X, p.Y, RaylibApi.GetMonitorWidth(monitor), RaylibApi.GetMonitorHeight(monitor));
+    }
+
+    /// <summary>The window's frame at the display's scale.</summary>
+    private static (float Left, float Top, float Right, float Bottom) Frame()
+    {
+        var s = DisplayScale();
+        var f = WindowPlacement.TypicalFrame;
+        return (f.Left * s, f.Top * s, f.Right * s, f.Bottom * s);
+    }
+
+    /// <summary>Opens at the logical size times the display's scale, so the interface is as large on a dense display.</summary>
+    private void FollowDisplayScale()
+    {
+        var scale = DisplayScale();
+        var (w, h) = WindowPlacement.ScaledSize((Options.Width, Options.Height), scale, CurrentDisplay(), WindowPlacement.TypicalFrame);
+        if (w == RaylibApi.GetScreenWidth() && h == RaylibApi.GetScreenHeight())
+            return;
+        RaylibApi.SetWindowSize(w, h);
+        if (CurrentDisplay() is { } d)
+            RaylibApi.SetWindowPosition((int)(d.X + (d.Width - w) / 2), (int)(d.Y + MathF.Max(Frame().Top, (d.Height - h) / 2)));
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the display's scale is {scale:0.##}: the window opens at {w} x {h}"));
     }
 
     /// <summary>
@@ -248,6 +288,7 @@ public sealed class WindowHost
                 Screen.FullScreen = !Screen.FullScreen;
             ApplyFullScreen();
             ApplyFocus(runtime);
+            ApplyPause(runtime);
             if (WasPressed(KeyboardKey.F12))
                 shotPath = PicturesShotPath();
 
@@ -265,12 +306,6 @@ public sealed class WindowHost
             OnFrame?.Invoke(runtime);
 
             var drawable = CanDraw();
-            // A minimised window is a phone app sent to the background: the game hears of it, and nothing is drawn.
-            if (drawable == paused)
-            {
-                paused = !drawable;
-                runtime.SetPaused(paused);
-            }
             if (drawable)
             {
                 DrawFrame();
@@ -348,10 +383,26 @@ public sealed class WindowHost
             Preferences.SetInt(WindowPlacement.FullScreenKey, fullScreen ? 1 : 0);
     }
 
-    /// <summary>Tells the game when the window loses or regains the focus, once it has had the focus at all.</summary>
+    /// <summary>
+    /// A minimised window is a phone app sent to the background: the game hears of it before the frame (and pauses,
+    /// as when the window loses the focus), and nothing is drawn.
+    /// </summary>
+    private void ApplyPause(Runtime runtime)
+    {
+        var away = !CanDraw();
+        if (away == paused)
+            return;
+        paused = away;
+        runtime.SetPaused(paused);
+    }
+
+    /// <summary>
+    /// Tells the game when the window loses or regains the focus, once it has had the focus at all; a minimised
+    /// window has lost it, whatever the window manager says.
+    /// </summary>
     private void ApplyFocus(Runtime runtime)
     {
-        var now = RaylibApi.IsWindowFocused();
+        var now = RaylibApi.IsWindowFocused() && !RaylibApi.IsWindowMinimized();
         hadFocus |= now;
         if (!hadFocus || now == focused)
             return;
@@ -375,7 +426,7 @@ public sealed class WindowHost
             var p = RaylibApi.GetMonitorPosition(i);
             displays.Add(new Rect(p.X, p.Y, RaylibApi.GetMonitorWidth(i), RaylibApi.GetMonitorHeight(i)));
         }
-        var place = WindowPlacement.Clamp(saved, displays);
+        var place = WindowPlacement.Clamp(saved, displays, Frame());
         if (place != saved)
             Log.Info($"the window's saved place ({Describe(saved)}) is fitted to the displays connected now: {Describe(place)}");
         if (Options.Fullscreen)

@@ -12,6 +12,12 @@ public sealed class WindowHostOptions
     /// <summary>Window height in pixels.</summary>
     public int Height { get; set; } = 960;
 
+    /// <summary>
+    /// Take <see cref="Width"/> × <see cref="Height"/> as logical pixels: the window opens that size times the display's
+    /// scale (twice as many pixels at 200 %), fitted to the display.
+    /// </summary>
+    public bool FollowDisplayScale { get; set; }
+
     /// <summary>Start in borderless fullscreen (F11 toggles it).</summary>
     public bool Fullscreen { get; set; }
 

@@ -50,30 +50,61 @@ public static class WindowPlacement
     }
 
     /// <summary>
-    /// Fits <paramref name="saved"/> to one of <paramref name="displays"/>: the display it overlaps most (the first
-    /// display when it overlaps none). The size shrinks to the display (not below <see cref="MinSize"/>) and the window
-    /// moves inside it. Answers <paramref name="saved"/> unchanged when no display is known.
+    /// How far the window manager's frame (title bar, borders) reaches beyond the window's own area at a display
+    /// scale of 1, in pixels: the window library gives the area without it, so a place is fitted with this room kept.
     /// </summary>
-    public static Rect Clamp(Rect saved, IReadOnlyList<Rect> displays)
+    public static readonly (float Left, float Top, float Right, float Bottom) TypicalFrame = (8, 40, 8, 8);
+
+    /// <summary>
+    /// Fits <paramref name="saved"/> (the window's own area) to one of <paramref name="displays"/>, with room for the
+    /// window's <paramref name="frame"/> round it: the display the framed window overlaps most (the first display when
+    /// it overlaps none). The size shrinks to the display less the frame (not below <see cref="MinSize"/>) and the
+    /// window moves inside it, frame and all. Answers <paramref name="saved"/> unchanged when no display is known.
+    /// </summary>
+    public static Rect Clamp(Rect saved, IReadOnlyList<Rect> displays, (float Left, float Top, float Right, float Bottom) frame = default)
     {
         if (displays.Count == 0)
             return saved;
+        var framed = new Rect(saved.X - frame.Left, saved.Y - frame.Top, saved.Width + frame.Left + frame.Right, saved.Height + frame.Top + frame.Bottom);
         var best = displays[0];
         var bestArea = 0f;
         foreach (var d in displays)
         {
-            var a = Overlap(saved, d);
+            var a = Overlap(framed, d);
             if (a > bestArea)
             {
                 bestArea = a;
                 best = d;
             }
         }
-        var w = Math.Clamp(saved.Width, Math.Min(MinSize, best.Width), best.Width);
-        var h = Math.Clamp(saved.Height, Math.Min(MinSize, best.Height), best.Height);
-        var x = Math.Clamp(saved.X, best.X, best.XMax - w);
-        var y = Math.Clamp(saved.Y, best.Y, best.YMax - h);
+        var room = new Rect(best.X + frame.Left, best.Y + frame.Top, Math.Max(1, best.Width - frame.Left - frame.Right), Math.Max(1, best.Height - frame.Top - frame.Bottom));
+        var w = Math.Clamp(saved.Width, Math.Min(MinSize, room.Width), room.Width);
+        var h = Math.Clamp(saved.Height, Math.Min(MinSize, room.Height), room.Height);
+        var x = Math.Clamp(saved.X, room.X, room.XMax - w);
+        var y = Math.Clamp(saved.Y, room.Y, room.YMax - h);
         return new Rect(x, y, w, h);
+    }
+
+    /// <summary>
+    /// The first window's size for a display at <paramref name="scale"/> (1 at 96 dpi, 2 at 192): the logical size
+    /// <paramref name="logical"/> times the scale, shrunk, keeping its shape, to fit <paramref name="display"/> less the
+    /// window's frame; the logical size itself when the display is not known.
+    /// </summary>
+    public static (int Width, int Height) ScaledSize((int Width, int Height) logical, float scale, Rect? display, (float Left, float Top, float Right, float Bottom) frame)
+    {
+        if (!float.IsFinite(scale) || scale <= 0)
+            scale = 1;
+        float w = logical.Width * scale, h = logical.Height * scale;
+        if (display is { } d && d.Width > 0 && d.Height > 0)
+        {
+            var fit = MathF.Min(1, MathF.Min((d.Width - (frame.Left + frame.Right) * scale) / w, (d.Height - (frame.Top + frame.Bottom) * scale) / h));
+            if (fit > 0)
+            {
+                w *= fit;
+                h *= fit;
+            }
+        }
+        return (Math.Max(1, (int)MathF.Round(w)), Math.Max(1, (int)MathF.Round(h)));
     }
 
     private static float Overlap(Rect a, Rect b)

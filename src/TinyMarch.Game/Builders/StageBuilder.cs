@@ -38,6 +38,13 @@ public static class StageBuilder
         {
             stage.farmGroup = BuildTerrain(root.Transform, data);
             stage.ocean = BuildOcean(root.Transform, data.Terrain);
+            // The desktop's views reach past the ocean's tiles (a turned window, a far fit): water fills them to every edge.
+            if (!Engine.Platform.Application.IsMobilePlatform)
+            {
+                var open = stage.ocean.GameObject.AddComponent<OpenWater>();
+                open.ocean = stage.ocean;
+                open.view = root.GetComponentInChildren<Camera>();
+            }
         }
         var camps = new GameObject("Camps", root.Transform);
         stage.campsRoot = camps.Transform;

@@ -70,8 +70,19 @@ public static class UIBuilder
         ui.topUI.muteIcon = feedback.muteIcon.GetComponent<Image>();
         BuildFinger(root);
         ui.hintUI = HintUI.Build(root, ui.topUI.GameObject, Color.White, Blue);
+        // Drawn in this order, back to front: the stroke hints on the ground (the hint's trail and ghost, the start
+        // ring), then the camps' badges, which no hint covers, then the bubble, the HUD, the words and the menus.
+        PutAfter(ui.hintUI.Transform, feedback.Transform);
+        PutAfter(campNum.Transform, ui.hintUI.Transform);
         more?.Invoke(root);
         return root;
+    }
+
+    /// <summary>Draws <paramref name="moved"/> right after its sibling <paramref name="anchor"/>.</summary>
+    private static void PutAfter(Transform moved, Transform anchor)
+    {
+        moved.SetAsLastSibling();
+        moved.SetSiblingIndex(anchor.GetSiblingIndex() + 1);
     }
 
     /// <summary>A camp's badge: a pill in the faction's colour with a white rim, the strength in white on top.</summary>

@@ -47,5 +47,5 @@ public interface IGameUI
     void SetPlayInterface(bool shown);
 
     /// <summary>The layout of the live stage as <paramref name="cam"/> sees it now, with the interface over it.</summary>
-    ScreenLayout LayoutFor(Camera cam);
+    ScreenLayout LayoutFor(Camera cam, bool partial = false);
 }

@@ -419,7 +419,10 @@ public sealed class Stage : Behaviour, IArmyStage, IFramedStage
     Camp? IFramedStage.ArmyCamp => currCamp;
     bool IFramedStage.IsMarching => isMigrating;
     IReadOnlyList<CampSite> IFramedStage.CampSites => campSites;
-    ScreenLayout? IFramedStage.LayoutFor(Camera cam) => G.ui?.LayoutFor(cam);
+    Camp? IFramedStage.MarchTarget => isMigrating ? targetCamp : null;
+    FarmGroup? IFramedStage.Terrain => farmGroup;
+    Ocean? IFramedStage.Sea => ocean;
+    ScreenLayout? IFramedStage.LayoutFor(Camera cam, bool partial) => G.ui?.LayoutFor(cam, partial);
 
     protected override void OnDrawGizmos()
     {

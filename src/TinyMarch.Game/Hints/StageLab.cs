@@ -246,17 +246,19 @@ public sealed class StageLab
         if (points.Count < 2)
             return ground;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        // The press paints nothing; every held frame after it paints a disc at the pointer.
+        // The press paints nothing; every held frame after it paints a disc at the pointer, joined to the road.
+        brush.OpenRoad(new Vector3(points[0].X, 0, points[0].Y));
         for (var i = 1; i < points.Count; i++)
         {
             var p = points[i];
-            brush.Paint(new Vector3(p.X, 0, p.Y), brush.fingerSize, false, false);
+            brush.PaintSample(new Vector3(p.X, 0, p.Y));
             x0 = MathF.Min(x0, p.X);
             y0 = MathF.Min(y0, p.Y);
             x1 = MathF.Max(x1, p.X);
             y1 = MathF.Max(y1, p.Y);
         }
-        var reach = brush.fingerSize + 2 * Group.quadScale / FarmGroup.gridNumPerQuad;
+        // The road may raise a quad's border beyond the discs, and join the press's corner.
+        var reach = brush.fingerSize + 2 * Group.quadScale;
         var (gx0, gy0) = Group.WorldPosToGridPos(new Vector3(x0 - reach, 0, y0 - reach));
         var (gx1, gy1) = Group.WorldPosToGridPos(new Vector3(x1 + reach, 0, y1 + reach));
         raised.Clear();

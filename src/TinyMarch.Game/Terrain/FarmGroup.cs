@@ -145,6 +145,124 @@ public class FarmGroup : Behaviour
         return layer;
     }
 
+    /// <summary>
+    /// The quad corners that are ground in some layer: every drawn outline starts at one, so the ground lies in the
+    /// quads around them. Painting only adds to them, so their number tells whether <see cref="GroundOutline"/> changed.
+    /// </summary>
+    public int GroundCornerCount()
+    {
+        if (globalGrid is not { } grid)
+            return 0;
+        var lowest = LowestGroundLevel;
+        var n = 0;
+        for (var y = 0; y <= quadNumY; y++)
+            for (var x = 0; x <= quadNumX; x++)
+                if (Corner(grid, x, y) >= lowest)
+                    n++;
+        return n;
+    }
+
+    /// <summary>The least height level that is ground in some layer.</summary>
+    private int LowestGroundLevel => 8 - Math.Max(0, layerCount - 1);
+
+    private static int Corner(byte[,] grid, int x, int y) =>
+        x * gridNumPerQuad < grid.GetLength(0) && y * gridNumPerQuad < grid.GetLength(1) ? GridCell.Level(grid[x * gridNumPerQuad, y * gridNumPerQuad]) : 0;
+
+    /// <summary>
+    /// Numbers the islands of the ground: for every quad corner (index x + y · (quadNumX + 1)), the island it is ground
+    /// of in some layer, −1 for water; two neighbouring ground corners are of one island.
+    /// </summary>
+    public void CornerIslands(List<int> islands)
+    {
+        islands.Clear();
+        int nx = quadNumX + 1, ny = quadNumY + 1;
+        for (var i = 0; i < nx * ny; i++)
+            islands.Add(-1);
+        if (globalGrid is not { } grid)
+            return;
+        var lowest = LowestGroundLevel;
+        var next = 0;
+        var stack = islandScratch;
+        stack.Clear();
+        for (var start = 0; start < nx * ny; start++)
+        {
+            if (islands[start] >= 0 || Corner(grid, start % nx, start / nx) < lowest)
+                continue;
+            islands[start] = next;
+            stack.Push(start);
+            while (stack.Count > 0)
+            {
+                var c = stack.Pop();
+                int x = c % nx, y = c / nx;
+                foreach (var (dx, dy) in Neighbours)
+                {
+                    int ax = x + dx, ay = y + dy;
+                    if (ax < 0 || ay < 0 || ax >= nx || ay >= ny)
+                        continue;
+                    var a = ax + ay * nx;
+                    if (islands[a] >= 0 || Corner(grid, ax, ay) < lowest)
+                        continue;
+                    islands[a] = next;
+                    stack.Push(a);
+                }
+            }
+            next++;
+        }
+    }
+
+    private static readonly (int, int)[] Neighbours = [(1, 0), (-1, 0), (0, 1), (0, -1)];
+
+    /// <summary>Working space of <see cref="GroundOutline"/> and <see cref="CornerIslands"/>, which run again as painting adds ground.</summary>
+    private readonly List<Vector2> outlineScratch = new();
+    private readonly Stack<int> islandScratch = new();
+
+    /// <summary>
+    /// The convex outline, on the ground plane (x, z) and counter-clockwise, of every quad that holds ground in some
+    /// layer (a quad with a ground corner); empty without ground.
+    /// </summary>
+    public void GroundOutline(List<Vector2> hull)
+    {
+        hull.Clear();
+        if (globalGrid is not { } grid)
+            return;
+        var lowest = LowestGroundLevel;
+        var points = outlineScratch;
+        points.Clear();
+        for (var qy = 0; qy < quadNumY; qy++)
+            for (var qx = 0; qx < quadNumX; qx++)
+            {
+                if (Corner(grid, qx, qy) < lowest && Corner(grid, qx + 1, qy) < lowest && Corner(grid, qx + 1, qy + 1) < lowest && Corner(grid, qx, qy + 1) < lowest)
+                    continue;
+                points.Add(new Vector2(qx, qy) * quadScale);
+                points.Add(new Vector2(qx + 1, qy) * quadScale);
+                points.Add(new Vector2(qx + 1, qy + 1) * quadScale);
+                points.Add(new Vector2(qx, qy + 1) * quadScale);
+            }
+        ConvexHull(points, hull);
+    }
+
+    private static readonly Comparison<Vector2> ByXThenY = (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y);
+
+    /// <summary>Andrew's monotone chain: the hull counter-clockwise, without collinear points.</summary>
+    private static void ConvexHull(List<Vector2> points, List<Vector2> hull)
+    {
+        points.Sort(ByXThenY);
+        static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var start = hull.Count;
+            for (var k = 0; k < points.Count; k++)
+            {
+                var p = points[pass == 0 ? k : points.Count - 1 - k];
+                while (hull.Count >= start + 2 && Cross(hull[^2], hull[^1], p) <= 0)
+                    hull.RemoveAt(hull.Count - 1);
+                hull.Add(p);
+            }
+            if (hull.Count > 0)
+                hull.RemoveAt(hull.Count - 1);
+        }
+    }
+
     /// <summary>Rebuilds every quad of every active layer now, top layer first so lower quads see fresh covers.</summary>
     public void EnforceRefresh()
     {

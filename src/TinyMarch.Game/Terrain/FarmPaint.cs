@@ -43,6 +43,9 @@ public class FarmPaint : Behaviour
 
     public bool isDrawing;
 
+    /// <summary>The desktop's road of the open stroke; a phone paints the discs alone.</summary>
+    private StrokeRoad? road;
+
     protected override void Awake()
     {
         layer = GetComponent<FarmLayer>();
@@ -125,7 +128,34 @@ public class FarmPaint : Behaviour
         lastMousePos = p;
         mousePos = p;
         if (!EventSystem.IsPointerOverUI())
+        {
             isDrawing = true;
+            OpenRoad(p);
+        }
+    }
+
+    /// <summary>
+    /// Starts the road of a stroke pressed at <paramref name="press"/>: on the desktop every sample's ground is then
+    /// joined to the ground the stroke starts from. A phone build paints the discs alone.
+    /// </summary>
+    public void OpenRoad(Vector3 press)
+    {
+        if (Application.IsMobilePlatform || layer is null)
+        {
+            road = null;
+            return;
+        }
+        road ??= new StrokeRoad();
+        road.Begin(layer, press);
+    }
+
+    /// <summary>Paints one sample of the stroke: the disc, and on the desktop whatever joins it to the road; true when the grid changed.</summary>
+    public bool PaintSample(Vector3 sample)
+    {
+        var changed = Paint(sample, fingerSize, false, false);
+        if (road is not null)
+            changed |= road.Extend(sample, fingerSize);
+        return changed;
     }
 
     private void OnDrawMove(Vector3 screenPos, ref bool hasPaint)
@@ -138,7 +168,7 @@ public class FarmPaint : Behaviour
             {
                 var t = Mathf.Clamp01((float)k / (count + 1));
                 var sample = lastMousePos + (mousePos - lastMousePos) * t;
-                hasPaint |= Paint(sample, fingerSize, false, false);
+                hasPaint |= PaintSample(sample);
             }
         }
         lastMousePos = mousePos;
@@ -220,7 +250,7 @@ public class FarmPaint : Behaviour
     }
 
     /// <summary>Marks every quad sharing the point: a coordinate on a quad border belongs to the quads on both sides.</summary>
-    private static void MarkQuads(FarmLayer target, int x, int y)
+    internal static void MarkQuads(FarmLayer target, int x, int y)
     {
         const int n = FarmGroup.gridNumPerQuad;
         int qx0, qx1, qy0, qy1;

@@ -17,6 +17,9 @@ public sealed class Ocean : Behaviour
 
     public bool hasSetup;
 
+    /// <summary>The tiles <see cref="SetSize"/> last showed: columns and rows from tile [0, 0].</summary>
+    public int columns, rows;
+
     protected override void Awake() => Setup();
 
     /// <summary>One-time set-up: the template becomes tile [0, 0].</summary>
@@ -33,8 +36,8 @@ public sealed class Ocean : Behaviour
     /// <summary>Shows the tiles for a terrain of <paramref name="worldW"/> by <paramref name="worldH"/> world units.</summary>
     public void SetSize(float worldW, float worldH)
     {
-        var columns = Math.Min(Mathf.CeilToInt(worldW / quadWidth) + 2, maxGridWidth);
-        var rows = Math.Min(Mathf.CeilToInt(worldH / quadHeight) + 3, maxGridHeight);
+        columns = Math.Min(Mathf.CeilToInt(worldW / quadWidth) + 2, maxGridWidth);
+        rows = Math.Min(Mathf.CeilToInt(worldH / quadHeight) + 3, maxGridHeight);
         for (var r = 0; r < maxGridHeight; r++)
         {
             for (var c = 0; c < maxGridWidth; c++)
@@ -59,4 +62,14 @@ public sealed class Ocean : Behaviour
             }
         }
     }
+
+    /// <summary>The tile cell (column, row) on the ocean's lattice that holds a point of the ground plane (x, z).</summary>
+    public (int Column, int Row) CellAt(Vector2 xz)
+    {
+        var local = xz - new Vector2(Transform.Position.X, Transform.Position.Z);
+        return ((int)MathF.Floor(local.X / quadWidth + 0.5f), (int)MathF.Floor(local.Y / quadHeight + 1f));
+    }
+
+    /// <summary>Whether the tiles <see cref="SetSize"/> showed hold cell (column, row).</summary>
+    public bool Shows(int column, int row) => template is not null && column >= 0 && row >= 0 && column < columns && row < rows;
 }

@@ -49,11 +49,32 @@ public sealed class UIManager : Behaviour, IGameUI
         cracker?.Stop();
     }
 
-    /// <summary>The player's text size on the desktop (a phone keeps the interface's own).</summary>
+    /// <summary>The player's text size on the desktop (a phone keeps the interface's own); the HUD hidden under a menu.</summary>
     protected override void LateUpdate()
     {
         if (GetComponent<Canvas>() is { } canvas)
             canvas.TextScale = Application.IsMobilePlatform ? 1f : PlayerSettings.TextSize / 100f;
+        // A menu covers what lies under it: the HUD and the help bubble do not show through its backdrop.
+        var covered = menus is { IsOpen: true };
+        Cover(topUI, covered);
+        Cover(helpMeUI, covered);
+    }
+
+    private static void Cover(Component? widget, bool covered)
+    {
+        if (widget is null || !widget.IsAlive())
+            return;
+        // The widget's own group, made the first time a menu covers it.
+        var group = widget.GetComponent<CanvasGroup>();
+        if (group is null)
+        {
+            if (!covered)
+                return;
+            group = widget.GameObject.AddComponent<CanvasGroup>();
+        }
+        group.Alpha = covered ? 0f : 1f;
+        group.BlocksRaycasts = !covered;
+        group.Interactable = !covered;
     }
 
     /// <summary>Stops the celebration, shows the stage number and restarts the help bubble; the result words hide themselves.</summary>
@@ -136,10 +157,14 @@ public sealed class UIManager : Behaviour, IGameUI
     public bool IsOverUI() => EventSystem.IsPointerOverUI();
 
     private ScreenLayout? layout;
-    private (Vector3 Position, Quaternion Rotation, float Fov, int Width, int Height, Rect Safe, int Content) layoutKey;
+    private (Vector3 Position, Quaternion Rotation, float Fov, int Width, int Height, Rect Safe, int Content, bool Partial) layoutKey;
+
+    /// <summary>The live stage's ground and water, as the layout measures them.</summary>
+    private readonly StageView stageView = new();
     private Stage? campsOf;
     private List<Camp> stageCamps = new();
     private Cage? stageCage;
+    private Terrain.OpenWater? openWater;
 
     /// <summary>
     /// Where the stage's camps, badges, cage and help bubble stand on screen now, with the interface's rectangles, or
@@ -150,10 +175,11 @@ public sealed class UIManager : Behaviour, IGameUI
         var cam = G.cam;
         if (cam is null)
             return null;
-        var key = (cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, Screen.Width, Screen.Height, Screen.SafeArea, ContentSignature());
+        var partial = G.camHandler is { ShowsPart: true };
+        var key = (cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, Screen.Width, Screen.Height, Screen.SafeArea, ContentSignature(), partial);
         if (layout is null || layoutKey != key)
         {
-            layout = ScreenLayout.Compute(cam, stageCamps, stageCage, FillHud(), layout);
+            layout = ScreenLayout.Compute(cam, stageCamps, stageCage, FillHud(), layout, stageView, partial, ArmyCamp, MarchTarget);
             layoutKey = key;
         }
         return layout;
@@ -194,6 +220,10 @@ public sealed class UIManager : Behaviour, IGameUI
             hash.Add(camp.tinys.Count);
         }
         hash.Add(stageCage.IsAlive());
+        var stage = G.stage.IsAlive() ? G.stage : null;
+        stageView.Refresh(stage?.farmGroup, stage?.ocean, openWater);
+        hash.Add(stageView.GroundOutline.Count);
+        hash.Add(openWater.IsAlive() ? openWater!.Version : 0);
         hash.Add(topUI?.muteIcon?.IsActiveAndEnabled ?? false);
         hash.Add(hintUI?.hintBtn?.TargetGraphic?.IsActiveAndEnabled ?? false);
         hash.Add(topUI?.speedBtn?.TargetGraphic?.IsActiveAndEnabled ?? false);
@@ -216,9 +246,14 @@ public sealed class UIManager : Behaviour, IGameUI
         campsOf = stage;
         stageCamps = stage?.GetComponentsInChildren<Camp>() ?? new List<Camp>();
         stageCage = stage?.GetComponentInChildren<Cage>();
+        openWater = stage?.ocean?.GetComponent<Terrain.OpenWater>();
     }
 
     private readonly List<(string Name, Rect Rect)> hudRects = new();
+
+    private static Camp? ArmyCamp => G.stage is { currCamp: { } camp } && camp.IsAlive() ? camp : null;
+
+    private static Camp? MarchTarget => G.stage is { isMigrating: true, targetCamp: { } camp } && camp.IsAlive() ? camp : null;
 
     private List<(string Name, Rect Rect)> FillHud()
     {
@@ -227,11 +262,19 @@ public sealed class UIManager : Behaviour, IGameUI
         return hudRects;
     }
 
-    /// <summary>The layout of the live stage as <paramref name="cam"/> sees it now (a new one, apart from the once-a-frame layout).</summary>
-    public ScreenLayout LayoutFor(Camera cam)
+    /// <summary>
+    /// The layout of the live stage as <paramref name="cam"/> sees it now (a new one, apart from the once-a-frame
+    /// layout), showing the whole stage or, when <paramref name="partial"/>, a part of it. The water's tiles lie where
+    /// the view of the frame put them, so only the view's reach is checked for the sky, not the tiles.
+    /// </summary>
+    public ScreenLayout LayoutFor(Camera cam, bool partial = false)
     {
-        RefreshStageParts();
-        return ScreenLayout.Compute(cam, stageCamps, stageCage, HudRects());
+        ContentSignature();
+        var covers = stageView.WaterCovers;
+        stageView.WaterCovers = null;
+        var result = ScreenLayout.Compute(cam, stageCamps, stageCage, HudRects(), null, stageView, partial, ArmyCamp, MarchTarget);
+        stageView.WaterCovers = covers;
+        return result;
     }
 
     /// <summary>The interface's rectangles over the stage, in window pixels: the stage number's panel, the retry, hint, undo and fast-forward buttons and the muted sign.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using TinyMarch.Game.Army;
+using TinyMarch.Game.Terrain;
 using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.View;
@@ -36,16 +37,36 @@ public sealed class CamHandler : Behaviour
 
     /// <summary>
     /// The rest pose is the authored one slid with the army (a phone, or a portrait window where that pose shows the
-    /// whole play area); otherwise it is the fit of the whole play area into the free part of the window.
+    /// whole play area); otherwise it is the fit of the stage into the free part of the window.
     /// </summary>
     public bool restIsAuthored = true;
+
+    /// <summary>
+    /// The desktop view's quarter turn: the camera looks along −x instead of +z, so that a stage's long side runs
+    /// across a window wider than tall, its near end on the left.
+    /// </summary>
+    public bool turned;
+
+    /// <summary>
+    /// How much of a stage too long for the window the desktop view shows along its long side, in world units; the
+    /// view then slides along the stage with the army. 0 while the whole stage is shown.
+    /// </summary>
+    public float slideSpan;
 
     /// <summary>How quickly the fitted rest pose follows a change (a resize, the army leaving the frame): the share of the way left, per second, as a rate.</summary>
     public float fitSharpness = 6f;
 
+    /// <summary>The share of the free area the desktop view aims to fill with the stage, a little over the least it must.</summary>
+    public const float AimedStageCover = ScreenLayout.MinStageCover + 0.05f;
+
     private Vector3 fitPos;
+    private Vector3 fitForward;
     private bool snapFit = true;
-    private (int Width, int Height, float Fov) framedFor;
+    private (int Width, int Height, Rect Safe) framedFor;
+    private bool framedWithGround;
+
+    /// <summary>The view shows only part of the stage: it slides along a long stage, or chases a tiny (desktop).</summary>
+    public bool ShowsPart => !Application.IsMobilePlatform && !restIsAuthored && (slideSpan > 0 || posLerpValue > 0);
 
     /// <summary>The stage the handler frames, found at creation; null outside a stage.</summary>
     private IFramedStage? stage;
@@ -56,13 +77,19 @@ public sealed class CamHandler : Behaviour
     /// <summary>The army's camp while a march is under way, or null.</summary>
     private Camp? MarchingCamp => LiveStage is { IsMarching: true, ArmyCamp: { } camp } && camp.IsAlive() ? camp : null;
 
+    /// <summary>The camp the army marches to while a march is under way, or null.</summary>
+    private Camp? MarchTarget => MarchingCamp is not null && LiveStage?.MarchTarget is { } target && target.IsAlive() ? target : null;
+
     protected override void Awake()
     {
         stage = GetComponentInParent<IFramedStage>();
         cam = GetComponent<Camera>();
+        scaler = GetComponent<CameraScaler>();
         originPos = Transform.Position;
         originForward = Transform.Forward;
     }
+
+    private CameraScaler? scaler;
 
     /// <summary>Stacks the interface camera on this camera, so the interface draws over the stage.</summary>
     public void AddUICam(Camera uiCam)
@@ -95,54 +122,174 @@ public sealed class CamHandler : Behaviour
     }
 
     /// <summary>
-    /// Chooses how the rest pose is made for this window: the authored pose where it serves (always on a phone; in a
-    /// portrait window when every camp, badge, the cage and its bubble already lie in the free area), else the fit.
+    /// Chooses how the rest pose is made for this window. On a phone: the authored pose. On the desktop: the authored
+    /// pose in a portrait window where it shows every camp, badge, the cage and its bubble in the free area and the
+    /// stage large enough; otherwise the fit of the whole stage, turned or not, whichever shows it larger; and for a
+    /// stage too long to fill the window that way, a part of it large enough, sliding with the army.
     /// </summary>
     private void DecideFraming()
     {
-        framedFor = (Screen.Width, Screen.Height, cam?.FieldOfView ?? 0);
+        framedFor = (Screen.Width, Screen.Height, Screen.SafeArea);
+        framedWithGround = LiveStage?.Terrain is not { } terrain || terrain.globalGrid is not null;
         if (Application.IsMobilePlatform || cam is null)
         {
             restIsAuthored = true;
             return;
         }
         var wasAuthored = restIsAuthored;
+        var was = (Transform.Position, Transform.Rotation);
+        slideSpan = 0;
+        SetTurn(false, 0, fit: false);
         restIsAuthored = true;
         AuthoredRest(out var authored);
-        restIsAuthored = Screen.Height >= Screen.Width && FitsAt(authored);
-        if (wasAuthored && !restIsAuthored)
-            fitPos = Transform.Position;
+        if (Screen.Height >= Screen.Width && FitsAt(authored))
+            return;
+        restIsAuthored = false;
+        if (wasAuthored)
+        {
+            // From the authored pose the view glides to the fit (a reset snaps it there itself).
+            fitPos = was.Position;
+            fitForward = Vector3.Transform(Vector3.UnitZ, was.Rotation);
+            snapFit = false;
+        }
+        RecordGround();
+
+        // The whole stage, turned or not, at the authored pitch or looking further down: the first way (the least
+        // steep) that shows it large enough, or else the way that shows it largest.
+        var best = (Turned: false, Tilt: 0f, Cover: -1f);
+        var threshold = ScreenLayout.MinStageCover + 0.01f;
+        foreach (var tilt in Tilts)
+        {
+            foreach (var turn in new[] { false, true })
+            {
+                SetTurn(turn, tilt);
+                var cover = LayoutAt(FitRest(null), partial: false)?.StageCover ?? 1f;
+                if (cover > best.Cover + 1e-3f)
+                    best = (turn, tilt, cover);
+            }
+            if (best.Cover >= threshold)
+                break;
+        }
+        SetTurn(best.Turned, best.Tilt);
+        if (best.Cover >= threshold || groundOutline.Count == 0)
+            return;
+
+        // Too long for the window: the view shows the part of it that fills the window enough and slides along it.
+        // The long side runs across the window's longer side.
+        var whole = best;
+        var free = ScreenLayout.FreeAreaOf(Screen.SafeArea, ScreenLayout.PixelsPerUnit(Screen.Width, Screen.Height));
+        SetTurn((free.Width > free.Height) == (longAxis == Vector3.UnitZ), 0);
+        float lo = ShortSide, hi = groundHi - groundLo;
+        var span = lo;
+        var spanCover = 0f;
+        for (var k = 0; k < 12; k++)
+        {
+            var mid = (lo + hi) * 0.5f;
+            slideSpan = mid;
+            var cover = SlideCover(SlideBase());
+            if (cover >= AimedStageCover)
+            {
+                span = mid;
+                spanCover = cover;
+                lo = mid;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+        if (spanCover < whole.Cover)
+        {
+            // Sliding does not help a stage that the window's width already limits: show it whole, as large as it goes.
+            slideSpan = 0;
+            SetTurn(whole.Turned, whole.Tilt);
+            return;
+        }
+        slideSpan = span;
+        slideBase = SlideBase();
+    }
+
+    /// <summary>The widest angle up a tall window the desktop's fit looks with, in degrees: wider, the far end of the stage shrinks away.</summary>
+    public const float MaxFitVerticalFov = 60f;
+
+    private float? authoredFov;
+
+    /// <summary>How much further down (or less far) than authored the desktop view may look, in degrees, tried in this order.</summary>
+    private static readonly float[] Tilts = [0f, 5f, -5f, 10f, -10f, 15f, -15f, 20f, -20f];
+
+    /// <summary>How much further down than authored the desktop view looks, in degrees.</summary>
+    public float tilt;
+
+    /// <summary>Turns the view a quarter or back, tilts it, and keeps the authored field of view across the stage's width.</summary>
+    private void SetTurn(bool turn, float extraTilt = 0, bool fit = true)
+    {
+        turned = turn;
+        tilt = extraTilt;
+        if (scaler.IsAlive())
+        {
+            authoredFov ??= scaler!.fov;
+            var fov = authoredFov.Value;
+            // Turned, the stage's width runs up the window: the authored angle across it becomes the vertical one.
+            // Not turned, a fit in a tall window keeps the angle up the window within a natural lens.
+            var vertical = turn || (fit && CameraScaler.HorizontalToVertical(fov, cam?.Aspect ?? 1) > MaxFitVerticalFov);
+            scaler!.fovAxis = vertical ? FOVAxis.Vert : FOVAxis.Hori;
+            scaler.fov = vertical && !turn ? MaxFitVerticalFov : fov;
+            scaler.Apply();
+        }
+        // The waves turn with the view, so that their crests cross the window as they do in the authored view.
+        if (LiveStage?.Sea is { template: { } tile } && tile.GetComponent<MeshRenderer>()?.SharedMaterial is { } water)
+            water.SetFloat("_WaveTurn", turn ? 1f : 0f);
+        fitKey = null;
     }
 
     /// <summary>Every camp, badge, the cage and the bubble lie in the free area, clear of each other, with the camera at rest at <paramref name="position"/>.</summary>
     private bool FitsAt(Vector3 position)
     {
-        var layout = LayoutAt(position);
+        var layout = LayoutAt(position, partial: false);
         return layout is null || layout.Problems().Count == 0;
     }
 
     /// <summary>The layout with the camera at its rest orientation at <paramref name="position"/>; the camera is put back after.</summary>
-    private ScreenLayout? LayoutAt(Vector3 position)
+    private ScreenLayout? LayoutAt(Vector3 position, bool partial)
     {
         if (cam is null || LiveStage is not { } framed)
             return null;
         var (p, q) = (Transform.Position, Transform.Rotation);
         Transform.Position = position;
         Transform.Rotation = RestRotation;
-        var layout = framed.LayoutFor(cam);
+        var layout = framed.LayoutFor(cam, partial);
         Transform.Position = p;
         Transform.Rotation = q;
         return layout;
     }
 
-    private Quaternion RestRotation => Mathf.LookRotation(originForward, Vector3.UnitY);
+    /// <summary>The rest orientation: the authored one, turned a quarter about the vertical while <see cref="turned"/>.</summary>
+    private Quaternion RestRotation => Mathf.LookRotation(RestForward, Vector3.UnitY);
 
-    private (int W, int H, Rect Safe, float Fov, int PlayArea, Camp? March, Vector3[]? Road)? fitKey;
+    private Vector3 RestForward
+    {
+        get
+        {
+            var forward = originForward;
+            if (tilt != 0)
+            {
+                // Further down about the view's own sideways axis, never past straight down.
+                var flat = new Vector3(forward.X, 0, forward.Z);
+                var pitch = MathF.Atan2(-forward.Y, flat.Length());
+                var steeper = Math.Clamp(pitch + tilt * Mathf.Deg2Rad, 30f * Mathf.Deg2Rad, 85f * Mathf.Deg2Rad);
+                flat = flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+                forward = flat * MathF.Cos(steeper) - Vector3.UnitY * MathF.Sin(steeper);
+            }
+            return turned ? Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2)) : forward;
+        }
+    }
+
+    private (int W, int H, Rect Safe, float Fov, int PlayArea, int Ground, bool Turned, Camp? March, Vector3[]? Road)? fitKey;
     private Vector3 fitTarget;
 
     /// <summary>
     /// The fit, found again only when what it depends on changes: the window, its safe area, the field of view,
-    /// the play area, or a march beginning or ending (a march's roads are fixed from its start).
+    /// the play area, the ground, the turn, or a march beginning or ending (a march's roads are fixed from its start).
     /// </summary>
     private Vector3 CachedFitRest()
     {
@@ -159,35 +306,40 @@ public sealed class CamHandler : Behaviour
                 }
             }
         }
-        var key = (Screen.Width, Screen.Height, Screen.SafeArea, cam?.FieldOfView ?? 0, playArea.Count, marching, road);
+        var key = (Screen.Width, Screen.Height, Screen.SafeArea, cam?.FieldOfView ?? 0, playArea.Count, groundOutline.Count, turned, marching, road);
         if (fitKey != key)
         {
-            fitTarget = FitRest();
+            RecordGround();
+            fitTarget = FitRest(null);
             fitKey = key;
         }
         return fitTarget;
     }
 
     /// <summary>
-    /// The nearest camera position, at the rest orientation, that shows the whole play area (every camp with its
-    /// tinys, the cage and the army) inside the window's free area, with room kept for the badges above the camps
-    /// and for the help bubble; refined until the layout at that position has nothing outside.
+    /// The nearest camera position, at the rest orientation, that shows the whole stage (its ground, every camp with
+    /// its tinys, the cage and the army) inside the window's free area, with room kept for the badges above the camps
+    /// and for the help bubble; refined until the layout at that position has nothing outside. With a
+    /// <paramref name="window"/> (a stretch along the stage's long side), only the ground and the camps in it.
     /// </summary>
-    public Vector3 FitRest()
+    public Vector3 FitRest((float Lo, float Hi)? window)
     {
         if (cam is null)
             return originPos;
         var points = new List<Vector3>();
         var scope = LiveStage?.GameObject;
+        bool InWindow(Vector3 p) => window is not { } w || (Vector3.Dot(p, longAxis) >= w.Lo && Vector3.Dot(p, longAxis) <= w.Hi);
         // The camps as the stage began: the ground of camps already taken stays in view, since a stroke may
         // start anywhere the army can walk to, and the view does not creep in as the stage empties.
         if (playArea.Count == 0)
             RecordPlayArea();
         foreach (var (centre, extent) in playArea)
-            Ring(points, centre, extent, ScreenLayout.TinyHeight);
+            if (InWindow(centre))
+                Ring(points, centre, extent, ScreenLayout.TinyHeight);
+        AddGround(points, window);
         // While the army marches, the roads its tinys walk stay in view too: the whole road is framed from the
         // start of the march, so the view settles once instead of trailing the tinys.
-        if (MarchingCamp is { } army)
+        if (window is null && MarchingCamp is { } army)
         {
             // The tinys walk along their roads, so the roads' corners hold them all (also where they stand now).
             foreach (var t in army.tinys)
@@ -200,7 +352,7 @@ public sealed class CamHandler : Behaviour
                             points.Add(corner);
             }
         }
-        if (scope?.GetComponentInChildren<Cage>() is { } cage)
+        if (scope?.GetComponentInChildren<Cage>() is { } cage && InWindow(cage.Transform.Position))
             Ring(points, cage.Transform.Position, 0.7f, 1f);
         if (points.Count == 0)
             return originPos;
@@ -215,9 +367,9 @@ public sealed class CamHandler : Behaviour
         {
             var target = new Rect(free.X + left, free.Y + bottom, MathF.Max(4, free.Width - left - right), MathF.Max(4, free.Height - bottom - top));
             position = CameraFit.Fit(rotation, cam.FieldOfView, screen, target, points, cam.NearClipPlane + 0.5f);
-            if (LayoutAt(position) is not { } layout)
+            if (LayoutAt(position, partial: window is not null) is not { } layout)
                 break;
-            var (l, r, b, t) = layout.Outside();
+            var (l, r, b, t) = window is null ? layout.Outside() : OutsideInWindow(layout, InWindow);
             if (MathF.Max(MathF.Max(l, r), MathF.Max(b, t)) <= 0.5f)
                 break;
             left += MathF.Max(0, l) + (l > 0 ? 1 : 0);
@@ -226,6 +378,35 @@ public sealed class CamHandler : Behaviour
             top += MathF.Max(0, t) + (t > 0 ? 1 : 0);
         }
         return position;
+    }
+
+    /// <summary>How far the camps of a stretch (with their badges) and the cage in it reach out of the free area on each side, in pixels.</summary>
+    private (float Left, float Right, float Bottom, float Top) OutsideInWindow(ScreenLayout layout, Func<Vector3, bool> inWindow)
+    {
+        float l = 0, r = 0, b = 0, t = 0;
+        var free = layout.FreeArea;
+        void Reach(Rect rect)
+        {
+            l = MathF.Max(l, free.X - rect.X);
+            r = MathF.Max(r, rect.XMax - free.XMax);
+            b = MathF.Max(b, free.Y - rect.Y);
+            t = MathF.Max(t, rect.YMax - free.YMax);
+        }
+        foreach (var c in layout.Camps)
+        {
+            if (c.Camp is not { } camp || !camp.IsAlive() || !inWindow(camp.Transform.Position))
+                continue;
+            Reach(c.Rect);
+            if (c.Badge is { } badge)
+                Reach(badge);
+        }
+        if (layout.Cage is { } cage && LiveStage?.GameObject.GetComponentInChildren<Cage>() is { } c2 && inWindow(c2.Transform.Position))
+        {
+            Reach(cage);
+            if (layout.HelpBubble is { } bubble)
+                Reach(bubble);
+        }
+        return (l, r, b, t);
     }
 
     /// <summary>Where the stage's camps stand at its start, with their rings' reach.</summary>
@@ -244,6 +425,159 @@ public sealed class CamHandler : Behaviour
         }
         foreach (var camp in LiveStage?.GameObject.GetComponentsInChildren<Camp>() ?? [])
             playArea.Add((camp.Transform.Position, ScreenLayout.CampExtent(camp)));
+    }
+
+    /// <summary>The outline of the terrain on the ground plane, its long side's direction and its reach along it.</summary>
+    private readonly List<Vector2> groundOutline = new();
+    private Vector3 longAxis = Vector3.UnitZ;
+    private float groundLo, groundHi, groundAcrossLo, groundAcrossHi;
+    private float waterHeight;
+
+    /// <summary>The ground's extent across its long side: the stage's own width.</summary>
+    private float ShortSide => MathF.Max(0.5f, groundAcrossHi - groundAcrossLo);
+
+    private void RecordGround()
+    {
+        groundOutline.Clear();
+        var stage = LiveStage;
+        // The ground and half a quad of water round it (a stroke may run round a rock, or along the shore), within the
+        // terrain; the whole terrain until its grid is read.
+        if (stage?.Terrain is { } terrain && terrain.quadNumX > 0 && terrain.quadNumY > 0)
+        {
+            float w = terrain.quadNumX * terrain.quadScale, h = terrain.quadNumY * terrain.quadScale;
+            terrain.GroundOutline(groundOutline);
+            if (groundOutline.Count == 0)
+            {
+                groundOutline.AddRange([new Vector2(0, 0), new Vector2(w, 0), new Vector2(w, h), new Vector2(0, h)]);
+            }
+            else
+            {
+                float a0 = float.MaxValue, a1 = float.MinValue, b0 = float.MaxValue, b1 = float.MinValue;
+                foreach (var p in groundOutline)
+                    (a0, a1, b0, b1) = (MathF.Min(a0, p.X), MathF.Max(a1, p.X), MathF.Min(b0, p.Y), MathF.Max(b1, p.Y));
+                var m = terrain.quadScale * 0.5f;
+                (a0, a1, b0, b1) = (MathF.Max(0, a0 - m), MathF.Min(w, a1 + m), MathF.Max(0, b0 - m), MathF.Min(h, b1 + m));
+                groundOutline.Clear();
+                groundOutline.AddRange([new Vector2(a0, b0), new Vector2(a1, b0), new Vector2(a1, b1), new Vector2(a0, b1)]);
+            }
+        }
+        waterHeight = stage?.Sea is { } ocean && ocean.IsAlive() ? ocean.Transform.Position.Y : 0;
+        if (groundOutline.Count == 0)
+            return;
+        float x0 = float.MaxValue, x1 = float.MinValue, z0 = float.MaxValue, z1 = float.MinValue;
+        foreach (var p in groundOutline)
+        {
+            x0 = MathF.Min(x0, p.X);
+            x1 = MathF.Max(x1, p.X);
+            z0 = MathF.Min(z0, p.Y);
+            z1 = MathF.Max(z1, p.Y);
+        }
+        var alongZ = z1 - z0 >= x1 - x0;
+        longAxis = alongZ ? Vector3.UnitZ : Vector3.UnitX;
+        (groundLo, groundHi) = alongZ ? (z0, z1) : (x0, x1);
+        (groundAcrossLo, groundAcrossHi) = alongZ ? (x0, x1) : (z0, z1);
+    }
+
+    /// <summary>The ground's outline (clipped to a stretch of the long side), at its top and where it meets the water.</summary>
+    private void AddGround(List<Vector3> points, (float Lo, float Hi)? window)
+    {
+        if (groundOutline.Count == 0)
+            RecordGround();
+        clipped.Clear();
+        clipped.AddRange(groundOutline);
+        if (window is { } w)
+        {
+            var axis = new Vector2(longAxis.X, longAxis.Z);
+            ClipConvex(clipped, axis, w.Lo);
+            ClipConvex(clipped, -axis, -w.Hi);
+        }
+        foreach (var p in clipped)
+        {
+            points.Add(new Vector3(p.X, 0, p.Y));
+            points.Add(new Vector3(p.X, MathF.Min(0, waterHeight), p.Y));
+        }
+    }
+
+    private readonly List<Vector2> clipped = new();
+    private readonly List<Vector2> clipScratch = new();
+
+    /// <summary>Keeps the part of a convex polygon where dot(p, normal) ≥ offset.</summary>
+    private void ClipConvex(List<Vector2> polygon, Vector2 normal, float offset)
+    {
+        clipScratch.Clear();
+        for (var i = 0; i < polygon.Count; i++)
+        {
+            var a = polygon[i];
+            var b = polygon[(i + 1) % polygon.Count];
+            float da = Vector2.Dot(a, normal) - offset, db = Vector2.Dot(b, normal) - offset;
+            if (da >= 0)
+                clipScratch.Add(a);
+            if ((da >= 0) != (db >= 0))
+                clipScratch.Add(a + (b - a) * (da / (da - db)));
+        }
+        polygon.Clear();
+        polygon.AddRange(clipScratch);
+    }
+
+    /// <summary>The least share of the free area the stage covers as the stretch from <paramref name="baseAt"/> slides from one end to the other.</summary>
+    private float SlideCover(Vector3 baseAt)
+    {
+        var mid = (groundLo + groundHi) * 0.5f;
+        var half = slideSpan * 0.5f;
+        var least = 1f;
+        const int Stops = 6;
+        for (var k = 0; k <= Stops; k++)
+        {
+            var centre = groundLo + half + (MathF.Max(0, groundHi - groundLo - slideSpan)) * k / Stops;
+            least = MathF.Min(least, LayoutAt(baseAt + longAxis * (centre - mid), partial: true)?.StageCover ?? 1f);
+        }
+        return least;
+    }
+
+    /// <summary>The rest position for the stretch of <see cref="slideSpan"/> in the middle of the stage's long side.</summary>
+    private Vector3 SlideBase()
+    {
+        var mid = (groundLo + groundHi) * 0.5f;
+        return FitRest((mid - slideSpan * 0.5f, mid + slideSpan * 0.5f));
+    }
+
+    private Vector3 slideBase;
+
+    /// <summary>
+    /// The sliding rest pose: the stretch shown keeps the army's rear a quarter in from its near end, and while the
+    /// army marches, the camp it marches to in view too; it stays within the stage's ends.
+    /// </summary>
+    private Vector3 SlideRest()
+    {
+        var half = slideSpan * 0.5f;
+        var mid = (groundLo + groundHi) * 0.5f;
+        var margin = MathF.Min(1f, slideSpan * 0.1f);
+        float? rear = null;
+        var camp = LiveStage?.ArmyCamp;
+        if (camp.IsAlive())
+        {
+            foreach (var tiny in camp!.tinys)
+                if (tiny.IsAlive() && !tiny.isDead && tiny.faction == Faction.blue)
+                {
+                    var along = Vector3.Dot(tiny.Transform.Position, longAxis);
+                    rear = rear is { } r ? MathF.Min(r, along) : along;
+                }
+            rear ??= Vector3.Dot(camp.Transform.Position, longAxis);
+        }
+        // The army's camp just inside the near end of the stretch, the most of the way ahead in view.
+        var start = rear ?? groundLo;
+        if (camp.IsAlive())
+            start = MathF.Min(start, Vector3.Dot(camp!.Transform.Position, longAxis) - ScreenLayout.CampExtent(camp));
+        var centre = start - margin + half;
+        var marching = MarchTarget;
+        if (marching is not null && rear is { } back)
+        {
+            var far = Vector3.Dot(marching.Transform.Position, longAxis) + ScreenLayout.CampExtent(marching) + margin;
+            if (far > centre + half)
+                centre = MathF.Min(far - half, back - margin + half);
+        }
+        centre = Math.Clamp(centre, groundLo + half, MathF.Max(groundLo + half, groundHi - half));
+        return slideBase + longAxis * (centre - mid);
     }
 
     private static void Ring(List<Vector3> points, Vector3 centre, float radius, float height)
@@ -274,8 +608,14 @@ public sealed class CamHandler : Behaviour
 
     protected override void Update()
     {
-        if (framedFor != (Screen.Width, Screen.Height, cam?.FieldOfView ?? 0))
+        if (framedFor != (Screen.Width, Screen.Height, Screen.SafeArea))
             DecideFraming();
+        else if (!framedWithGround && LiveStage?.Terrain is { globalGrid: not null })
+        {
+            // The terrain decodes its grid on its first frame, after the reset: frame it again, at once.
+            DecideFraming();
+            snapFit = true;
+        }
         var found = RefreshCamPos(out var restPos, out var restLook);
         RefreshCamFocus(out var followPos, out var followLook);
         if (!found)
@@ -291,11 +631,17 @@ public sealed class CamHandler : Behaviour
     {
         if (!restIsAuthored)
         {
-            var target = CachedFitRest();
-            fitPos = snapFit ? target : Vector3.Lerp(fitPos, target, 1f - MathF.Exp(-fitSharpness * Time.DeltaTime));
+            var target = slideSpan > 0 ? SlideRest() : CachedFitRest();
+            var k = 1f - MathF.Exp(-fitSharpness * Time.DeltaTime);
+            fitPos = snapFit ? target : Vector3.Lerp(fitPos, target, k);
+            // A turn or a tilt glides as the position does.
+            var forward = RestForward;
+            fitForward = snapFit || fitForward.LengthSquared() < 0.5f ? forward : Vector3.Normalize(Vector3.Lerp(fitForward, forward, k) + forward * 1e-4f);
             snapFit = false;
             camPos = fitPos;
-            lookAtPos = LookAtFrom(camPos);
+            var ray = new Ray(camPos, fitForward);
+            ray.IntersectPlane(Ray.Ground, out var enter);
+            lookAtPos = ray.GetPoint(enter);
             return true;
         }
         return AuthoredRest(out camPos, out lookAtPos);
@@ -303,7 +649,7 @@ public sealed class CamHandler : Behaviour
 
     private Vector3 LookAtFrom(Vector3 camPos)
     {
-        var ray = new Ray(camPos, originForward);
+        var ray = new Ray(camPos, restIsAuthored ? originForward : RestForward);
         ray.IntersectPlane(Ray.Ground, out var enter);
         return ray.GetPoint(enter);
     }
@@ -351,18 +697,65 @@ public sealed class CamHandler : Behaviour
         if (focusedTiny.IsAlive() && focusedTiny.isMoving)
         {
             var t = focusedTiny.Transform;
-            lastFocusCamPos = t.Position - t.Forward * backDis + new Vector3(0, backHeight, 0);
-            lastFocusLookAtPos = t.Position;
-            if (!Application.IsMobilePlatform)
-                lastFocusCamPos = PullBackToShowArmy(lastFocusCamPos, lastFocusLookAtPos);
+            if (Application.IsMobilePlatform)
+            {
+                lastFocusLookAtPos = t.Position;
+                lastFocusCamPos = t.Position - t.Forward * backDis + new Vector3(0, backHeight, 0);
+            }
+            else
+            {
+                (lastFocusCamPos, lastFocusLookAtPos) = DesktopChase(t.Position);
+            }
         }
         camPos = lastFocusCamPos;
         lookAtPos = lastFocusLookAtPos;
     }
 
     /// <summary>
+    /// The desktop's chase view: from the rest direction (so the view does not swing round when it starts to follow),
+    /// at the tiny's place along the stage and never nearer than the distance that frames the stage's width, pulled
+    /// back until the marching army and the camp it marches to lie in the window.
+    /// </summary>
+    private (Vector3 Position, Vector3 LookAt) DesktopChase(Vector3 tiny)
+    {
+        // The stage's width framed in the free area, slid along the stage to the tiny's place.
+        var position = WidthFraming() + longAxis * Vector3.Dot(tiny, longAxis);
+        var ray = new Ray(position, RestForward);
+        ray.IntersectPlane(Ray.Ground, out var enter);
+        var lookAt = ray.GetPoint(enter);
+        return (PullBackToShowArmy(position, lookAt), lookAt);
+    }
+
+    private (int W, int H, Rect Safe, bool Turned, float Tilt, float Fov)? widthFramedFor;
+    private Vector3 widthFraming;
+
+    /// <summary>
+    /// Where the rest orientation frames a square of ground as wide as the stage, across its middle line at the start of
+    /// its long side, in the free area; the same view further along the stage is this moved along it.
+    /// </summary>
+    private Vector3 WidthFraming()
+    {
+        var key = (Screen.Width, Screen.Height, Screen.SafeArea, turned, tilt, cam?.FieldOfView ?? 0);
+        if (widthFramedFor == key || cam is null)
+            return widthFraming;
+        widthFramedFor = key;
+        if (groundOutline.Count == 0)
+            RecordGround();
+        var w = ShortSide;
+        var across = longAxis == Vector3.UnitZ ? Vector3.UnitX : Vector3.UnitZ;
+        var centre = across * ((groundAcrossLo + groundAcrossHi) * 0.5f);
+        var square = new List<Vector3>();
+        for (var k = 0; k < 4; k++)
+            square.Add(centre + longAxis * ((k is 1 or 2 ? 0.5f : -0.5f) * w) + across * ((k >= 2 ? 0.5f : -0.5f) * w));
+        var free = ScreenLayout.FreeAreaOf(Screen.SafeArea, ScreenLayout.PixelsPerUnit(Screen.Width, Screen.Height));
+        widthFraming = CameraFit.Fit(RestRotation, cam.FieldOfView, new Vector2(Screen.Width, Screen.Height), free, square, cam.NearClipPlane + 0.5f);
+        return widthFraming;
+    }
+
+    /// <summary>
     /// The chase view moved back along its line of sight, as little as it takes, until every tiny of the marching
-    /// army lies inside the window (a margin kept), so the tinys behind the followed one stay in view in any aspect.
+    /// army, and the camp it marches to, lie inside the window (a margin kept), so the tinys behind the followed one
+    /// and the goal of the march stay in view in any aspect.
     /// </summary>
     private Vector3 PullBackToShowArmy(Vector3 camPos, Vector3 lookAt)
     {
@@ -383,15 +776,30 @@ public sealed class CamHandler : Behaviour
         if (kx <= 0 || ky <= 0)
             return camPos;
         var back = 0f;
-        foreach (var tiny in camp!.tinys)
+        void Keep(Vector3 p)
         {
-            if (!tiny.IsAlive() || tiny.isDead || tiny.faction != Faction.blue)
-                continue;
-            var d = tiny.Transform.Position - camPos;
+            var d = p - camPos;
             var z = Vector3.Dot(d, forward);
             back = MathF.Max(back, MathF.Abs(Vector3.Dot(d, right)) / kx - z);
             back = MathF.Max(back, MathF.Abs(Vector3.Dot(d, up)) / ky - z);
             back = MathF.Max(back, cam.NearClipPlane * 2 - z);
+        }
+        foreach (var tiny in camp!.tinys)
+        {
+            if (!tiny.IsAlive() || tiny.isDead || tiny.faction != Faction.blue)
+                continue;
+            Keep(tiny.Transform.Position);
+        }
+        if (MarchTarget is { } target)
+        {
+            var extent = ScreenLayout.CampExtent(target);
+            for (var k = 0; k < 8; k++)
+            {
+                var a = k * MathF.Tau / 8;
+                var p = target.Transform.Position + new Vector3(MathF.Cos(a) * extent, 0, MathF.Sin(a) * extent);
+                Keep(p);
+                Keep(p + new Vector3(0, ScreenLayout.TinyHeight, 0));
+            }
         }
         return camPos - forward * back;
     }

@@ -1,4 +1,5 @@
 using TinyMarch.Game.Army;
+using TinyMarch.Game.Terrain;
 
 namespace TinyMarch.Game.View;
 
@@ -24,6 +25,18 @@ public interface IFramedStage
     /// <summary>A march is under way.</summary>
     bool IsMarching { get; }
 
-    /// <summary>The layout of the stage as <paramref name="cam"/> sees it now, or null while no interface is up.</summary>
-    ScreenLayout? LayoutFor(Camera cam);
+    /// <summary>The camp the army marches to, during a march; else null.</summary>
+    Camp? MarchTarget { get; }
+
+    /// <summary>The stage's terrain, or null.</summary>
+    FarmGroup? Terrain { get; }
+
+    /// <summary>The water round the terrain, or null.</summary>
+    Ocean? Sea { get; }
+
+    /// <summary>
+    /// The layout of the stage as <paramref name="cam"/> sees it now, or null while no interface is up: of the whole
+    /// stage, or, when <paramref name="partial"/>, of the part the camera shows.
+    /// </summary>
+    ScreenLayout? LayoutFor(Camera cam, bool partial = false);
 }

@@ -34,15 +34,19 @@ public sealed class ScreenLayout
     public const float TinyHeight = 0.55f;
 
     /// <summary>
-    /// The windows every stage is checked in: a portrait phone, a tall phone with a notch (its safe area), desktop
-    /// landscape and fullscreen.
+    /// The windows every stage is checked in: a portrait phone and the desktop's default, a tall phone with a notch
+    /// (its safe area) and without, desktop landscape, fullscreen, 21:9, 16:10 and 4:3.
     /// </summary>
     public static readonly (int Width, int Height, Rect? SafeArea)[] CheckedWindows =
     [
         (540, 960, null),
         (1080, 2340, new Rect(0, 90, 1080, 2130)),
+        (1080, 2340, null),
         (1280, 720, null),
         (1920, 1080, null),
+        (2560, 1080, null),
+        (1280, 800, null),
+        (800, 600, null),
     ];
 
     public Vector2 Window { get; private set; }
@@ -64,6 +68,28 @@ public sealed class ScreenLayout
 
     /// <summary>The game's speed: 1, or 2 or 4 while a march is fast-forwarded.</summary>
     public float Speed { get; set; } = 1;
+
+    /// <summary>The window rectangle that holds the stage's ground as drawn (null without ground in view).</summary>
+    public Rect? Stage { get; private set; }
+
+    /// <summary>The share of the free area the stage's rectangle covers.</summary>
+    public float StageCover => Stage is { } r && FreeArea.Width > 0 && FreeArea.Height > 0 ? OverlapArea(r, FreeArea) / (FreeArea.Width * FreeArea.Height) : 0;
+
+    /// <summary>The least share of the free area the stage's rectangle must cover.</summary>
+    public const float MinStageCover = 0.5f;
+
+    /// <summary>The places at the window's edges where the view meets no water: the sky, or the end of the world.</summary>
+    public List<string> Sky { get; } = new();
+
+    /// <summary>
+    /// The camera shows a part of the stage (it slides along a long stage, or chases a tiny): camps whose centre lies
+    /// outside the free area are out of view, not misplaced.
+    /// </summary>
+    public bool Partial { get; private set; }
+
+    /// <summary>The army's camp and the camp it marches to: in a partial view both are always in view.</summary>
+    public Camp? ArmyCamp { get; private set; }
+    public Camp? MarchTarget { get; private set; }
 
     /// <summary>The stroke the hint shows this frame, in ground x and z, or null.</summary>
     public IReadOnlyList<Vector2>? HintStroke { get; set; }
@@ -89,7 +115,12 @@ public sealed class ScreenLayout
     /// <paramref name="hud"/> names the interface's rectangles; badges are lifted from each camp's top and nudged apart.
     /// </summary>
     /// <param name="into">A layout to fill again instead of a new one (the once-a-frame layout keeps its lists).</param>
-    public static ScreenLayout Compute(Camera cam, IReadOnlyList<Camp> camps, Cage? cage, IReadOnlyList<(string Name, Rect Rect)> hud, ScreenLayout? into = null)
+    /// <param name="view">The stage's ground and water, for the stage's rectangle and the sky; null measures neither.</param>
+    /// <param name="partial">The camera shows only a part of the stage (see <see cref="Partial"/>).</param>
+    /// <param name="army">The army's camp.</param>
+    /// <param name="target">The camp the army marches to, during a march.</param>
+    public static ScreenLayout Compute(Camera cam, IReadOnlyList<Camp> camps, Cage? cage, IReadOnlyList<(string Name, Rect Rect)> hud, ScreenLayout? into = null,
+        StageView? view = null, bool partial = false, Camp? army = null, Camp? target = null)
     {
         float w = Screen.Width, h = Screen.Height;
         var scale = PixelsPerUnit(w, h);
@@ -103,6 +134,14 @@ public sealed class ScreenLayout
         layout.Camps.Clear();
         layout.Cage = null;
         layout.HelpBubble = null;
+        layout.Partial = partial;
+        layout.ArmyCamp = army;
+        layout.MarchTarget = target;
+        layout.view = view;
+        layout.Stage = view is null ? null : GroundRect(cam, view, w, h);
+        layout.Sky.Clear();
+        if (view is not null)
+            layout.FindSky(cam, view);
         for (var i = 0; i < hud.Count; i++)
             layout.Hud.Add(hud[i]);
         for (var i = 0; i < camps.Count; i++)
@@ -112,13 +151,77 @@ public sealed class ScreenLayout
                 continue;
             layout.Camps.Add(new CampBox(camp, camp.Name, camp.faction, camp.isGoal, CampRect(cam, camp), null));
         }
-        layout.PlaceBadges();
+        if (cage.IsAlive())
+            layout.Cage = BoxRect(cam, cage!.Transform.Position, 0.5f, 1.0f);
+        layout.PlaceBadges(cam);
         if (cage.IsAlive())
         {
-            layout.Cage = BoxRect(cam, cage!.Transform.Position, 0.5f, 1.0f);
             layout.HelpBubble = layout.PlaceBubble(cam.WorldToScreenPoint(cage.Transform.Position + Army.Cage.helpOffset));
         }
         return layout;
+    }
+
+    /// <summary>The window rectangle of the ground's outline projected at its top and at its foot, clipped to the window.</summary>
+    private static Rect? GroundRect(Camera cam, StageView view, float w, float h)
+    {
+        var outline = view.GroundOutline;
+        if (outline.Count == 0)
+            return null;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var near = cam.NearClipPlane;
+        for (var level = 0; level < 2; level++)
+        {
+            var y = level == 0 ? view.GroundTop : view.GroundBottom;
+            foreach (var p in outline)
+            {
+                var s = cam.WorldToScreenPoint(new Vector3(p.X, y, p.Y));
+                if (s.Z <= near)
+                {
+                    // Ground behind the camera reaches out of the window on every side it could.
+                    (x0, y0, x1, y1) = (MathF.Min(x0, 0), MathF.Min(y0, 0), MathF.Max(x1, w), MathF.Max(y1, h));
+                    continue;
+                }
+                x0 = MathF.Min(x0, s.X);
+                y0 = MathF.Min(y0, s.Y);
+                x1 = MathF.Max(x1, s.X);
+                y1 = MathF.Max(y1, s.Y);
+            }
+        }
+        x0 = MathF.Max(x0, 0);
+        y0 = MathF.Max(y0, 0);
+        x1 = MathF.Min(x1, w);
+        y1 = MathF.Min(y1, h);
+        return x1 > x0 && y1 > y0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : null;
+    }
+
+    private static readonly (string Name, float X, float Y)[] EdgePoints =
+    [
+        ("bottom left corner", 0, 0), ("bottom right corner", 1, 0), ("top right corner", 1, 1), ("top left corner", 0, 1),
+        ("top edge", 0.5f, 1), ("left edge", 0, 0.5f), ("right edge", 1, 0.5f), ("bottom edge", 0.5f, 0),
+    ];
+
+    /// <summary>
+    /// Casts the view through the window's corners and the middles of its edges: each must meet the water in front
+    /// of the far plane, where water tiles lie (the view's footprint on the water is convex, so these hold it).
+    /// </summary>
+    private void FindSky(Camera cam, StageView view)
+    {
+        var position = cam.Transform.Position;
+        var forward = cam.Transform.Forward;
+        foreach (var (name, fx, fy) in EdgePoints)
+        {
+            var ray = cam.ScreenPointToRay(new Vector3(Math.Clamp(fx * Window.X, 0.5f, Window.X - 0.5f), Math.Clamp(fy * Window.Y, 0.5f, Window.Y - 0.5f), 0));
+            var d = ray.Direction;
+            var sky = d.Y >= -1e-6f;
+            if (!sky)
+            {
+                var hit = ray.Origin + d * ((view.WaterHeight - ray.Origin.Y) / d.Y);
+                sky = Vector3.Dot(hit - position, forward) >= cam.FarClipPlane
+                    || (view.WaterCovers is { } covers && !covers(new Vector2(hit.X, hit.Z)));
+            }
+            if (sky)
+                Sky.Add(name);
+        }
     }
 
     /// <summary>A camp's disc and its tinys' height, projected: the bounds of a ring of points at the ground and at the tinys' heads.</summary>
@@ -164,10 +267,13 @@ public sealed class ScreenLayout
     public Vector2 BadgeSize(int digits) => new Vector2(BadgeWidth + BadgeDigitWidth * (Math.Max(1, digits) - 1), BadgeHeight) * Scale;
 
     /// <summary>
-    /// Each shown badge stands centred just above its own camp's top; working up the screen, a badge that would
-    /// overlap a badge already placed or another camp is lifted clear of it.
+    /// Each shown badge stands centred just above its own camp's top, or where that is taken, above and to one side,
+    /// on the camp's own ring above its tinys, or beside it: the first place clear of the badges already placed (working
+    /// up the screen), of every other camp and of the cage, nearer its own camp on screen than any other, and whose
+    /// ground (the point of the ground plane under the badge's foot) lies by its own camp and nearer it than any other.
+    /// A crowd that leaves no such place gets the place that breaks these the least.
     /// </summary>
-    private void PlaceBadges()
+    private void PlaceBadges(Camera cam)
     {
         var gap = BadgeGap * Scale;
         // Up the screen: by each camp's bottom, an insertion sort over a handful of camps.
@@ -180,6 +286,9 @@ public sealed class ScreenLayout
             order.Insert(at, i);
         }
         placed.Clear();
+        footNearer.Clear();
+        for (var i = 0; i < Camps.Count; i++)
+            footNearer.Add(null);
         foreach (var i in order)
         {
             var box = Camps[i];
@@ -189,42 +298,118 @@ public sealed class ScreenLayout
             var digits = camp is null ? 1 : Digits(camp.GetStrength());
             var size = BadgeSize(digits);
             var r = box.Rect;
-            // Above the camp, then above and to one side, then beside it: the first place that is clear of the
-            // badges already placed and of every other camp, and nearer its own camp than any other.
+            // Over the middle of the camp's tinys: the screen point above its centre at a tiny's height.
+            var head = camp is not null ? cam.WorldToScreenPoint(camp.Transform.Position + new Vector3(0, TinyHeight, 0)) : new Vector3(r.Center, 1);
+            var onRing = head.Z > 0 ? new Vector2(head.X, MathF.Min(head.Y + gap, r.YMax - size.Y * 0.5f)) : r.Center;
             Span<Rect> candidates =
             [
                 new(r.Center.X - size.X / 2, r.YMax + gap, size.X, size.Y),
                 new(r.X - size.X * 0.5f, r.YMax - size.Y * 0.25f, size.X, size.Y),
                 new(r.XMax - size.X * 0.5f, r.YMax - size.Y * 0.25f, size.X, size.Y),
+                new(onRing.X - size.X / 2, onRing.Y, size.X, size.Y),
+                new(onRing.X - size.X / 2, (onRing.Y + r.Y) * 0.5f, size.X, size.Y),
                 new(r.X - size.X - gap, r.Center.Y - size.Y / 2, size.X, size.Y),
                 new(r.XMax + gap, r.Center.Y - size.Y / 2, size.X, size.Y),
+                new(onRing.X - size.X * 1.1f, onRing.Y - size.Y * 0.5f, size.X, size.Y),
+                new(onRing.X + size.X * 0.1f, onRing.Y - size.Y * 0.5f, size.X, size.Y),
             ];
-            Rect? chosen = null;
+            var badge = candidates[0];
+            var bestCost = float.MaxValue;
             foreach (var c in candidates)
             {
-                if (Clear(c, i, placed))
+                var cost = BadgeCost(cam, c, i);
+                if (cost < bestCost - 1e-3f)
                 {
-                    chosen = c;
-                    break;
+                    bestCost = cost;
+                    badge = c;
                 }
-            }
-            var badge = chosen ?? candidates[0];
-            for (var tries = 0; chosen is null && tries < 8; tries++)
-            {
-                Rect? hit = null;
-                foreach (var other in placed)
-                    if (Overlaps(badge, other))
-                        hit = other;
-                for (var j = 0; j < Camps.Count && hit is null; j++)
-                    if (j != i && Overlaps(badge, Camps[j].Rect))
-                        hit = Camps[j].Rect;
-                if (hit is not { } obstacle)
+                if (cost == 0)
                     break;
-                badge = badge with { Y = obstacle.YMax + gap };
             }
             placed.Add(badge);
             Camps[i] = box with { Badge = badge };
+            footNearer[i] = FootIssue(cam, badge, i);
         }
+    }
+
+    private string? FootIssue(Camera cam, Rect badge, int own)
+    {
+        if (Camps[own].Camp is not { } camp || !camp.IsAlive())
+            return null;
+        var ray = cam.ScreenPointToRay(new Vector3(badge.Center.X, badge.Y, 0));
+        if (ray.Direction.Y >= -1e-4f)
+            return null;
+        var foot = ray.GetPoint(-ray.Origin.Y / ray.Direction.Y);
+        return NearerCampThan(foot, own, GroundGap(foot, camp));
+    }
+
+    /// <summary>How far ground under a badge's foot may lie beyond its own camp's ring, in world units, and still be its camp's.</summary>
+    public const float BadgeGroundReach = 1.1f;
+
+    /// <summary>
+    /// What is wrong with a badge for camp <paramref name="own"/> at <paramref name="badge"/>, weighted: 0 when it
+    /// overlaps no badge placed, no other camp and not the cage, is nearer its own camp on screen than any other, and
+    /// stands over its own camp's ground.
+    /// </summary>
+    private float BadgeCost(Camera cam, Rect badge, int own)
+    {
+        var cost = 0f;
+        foreach (var other in placed)
+            cost += OverlapArea(badge, other) * 100;
+        var ownRect = Camps[own].Rect;
+        var ownDistance = Distance(badge, ownRect);
+        for (var j = 0; j < Camps.Count; j++)
+        {
+            if (j == own)
+                continue;
+            cost += OverlapArea(badge, Camps[j].Rect) * 10;
+            var d = Distance(badge, Camps[j].Rect);
+            if (d <= ownDistance)
+                cost += 1e4f + (ownDistance - d) * 100;
+        }
+        if (Cage is { } cage)
+            cost += OverlapArea(badge, cage);
+        cost += Overshoot(badge, FreeArea) * 5;
+        if (Camps[own].Camp is { } camp && camp.IsAlive())
+        {
+            // The ground under the badge's foot: by its own camp, and nearer it than any other.
+            var ray = cam.ScreenPointToRay(new Vector3(badge.Center.X, badge.Y, 0));
+            if (ray.Direction.Y < -1e-4f)
+            {
+                var foot = ray.GetPoint(-ray.Origin.Y / ray.Direction.Y);
+                var beyond = GroundGap(foot, camp);
+                if (beyond > BadgeGroundReach)
+                    cost += 1e3f + (beyond - BadgeGroundReach) * 100;
+                if (NearerCampThan(foot, own, beyond) is not null)
+                    cost += 1e3f;
+                // Over ground, the ground of its own camp's island, not a neighbour's.
+                if (view is not null && view.IslandAt(foot) is >= 0 and var island && island != view.IslandAt(camp.Transform.Position))
+                    cost += 1e3f;
+            }
+        }
+        return cost;
+    }
+
+    /// <summary>Another camp whose ring a ground point lies as near as <paramref name="gap"/> beyond, or null.</summary>
+    private string? NearerCampThan(Vector3 foot, int own, float gap)
+    {
+        for (var j = 0; j < Camps.Count; j++)
+            if (j != own && Camps[j].Camp is { } other && other.IsAlive() && GroundGap(foot, other) <= gap)
+                return Camps[j].Name;
+        return null;
+    }
+
+    /// <summary>The stage's ground and water this layout was made with, or null.</summary>
+    private StageView? view;
+
+    /// <summary>For each camp, another camp nearer the ground under its badge's foot than its own, or null.</summary>
+    private readonly List<string?> footNearer = new();
+
+    /// <summary>How far a ground point lies beyond a camp's ring (negative inside it).</summary>
+    private static float GroundGap(Vector3 point, Camp camp)
+    {
+        var c = camp.Transform.Position;
+        return new Vector2(point.X - c.X, point.Z - c.Z).Length() - CampExtent(camp);
     }
 
     private readonly List<int> order = new();
@@ -251,19 +436,6 @@ public sealed class ScreenLayout
         }
         box = default;
         return false;
-    }
-
-    /// <summary>A badge for camp <paramref name="own"/> at <paramref name="badge"/> overlaps nothing placed and no other camp, and is nearest its own camp.</summary>
-    private bool Clear(Rect badge, int own, List<Rect> placed)
-    {
-        foreach (var other in placed)
-            if (Overlaps(badge, other))
-                return false;
-        var ownDistance = Distance(badge, Camps[own].Rect);
-        for (var j = 0; j < Camps.Count; j++)
-            if (j != own && (Overlaps(badge, Camps[j].Rect) || Distance(badge, Camps[j].Rect) <= ownDistance))
-                return false;
-        return true;
     }
 
     /// <summary>
@@ -342,19 +514,27 @@ public sealed class ScreenLayout
     public static float Overshoot(Rect r, Rect area) =>
         MathF.Max(0, area.X - r.X) + MathF.Max(0, r.XMax - area.XMax) + MathF.Max(0, area.Y - r.Y) + MathF.Max(0, r.YMax - area.YMax);
 
-    /// <summary>Every rectangle the player must see: each camp, its badge, the cage and the bubble.</summary>
+    /// <summary>
+    /// Every rectangle the player must see: each camp, its badge, the cage and the bubble. In a partial view only what
+    /// is in view: the army's camp, the camp it marches to, and every other camp, or the cage with its bubble, that
+    /// the free area holds whole (a camp cut by the window's edge lies beyond the part shown).
+    /// </summary>
     public IEnumerable<(string What, Rect Rect)> MustSee()
     {
         foreach (var c in Camps)
         {
+            if (Partial && c.Camp != ArmyCamp && c.Camp != MarchTarget && Overshoot(c.Rect, FreeArea) > 0)
+                continue;
             yield return ($"camp {c.Name}", c.Rect);
             if (c.Badge is { } b)
                 yield return ($"badge of {c.Name}", b);
         }
-        if (Cage is { } cage)
+        if (Cage is { } cage && (!Partial || Overshoot(cage, FreeArea) <= 0))
+        {
             yield return ("cage", cage);
-        if (HelpBubble is { } bubble)
-            yield return ("help bubble", bubble);
+            if (HelpBubble is { } bubble)
+                yield return ("help bubble", bubble);
+        }
     }
 
     /// <summary>
@@ -382,6 +562,10 @@ public sealed class ScreenLayout
     public List<string> Problems(float tolerance = 0.5f)
     {
         var problems = new List<string>();
+        if (Stage is not null && StageCover < MinStageCover)
+            problems.Add(string.Create(CultureInfo.InvariantCulture, $"the stage {Format(Stage.Value)} covers only {StageCover * 100:0} % of the free area {Format(FreeArea)}"));
+        foreach (var place in Sky)
+            problems.Add($"the sky shows at the {place} of the window");
         var free = new Rect(FreeArea.X - tolerance, FreeArea.Y - tolerance, FreeArea.Width + 2 * tolerance, FreeArea.Height + 2 * tolerance);
         foreach (var (what, rect) in MustSee())
         {
@@ -402,11 +586,13 @@ public sealed class ScreenLayout
                     continue;
                 if (Distance(badge, Camps[j].Rect) <= own)
                     problems.Add($"the badge of {Camps[i].Name} is as near {Camps[j].Name} as its own camp");
+                if (footNearer.Count > i && footNearer[i] == Camps[j].Name)
+                    problems.Add($"the badge of {Camps[i].Name} stands over ground as near {Camps[j].Name} as its own camp");
                 if (j > i && Camps[j].Badge is { } other && OverlapArea(badge, other) > tolerance * tolerance)
                     problems.Add($"the badges of {Camps[i].Name} and {Camps[j].Name} overlap");
             }
         }
-        if (HelpBubble is { } bubble)
+        if (HelpBubble is { } bubble && (!Partial || Cage is not { } shown || Overshoot(shown, FreeArea) <= 0))
         {
             foreach (var c in Camps)
             {
@@ -457,6 +643,7 @@ public sealed class ScreenLayout
               .Append(", \"badge\": ").Append(Json(c.Badge)).Append('}');
         }
         sb.Append(Camps.Count > 0 ? "\n  ],\n" : "],\n");
+        sb.Append("  \"stage\": ").Append(Json(Stage)).Append(",\n");
         sb.Append("  \"painted\": ").Append(Painted.ToString(CultureInfo.InvariantCulture)).Append(",\n");
         sb.Append("  \"speed\": ").Append(Speed.ToString("0.##", CultureInfo.InvariantCulture)).Append(",\n");
         sb.Append("  \"hint\": ");

@@ -186,6 +186,19 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
+    public void Minimising_the_window_pauses_the_game_as_losing_the_focus_does()
+    {
+        Boot();
+        host.Runtime.SetPaused(true);
+        host.Frame();
+        Assert.Equal(MenuScreen.Pause, Menus.Current);
+        Assert.True(Menus.IsGamePaused);
+        host.Runtime.SetPaused(false);
+        host.Frame();
+        Assert.Equal(MenuScreen.Pause, Menus.Current);
+    }
+
+    [Fact]
     public void Losing_the_focus_pauses_the_game()
     {
         Boot();

@@ -10,9 +10,9 @@ namespace TinyMarch.Game.Tests.Terrain;
 /// <summary>A runtime with the terrain's physics layers named, and small terrains built from pictures.</summary>
 internal static class TerrainFixture
 {
-    public static Runtime NewRuntime(bool playing = true)
+    public static Runtime NewRuntime(bool playing = true, TinyMarch.Engine.Platform.RuntimePlatform platform = TinyMarch.Engine.Platform.RuntimePlatform.Desktop)
     {
-        var rt = new Runtime(new RuntimeOptions { LogToStderr = false, RethrowExceptions = true, IsPlaying = playing });
+        var rt = new Runtime(new RuntimeOptions { LogToStderr = false, RethrowExceptions = true, IsPlaying = playing, Platform = platform });
         LayerMask.Define(8, "Floor");
         LayerMask.Define(9, "NoFoamFloor");
         LayerMask.Define(10, "Unpaintable");

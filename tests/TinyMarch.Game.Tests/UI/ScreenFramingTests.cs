@@ -92,6 +92,14 @@ public sealed class ScreenFramingTests : IDisposable
         var layout = Layout();
 
         Assert.True(layout.Problems().Count == 0, $"{Shipped.Value[stage].Name} at {w}x{h}: {Describe(layout)}");
+        // The stage fills at least half the free area, water reaches every edge, and every badge is its camp's.
+        Assert.NotNull(layout.Stage);
+        Assert.True(layout.StageCover >= ScreenLayout.MinStageCover, $"{Shipped.Value[stage].Name} at {w}x{h}: the stage covers {layout.StageCover:P0}");
+        Assert.Empty(layout.Sky);
+        foreach (var c in layout.Camps)
+            foreach (var other in layout.Camps)
+                if (other.Camp != c.Camp && c.Badge is { } badge)
+                    Assert.True(ScreenLayout.Distance(badge, c.Rect) < ScreenLayout.Distance(badge, other.Rect), $"{Shipped.Value[stage].Name} at {w}x{h}: the badge of {c.Name} is as near {other.Name}");
         Assert.Equal(Shipped.Value[stage].Camps.Count, layout.Camps.Count);
         Assert.All(layout.Camps, c => Assert.NotNull(c.Badge));
         Assert.Equal(Shipped.Value[stage].Cage is not null, layout.HelpBubble is not null);
@@ -157,7 +165,9 @@ public sealed class ScreenFramingTests : IDisposable
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
-    public void During_every_march_of_every_solution_the_army_stays_in_the_window(int width, int height)
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    public void During_every_march_of_every_solution_the_army_and_its_target_stay_in_the_window(int width, int height)
     {
         var problems = new List<string>();
         for (var index = 0; index < Shipped.Value.Count; index++)
@@ -178,6 +188,16 @@ public sealed class ScreenFramingTests : IDisposable
                         var s = cam.WorldToScreenPoint(t.Transform.Position);
                         if (s.Z <= 0 || s.X < 0 || s.X > width || s.Y < 0 || s.Y > height)
                             problems.Add($"{data.Name}: a tiny at {t.Transform.Position} is off screen at ({s.X:0}, {s.Y:0})");
+                    }
+                    // Water to every edge, at rest, sliding or following.
+                    if (frames % 10 == 0 && UIFixture.Ui.CurrentLayout() is { Sky.Count: > 0 } sky)
+                        problems.Add($"{data.Name}: the sky shows at the {string.Join(", ", sky.Sky)}");
+                    // The camp the army marches to stays in the window while it marches.
+                    if (G.stage.targetCamp is { } target && target.IsAlive() && !Application.IsMobilePlatform)
+                    {
+                        var s = cam.WorldToScreenPoint(target.Transform.Position);
+                        if (s.Z <= 0 || s.X < 0 || s.X > width || s.Y < 0 || s.Y > height)
+                            problems.Add($"{data.Name}: the march's target {target.Name} is off screen at ({s.X:0}, {s.Y:0})");
                     }
                 }
                 return G.main is { isGameOver: true } || (G.stage is { isMigrating: false } s2 && (s2.currCamp is not { } c || !c.IsAlive() || !c.hideCampNum));

@@ -1,5 +1,6 @@
 using System.Globalization;
 using BenchmarkDotNet.Running;
+using TinyMarch.Game.Generator;
 
 namespace TinyMarch.Bench;
 
@@ -22,6 +23,10 @@ internal static class Program
                   --list-allocations      with --quick: also list every frame or operation that allocated and how much
                   --nav [--ops N]         the navigation figures: navmesh update, samples and paths on the 10 x 40 and a
                                           generated 80 x 160 terrain, and the release frame of a march of 100 and 1,000
+                  --daily [--from yyyy-mm-dd] [--days N] [--plays P]
+                                          how long the stage of the day takes to make, for N days (default 30) from
+                                          the date (default 2027-01-01): each day's seconds, design and par; with P
+                                          the solver's plays per design instead of the game's bound
                   --write-stage FILE [--terrain 80x160]
                                           writes the benchmark stage of that size as a stage file, its camera raised to
                                           see the whole terrain, for the game's --bench --stage-file FILE
@@ -78,6 +83,19 @@ internal static class Program
             if (!TryCount(args, "--minutes", "minutes", 2, out var minutes))
                 return 2;
             return DemoRun.Run(minutes, args.Contains("--list-allocations"));
+        }
+        if (args.Contains("--daily"))
+        {
+            var from = Array.IndexOf(args, "--from");
+            var first = new DateOnly(2027, 1, 1);
+            if (from >= 0 && (from + 1 >= args.Length || !DailyStage.TryParse(args[from + 1], out first)))
+            {
+                Console.Error.WriteLine("--from needs a date written yyyy-mm-dd");
+                return 2;
+            }
+            if (!TryCount(args, "--days", "days", 30, out var days) || !TryCount(args, "--plays", "plays", DailyStage.MaxPlays, out var plays))
+                return 2;
+            return DailyRun.Run(first, days, plays);
         }
         if (args.Contains("--hints"))
         {

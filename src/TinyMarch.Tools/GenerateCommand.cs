@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using TinyMarch.Engine.CommandLine;
 using TinyMarch.Engine.Platform;
+using TinyMarch.Game.Generator;
 using TinyMarch.Game.Solver;
 using TinyMarch.Game.StageFiles;
 

@@ -1,23 +1,17 @@
 using System.Globalization;
 using System.Numerics;
 using TinyMarch.Engine.CommandLine;
-using TinyMarch.Game.Army;
-using TinyMarch.Game.Game;
-using TinyMarch.Game.Host;
+using TinyMarch.Game.Generator;
 using TinyMarch.Game.StageFiles;
-using TinyMarch.Game.Stages;
-using Random = TinyMarch.Engine.Platform.Random;
 
 namespace TinyMarch.Tools;
 
 /// <summary>Lays out every camp's tinys as the camp's own refresh does, from a fixed seed, and stores the positions.</summary>
 internal sealed class LayoutCampsCommand : IToolCommand
 {
-    /// <summary>Layouts drawn per camp before the best one is kept.</summary>
-    public const int Attempts = 200;
+    public const int Attempts = CampLayout.Attempts;
 
-    /// <summary>Two tinys of a good layout stand at least this many ball radii apart.</summary>
-    public const float MinSpacing = 0.75f;
+    public const float MinSpacing = CampLayout.MinSpacing;
 
     private static readonly Argument<string> StageArgument = new("STAGE.json", Values.Text, "the stage file whose tinys are laid out");
 
@@ -78,19 +72,15 @@ internal sealed class LayoutCampsCommand : IToolCommand
 
         var values = new Dictionary<string, string>();
         var lines = new List<string>();
-        using (var host = GameHost.Start(new GameHostOptions { Stages = [stage!], RethrowExceptions = true, RandomSeed = seed }))
+        var layout = CampLayout.LayOut(stage!, grid, seed);
+        for (var c = 0; c < layout.Count; c++)
         {
-            host.StepFrames(2);
-            var camps = G.stage!.GetComponentsInChildren<Camp>();
-            for (var c = 0; c < camps.Count && c < stage!.Camps.Count; c++)
-            {
-                var (positions, spacing, onGround) = BestLayout(camps[c], stage, grid, seed + 7919 * c);
-                for (var k = 0; k < positions.Count; k++)
-                    values[$"camps[{c}].tinys[{k}].position"] = Vec(positions[k]);
-                var note = onGround ? "" : "; some tinys stand off the top ground: move the camp inward or lower its maxRadius";
-                lines.Add(string.Create(CultureInfo.InvariantCulture,
-                    $"  {stage.Camps[c].Name}: {positions.Count} tinys in radius {camps[c].radius:0.##}, closest pair {spacing:0.##} apart{note}"));
-            }
+            var (positions, radius, spacing, onGround) = layout[c];
+            for (var k = 0; k < positions.Count; k++)
+                values[$"camps[{c}].tinys[{k}].position"] = Vec(positions[k]);
+            var note = onGround ? "" : "; some tinys stand off the top ground: move the camp inward or lower its maxRadius";
+            lines.Add(string.Create(CultureInfo.InvariantCulture,
+                $"  {stage!.Camps[c].Name}: {positions.Count} tinys in radius {radius:0.##}, closest pair {spacing:0.##} apart{note}"));
         }
 
         if (!ToolPaths.TryReadBytes(path, out var file, out var fileError))
@@ -112,37 +102,6 @@ internal sealed class LayoutCampsCommand : IToolCommand
         foreach (var l in lines)
             stdout.WriteLine(l);
         return 0;
-    }
-
-    /// <summary>Draws layouts of one camp with its own refresh and keeps the first good one, else the most spread.</summary>
-    private static (List<Vector3> Positions, float Spacing, bool OnGround) BestLayout(Camp camp, StageData stage, byte[,] grid, int seed)
-    {
-        List<Vector3>? best = null;
-        var bestSpacing = -1f;
-        var bestOnGround = false;
-        for (var a = 0; a < Attempts; a++)
-        {
-            Random.InitState(seed + a);
-            camp.RefreshTinyPos();
-            var positions = camp.tinys.Select(t => t.Transform.Position).ToList();
-            var spacing = ClosestPair(positions);
-            var onGround = positions.All(p => StageChecks.Ground(stage, grid, p) is null);
-            var better = onGround && !bestOnGround || onGround == bestOnGround && spacing > bestSpacing;
-            if (better)
-                (best, bestSpacing, bestOnGround) = (positions, spacing, onGround);
-            if (onGround && spacing >= MinSpacing * camp.ballRadisu)
-                break;
-        }
-        return (best ?? new List<Vector3>(), bestSpacing, bestOnGround);
-    }
-
-    private static float ClosestPair(List<Vector3> ps)
-    {
-        var min = float.PositiveInfinity;
-        for (var i = 0; i < ps.Count; i++)
-            for (var j = i + 1; j < ps.Count; j++)
-                min = MathF.Min(min, Vector2.Distance(new Vector2(ps[i].X, ps[i].Z), new Vector2(ps[j].X, ps[j].Z)));
-        return float.IsPositiveInfinity(min) ? 0 : min;
     }
 
     private static string Vec(Vector3 p) => string.Create(CultureInfo.InvariantCulture, $"[{p.X:0.###}, {p.Y:0.###}, {p.Z:0.###}]");

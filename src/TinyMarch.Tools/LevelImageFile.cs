@@ -1,6 +1,5 @@
 using StbImageSharp;
-using TinyMarch.Game.Stages;
-using TinyMarch.Game.Terrain;
+using TinyMarch.Game.Generator;
 
 namespace TinyMarch.Tools;
 
@@ -8,13 +7,13 @@ namespace TinyMarch.Tools;
 internal static class LevelImageFile
 {
     /// <summary>The widest level image: one pixel a grid point, six a quad, as many quads as the game plays.</summary>
-    public const int MaxWidth = StageRules.MaxQuadNumX * FarmGroup.gridNumPerQuad;
+    public const int MaxWidth = LevelSketch.MaxWidth;
 
     /// <summary>The tallest level image (see <see cref="MaxWidth"/>).</summary>
-    public const int MaxHeight = StageRules.MaxQuadNumY * FarmGroup.gridNumPerQuad;
+    public const int MaxHeight = LevelSketch.MaxHeight;
 
     /// <summary>How a message says the limit.</summary>
-    public static string Limit => $"{MaxWidth} × {MaxHeight} pixels ({StageRules.MaxQuadNumX} × {StageRules.MaxQuadNumY} quads, the largest terrain the game plays)";
+    public static string Limit => LevelSketch.Limit;
 
     private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 

@@ -1,4 +1,5 @@
 using TinyMarch.Engine.CommandLine;
+using TinyMarch.Game.Generator;
 
 namespace TinyMarch.Tools;
 

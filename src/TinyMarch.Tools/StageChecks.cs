@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using TinyMarch.Game.Generator;
 using TinyMarch.Game.StageFiles;
 using TinyMarch.Game.Stages;
 using TinyMarch.Game.Terrain;
@@ -168,22 +169,7 @@ internal static class StageChecks
     }
 
     /// <summary>Null when the point stands on top-level ground, else where it stands instead.</summary>
-    internal static string? Ground(StageData stage, byte[,] grid, Vector3 p)
-    {
-        // The meshes put grid point g at g · quadScale / 6.
-        var step = stage.Terrain.QuadScale / FarmGroup.gridNumPerQuad;
-        var gx = (int)MathF.Round(p.X / step);
-        var gy = (int)MathF.Round(p.Z / step);
-        if (gx < 0 || gy < 0 || gx >= grid.GetLength(0) || gy >= grid.GetLength(1))
-            return "lies outside the terrain";
-        var level = GridCell.Level(grid[gx, gy]);
-        if (level >= GridCell.TopLevel)
-            return null;
-        var layer = 8 - level;
-        return layer < stage.Terrain.LayerCount
-            ? $"stands on ground {layer} level{(layer == 1 ? "" : "s")} below the top (a cliff)"
-            : "stands in water";
-    }
+    internal static string? Ground(StageData stage, byte[,] grid, Vector3 p) => CampLayout.Ground(stage, grid, p);
 
     private static void CheckLevelImage(string path, StageData stage, List<string> problems)
     {

@@ -21,6 +21,7 @@ internal static class ToolRunner
         new SolveCommand(),
         new GenerateCommand(),
         new RateCommand(),
+        new CodeCommand(),
     ];
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)

@@ -2,6 +2,8 @@ using System.Globalization;
 using TinyMarch.Engine.CommandLine;
 using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Platform;
+using TinyMarch.Game.StageFiles;
+using TinyMarch.Game.Stages;
 
 namespace TinyMarch;
 
@@ -14,6 +16,18 @@ internal sealed class GameOptions
     };
 
     private static readonly Option<string?> StageFileOption = new("--stage-file", "FILE", Values.OptionalPath, "play the stage template FILE instead of content/stages");
+
+    private static readonly Option<StageData?> CodeOption = new("--code", "CODE", ParseCode,
+        "play the stage of a share code (TM1-..., as TinyMarch.Tools code prints it)")
+    {
+        DefaultShown = "none",
+    };
+
+    private static readonly Option<DateOnly?> DailyOption = new("--daily", "YYYY-MM-DD", ParseDate,
+        "play the stage of the day of that date (the same stage for everyone on that day), proven by the solver first")
+    {
+        DefaultShown = "none",
+    };
 
     private static readonly Flag MobileOption = new("--mobile", "play as a phone build: nothing saved, the first stage at every launch, no menus, Esc quits");
 
@@ -83,7 +97,7 @@ internal sealed class GameOptions
     {
         Options =
         {
-            StageOption, StageFileOption, MobileOption, SizeOption, FullscreenOption, SafeAreaOption, DebugOption, HeadlessOption,
+            StageOption, StageFileOption, CodeOption, DailyOption, MobileOption, SizeOption, FullscreenOption, SafeAreaOption, DebugOption, HeadlessOption,
             FramesOption, SecondsOption, ScreenshotOption, LayoutReportOption, ReplayOption, RecordOption, FrameLogOption, ForceOption,
             ConfigDirOption, DemoOption, BenchOption, InstancingOption, VersionOption,
         },
@@ -97,10 +111,12 @@ internal sealed class GameOptions
             new("0", "the run ended as asked (the window closed, the frames or seconds ran out, --help, --version)"),
             new("1", "no window could be opened, or the screenshot or the layout report could not be written"),
             new("2", "a mistake on the command line, said in one line on standard error: an unknown option, a missing or " +
-                     "bad value, options that cannot go together, --stage past the last stage, a --replay file that is " +
+                     "bad value, options that cannot go together, --stage past the last stage, a --code that is not a code " +
+                     "or holds a stage the game refuses, a --replay file that is " +
                      "not there, --record, --frame-log, --screenshot or --layout-report onto an existing file without --force (or " +
                      "onto a link, FIFO, device or folder), a --config-dir that is no folder and cannot be made"),
-            new("3", "no stage can be played: the content folder has none that reads, or the --stage-file cannot be read"),
+            new("3", "no stage can be played: the content folder has none that reads, the --stage-file cannot be read, or " +
+                     "no design of the --daily date makes a stage the solver wins and loses"),
         },
         Files =
         {
@@ -110,12 +126,15 @@ internal sealed class GameOptions
             new("$XDG_STATE_HOME/TinyMarch/tinymarch.log", "the log of the latest run, each line with the seconds since the start; " +
                 "the runs before it as tinymarch.log.1 to .4 (~/.local/state/TinyMarch without XDG_STATE_HOME)"),
             new("$XDG_CACHE_HOME/TinyMarch/renderer.txt", "the renderer the last window drew with, a cache (~/.cache/TinyMarch without XDG_CACHE_HOME)"),
+            new("$XDG_DATA_HOME/TinyMarch/stages/", "your own stages, one stage file each, made with the title's Make " +
+                "(~/.local/share/TinyMarch/stages without XDG_DATA_HOME; with --config-dir DIR, DIR/stages)"),
             new("pictures folder", "F12 screenshots: XDG_PICTURES_DIR of $XDG_CONFIG_HOME/user-dirs.dirs, else ~/Pictures"),
             new("elsewhere", "on Windows and macOS the same files lie in the system's application data folders"),
         },
         Environment =
         {
             new("XDG_CONFIG_HOME", "where the preferences and user-dirs.dirs are (default ~/.config)"),
+            new("XDG_DATA_HOME", "where your own stages are kept (default ~/.local/share; a relative path is ignored)"),
             new("XDG_STATE_HOME", "where the log is written (default ~/.local/state; a relative path is ignored)"),
             new("XDG_CACHE_HOME", "where renderer.txt is kept (default ~/.cache; a relative path is ignored)"),
             new("HOME", "the home folder the defaults above stand in"),
@@ -167,6 +186,18 @@ internal sealed class GameOptions
     /// <summary>One stage template file to play instead of the content folder's.</summary>
     public string? StageFile { get; private set; }
 
+    /// <summary>The stage of --code, read and checked by the stage rules.</summary>
+    public StageData? Code { get; private set; }
+
+    /// <summary>--daily: the date whose stage of the day is played.</summary>
+    public DateOnly? Daily { get; private set; }
+
+    /// <summary>The stage of <see cref="Daily"/>, once made (before the game starts).</summary>
+    public StageData? DailyStage { get; set; }
+
+    /// <summary>The run plays one stage of its own (--stage-file, --code, --daily) instead of the content folder's.</summary>
+    public bool OwnStage => StageFile is not null || Code is not null || Daily is not null;
+
     /// <summary>Parses the arguments; on a mistake <paramref name="error"/> says what is wrong.</summary>
     public static bool TryParse(string[] args, out GameOptions options, out string? error)
     {
@@ -180,6 +211,8 @@ internal sealed class GameOptions
         options.Stage = a.Get(StageOption);
         options.StageGiven = a.Has(StageOption);
         options.StageFile = a.Get(StageFileOption);
+        options.Code = a.Get(CodeOption);
+        options.Daily = a.Get(DailyOption);
         options.Mobile = a.Has(MobileOption);
         (options.Width, options.Height) = a.Get(SizeOption);
         options.SizeGiven = a.Has(SizeOption);
@@ -210,6 +243,8 @@ internal sealed class GameOptions
             return "--bench measures drawing and needs a window; it cannot be combined with --headless";
         if (Screenshot is not null && Headless)
             return "--screenshot takes the picture from the window; it cannot be combined with --headless";
+        if ((Code is not null ? 1 : 0) + (StageFile is not null ? 1 : 0) + (Daily is not null ? 1 : 0) > 1)
+            return "--code, --daily and --stage-file each name the one stage to play; give one of them";
         if (Force && Record is null && FrameLog is null && Screenshot is null && LayoutReport is null)
             return "--force only lets --record, --frame-log, --screenshot or --layout-report replace its file; give one of them";
         if (Record is not null && FrameLog is not null && Path.GetFullPath(Record) == Path.GetFullPath(FrameLog))
@@ -278,7 +313,28 @@ internal sealed class GameOptions
     }
 
     /// <summary>A path from the command line, fit for one line of a message.</summary>
-    private static string Shown(string path) => Game.Stages.StageRules.Escape(path, 200);
+    private static string Shown(string path) => StageRules.Escape(path, 200);
+
+    private static bool ParseCode(string label, string text, out StageData? stage, out string error)
+    {
+        if (ShareCode.TryDecode(text, out stage, out error))
+            return true;
+        error = $"{label}: {error}";
+        return false;
+    }
+
+    private static bool ParseDate(string label, string text, out DateOnly? date, out string error)
+    {
+        if (Game.Generator.DailyStage.TryParse(text, out var d))
+        {
+            date = d;
+            error = "";
+            return true;
+        }
+        date = null;
+        error = $"{label} needs a date written YYYY-MM-DD, such as 2027-01-15, not '{Values.Show(text)}'";
+        return false;
+    }
 
     private static bool ParseSize(string label, string text, out (int Width, int Height) size, out string error)
     {

@@ -3,6 +3,10 @@ using TinyMarch.Engine.CommandLine;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Raylib.Audio;
 using TinyMarch.Engine.Raylib.Host;
+using TinyMarch.Engine.Raylib.Input;
+using TinyMarch.Game.Editor;
+using TinyMarch.Game.Game;
+using TinyMarch.Game.Generator;
 using TinyMarch.Game.Host;
 using TinyMarch.Game.Look;
 using TinyMarch.Game.Replays;
@@ -45,6 +49,16 @@ internal static class Program
             Console.Error.WriteLine($"TinyMarch: {error}");
             return ExitBadOptions;
         }
+        if (options.Daily is { } date)
+        {
+            // Made before the window opens, so the first frame shows the stage (it takes about a second).
+            if (DailyStage.Make(date, out var why) is not { } made)
+            {
+                Console.Error.WriteLine($"TinyMarch: there is no stage of the day for {DailyStage.Key(date)}: {why}");
+                return ExitNoContent;
+            }
+            options.DailyStage = made.Stage;
+        }
         FrameLog? frameLog = null;
         try
         {
@@ -83,7 +97,21 @@ internal static class Program
     }
 
     /// <summary>The game's options for a host with <paramref name="input"/> (null: scripted) on a screen of that size.</summary>
-    internal static GameHostOptions HostOptions(GameOptions options, IInputSource? input, int width, int height, int? placedStage = null) => new()
+    internal static GameHostOptions HostOptions(GameOptions options, IInputSource? input, int width, int height, int? placedStage = null) =>
+        EditorSetup.With(BaseHostOptions(options, input, width, height, placedStage), MyStagesFolder(options));
+
+    /// <summary>
+    /// Where the player's own stages are kept: in the player's data folder for a game in a window; with --config-dir,
+    /// DIR/stages; a headless or replayed run otherwise keeps none (as it keeps the preferences in memory), nor do the
+    /// phone build, the attract mode and the bench.
+    /// </summary>
+    internal static string? MyStagesFolder(GameOptions options) =>
+        options.Mobile || options.Demo || options.Bench ? null
+        : options.ConfigDir is { } dir ? Path.Combine(dir, "stages")
+        : options.Headless || options.Replay is not null ? null
+        : Path.Combine(SafeFile.DataFolder("TinyMarch"), "stages");
+
+    private static GameHostOptions BaseHostOptions(GameOptions options, IInputSource? input, int width, int height, int? placedStage) => new()
     {
         Stages = StageFile(options),
         Platform = options.Mobile ? RuntimePlatform.Android : RuntimePlatform.Desktop,
@@ -97,14 +125,17 @@ internal static class Program
         Input = input,
         // A phone build saves nothing: its preferences (the mute key) live in memory.
         Preferences = options.Mobile ? null : PreferencesStore(options),
-        KeepProgress = !options.Mobile && !options.Demo && !options.Bench && options.StageFile is null,
-        ResumeProgress = placedStage is null && !options.StageGiven && options.StageFile is null,
+        KeepProgress = !options.Mobile && !options.Demo && !options.Bench && !options.OwnStage,
+        KeepRecords = !options.Mobile && !options.Demo && !options.Bench,
+        Origins = options.Daily is { } date ? [new StageOrigin(StageKind.Daily, DailyStage.Key(date))] : null,
+        Today = DateOnly.FromDateTime(DateTime.Now),
+        ResumeProgress = placedStage is null && !options.StageGiven && !options.OwnStage,
         // A player answers the results screen in a window, and a recording holds those answers; the attract mode and a
         // headless run without a replay move on by themselves after a win. A replay waits only when it was recorded
         // with the results screen (it says so in a comment line); an older one moves on, as it did when recorded.
         WaitForPlayer = !options.Mobile && !options.Demo && !options.Bench
             && (options.Replay is { } replay ? ReplayScript.FileAnswersResults(replay) : !options.Headless || options.Record is not null),
-        ShowTitle = !options.Headless && !options.Bench && !options.StageGiven && options.StageFile is null && !options.Demo
+        ShowTitle = !options.Headless && !options.Bench && !options.StageGiven && !options.OwnStage && !options.Demo
             && options.Replay is null && options.Record is null,
     };
 
@@ -122,7 +153,7 @@ internal static class Program
     {
         if (!options.StageGiven)
             return null;
-        if (options.StageFile is not null)
+        if (options.OwnStage)
             return 1;
         var folder = ContentPaths.Stages;
         if (!Directory.Exists(folder))
@@ -241,7 +272,10 @@ internal static class Program
                 var demo = options.Demo ? new SolutionPlayer(inner: replayed) : null;
                 var input = (IInputSource?)demo ?? replayed;
                 recorder = Recorder(options, input);
-                var host = GameHost.Start(HostOptions(options, (IInputSource?)recorder ?? input, window.ScreenWidth, window.ScreenHeight));
+                var host = GameHost.Start(HostOptions(options, (IInputSource?)recorder ?? input, window.ScreenWidth, window.ScreenHeight) with
+                {
+                    Clipboard = new RaylibClipboard(),
+                });
                 if (demo is not null)
                     demo.Stages = host.Stages;
                 // The runtime starts silent; a device already open is handed to it.
@@ -260,11 +294,15 @@ internal static class Program
     }
 
     /// <summary>
-    /// With --stage-file, that one template (a file that cannot be read or lacks a field ends the run with its
+    /// With --code, the code's stage; with --stage-file, that one template (a file that cannot be read or lacks a field ends the run with its
     /// reason); otherwise null, for the content folder's.
     /// </summary>
     internal static IReadOnlyList<StageData>? StageFile(GameOptions options)
     {
+        if (options.Code is { } code)
+            return [code];
+        if (options.DailyStage is { } daily)
+            return [daily];
         if (options.StageFile is not { } path)
             return null;
         if (!File.Exists(path))

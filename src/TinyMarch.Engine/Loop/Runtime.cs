@@ -65,6 +65,7 @@ public sealed class Runtime : IDisposable
         ScreenState.current = ScreenState = new ScreenState(options.ScreenWidth, options.ScreenHeight, options.SafeArea);
         RandomGenerator.current = RandomGenerator = new RandomGenerator(options.RandomSeed);
         PreferenceValues.current = PreferenceValues = new PreferenceValues(options.Preferences ?? new MemoryPreferencesStore());
+        Clipboard.current = new Clipboard(options.Clipboard);
         AudioOutput.current = AudioOutput = new AudioOutput();
         LayerTable.current = Layers = new LayerTable();
         GizmoBuffer.current = GizmoBuffer = new GizmoBuffer();
@@ -93,6 +94,7 @@ public sealed class Runtime : IDisposable
         ScreenState.current = null;
         RandomGenerator.current = null;
         PreferenceValues.current = null;
+        Clipboard.current = null;
         AudioOutput.current = null;
         LayerTable.current = null;
         GizmoBuffer.current = null;

@@ -36,4 +36,7 @@ public sealed class RuntimeOptions
 
     /// <summary>The pointer and keys; null uses a scripted source the caller can drive.</summary>
     public IInputSource? Input { get; init; }
+
+    /// <summary>The clipboard of text (a window's); null keeps one of the runtime's own.</summary>
+    public IClipboard? Clipboard { get; init; }
 }

@@ -151,6 +151,30 @@ public static partial class SafeFile
             : Path.Combine(home, ".local", "state", appName);
     }
 
+    /// <summary>
+    /// The folder of the data a player makes with <paramref name="appName"/> (their own stages): on Linux
+    /// $XDG_DATA_HOME/appName when that is an absolute path, else ~/.local/share/appName; elsewhere the user's local
+    /// application data folder.
+    /// </summary>
+    public static string DataFolder(string appName, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            return Path.Combine(string.IsNullOrEmpty(local) ? Path.GetTempPath() : local, appName);
+        }
+        var data = environment("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(data) && Path.IsPathRooted(data))
+            return Path.Combine(data, appName);
+        var home = environment("HOME");
+        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home))
+            home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        return string.IsNullOrEmpty(home)
+            ? Path.Combine(Path.GetTempPath(), appName)
+            : Path.Combine(home, ".local", "share", appName);
+    }
+
     private static void CheckPath(string path)
     {
         if (string.IsNullOrEmpty(path))

@@ -15,7 +15,9 @@ public static class GameContent
     /// opens the title with the stage select at launch.
     /// </summary>
     /// <param name="waitForPlayer">A player is there to answer: a win ends on the results screen instead of moving on by itself.</param>
-    public static void Register(IReadOnlyList<StageData> stages, int placedStage, Progress? progress = null, bool showTitle = false, bool waitForPlayer = false)
+    /// <param name="records">The stars kept beyond the progress, the stages' origins, the date and the day's stage maker.</param>
+    public static void Register(IReadOnlyList<StageData> stages, int placedStage, Progress? progress = null, bool showTitle = false, bool waitForPlayer = false,
+        GameRecords? records = null)
     {
         GamePrefabs.Register();
         var prefabs = new Prefab[stages.Count];
@@ -30,20 +32,26 @@ public static class GameContent
         SceneManager.Register(GameScenes.Boot, scene => scene.Add(new GameObject("Init").WithComponent<Init>()));
         SceneManager.Register(GameScenes.Main, scene =>
         {
-            scene.Add(BuildMain(prefabs, placedStage, progress, showTitle, waitForPlayer, 3 * stages.Count(st => st.Par is not null)));
+            scene.Add(BuildMain(prefabs, placedStage, progress, showTitle, waitForPlayer, 3 * stages.Count(st => st.Par is not null), records ?? new GameRecords()));
             // Only a phone build carries the ad and attribution wrappers; the desktop never shows an ad.
             if (Application.IsMobilePlatform)
                 foreach (var wrapper in BuildAdWrappers())
                     scene.Add(wrapper);
         });
-        SceneManager.Register(GameScenes.UI, scene => scene.Add(UIBuilder.Build()));
+        SceneManager.Register(GameScenes.UI, scene => scene.Add(UIBuilder.Build(records?.BuildInterface)));
     }
 
-    private static GameObject BuildMain(Prefab[] stages, int placedStage, Progress? progress, bool showTitle, bool waitForPlayer, int maxStars)
+    private static GameObject BuildMain(Prefab[] stages, int placedStage, Progress? progress, bool showTitle, bool waitForPlayer, int maxStars,
+        GameRecords records)
     {
         var root = new GameObject("Main");
         var main = root.AddComponent<Main>();
         main.progress = progress;
+        main.daily = records.Daily;
+        main.mine = records.Mine;
+        main.today = records.Today;
+        main.makeDaily = records.MakeDaily;
+        main.myStages = records.MyStages;
         main.showTitleAtStart = showTitle;
         main.waitForPlayer = waitForPlayer;
         main.maxStars = maxStars;
@@ -55,6 +63,12 @@ public static class GameContent
         var mgrObject = new GameObject("StageManager", root.Transform);
         var mgr = mgrObject.AddComponent<StageManager>();
         mgr.stages = stages;
+        mgr.prefabOf = stage => StageBuilder.ToPrefab(stage);
+        if (records.Origins is { } origins)
+        {
+            mgr.origins = [.. origins];
+            mgr.campaignCount = origins.TakeWhile(o => o.Kind == StageKind.Campaign).Count();
+        }
         main.infoContainer = info;
         main.stageMgr = mgr;
         if (stages.Length > 0)

@@ -75,11 +75,34 @@ public static class MenuBuilder
         menus.starsTotalPill = total;
 
         var gridObject = Stretched("Grid", screen);
-        gridObject.RectTransform!.OffsetMin = new Vector2(30, 265);
-        gridObject.RectTransform.OffsetMax = new Vector2(-30, -360);
+        gridObject.RectTransform!.OffsetMin = new Vector2(30, GameMenus.GridBottom);
+        gridObject.RectTransform.OffsetMax = new Vector2(-30, -GameMenus.GridTop);
         var grid = gridObject.AddComponent<StageGrid>();
-        grid.createCard = () => StageCardUnder(gridObject, menus);
+        grid.createCard = () => StageCardUnder(gridObject, card => menus.PlayStage(card.stageIdx), edit: null);
         menus.grid = grid;
+
+        // The player's own stages under a heading of their own, below the game's (laid out when there are some).
+        var mineHeading = Label(Placed("MyStagesHeading", screen, new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(400, 56)),
+            "My stages", 40, Color.White);
+        Shadow(mineHeading, new Vector2(0, -3), 4, new Color(0, 0, 0, 0.3f));
+        menus.mineHeading = mineHeading.GameObject;
+        var mineObject = Stretched("MyStagesGrid", screen);
+        var mine = mineObject.AddComponent<StageGrid>();
+        mine.createCard = () => StageCardUnder(mineObject, card => menus.PlayMine(card.stageIdx), edit: card => menus.EditMine(card.stageIdx));
+        menus.mineGrid = mine;
+        mineHeading.GameObject.SetActive(false);
+        mineObject.SetActive(false);
+
+        // The stage of the day, a code from the clipboard, and a stage of the player's own making.
+        var cards = Placed("Cards", screen, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 182), new Vector2(700, 110));
+        var daily = TitleCard(cards, "Daily", "today's stage", new Vector2(-235, 0), menus.PlayDaily);
+        menus.dailyLabel = daily.GetComponentsInChildren<Text>()[1];
+        menus.titleCards =
+        [
+            daily,
+            TitleCard(cards, "Play a code", "from the clipboard", new Vector2(0, 0), menus.PlayCode),
+            TitleCard(cards, "Make", "a stage of your own", new Vector2(235, 0), menus.Make),
+        ];
 
         var row = Placed("Buttons", screen, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(700, 96));
         menus.titleButtons =
@@ -91,8 +114,28 @@ public static class MenuBuilder
         menus.titleBackLabel = menus.titleButtons[0].GetComponentInChildren<Text>();
     }
 
-    /// <summary>A stage card centred in the grid (the grid moves it); its click plays the stage when it is open.</summary>
-    private static StageCard StageCardUnder(GameObject gridObject, GameMenus menus)
+    /// <summary>A card of the title's row: a heading and a smaller line under it, white on blue.</summary>
+    private static MenuItem TitleCard(GameObject row, string heading, string line, Vector2 position, Action onClick)
+    {
+        var item = Button(row, "", position, new Vector2(220, 110), 40, onClick, UIBuilder.Gold);
+        item.GameObject.Name = "Card " + heading;
+        var label = item.GetComponentInChildren<Text>()!;
+        label.Value = heading;
+        label.FontSize = 38;
+        label.Color = Ink;
+        label.RectTransform!.OffsetMin = new Vector2(8, 40);
+        label.RectTransform.OffsetMax = new Vector2(-8, -6);
+        var sub = Label(Stretched("Line", item.GameObject), line, 22, Ink.WithAlpha(0.8f));
+        sub.RectTransform!.OffsetMin = new Vector2(8, 8);
+        sub.RectTransform.OffsetMax = new Vector2(-8, -62);
+        return item;
+    }
+
+    /// <summary>
+    /// A stage card centred in the grid (the grid moves it); its click plays the stage when it is open. A card of the
+    /// player's own stages has an Edit tab on its lower edge, a menu item of its own.
+    /// </summary>
+    private static StageCard StageCardUnder(GameObject gridObject, Action<StageCard> play, Action<StageCard>? edit)
     {
         var go = new GameObject("StageCard", rect: true);
         var rect = go.RectTransform!;
@@ -107,11 +150,16 @@ public static class MenuBuilder
         var button = go.AddComponent<Button>();
         button.TargetGraphic = face;
         button.PressedTint = new Color(0.85f, 0.9f, 1f, 1f);
-        button.OnClick.AddListener(() => menus.PlayStage(card.stageIdx));
+        button.OnClick.AddListener(() => play(card));
         var item = go.AddComponent<MenuItem>();
         item.button = button;
         item.face = face;
         card.item = item;
+        if (edit is not null)
+        {
+            card.editItem = Button(go, "Edit", new Vector2(0, -96), new Vector2(96, 40), 24, () => edit(card), UIBuilder.Coral);
+            card.editItem.GameObject.Name = "Edit";
+        }
 
         card.number = Label(Placed("Number", go, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(170, 90)), "1", 72, Ink);
         card.title = Label(Placed("Name", go, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(176, 76)), "", 23, Ink);
@@ -405,7 +453,7 @@ public static class MenuBuilder
     private static void BuildNotice(GameObject layer, GameMenus menus)
     {
         // Low on the screen, clear of the top bar, the title and the stage grid, above the title's buttons.
-        var notice = Placed("Notice", layer, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 176), new Vector2(520, 76));
+        var notice = Placed("Notice", layer, new Vector2(0.5f, 0), new Vector2(0.5f, 0), GameMenus.NoticePosition, GameMenus.NoticeSize);
         var pill = notice.AddComponent<Image>();
         pill.Shape = ImageShape.RoundedRectangle;
         pill.CornerRadius = 38;

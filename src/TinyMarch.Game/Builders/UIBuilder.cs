@@ -21,7 +21,8 @@ public static class UIBuilder
     public static readonly Color Coral = Color.Hex("#E8553F");
     private static readonly Color Ink = Color.Hex("#15305C");
 
-    public static GameObject Build()
+    /// <summary>The interface; <paramref name="more"/> builds more of it (the stage editor) under the canvas, over the menus.</summary>
+    public static GameObject Build(Action<GameObject>? more = null)
     {
         var root = new GameObject("UIRoot", rect: true);
         var canvas = root.AddComponent<Canvas>();
@@ -48,6 +49,7 @@ public static class UIBuilder
         ui.helpMeUI = BuildHelpBubble(root);
         ui.armyPathUI = BuildArmyPath(root);
         var feedback = BuildFeedback(root);
+        ui.feedbackUI = feedback;
 
         var safe = Layer("SafeArea", root);
         safe.AddComponent<SafeArea>().applyBottom = false;
@@ -72,6 +74,7 @@ public static class UIBuilder
         // ring), then the camps' badges, which no hint covers, then the bubble, the HUD, the words and the menus.
         PutAfter(ui.hintUI.Transform, feedback.Transform);
         PutAfter(campNum.Transform, ui.hintUI.Transform);
+        more?.Invoke(root);
         return root;
     }
 

@@ -16,6 +16,7 @@ public static class G
     public static Info? info => S.info;
     public static Stage? stage => S.stage;
     public static CamHandler? camHandler => S.camHandler;
+    public static IStageEditor? editor => S.editor;
 
     /// <summary>The camera of the registered camera handler, or null.</summary>
     public static Camera? cam => camHandler?.cam;

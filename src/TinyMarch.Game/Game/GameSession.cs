@@ -29,6 +29,9 @@ public sealed class GameSession
     public Stage? stage { get; private set; }
     public CamHandler? camHandler { get; private set; }
 
+    /// <summary>The desktop's stage editor, when the game has one.</summary>
+    public IStageEditor? editor { get; private set; }
+
     /// <summary>The game state at its creation: it, its stage manager and its settings record take their roles.</summary>
     internal void Register(Main game)
     {
@@ -39,6 +42,9 @@ public sealed class GameSession
 
     /// <summary>The interface root at its creation.</summary>
     internal void Register(IGameUI root) => ui = root;
+
+    /// <summary>The stage editor at its creation.</summary>
+    internal void Register(IStageEditor stageEditor) => editor = stageEditor;
 
     /// <summary>The live stage, once loaded or adopted (null when a template had none).</summary>
     internal void SetStage(Stage? live) => stage = live;

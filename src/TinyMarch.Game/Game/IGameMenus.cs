@@ -9,6 +9,9 @@ public interface IGameMenus
     /// <summary>Opens the stage select over the stage.</summary>
     void OpenTitle();
 
+    /// <summary>Closes every menu and lets the game's time run again.</summary>
+    void Resume();
+
     /// <summary>The celebration after the last stage: the count of stages won, then the stage select.</summary>
     void OpenEnding();
 

@@ -39,6 +39,89 @@ public sealed class Main : Behaviour
     /// <summary>The most stars the stages of this run can give (three for each stage with a par).</summary>
     public int maxStars;
 
+    /// <summary>The best stars of each day's stage, by date (null where nothing is kept: a phone, the attract mode).</summary>
+    public StarBook? daily;
+
+    /// <summary>The best stars of the player's own stages, by name (null where nothing is kept).</summary>
+    public StarBook? mine;
+
+    /// <summary>The player's date today, which the stage of the day and its streak go by (null: not known).</summary>
+    public DateOnly? today;
+
+    /// <summary>Makes the stage of a date, off the game's thread (null: this game has no stage of the day).</summary>
+    public Func<DateOnly, CancellationToken, StageData?>? makeDaily;
+
+    /// <summary>The player's own stages, each with its file, in the stage select's order (null: this game keeps none).</summary>
+    public List<StageOrigin>? myStages;
+
+    private Task<StageData?>? dailyJob;
+    private CancellationTokenSource? dailyCancel;
+    private string dailyKey = "";
+
+    /// <summary>Today's stage is being made (off the game's thread).</summary>
+    public bool IsMakingDaily => dailyJob is { IsCompleted: false };
+
+    /// <summary>This game has a stage of the day: a desktop that knows the date and how to make one.</summary>
+    public bool HasDaily => makeDaily is not null && today is not null && !Application.IsMobilePlatform;
+
+    /// <summary>Plays a stage from outside the game's own (the player's, a code's); it joins the stage manager's list.</summary>
+    public void PlayExtra(StageOrigin origin)
+    {
+        if (stageMgr is null || origin.Data is null)
+            return;
+        var i = stageMgr.AddStage(origin.Data, origin);
+        if (i >= 0)
+            Reset(i);
+    }
+
+    /// <summary>
+    /// Plays today's stage: at once when it was made this run, else once it is made (about a second, off the game's
+    /// thread; the notice says so meanwhile). A second call while it is being made does nothing.
+    /// </summary>
+    public void PlayDaily()
+    {
+        if (!HasDaily || stageMgr is null || IsMakingDaily)
+            return;
+        var date = today!.Value;
+        dailyKey = StarBook.DateKey(date);
+        var made = stageMgr.FindStage(StageKind.Daily, dailyKey);
+        if (made >= 0)
+        {
+            G.ui?.menus?.Resume();
+            Reset(made);
+            return;
+        }
+        G.ui?.menus?.ShowNotice("Making today's stage...");
+        Log.Info($"making the stage of the day {dailyKey}");
+        dailyCancel = new CancellationTokenSource();
+        var make = makeDaily!;
+        var token = dailyCancel.Token;
+        dailyJob = Task.Run(() => make(date, token), token);
+    }
+
+    /// <summary>Takes today's stage once it is made and plays it.</summary>
+    private void CollectDaily()
+    {
+        if (dailyJob is not { IsCompleted: true } job || stageMgr is null)
+            return;
+        dailyJob = null;
+        var stage = job.IsCompletedSuccessfully ? job.Result : null;
+        if (stage is null)
+        {
+            var why = job.Exception?.InnerException?.Message ?? "no design of the day makes a stage the solver wins and loses";
+            Log.Warning($"the stage of the day {dailyKey} cannot be made: {why}");
+            G.ui?.menus?.ShowNotice("Today's stage could not be made.");
+            return;
+        }
+        var i = stageMgr.AddStage(stage, new StageOrigin(StageKind.Daily, dailyKey));
+        if (i < 0)
+            return;
+        G.ui?.menus?.Resume();
+        Reset(i);
+    }
+
+    protected override void OnDestroy() => dailyCancel?.Cancel();
+
     /// <summary>Seconds after a win before the results screen shows: the win words have their moment first.</summary>
     public const float ResultsDelay = 1.2f;
 
@@ -114,6 +197,7 @@ public sealed class Main : Behaviour
 
     protected override void Update()
     {
+        CollectDaily();
         // The stage keys wait while a menu is open over the stage.
         if (G.ui?.menus?.IsOpen == true)
             return;
@@ -242,9 +326,17 @@ public sealed class Main : Behaviour
             G.camHandler?.AddUICam(G.ui.uiCam);
         G.ui?.Reset();
         stage.Reset();
-        // The desktop keeps the best stars of each stage with the progress.
-        if (progress is not null && stage!.GetComponent<StageScore>() is { } score)
-            score.StarsEarned += (index, stars, _) => progress.RecordStars(index, stars);
+        // The desktop keeps the best stars of each stage: the game's own with the progress, the day's by date, the
+        // player's own by name.
+        if (stage!.GetComponent<StageScore>() is { } score && stageMgr is not null)
+        {
+            var origin = stageMgr.OriginOf(stageMgr.currStageIdx);
+            var book = origin.Kind switch { StageKind.Daily => daily, StageKind.Mine => mine, _ => null };
+            if (origin.Kind == StageKind.Campaign && progress is not null)
+                score.StarsEarned += (index, stars, _) => progress.RecordStars(index, stars);
+            else if (book is not null)
+                score.StarsEarned += (_, stars, _) => book.Record(origin.Key, stars);
+        }
         stage!.StrokeCommitted += KeepUndo;
         return stage;
     }
@@ -271,7 +363,10 @@ public sealed class Main : Behaviour
     {
         if (stageMgr is null || stageMgr.stages.Length == 0)
             return null;
-        var n = stageMgr.stages.Length;
+        // The keys step through the game's own stages; a run of stages of its own only (the day's) steps through those.
+        var n = stageMgr.CampaignCount > 0 ? stageMgr.CampaignCount : stageMgr.stages.Length;
+        if (stageMgr.currStageIdx >= n)
+            return step > 0 ? 0 : n - 1;
         if (progress is null)
             return ((stageMgr.currStageIdx + step) % n + n) % n;
         for (var k = 1; k < n; k++)
@@ -291,7 +386,8 @@ public sealed class Main : Behaviour
         var index = stageMgr?.currStageIdx ?? 0;
         allWonBefore = progress is not null && progress.WonCount == progress.StageCount;
         // The win and its stars are on the disk, both copies in one write, before the game says the stage is won.
-        progress?.MarkWon(index, G.stage?.GetComponent<StageScore>()?.Stars());
+        if (stageMgr?.IsCampaignStage ?? true)
+            progress?.MarkWon(index, G.stage?.GetComponent<StageScore>()?.Stars());
         Log.Info($"stage won {index}");
         FrameLog.Note("won");
         GameSounds.Play(GameSound.Win);
@@ -313,6 +409,13 @@ public sealed class Main : Behaviour
     {
         G.ui?.cracker?.Play();
         G.ui?.PlayWin();
+        // A play-test won goes back to the editor, which kept the strokes of the win.
+        if (stageMgr?.OriginOf(stageMgr.currStageIdx).Kind == StageKind.Test && G.editor is { IsTesting: true } editor)
+        {
+            yield return Wait.Seconds(ResultsDelay);
+            editor.EndTest();
+            yield break;
+        }
         if (waitForPlayer && !Application.IsMobilePlatform && G.ui?.menus is { } menus)
         {
             yield return Wait.Seconds(ResultsDelay);
@@ -327,8 +430,19 @@ public sealed class Main : Behaviour
     public StageResult Result()
     {
         var score = G.stage.IsAlive() ? G.stage!.GetComponent<StageScore>() : null;
-        return new StageResult(stageMgr?.currStageIdx ?? 0, score?.Stars(), score?.Painted() ?? 0, score?.par);
+        var result = new StageResult(stageMgr?.currStageIdx ?? 0, score?.Stars(), score?.Painted() ?? 0, score?.par);
+        var origin = stageMgr?.OriginOf(stageMgr.currStageIdx) ?? StageOrigin.Campaign;
+        return origin.Kind switch
+        {
+            StageKind.Campaign => result,
+            StageKind.Daily => result with { Title = "Daily stage", Note = daily is not null && today is { } day ? StreakNote(daily.Streak(day)) : null },
+            _ => result with { Title = G.stage.IsAlive() ? G.stage!.Name : "Stage" },
+        };
     }
+
+    /// <summary>What the results of a stage of the day say of the streak.</summary>
+    public static string StreakNote(int streak) =>
+        streak == 1 ? "Streak: 1 day. Come back tomorrow!" : $"Streak: {streak} days in a row!";
 
     /// <summary>
     /// What follows a won stage. The desktop's ending when this win completed every stage (or the last stage was won
@@ -337,6 +451,13 @@ public sealed class Main : Behaviour
     /// </summary>
     public void GoOn()
     {
+        // After a stage of the player's, the day's or a code's, the stage select (a run of such stages alone plays on).
+        if (stageMgr is not null && !stageMgr.IsCampaignStage && stageMgr.CampaignCount > 0 && G.ui?.menus is { } select)
+        {
+            Reset(Math.Clamp(progress?.FirstUnwon ?? 0, 0, stageMgr.CampaignCount - 1));
+            select.OpenTitle();
+            return;
+        }
         var last = stageMgr is not null && stageMgr.currStageIdx == stageMgr.stages.Length - 1;
         if (progress is not null && G.ui?.menus is { } menus)
         {

@@ -1,3 +1,4 @@
+using TinyMarch.Game.Stages;
 using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.Game;
@@ -5,8 +6,67 @@ namespace TinyMarch.Game.Game;
 /// <summary>Holds the stage templates in play order and the live stage, a child of its object.</summary>
 public sealed class StageManager : Behaviour
 {
-    /// <summary>The stage templates, in play order.</summary>
+    /// <summary>The stage templates, in play order: the game's own, then those added while it runs (<see cref="AddStage"/>).</summary>
     public Prefab[] stages = [];
+
+    /// <summary>Where each template of <see cref="stages"/> comes from; a template beyond the list is one of the game's own.</summary>
+    public StageOrigin[] origins = [];
+
+    /// <summary>How many of <see cref="stages"/> are the game's own (the rest were added while it runs); -1: all of them.</summary>
+    public int campaignCount = -1;
+
+    /// <summary>Builds the template of a stage added while the game runs (set by whoever builds the game's scenes).</summary>
+    public Func<StageData, Prefab>? prefabOf;
+
+    /// <summary>The game's own stages: the first this many templates.</summary>
+    public int CampaignCount => campaignCount < 0 || campaignCount > stages.Length ? stages.Length : campaignCount;
+
+    /// <summary>Where template <paramref name="stageIdx"/> comes from.</summary>
+    public StageOrigin OriginOf(int stageIdx) =>
+        stageIdx >= 0 && stageIdx < origins.Length ? origins[stageIdx] : StageOrigin.Campaign;
+
+    /// <summary>The live stage is one of the game's own.</summary>
+    public bool IsCampaignStage => OriginOf(currStageIdx).Kind == StageKind.Campaign;
+
+    /// <summary>
+    /// Adds a stage from outside the game's own (the day's, a code's, one of the player's, the editor's test) after
+    /// them, or puts it in place of the one added before with the same kind and key; returns its index (-1 without a
+    /// builder). The game's own stages keep their indices.
+    /// </summary>
+    public int AddStage(StageData stage, StageOrigin origin)
+    {
+        if (prefabOf is null)
+            return -1;
+        if (campaignCount < 0)
+            campaignCount = stages.Length;
+        if (origins.Length < stages.Length)
+        {
+            var grown = new StageOrigin[stages.Length];
+            for (var i = 0; i < grown.Length; i++)
+                grown[i] = i < origins.Length ? origins[i] : StageOrigin.Campaign;
+            origins = grown;
+        }
+        var prefab = prefabOf(stage);
+        for (var i = CampaignCount; i < stages.Length; i++)
+            if (origins[i].Kind == origin.Kind && origins[i].Key == origin.Key)
+            {
+                stages[i] = prefab;
+                origins[i] = origin with { Data = stage };
+                return i;
+            }
+        stages = [.. stages, prefab];
+        origins = [.. origins, origin with { Data = stage }];
+        return stages.Length - 1;
+    }
+
+    /// <summary>The index of the added stage of that kind and key, or -1.</summary>
+    public int FindStage(StageKind kind, string key)
+    {
+        for (var i = 0; i < origins.Length && i < stages.Length; i++)
+            if (origins[i].Kind == kind && origins[i].Key == key)
+                return i;
+        return -1;
+    }
 
     /// <summary>Index of the live stage; the player sees it plus one.</summary>
     public int currStageIdx;

@@ -15,11 +15,24 @@ public readonly record struct StageResult(int StageIndex, int? Stars, int Painte
     /// <summary>The most ground that still earns two stars against <paramref name="par"/>.</summary>
     public static int TwoStarsUpTo(int par) => 2 * Math.Max(par, 0);
 
-    /// <summary>The heading of the results screen: "Level 3 complete!".</summary>
-    public string Heading => string.Format(CultureInfo.InvariantCulture, "Level {0} complete!", StageIndex + 1);
+    /// <summary>What the heading calls a stage that is not one of the game's own (its number means nothing then).</summary>
+    public string? Title { get; init; }
 
-    /// <summary>Two short lines: the ground painted against par, then what the stars were given for or what earns more.</summary>
-    public string Reason
+    /// <summary>One more short line under the reason (the streak of the stage of the day), or null.</summary>
+    public string? Note { get; init; }
+
+    /// <summary>The heading of the results screen: "Level 3 complete!".</summary>
+    public string Heading => Title is { } title
+        ? $"{title} complete!"
+        : string.Format(CultureInfo.InvariantCulture, "Level {0} complete!", StageIndex + 1);
+
+    /// <summary>
+    /// Two short lines: the ground painted against par, then what the stars were given for or what earns more; and the
+    /// <see cref="Note"/> when there is one.
+    /// </summary>
+    public string Reason => Note is { } note ? Lines + "\n" + note : Lines;
+
+    private string Lines
     {
         get
         {

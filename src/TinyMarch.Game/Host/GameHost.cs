@@ -52,6 +52,7 @@ public sealed class GameHost : IDisposable
             RethrowExceptions = options.RethrowExceptions,
             Input = options.Input,
             Preferences = options.Preferences,
+            Clipboard = options.Clipboard,
         });
         GameSession.Begin();
         GameSounds.PrepareInBackground();
@@ -71,7 +72,20 @@ public sealed class GameHost : IDisposable
         var progress = Application.IsMobilePlatform || !options.KeepProgress ? null : Progress.Load(stages.Select(s => s.Name).ToArray());
         if (options.ResumeProgress && progress is not null)
             placed = progress.FirstUnwon;
-        GameContent.Register(stages, placed, progress, options.ShowTitle && !Application.IsMobilePlatform, options.WaitForPlayer && !Application.IsMobilePlatform);
+        var keep = options.KeepRecords && !Application.IsMobilePlatform;
+        var records = new GameRecords
+        {
+            Origins = options.Origins,
+            Daily = keep ? StarBook.Load(StarBook.DailyKey) : null,
+            Mine = keep ? StarBook.Load(StarBook.MineKey) : null,
+            Today = options.Today,
+            MakeDaily = Application.IsMobilePlatform ? null : options.MakeDaily,
+            MyStages = options.MyStagesFolder is { } mine && !Application.IsMobilePlatform
+                ? new MyStageFolder(mine).Load().Select(m => new StageOrigin(StageKind.Mine, m.Stage.Name, m.Stage) { File = m.Path }).ToList()
+                : null,
+            BuildInterface = Application.IsMobilePlatform ? null : options.BuildInterface,
+        };
+        GameContent.Register(stages, placed, progress, options.ShowTitle && !Application.IsMobilePlatform, options.WaitForPlayer && !Application.IsMobilePlatform, records);
         runtime.LoadSceneNow(GameScenes.Boot);
         return new GameHost(runtime, stages, options.Script);
     }

@@ -1,9 +1,10 @@
+using TinyMarch.Game.Game;
 using TinyMarch.Game.Stages;
 
 namespace TinyMarch.Game.Host;
 
 /// <summary>How a game host starts: platform, screen, stage templates, placed stage, logging.</summary>
-public sealed class GameHostOptions
+public sealed record GameHostOptions
 {
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
     public int ScreenWidth { get; init; } = 540;
@@ -28,6 +29,30 @@ public sealed class GameHostOptions
     /// launch that names no stage). A phone build ignores it: it saves nothing and starts at the first stage.
     /// </summary>
     public bool ResumeProgress { get; init; }
+
+    /// <summary>
+    /// Keep the stars of the stages of the day (by date) and of the player's own stages (by name) in the preferences:
+    /// off for the phone build, the attract mode and the tools.
+    /// </summary>
+    public bool KeepRecords { get; init; }
+
+    /// <summary>Where each of <see cref="Stages"/> comes from (null: all are the game's own).</summary>
+    public IReadOnlyList<StageOrigin>? Origins { get; init; }
+
+    /// <summary>The player's date today, which the stage of the day and its streak go by (null: no stage of the day).</summary>
+    public DateOnly? Today { get; init; }
+
+    /// <summary>Makes a date's stage, proven, off the game's thread; null when none can be made (null: no stage of the day).</summary>
+    public Func<DateOnly, CancellationToken, StageData?>? MakeDaily { get; init; }
+
+    /// <summary>The folder of the player's own stages (null: this game keeps none).</summary>
+    public string? MyStagesFolder { get; init; }
+
+    /// <summary>The system's clipboard (a window's); null keeps one of the game's own.</summary>
+    public IClipboard? Clipboard { get; init; }
+
+    /// <summary>Builds more of the interface under its canvas when it is made (the desktop's stage editor); null: none.</summary>
+    public Action<GameObject>? BuildInterface { get; init; }
 
     /// <summary>Open the title with the stage select over the first stage (a desktop launch in a window).</summary>
     public bool ShowTitle { get; init; }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace TinyMarch.Game.Stages;
 
 /// <summary>The cage with its captive and the point the freed tiny runs to.</summary>
-public sealed class CageData
+public sealed record CageData
 {
     public Vector3 Position { get; init; }
     public Vector3 TargetPos { get; init; }

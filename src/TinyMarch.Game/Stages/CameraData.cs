@@ -3,7 +3,7 @@ using System.Numerics;
 namespace TinyMarch.Game.Stages;
 
 /// <summary>The stage camera's authored pose and its follow distances.</summary>
-public sealed class CameraData
+public sealed record CameraData
 {
     public Vector3 Position { get; init; }
 

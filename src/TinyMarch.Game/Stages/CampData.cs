@@ -3,7 +3,7 @@ using System.Numerics;
 namespace TinyMarch.Game.Stages;
 
 /// <summary>One camp: where it stands, its side and flags, and its tinys.</summary>
-public sealed class CampData
+public sealed record CampData
 {
     public string Name { get; init; } = "";
     public Vector3 Position { get; init; }

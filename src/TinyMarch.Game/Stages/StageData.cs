@@ -3,7 +3,7 @@ using System.Numerics;
 namespace TinyMarch.Game.Stages;
 
 /// <summary>A stage template as read from its file under content/stages.</summary>
-public sealed class StageData
+public sealed record StageData
 {
     /// <summary>The file the stage was read from.</summary>
     public string SourcePath { get; init; } = "";

@@ -1,7 +1,7 @@
 namespace TinyMarch.Game.Stages;
 
 /// <summary>The terrain block: its size in quads, its layers and the level grid's text form.</summary>
-public sealed class TerrainData
+public sealed record TerrainData
 {
     public int QuadNumX { get; init; }
     public int QuadNumY { get; init; }

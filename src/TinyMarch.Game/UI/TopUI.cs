@@ -77,6 +77,13 @@ public sealed class TopUI : Behaviour
             this.stageNum.Value = string.Format(CultureInfo.InvariantCulture, stageNumFormat, stageNum);
     }
 
+    /// <summary>The bar's word for a stage that is not one of the game's own, whose number means nothing to the player.</summary>
+    public void SetStageKind(StageKind kind)
+    {
+        if (stageNum is not null && kind != StageKind.Campaign)
+            stageNum.Value = kind switch { StageKind.Daily => "Daily", StageKind.Code => "A code", StageKind.Mine => "My stage", _ => "Test" };
+    }
+
     // Live also during a march and the win or lose sequence: the reload stops them.
     private static void OnRetry() => G.main?.Reset();
 }

@@ -33,6 +33,9 @@ public sealed class UIManager : Behaviour, IGameUI
     /// <summary>The desktop build's menus; null on a phone.</summary>
     public GameMenus? menus;
 
+    /// <summary>The start hint's ring and the words answering a refused press.</summary>
+    public FeedbackUI? feedbackUI;
+
     Camera? IGameUI.uiCam => uiCam;
     Cracker? IGameUI.cracker => cracker;
     IGameMenus? IGameUI.menus => menus;
@@ -79,10 +82,23 @@ public sealed class UIManager : Behaviour, IGameUI
     {
         cracker?.Stop();
         if (G.stageMgr is not null)
+        {
             topUI?.SetStageNum(G.stageMgr.currStageIdx + 1);
+            topUI?.SetStageKind(G.stageMgr.OriginOf(G.stageMgr.currStageIdx).Kind);
+        }
         helpMeUI?.Reset();
         resultWordUI?.ClearStars();
         menus?.OnStageLoaded();
+    }
+
+    public void SetPlayInterface(bool shown)
+    {
+        topUI?.GameObject.SetActive(shown);
+        hintUI?.GameObject.SetActive(shown);
+        teachUI?.GameObject.SetActive(shown);
+        armyPathUI?.GameObject.SetActive(shown);
+        helpMeUI?.GameObject.SetActive(shown);
+        feedbackUI?.GameObject.SetActive(shown);
     }
 
     /// <summary>Shows the won-stage words.</summary>

@@ -41,10 +41,19 @@ public static class GameKeys
     /// <summary>On the results screen: the stage again.</summary>
     public static readonly Key Replay = new("R");
 
+    /// <summary>
+    /// The keys the stage editor reads beyond those above (its tools and actions, and the letters and digits a name is
+    /// typed with): they mean something only while the editor is open.
+    /// </summary>
+    public static readonly IReadOnlyList<Key> Editor =
+        [.. "ABCDEGIJKLNOPQSTUVWXY".Select(c => new Key(c.ToString())), new("Backspace"), new("Zero"), new("One"), new("Two"), new("Three"),
+         new("Four"), new("Five"), new("Six"), new("Seven"), new("Eight"), new("Nine"), new("LeftBracket"), new("RightBracket"), new("Comma"), new("Period"),
+         new("Minus"), new("Equal")];
+
     /// <summary>Every key a replay may name (R also stands in replays of earlier builds).</summary>
     public static readonly IReadOnlyList<Key> Known =
         [PrevStage, NextStage, Mute, DebugOverlay, Fullscreen, Screenshot, Escape, Up, Down, Left, Right, Tab, LeftShift, RightShift, Enter, Space, Hint,
-         Replay, Undo, UndoAlt, FastForward];
+         Replay, Undo, UndoAlt, FastForward, .. Editor];
 
     /// <summary>The known key of that name (any case), as the game spells it.</summary>
     public static bool TryParse(string name, out Key key)

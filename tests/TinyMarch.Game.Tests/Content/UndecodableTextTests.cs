@@ -188,7 +188,7 @@ public sealed class UndecodableTextTests : IDisposable
             }
             case "replay":
             {
-                var path = Write("play.rec", Spoil("0.5 key M\n1 key MARK\n2 key PageDown\n", nasty));
+                var path = Write("play.rec", Spoil("0.5 key M\n1 key MARKQ\n2 key PageDown\n", nasty));
                 var events = ReplayScript.Load(path, said);
                 return (said.Count == 0 && events.Count == 3, said, path);
             }

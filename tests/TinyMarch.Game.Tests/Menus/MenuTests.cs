@@ -307,8 +307,12 @@ public sealed class MenuTests : IDisposable
         Assert.Same(cards[1].item, Menus.FocusedItem);
         for (var i = 0; i < 4; i++)
             Press(GameKeys.Down);
-        // Below the second column's last card the nearest button is Settings, in the middle; Up comes back.
+        // Below the second column's last card the nearest is the middle card of the row (Play a code), then Settings
+        // under it; Up comes back.
+        Assert.Equal("Play a code", Focused());
+        Press(GameKeys.Down);
         Assert.Equal("Settings", Focused());
+        Press(GameKeys.Up);
         Press(GameKeys.Up);
         Assert.Same(cards[13].item, Menus.FocusedItem);
         Press(GameKeys.Enter);

@@ -1,3 +1,4 @@
+using TinyMarch.Game.Generator;
 using TinyMarch.Game.StageFiles;
 using TinyMarch.Game.Stages;
 using TinyMarch.Game.Terrain;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.StageFiles;
 using TinyMarch.Game.Stages;
 using TinyMarch.Game.Util;
 using EngineAudio = TinyMarch.Engine.Audio.Audio;
@@ -78,6 +79,26 @@ public sealed class GameMenus : Behaviour, IGameMenus
     /// <summary>The title's first button: "Play" over a stage to play, "Back" when it was opened from the pause menu.</summary>
     public Text? titleBackLabel;
     public StageGrid? grid;
+
+    /// <summary>The player's own stages on the title, under their heading.</summary>
+    public StageGrid? mineGrid;
+    public GameObject? mineHeading;
+
+    /// <summary>The title's row of cards: Daily, Play a code, Make.</summary>
+    public MenuItem[] titleCards = [];
+
+    /// <summary>The Daily card's second line: the streak, or that today's stage is being made.</summary>
+    public Text? dailyLabel;
+
+    /// <summary>Where the notice line stands (its bottom's middle, from the canvas's bottom) and its size: in play, and on the title.</summary>
+    public static readonly Vector2 NoticePosition = new(0, 176), NoticeSize = new(520, 76);
+    public static readonly Vector2 TitleNoticePosition = new(0, 182), TitleNoticeSize = new(700, 110);
+
+    /// <summary>Canvas units the title leaves below the stage grid (the buttons and the row of cards) and above it.</summary>
+    public const float GridBottom = 305f, GridTop = 360f;
+
+    /// <summary>The share of the grid's height the player's own stages take when there are some, and their heading's height.</summary>
+    public const float MineShare = 0.3f, MineHeadingHeight = 56f;
     public MenuItem[] pauseItems = [];
     public MenuItem[] settingsItems = [];
     public MenuItem[] titleButtons = [];
@@ -105,7 +126,7 @@ public sealed class GameMenus : Behaviour, IGameMenus
     /// <summary>The menu shown now.</summary>
     public MenuScreen Current { get; private set; }
 
-    public bool IsOpen => Current != MenuScreen.None;
+    public bool IsOpen => Current != MenuScreen.None || G.editor is { IsEditing: true };
 
     /// <summary>The menus hold the game's time still.</summary>
     public bool IsGamePaused => timeStopped;
@@ -131,6 +152,21 @@ public sealed class GameMenus : Behaviour, IGameMenus
     {
         if (notice is not null && notice.ActiveSelf && Time.UnscaledNowPrecise >= noticeUntil)
             notice.SetActive(false);
+        if (Current == MenuScreen.Title)
+        {
+            RefreshDaily();
+            LayOutTitle((G.main?.myStages?.Count ?? 0) > 0);
+        }
+
+        // The stage editor answers its own keys; in its play-test Esc goes back to it, not to the pause menu.
+        if (G.editor is { IsEditing: true })
+            return;
+        if (G.editor is { IsTesting: true } testing && Current == MenuScreen.None)
+        {
+            if (EngineInput.GetKeyDown(GameKeys.Escape))
+                testing.EndTest();
+            return;
+        }
 
         // A window that loses the focus or is minimised pauses the game, as Esc does.
         var lostFocus = wasFocused && !Application.IsFocused;
@@ -431,6 +467,13 @@ public sealed class GameMenus : Behaviour, IGameMenus
     {
         if (noticeText is not null)
             noticeText.Value = text;
+        // On the title the notice lies over the row of cards, the same size, so it hides none of the stages.
+        if (notice?.Transform is RectTransform rect)
+        {
+            var title = Current == MenuScreen.Title;
+            rect.AnchoredPosition = title ? TitleNoticePosition : NoticePosition;
+            rect.SizeDelta = title ? TitleNoticeSize : NoticeSize;
+        }
         notice?.SetActive(true);
         noticeUntil = Time.UnscaledNowPrecise + NoticeTime;
     }
@@ -553,6 +596,15 @@ public sealed class GameMenus : Behaviour, IGameMenus
                         if (card.item is not null)
                             items.Add(card.item);
                 start = G.main?.progress?.FirstUnwon ?? G.stageMgr?.currStageIdx ?? 0;
+                if (mineGrid is not null && mineGrid.GameObject.ActiveSelf)
+                    foreach (var card in mineGrid.cards)
+                    {
+                        if (card.item is not null)
+                            items.Add(card.item);
+                        if (card.editItem is not null)
+                            items.Add(card.editItem);
+                    }
+                items.AddRange(titleCards);
                 items.AddRange(titleButtons);
                 break;
         }
@@ -562,8 +614,92 @@ public sealed class GameMenus : Behaviour, IGameMenus
 
     private void EnsureCards()
     {
-        var count = G.stageMgr?.stages.Length ?? 0;
+        var count = G.stageMgr?.CampaignCount ?? 0;
         grid?.EnsureCards(count);
+        var mine = G.main?.myStages?.Count ?? 0;
+        mineGrid?.EnsureCards(mine);
+        LayOutTitle(mine > 0);
+    }
+
+    /// <summary>The game's stages over the upper part of the grid's room, the player's own under their heading below.</summary>
+    private void LayOutTitle(bool withMine)
+    {
+        if (grid?.Transform is not RectTransform main || GameObject.GetComponentInParent<CanvasScaler>() is not { } scaler)
+            return;
+        mineHeading?.SetActive(withMine);
+        mineGrid?.GameObject.SetActive(withMine);
+        var height = scaler.CanvasSize.Y - GridBottom - GridTop;
+        var mine = withMine ? MathF.Max(180f, height * MineShare) : 0f;
+        main.OffsetMin = new Vector2(30, GridBottom + mine);
+        if (!withMine || mineGrid?.Transform is not RectTransform rect || mineHeading?.Transform is not RectTransform heading)
+            return;
+        rect.OffsetMin = new Vector2(30, GridBottom);
+        rect.OffsetMax = new Vector2(-30, -(scaler.CanvasSize.Y - GridBottom - mine + MineHeadingHeight));
+        heading.AnchoredPosition = new Vector2(0, GridBottom + mine - MineHeadingHeight);
+    }
+
+    /// <summary>The Daily card says the streak, that today's is won, or that it is being made.</summary>
+    private void RefreshDaily()
+    {
+        if (dailyLabel is null || G.main is not { } main)
+            return;
+        titleCards.ElementAtOrDefault(0)?.GameObject.SetActive(main.HasDaily);
+        var streak = main.daily is not null && main.today is { } day ? main.daily.Streak(day) : 0;
+        var won = main.daily is not null && main.today is { } d && main.daily.IsWon(StarBook.DateKey(d));
+        dailyLabel.Value = main.IsMakingDaily ? "making it..."
+            : won ? string.Format(CultureInfo.InvariantCulture, "won, streak {0}", streak)
+            : streak > 0 ? string.Format(CultureInfo.InvariantCulture, "streak {0}", streak)
+            : "today's stage";
+    }
+
+    /// <summary>Daily on the title: today's stage, made first if need be.</summary>
+    public void PlayDaily() => G.main?.PlayDaily();
+
+    /// <summary>Play a code on the title: the stage of the code on the clipboard, or a word of what is wrong with it.</summary>
+    public void PlayCode()
+    {
+        var text = Clipboard.GetText();
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            ShowNotice("Copy a stage code first: TM1-...");
+            return;
+        }
+        if (!ShareCode.TryDecode(text, out var stage, out var error) || stage is null)
+        {
+            Log.Warning($"the code on the clipboard is refused: {error}");
+            ShowNotice(error.StartsWith("bad checksum", StringComparison.Ordinal) ? "That code is mistyped or cut short." : "That is not a stage code.");
+            return;
+        }
+        Log.Info($"playing the code of '{StageRules.Escape(stage.Name)}'");
+        Resume();
+        G.main?.PlayExtra(new StageOrigin(StageKind.Code, stage.Name, stage));
+    }
+
+    /// <summary>Make on the title: the stage editor on a new stage.</summary>
+    public void Make()
+    {
+        if (G.editor is not { } editor)
+            return;
+        Resume();
+        editor.Open();
+    }
+
+    /// <summary>Plays the player's own stage number <paramref name="index"/> of the title.</summary>
+    public void PlayMine(int index)
+    {
+        if (G.main?.myStages is not { } mine || index < 0 || index >= mine.Count)
+            return;
+        Resume();
+        G.main.PlayExtra(mine[index]);
+    }
+
+    /// <summary>Opens the player's own stage number <paramref name="index"/> in the editor.</summary>
+    public void EditMine(int index)
+    {
+        if (G.main?.myStages is not { } mine || index < 0 || index >= mine.Count || G.editor is not { } editor)
+            return;
+        Resume();
+        editor.Open(mine[index]);
     }
 
     /// <summary>Shows every card's state from the progress (all open without one).</summary>
@@ -571,7 +707,7 @@ public sealed class GameMenus : Behaviour, IGameMenus
     {
         if (grid is null || G.stageMgr is not { } mgr)
             return;
-        var names = mgr.stages.Select(s => s.Name).ToArray();
+        var names = mgr.stages.Take(mgr.CampaignCount).Select(s => s.Name).ToArray();
         var progress = G.main?.progress ?? OpenProgress(names);
         var next = progress.FirstUnwon;
         starsTotalPill?.SetActive(G.main?.progress is not null && G.main.maxStars > 0);
@@ -579,6 +715,10 @@ public sealed class GameMenus : Behaviour, IGameMenus
             starsTotal.Value = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", progress.TotalStars, G.main?.maxStars ?? 0);
         for (var i = 0; i < grid.cards.Count && i < names.Length; i++)
             grid.cards[i].Show(i, names[i], progress, i == next && !progress.IsWon(i));
+        if (mineGrid is not null && G.main?.myStages is { } mine)
+            for (var i = 0; i < mineGrid.cards.Count && i < mine.Count; i++)
+                mineGrid.cards[i].ShowMine(i, mine[i], G.main.mine);
+        RefreshDaily();
         if (FocusedItem is { IsUsable: false })
             SetFocus(items.FindIndex(x => x.IsUsable));
     }

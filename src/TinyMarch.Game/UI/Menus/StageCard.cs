@@ -26,6 +26,9 @@ public sealed class StageCard : Behaviour
     public Image[] starPips = [];
     public GameObject? padlock;
 
+    /// <summary>On a card of the player's own stages: the Edit tab, which opens the stage in the editor.</summary>
+    public MenuItem? editItem;
+
     /// <summary>The card can be played.</summary>
     public bool IsUnlocked { get; private set; }
 
@@ -60,6 +63,44 @@ public sealed class StageCard : Behaviour
         padlock?.SetActive(!IsUnlocked);
         if (item?.button is { } button)
             button.Interactable = IsUnlocked;
+        item?.Recapture();
+    }
+
+    /// <summary>
+    /// Shows one of the player's own stages, number <paramref name="index"/> + 1 of them: blue with its medal once won,
+    /// white when finished (proven), grey with "Draft" under its name while it is not.
+    /// </summary>
+    public void ShowMine(int index, StageOrigin stage, StarBook? book)
+    {
+        stageIdx = index;
+        IsUnlocked = true;
+        var won = book?.IsWon(stage.Key) ?? false;
+        var finished = stage.Data is { Solution.Count: > 0, LosingLine.Count: > 0, Par: not null };
+        if (number is not null)
+            number.Value = (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (title is not null)
+            title.Value = finished ? TwoLines(stage.Key) : stage.Key.Length <= 12 ? stage.Key + "\n(draft)" : TwoLines(stage.Key) + " (draft)";
+        if (face is not null)
+        {
+            face.Color = won ? WonFace : finished ? OpenFace : LockedFace;
+            face.OutlineColor = Color.White;
+            face.OutlineWidth = won ? 3 : 0;
+        }
+        var ink = won ? Color.White : Ink;
+        if (number is not null)
+            number.Color = ink;
+        if (title is not null)
+            title.Color = ink;
+        medal?.SetActive(won);
+        var best = book?.Best(stage.Key) ?? 0;
+        for (var i = 0; i < starPips.Length; i++)
+        {
+            starPips[i].GameObject.SetActive(won && best > 0);
+            starPips[i].Color = i < best ? Gold : Color.White.WithAlpha(0.45f);
+        }
+        padlock?.SetActive(false);
+        if (item?.button is { } button)
+            button.Interactable = true;
         item?.Recapture();
     }
 

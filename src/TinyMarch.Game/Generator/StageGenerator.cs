@@ -2,13 +2,13 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace TinyMarch.Tools;
+namespace TinyMarch.Game.Generator;
 
 /// <summary>One camp of a generated stage: its mark in the sketch, name, faction, tinys and flags.</summary>
-internal sealed record GeneratedCamp(char Letter, string Name, string Faction, List<int> Tinys, bool IsStart = false, bool IsGoal = false, float MaxRadius = 0.6f);
+public sealed record GeneratedCamp(char Letter, string Name, string Faction, List<int> Tinys, bool IsStart = false, bool IsGoal = false, float MaxRadius = 0.6f);
 
 /// <summary>A generated stage before its terrain and tinys are laid out: the sketch and the stage file's fields.</summary>
-internal sealed record GeneratedDesign(string Name, string Sketch, List<GeneratedCamp> Camps, bool Follow, string Ideas);
+public sealed record GeneratedDesign(string Name, string Sketch, List<GeneratedCamp> Camps, bool Follow, string Ideas);
 
 /// <summary>
 /// Draws a stage from a seed: a home island at the near end, bands of islands northward with a camp on each, a goal
@@ -16,7 +16,7 @@ internal sealed record GeneratedDesign(string Name, string Sketch, List<Generate
 /// reaches it, or friends) and, where the band holds two, the other is a trap, stronger than that army; the goal is
 /// stronger than the army at the start. Whether the stage can be won, and lost, is the solver's to say.
 /// </summary>
-internal static class StageGenerator
+public static class StageGenerator
 {
     public const int Columns = 14;
 
@@ -30,7 +30,7 @@ internal static class StageGenerator
     private static readonly string[] GoalNames = ["Keep", "Castle", "Stronghold", "Citadel", "Fortress"];
 
     /// <summary>A small deterministic generator (SplitMix64): the same seed always draws the same stage.</summary>
-    internal sealed class Dice(ulong seed)
+    public sealed class Dice(ulong seed)
     {
         private ulong state = seed;
 

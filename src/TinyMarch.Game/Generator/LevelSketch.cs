@@ -1,15 +1,17 @@
 using System.Globalization;
+using TinyMarch.Game.Stages;
+using TinyMarch.Game.Terrain;
 
-namespace TinyMarch.Tools;
+namespace TinyMarch.Game.Generator;
 
 /// <summary>A spot of a level sketch marked with a letter: top ground, with its centre in world units.</summary>
-internal readonly record struct SketchMark(char Letter, int Line, float X, float Z);
+public readonly record struct SketchMark(char Letter, int Line, float X, float Z);
 
 /// <summary>
 /// A level drawn as text, one character a square of <see cref="Scale"/> × <see cref="Scale"/> pixels of the level
 /// image (one pixel a grid point). The first map line is the far end of the terrain, the last the near end.
 /// </summary>
-internal sealed class LevelSketch
+public sealed class LevelSketch
 {
     public const string Legend = """
           #        top ground (the level the army walks on)
@@ -36,6 +38,14 @@ internal sealed class LevelSketch
     }
 
     public int Scale { get; }
+
+    /// <summary>The widest level image: one pixel a grid point, the most quads a terrain may have across.</summary>
+    public const int MaxWidth = StageRules.MaxQuadNumX * FarmGroup.gridNumPerQuad;
+
+    /// <summary>The tallest level image (see <see cref="MaxWidth"/>).</summary>
+    public const int MaxHeight = StageRules.MaxQuadNumY * FarmGroup.gridNumPerQuad;
+
+    public static string Limit => $"{MaxWidth} × {MaxHeight} pixels ({StageRules.MaxQuadNumX} × {StageRules.MaxQuadNumY} quads, the largest terrain the game plays)";
 
     /// <summary>The map lines, far end first.</summary>
     public IReadOnlyList<string> Rows { get; }
@@ -95,9 +105,9 @@ internal sealed class LevelSketch
             return false;
         }
         sketch = new LevelSketch(scale, rows, lines);
-        if (sketch.Width > LevelImageFile.MaxWidth || sketch.Height > LevelImageFile.MaxHeight)
+        if (sketch.Width > MaxWidth || sketch.Height > MaxHeight)
         {
-            error = $"makes an image of {sketch.Width} × {sketch.Height} pixels; a level image may be at most {LevelImageFile.Limit}";
+            error = $"makes an image of {sketch.Width} × {sketch.Height} pixels; a level image may be at most {Limit}";
             sketch = null;
             return false;
         }
@@ -121,6 +131,17 @@ internal sealed class LevelSketch
     private static bool IsMapChar(char c) => c is '#' or '=' or '-' or '.' or '~' or 'x' || IsMark(c);
 
     private static bool IsMark(char c) => c != 'x' && char.IsAsciiLetter(c);
+
+    /// <summary>The image's pixels, RGBA8, rows bottom-up (the near end first), as the level grid and its parser take them.</summary>
+    public byte[] PixelsBottomUp()
+    {
+        var top = Pixels();
+        var row = 4 * Width;
+        var flipped = new byte[top.Length];
+        for (var y = 0; y < Height; y++)
+            Array.Copy(top, (Height - 1 - y) * row, flipped, y * row, row);
+        return flipped;
+    }
 
     /// <summary>The image's pixels, RGBA8, rows top-down (the far end of the terrain first), as a PNG holds them.</summary>
     public byte[] Pixels()

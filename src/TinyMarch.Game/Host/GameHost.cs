@@ -65,7 +65,7 @@ public sealed class GameHost : IDisposable
             placed = 0;
         }
         // The desktop keeps the player's progress; a phone build saves nothing and starts at the first stage.
-        var progress = Application.IsMobilePlatform || !options.KeepProgress ? null : Progress.Load(stages.Select(s => s.Name).ToArray());
+        var progress = Application.IsMobilePlatform || !options.KeepProgress ? null : Progress.Load(stages.Select(s => s.Name).ToArray(), stages.Select(s => (IReadOnlyList<string>)s.FormerNames).ToArray());
         if (options.ResumeProgress && progress is not null)
             placed = progress.FirstUnwon;
         GameContent.Register(stages, placed, progress, options.ShowTitle && !Application.IsMobilePlatform);

@@ -31,4 +31,10 @@ public sealed class StageData
 
     /// <summary>Strokes that lose the stage.</summary>
     public List<List<Vector2>> LosingLine { get; init; } = new();
+
+    /// <summary>
+    /// The names the stage shipped under before, or of the stages it replaced: the player's progress is kept by
+    /// stage name, and a win or stars saved under one of these count for this stage.
+    /// </summary>
+    public List<string> FormerNames { get; init; } = new();
 }

@@ -22,6 +22,15 @@ public sealed class ShippedStageSetTests
     }
 
     [Fact]
+    public void A_former_name_stands_for_one_stage_and_is_no_stage_s_name_now()
+    {
+        var names = Shipped.Select(s => s.Name).ToHashSet(StringComparer.Ordinal);
+        var former = Shipped.SelectMany(s => s.FormerNames).ToList();
+        Assert.Equal(former.Count, former.Distinct(StringComparer.Ordinal).Count());
+        Assert.DoesNotContain(former, names.Contains);
+    }
+
+    [Fact]
     public void Every_stage_passes_the_authoring_checks_and_its_level_image_is_drawn_from_its_sketch()
     {
         foreach (var stage in Shipped)

@@ -11,7 +11,9 @@ namespace TinyMarch.Game.Tests.Stages;
 
 /// <summary>
 /// Every shipped stage played headless through the scripted pointer and the stage camera: its solution wins and the
-/// next stage loads, and its losing line loses. Each stroke waits until the army stands still.
+/// next stage loads, and its losing line loses. Each stroke waits until the army stands still. On the stages that hide
+/// a trap the numbers do not show, the losing line is the line of a player who never attacks a bigger number: every
+/// stroke sends the army to a camp it can take, and the stage is lost all the same, on a march the army makes by itself.
 /// </summary>
 public sealed class ShippedStageTests : IDisposable
 {
@@ -45,6 +47,31 @@ public sealed class ShippedStageTests : IDisposable
     /// <summary>The camera's rest pose was the authored one at the start (else it frames the whole stage and need not slide).</summary>
     private bool authoredRest;
 
+    /// <summary>
+    /// The stages whose losing line follows the numbers on the screen and still loses: each stroke's march goes to a
+    /// friendly camp or to one no stronger than the army, and a march the army then makes by itself, after a capture,
+    /// runs into a stronger camp (or into the goal too soon).
+    /// </summary>
+    public static readonly string[] VisibleRuleTraps =
+    [
+        "08-heavy-hitters.json", "15-which-end.json", "16-long-way-round.json", "17-crossroads.json", "18-long-causeway.json",
+        "19-the-moat.json", "20-tangled-shore.json", "21-bait.json", "22-chain-reaction.json", "23-two-baits.json",
+        "24-domino.json", "25-bait-and-switch.json", "26-false-friends.json", "27-tripwire.json", "28-goal-too-soon.json",
+        "29-trail-of-crumbs.json", "30-ambush-alley.json", "35-the-gauntlet.json",
+    ];
+
+    /// <summary>For each stroke that started a march: the march, and whether the army could take the camp it went for.</summary>
+    private readonly List<(string march, bool takes)> firstMarches = new();
+
+    /// <summary>Right after a stroke's release: where the march it started goes, and whether the army is a match for that camp.</summary>
+    private void NoteFirstMarch()
+    {
+        if (G.stage is not { isMigrating: true, currCamp: { } army, targetCamp: { } target })
+            return;
+        int a = army.GetStrength(), b = target.GetStrength();
+        firstMarches.Add(($"{army.Name} ({a}) -> {target.Name} ({b})", target.faction == army.faction || b <= a));
+    }
+
     /// <summary>Boots the shipped stages at <paramref name="index"/>, plays <paramref name="strokes"/>, returns how far the camera slid.</summary>
     private float Play(int index, List<List<Vector2>> strokes)
     {
@@ -65,6 +92,7 @@ public sealed class ShippedStageTests : IDisposable
         {
             Assert.True(host.StepUntil(Watch, 60f), $"the army never stood still before stroke {k + 1}: {Story()}");
             host.Stroke(strokes[k]);
+            NoteFirstMarch();
             host.StepUntil(Watch, 60f);
         }
         host.StepUntil(Over, 60f);
@@ -97,5 +125,19 @@ public sealed class ShippedStageTests : IDisposable
         Assert.True(Logged($"stage lost {index}"), $"{file}: the losing line does not lose: {Story()}");
         Assert.False(Logged($"stage won {index}"));
         Assert.Empty(Errors());
+        if (VisibleRuleTraps.Contains(file))
+        {
+            Assert.NotEmpty(firstMarches);
+            Assert.True(firstMarches.All(m => m.takes),
+                $"{file}: the losing line attacks a bigger number, so it shows no hidden trap: {string.Join(", ", firstMarches.Select(m => m.march))}");
+        }
+    }
+
+    [Fact]
+    public void At_least_half_of_the_stages_hide_a_trap_that_the_numbers_on_the_screen_do_not_show()
+    {
+        var files = Shipped.Value.Select(s => Path.GetFileName(s.SourcePath)).ToList();
+        Assert.All(VisibleRuleTraps, f => Assert.Contains(f, files));
+        Assert.True(2 * VisibleRuleTraps.Distinct().Count() >= files.Count, $"{VisibleRuleTraps.Length} of {files.Count} stages");
     }
 }

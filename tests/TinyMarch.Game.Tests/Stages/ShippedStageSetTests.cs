@@ -14,10 +14,10 @@ public sealed class ShippedStageSetTests
     private static string Levels => Path.Combine(ContentPaths.Root, "levels");
 
     [Fact]
-    public void Every_stage_file_reads_and_there_are_at_least_fifteen_with_different_names()
+    public void Every_stage_file_reads_and_there_are_at_least_sixty_with_different_names()
     {
         Assert.Equal(Directory.GetFiles(ContentPaths.Stages, "*.json").Length, Shipped.Count);
-        Assert.True(Shipped.Count >= 15, $"only {Shipped.Count} stages ship");
+        Assert.True(Shipped.Count >= 60, $"only {Shipped.Count} stages ship");
         Assert.Equal(Shipped.Count, Shipped.Select(s => s.Name).Distinct().Count());
     }
 

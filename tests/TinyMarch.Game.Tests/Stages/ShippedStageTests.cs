@@ -48,16 +48,18 @@ public sealed class ShippedStageTests : IDisposable
     private bool authoredRest;
 
     /// <summary>
-    /// The stages whose losing line follows the numbers on the screen and still loses: each stroke's march goes to a
+    /// The stages (by name) whose losing line follows the numbers on the screen and still loses: each stroke's march goes to a
     /// friendly camp or to one no stronger than the army, and a march the army then makes by itself, after a capture,
     /// runs into a stronger camp (or into the goal too soon).
     /// </summary>
     public static readonly string[] VisibleRuleTraps =
     [
-        "08-heavy-hitters.json", "15-which-end.json", "16-long-way-round.json", "17-crossroads.json", "18-long-causeway.json",
-        "19-the-moat.json", "20-tangled-shore.json", "21-bait.json", "22-chain-reaction.json", "23-two-baits.json",
-        "24-domino.json", "25-bait-and-switch.json", "26-false-friends.json", "27-tripwire.json", "28-goal-too-soon.json",
-        "29-trail-of-crumbs.json", "30-ambush-alley.json", "35-the-gauntlet.json",
+        "Heavy Hitters", "Two Fronts", "Which End?", "The Long Way Round", "Crossroads", "Long Causeway", "The Moat",
+        "Tangled Shore", "Bait", "Chain Reaction", "Two Baits", "Domino", "Bait and Switch", "False Friends",
+        "Tripwire", "Goal Too Soon", "Trail of Crumbs", "Ambush Alley", "Friends First", "Order of Battle", "Hostages",
+        "Dead End", "Pecking Order", "Even Keel", "War Council", "Labyrinth", "Plateau", "Watchtowers", "High Tide",
+        "Archipelago", "The Gauntlet", "Siege", "Twin Keeps", "Night March", "Delta", "Crown of Isles", "Last Bridge",
+        "Warlord", "Sandbars", "Grand March",
     ];
 
     /// <summary>For each stroke that started a march: the march, and whether the army could take the camp it went for.</summary>
@@ -125,7 +127,7 @@ public sealed class ShippedStageTests : IDisposable
         Assert.True(Logged($"stage lost {index}"), $"{file}: the losing line does not lose: {Story()}");
         Assert.False(Logged($"stage won {index}"));
         Assert.Empty(Errors());
-        if (VisibleRuleTraps.Contains(file))
+        if (VisibleRuleTraps.Contains(Shipped.Value[index].Name))
         {
             Assert.NotEmpty(firstMarches);
             Assert.True(firstMarches.All(m => m.takes),
@@ -136,8 +138,8 @@ public sealed class ShippedStageTests : IDisposable
     [Fact]
     public void At_least_half_of_the_stages_hide_a_trap_that_the_numbers_on_the_screen_do_not_show()
     {
-        var files = Shipped.Value.Select(s => Path.GetFileName(s.SourcePath)).ToList();
-        Assert.All(VisibleRuleTraps, f => Assert.Contains(f, files));
-        Assert.True(2 * VisibleRuleTraps.Distinct().Count() >= files.Count, $"{VisibleRuleTraps.Length} of {files.Count} stages");
+        var names = Shipped.Value.Select(s => s.Name).ToList();
+        Assert.All(VisibleRuleTraps, n => Assert.Contains(n, names));
+        Assert.True(2 * VisibleRuleTraps.Distinct().Count() >= names.Count, $"{VisibleRuleTraps.Length} of {names.Count} stages");
     }
 }

@@ -70,6 +70,7 @@ public sealed class Camp : Behaviour
         CalcuRadius();
         if (!Application.IsPlaying)
             yield break;
+        PrepareSmoke();
         SettleBalls();
         yield return null;
         Host?.CreateCampLabel(this);
@@ -327,20 +328,45 @@ public sealed class Camp : Behaviour
     /// <summary>The camp changes hands: it takes <paramref name="f"/>.</summary>
     public void TakeFaction(Faction f) => faction = f;
 
+    /// <summary>The fight smoke has been raised (it stays, stopped, once the fight is over).</summary>
+    private bool smokeRaised;
+
+    private readonly List<ParticleSystem> smokeSystems = new();
+
+    /// <summary>
+    /// Makes the fight smoke of a camp the army may fight, hidden, with the stage: a fight then only shows it, and
+    /// allocates nothing.
+    /// </summary>
+    private void PrepareSmoke()
+    {
+        if (faction == Faction.blue || smoke.IsAlive() || Resources.Load("FightingSmoke") is not { } prefab)
+            return;
+        smoke = Instantiate(prefab);
+        smoke.Transform.SetParent(Transform, worldPositionStays: true);
+        smoke.SetActive(false);
+    }
+
     /// <summary>Raises one cloud of fight smoke over the camp, 1.5 units towards the camera.</summary>
     public void CreateSmoke()
     {
-        if (smoke.IsAlive())
+        if (smokeRaised && smoke.IsAlive())
             return;
+        smokeRaised = true;
         GameSounds.Play(GameSound.Fight);
         CalcuRadius();
-        var prefab = Resources.Load("FightingSmoke");
-        if (prefab is null)
+        if (smoke.IsAlive())
+        {
+            smoke!.SetActive(true);
+        }
+        else if (Resources.Load("FightingSmoke") is { } prefab)
+        {
+            smoke = Instantiate(prefab);
+        }
+        else
         {
             Log.Error("the \"FightingSmoke\" prefab is missing; the fight shows no smoke", this);
             return;
         }
-        smoke = Instantiate(prefab);
         var point = Transform.Position + Vector3.UnitY;
         var cam = Host?.cam;
         if (cam is not null)
@@ -363,7 +389,9 @@ public sealed class Camp : Behaviour
     {
         if (!smoke.IsAlive())
             return;
-        foreach (var ps in smoke.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+        smokeSystems.Clear();
+        smoke!.GetComponentsInChildren(smokeSystems, includeInactive: true);
+        foreach (var ps in smokeSystems)
             ps.Stop();
     }
 

@@ -178,6 +178,34 @@ public sealed class ArmyTests : IDisposable
     }
 
     [Theory]
+    [InlineData(Faction.red, true)]
+    [InlineData(Faction.blue, false)]
+    public void A_camp_the_army_may_fight_makes_its_smoke_hidden_at_the_start_and_a_fight_shows_that_one(Faction faction, bool made)
+    {
+        GamePrefabs.Register();
+        var camp = NewCamp(3, faction: faction);
+        rt.Tick(0.1f);
+        Assert.Equal(made, camp.smoke.IsAlive());
+        var early = camp.smoke;
+        if (made)
+            Assert.False(early!.ActiveSelf, "the smoke shows before the fight");
+        camp.CreateSmoke();
+        Assert.True(camp.smoke!.ActiveSelf);
+        if (made)
+            Assert.Same(early, camp.smoke);
+        var systems = camp.smoke.GetComponentsInChildren<Engine.Particles.ParticleSystem>();
+        Assert.NotEmpty(systems);
+        Assert.All(systems, ps => Assert.True(ps.IsPlaying));
+        camp.StopSmoke();
+        Assert.All(systems, ps => Assert.False(ps.IsEmitting));
+        // One fight, one cloud: raising it again changes nothing.
+        var shown = camp.smoke;
+        camp.CreateSmoke();
+        Assert.Same(shown, camp.smoke);
+        Assert.All(systems, ps => Assert.False(ps.IsEmitting));
+    }
+
+    [Theory]
     [InlineData(0.5f, 1f)]
     [InlineData(2f, 2.2f)]
     public void The_smoke_grows_with_the_camp_but_never_below_one(float radius, float scale)

@@ -461,7 +461,7 @@ public sealed class CamHandler : Behaviour
             terrain.GroundOutline(groundOutline);
             if (groundOutline.Count == 0)
             {
-                groundOutline.AddRange([new Vector2(0, 0), new Vector2(w, 0), new Vector2(w, h), new Vector2(0, h)]);
+                AddRectangle(groundOutline, 0, 0, w, h);
             }
             else
             {
@@ -471,7 +471,7 @@ public sealed class CamHandler : Behaviour
                 var m = terrain.quadScale * 0.5f;
                 (a0, a1, b0, b1) = (MathF.Max(0, a0 - m), MathF.Min(w, a1 + m), MathF.Max(0, b0 - m), MathF.Min(h, b1 + m));
                 groundOutline.Clear();
-                groundOutline.AddRange([new Vector2(a0, b0), new Vector2(a1, b0), new Vector2(a1, b1), new Vector2(a0, b1)]);
+                AddRectangle(groundOutline, a0, b0, a1, b1);
             }
         }
         waterHeight = stage?.Sea is { } ocean && ocean.IsAlive() ? ocean.Transform.Position.Y : 0;
@@ -489,6 +489,14 @@ public sealed class CamHandler : Behaviour
         longAxis = alongZ ? Vector3.UnitZ : Vector3.UnitX;
         (groundLo, groundHi) = alongZ ? (z0, z1) : (x0, x1);
         (groundAcrossLo, groundAcrossHi) = alongZ ? (x0, x1) : (z0, z1);
+    }
+
+    private static void AddRectangle(List<Vector2> outline, float x0, float y0, float x1, float y1)
+    {
+        outline.Add(new Vector2(x0, y0));
+        outline.Add(new Vector2(x1, y0));
+        outline.Add(new Vector2(x1, y1));
+        outline.Add(new Vector2(x0, y1));
     }
 
     /// <summary>The ground's outline (clipped to a stretch of the long side), at its top and where it meets the water.</summary>

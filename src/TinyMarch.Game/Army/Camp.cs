@@ -85,6 +85,23 @@ public sealed class Camp : Behaviour
         RefreshTinyFaction(true);
     }
 
+    /// <summary>The names of walls and balls by their number, made once: a camp laid out again names them all.</summary>
+    private static readonly string[] WallNames = Numbered("Wall", wallCount), BallNames = Numbered("Ball", 512);
+
+    private static string[] Numbered(string what, int count)
+    {
+        var names = new string[count];
+        for (var i = 0; i < count; i++)
+            names[i] = what + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return names;
+    }
+
+    private static string NameOf(string what, int j)
+    {
+        var names = what == "Wall" ? WallNames : BallNames;
+        return j < names.Length ? names[j] : what + j.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Every tiny gets a disc of radius 0.4 worth of room, up to <see cref="maxRadius"/>.</summary>
     public void CalcuRadius()
     {
@@ -113,7 +130,7 @@ public sealed class Camp : Behaviour
         for (var j = 0; j < wallCount; j++)
         {
             var wall = walls[j];
-            wall.Name = $"Wall{j}";
+            wall.Name = NameOf("Wall", j);
             wall.Center = new Vector3(0, 0, radius + 0.1f);
             wall.Size = new Vector3(radius * 1.45f, 0.5f, 0.2f);
             wall.Transform.LocalPosition = Vector3.Zero;
@@ -147,7 +164,7 @@ public sealed class Camp : Behaviour
         for (var j = 0; j < balls.Count; j++)
         {
             var ball = balls[j];
-            ball.Name = $"Ball{j}";
+            ball.Name = NameOf("Ball", j);
             ball.Radius = ballRadisu;
             var u = Random.InsideUnitCircle;
             var spread = radius - ballRadisu;
@@ -262,6 +279,15 @@ public sealed class Camp : Behaviour
                 tiny.Transform.SetParent(target.tinyContainer ?? target.Transform, worldPositionStays: true);
         target.Receive(tinys);
         tinys.Clear();
+        // The tinys' balls go with them, so the camp they join lays them out again without making new ones.
+        foreach (var ball in balls)
+        {
+            if (!ball.IsAlive())
+                continue;
+            ball.Transform.SetParent(target.ballContainer ?? target.Transform, worldPositionStays: true);
+            target.balls.Add(ball);
+        }
+        balls.Clear();
     }
 
     private void Receive(List<Tiny> arriving) => tinys.AddRange(arriving);

@@ -27,7 +27,10 @@ public sealed class TinyFigures
 
     public TinyFigures()
     {
+        // Both details' working buffers are made now too: a tiny first seen far off allocates nothing either.
         var (vertices, indices) = full.Size;
+        var (lowVertices, lowIndices) = low.Size;
+        (vertices, indices) = (Math.Max(vertices, lowVertices), Math.Max(indices, lowIndices));
         for (var i = 0; i < MaxFigures; i++)
         {
             meshes[i] = NewMesh(vertices, indices);

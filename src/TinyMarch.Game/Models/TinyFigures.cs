@@ -14,7 +14,7 @@ namespace TinyMarch.Game.Models;
 public sealed class TinyFigures
 {
     /// <summary>At most this many figures are kept at once (about 20 KB each); a running army shows a few dozen.</summary>
-    public const int MaxFigures = 384;
+    public const int MaxFigures = 256;
 
     private readonly Dictionary<Key, int> slotOf = new(MaxFigures);
     private readonly Mesh[] meshes = new Mesh[MaxFigures];

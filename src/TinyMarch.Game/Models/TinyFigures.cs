@@ -4,17 +4,23 @@ namespace TinyMarch.Game.Models;
 
 /// <summary>
 /// The posed figures every tiny shares: one mesh per distinct pose (angles to the degree, the kneeling drop to the
-/// millimetre), helmet and detail, so no tiny poses or uploads a figure of its own. The set holds
-/// <see cref="MaxFigures"/> meshes, made with room for any figure when the set is made (with the runtime's art, as
-/// the first stage loads), and refills them: a pose seen for the first time takes the mesh shown longest ago, never
-/// one shown in this frame, so a march that keeps seeing new poses allocates nothing. When every mesh is shown in
-/// this frame, a tiny shows the nearest figure already made for its state, which is never worse than a frame of
-/// blending.
+/// millimetre), helmet and detail, so no tiny poses or uploads a figure of its own. The set holds meshes made with
+/// room for any figure, <see cref="InitialFigures"/> when the set is made and more as a stage with a larger army
+/// loads (<see cref="MakeRoom"/>, up to <see cref="MaxFigures"/>), and refills them: a pose seen for the first time
+/// takes the mesh shown longest ago, never one shown in this frame, so a march that keeps seeing new poses allocates
+/// nothing. When every mesh is shown in this frame, a tiny shows the nearest figure already made for its state, which
+/// is never worse than a frame of blending.
 /// </summary>
 public sealed class TinyFigures
 {
     /// <summary>At most this many figures are kept at once (about 20 KB each); a running army shows a few dozen.</summary>
     public const int MaxFigures = 256;
+
+    /// <summary>Meshes made with the set: a small army shows a few at once.</summary>
+    public const int InitialFigures = 32;
+
+    /// <summary>Meshes made so far (the set's room).</summary>
+    public int Room { get; private set; }
 
     private readonly Dictionary<Key, int> slotOf = new(MaxFigures);
     private readonly Mesh[] meshes = new Mesh[MaxFigures];
@@ -31,10 +37,23 @@ public sealed class TinyFigures
         var (vertices, indices) = full.Size;
         var (lowVertices, lowIndices) = low.Size;
         (vertices, indices) = (Math.Max(vertices, lowVertices), Math.Max(indices, lowIndices));
-        for (var i = 0; i < MaxFigures; i++)
+        (figureVertices, figureIndices) = (vertices, indices);
+        MakeRoom(InitialFigures);
+    }
+
+    private readonly int figureVertices, figureIndices;
+
+    /// <summary>
+    /// Makes meshes until the set holds <paramref name="figures"/> (at most <see cref="MaxFigures"/>): called as a
+    /// stage loads, with room for its army, so that play never makes one.
+    /// </summary>
+    public void MakeRoom(int figures)
+    {
+        figures = Math.Min(figures, MaxFigures);
+        for (; Room < figures; Room++)
         {
-            meshes[i] = NewMesh(vertices, indices);
-            lastAsked[i] = -1;
+            meshes[Room] = NewMesh(figureVertices, figureIndices);
+            lastAsked[Room] = -1;
         }
     }
 
@@ -59,8 +78,7 @@ public sealed class TinyFigures
             if (meshes[slot].IsDestroyed)
             {
                 // The runtime's meshes were destroyed under the set: this one is made again.
-                var (vertices, indices) = full.Size;
-                meshes[slot] = NewMesh(vertices, indices);
+                meshes[slot] = NewMesh(figureVertices, figureIndices);
                 (lowDetail ? low : full).Build(meshes[slot], key.Pose(), helmet);
             }
             lastAsked[slot] = frame;
@@ -72,10 +90,7 @@ public sealed class TinyFigures
         if (used[slot])
             slotOf.Remove(keys[slot]);
         if (meshes[slot].IsDestroyed)
-        {
-            var (vertices, indices) = full.Size;
-            meshes[slot] = NewMesh(vertices, indices);
-        }
+            meshes[slot] = NewMesh(figureVertices, figureIndices);
         (lowDetail ? low : full).Build(meshes[slot], key.Pose(), helmet);
         keys[slot] = key;
         used[slot] = true;
@@ -88,7 +103,7 @@ public sealed class TinyFigures
     private int Free(long frame)
     {
         var best = -1;
-        for (var i = 0; i < MaxFigures; i++)
+        for (var i = 0; i < Room; i++)
         {
             if (!used[i])
                 return i;

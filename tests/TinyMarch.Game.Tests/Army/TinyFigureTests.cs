@@ -109,6 +109,9 @@ public sealed class TinyFigureTests : IDisposable
     public void A_full_set_falls_back_to_a_figure_it_has_and_makes_no_more()
     {
         var figures = new TinyFigures();
+        Assert.Equal(TinyFigures.InitialFigures, figures.Room);
+        figures.MakeRoom(TinyFigures.MaxFigures + 10);
+        Assert.Equal(TinyFigures.MaxFigures, figures.Room);
         for (var i = 0; figures.Count < TinyFigures.MaxFigures; i++)
             Assert.NotNull(figures.TryGet(new TinyPose { Lean = i }, helmet: false));
         var fallback = new TinyPose { Lean = 3 };
@@ -118,9 +121,20 @@ public sealed class TinyFigureTests : IDisposable
     }
 
     [Fact]
+    public void A_stage_makes_room_for_the_figures_of_its_army_as_it_is_built()
+    {
+        var stage = TestStages.Battle();
+        var tinys = stage.Camps.Sum(c => c.Tinys.Count);
+        Assert.Equal(TinyFigures.InitialFigures, GameArt.Current.Figures.Room);
+        StageBuilder.Build(stage);
+        Assert.Equal(Math.Min(TinyFigures.MaxFigures, TinyFigures.InitialFigures + 2 * tinys), GameArt.Current.Figures.Room);
+    }
+
+    [Fact]
     public void A_new_pose_refills_the_figure_shown_longest_ago_never_one_of_this_frame_and_allocates_nothing()
     {
         var figures = new TinyFigures();
+        figures.MakeRoom(TinyFigures.MaxFigures);
         var pose = 0;
         Mesh Next(bool lowDetail = false) => figures.TryGet(new TinyPose { Lean = pose++ % 170, Head = pose / 170 }, helmet: pose % 2 == 0, lowDetail)!;
         // A frame shows one figure, the next frame fills all the others.

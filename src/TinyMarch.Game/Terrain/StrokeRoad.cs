@@ -139,12 +139,17 @@ public sealed class StrokeRoad
         return changed;
     }
 
-    /// <summary>Raises one lattice point to the top level as the brush does (its marks kept) and marks its quads.</summary>
+    /// <summary>
+    /// Raises one lattice point to the top level as the brush does (its marks kept) and marks its quads; a point marked
+    /// unpaintable stays as it is, so the road has a gap there.
+    /// </summary>
     private bool Raise(int x, int y)
     {
         if (grid is null || layer is null || IsGround(x, y))
             return false;
         var c = grid[x, y];
+        if (GridCell.IsUnpaintable(c))
+            return false;
         grid[x, y] = (byte)((c & ~GridCell.LevelMask) | level);
         FarmPaint.MarkQuads(layer, x, y);
         return true;

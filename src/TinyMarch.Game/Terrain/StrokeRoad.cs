@@ -7,7 +7,7 @@ namespace TinyMarch.Game.Terrain;
 /// diagonally across a quad otherwise meet only at a point, with water showing between them. So the road follows the
 /// quad corner nearest each brush sample, and wherever that corner, or a corner the brush disc raised, is not yet
 /// joined to the road, it raises the side between the two, or the whole border of the quad between two diagonal
-/// corners, which makes that quad full ground.
+/// corners, which makes that quad full ground. Points marked unpaintable are never raised: across a reef the road has a gap.
 /// </summary>
 public sealed class StrokeRoad
 {

@@ -27,6 +27,11 @@ public static class StageBuilder
     public static GameObject Build(StageData data, IReadOnlyList<TeachLine>? lessons = null)
     {
         var root = new GameObject(data.Name);
+        // Room for the figures the stage's army may show at once (two sorts of helmet, two details), made now.
+        var tinys = 0;
+        foreach (var camp in data.Camps)
+            tinys += camp.Tinys.Count;
+        GameArt.Current.Figures.MakeRoom(TinyFigures.InitialFigures + 2 * tinys);
         var stage = root.AddComponent<Stage>();
         stage.canCamFollowTiny = data.CanCamFollowTiny;
         var score = root.AddComponent<StageScore>();

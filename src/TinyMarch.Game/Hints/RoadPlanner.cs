@@ -244,6 +244,28 @@ public sealed class RoadPlanner
     /// </summary>
     public List<Vector2>? Plan(Vector2 from, Vector2 to, IReadOnlyCollection<int> avoid, RoadStyle style) => Plan(from, to, avoid, style, out _);
 
+    /// <summary>
+    /// Works out now one part of what a plan in <paramref name="style"/> avoiding <paramref name="avoid"/> keeps for
+    /// the plans after it (the lattice of its shift, its step costs, the centres the islands bar), so that a caller
+    /// spreading plans over frames can stop between the parts; the plan is the same. False when all of it is known.
+    /// </summary>
+    public bool Prepare(IReadOnlyCollection<int> avoid, RoadStyle style)
+    {
+        if (!lattices.TryGetValue((style.ShiftX, style.ShiftY), out var lattice))
+        {
+            For(style.ShiftX, style.ShiftY);
+            return true;
+        }
+        if (w * h <= MaxTabledCells && (style.BorderFree ? lattice.StepCostBorderFree : lattice.StepCost) is null)
+        {
+            StepCosts(lattice, style.BorderFree);
+            return true;
+        }
+        var known = barredCache.Count;
+        Barred(lattice, style.Free ? [] : avoid, radius + style.Berth * step, style.ShiftX, style.ShiftY);
+        return barredCache.Count != known;
+    }
+
     /// <inheritdoc cref="Plan(Vector2, Vector2, IReadOnlyCollection{int}, RoadStyle)"/>
     /// <param name="estimate">The points below the top level the road's disc covers, as the plan counts them.</param>
     public List<Vector2>? Plan(Vector2 from, Vector2 to, IReadOnlyCollection<int> avoid, RoadStyle style, out int estimate)

@@ -60,7 +60,7 @@ public sealed class EditorRenderTests : IDisposable
             Preferences = new JsonFilePreferencesStore(Path.Combine(home, "preferences.json")),
             Today = new DateOnly(2027, 1, 15),
         }, Stages)).Runtime);
-        Assert.Equal(0, exit);
+        Assert.True(exit == 0, $"'{name}' ended with exit code {exit}: {host.FailureReason}; its log: {string.Join(" | ", log.TakeLast(12))}");
         Assert.True(File.Exists(path), $"no screenshot from '{name}': {host.FailureReason}");
         return (path, string.Join("\n", log));
     }

@@ -321,6 +321,63 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
+    public void The_title_names_the_chapter_of_the_card_with_the_focus_or_under_the_pointer_and_tints_its_cards()
+    {
+        // Two stages before any chapter, then two chapters of three.
+        var stages = Enumerable.Range(1, 8).Select(i => TestStages.Named($"S{i}") with
+        {
+            Chapter = i switch { 3 => "The rules", 6 => "Where you land", _ => null },
+        }).ToList();
+        Boot(stages, keepProgress: false, showTitle: true);
+        var cards = Menus.grid!.cards;
+        Assert.Same(cards[0].item, Menus.FocusedItem);
+        Assert.Equal(GameMenus.ChooseStage, Menus.subtitle!.Value);
+
+        Press(GameKeys.Right);
+        Press(GameKeys.Right);
+        Assert.Same(cards[2].item, Menus.FocusedItem);
+        Assert.Equal("Chapter 1 · The rules", Menus.subtitle.Value);
+        // The pointer on a card moves the focus there, and the line follows it.
+        host.Move(ScreenCentre(cards[6].item!));
+        host.Frame();
+        Assert.Same(cards[6].item, Menus.FocusedItem);
+        Assert.Equal("Chapter 2 · Where you land", Menus.subtitle.Value);
+        host.Move(ScreenCentre(cards[5].item!));
+        host.Frame();
+        Assert.Equal("Chapter 2 · Where you land", Menus.subtitle.Value);
+        host.Move(ScreenCentre(cards[4].item!));
+        host.Frame();
+        Assert.Equal("Chapter 1 · The rules", Menus.subtitle.Value);
+        host.Move(ScreenCentre(Item("Settings")));
+        host.Frame();
+        Assert.Equal("Settings", Focused());
+        Assert.Equal(GameMenus.ChooseStage, Menus.subtitle.Value);
+
+        // Each chapter's open cards in its own tint; the cards before the first chapter white.
+        Assert.Equal([0, 0, 1, 1, 1, 2, 2, 2], cards.Select(c => c.chapter));
+        Assert.Equal(StageCard.OpenFace, cards[1].face!.Color);
+        Assert.Equal(cards[2].face!.Color, cards[4].face!.Color);
+        Assert.NotEqual(cards[4].face!.Color, cards[5].face!.Color);
+        Assert.NotEqual(StageCard.OpenFace, cards[5].face!.Color);
+    }
+
+    [Fact]
+    public void The_title_opened_the_first_time_over_a_later_chapter_names_that_chapter()
+    {
+        var stages = Enumerable.Range(1, 6).Select(i => TestStages.Named($"S{i}") with
+        {
+            Chapter = i switch { 1 => "The rules", 4 => "Where you land", _ => null },
+        }).ToList();
+        Boot(stages);
+        for (var i = 0; i < 4; i++)
+            G.main!.progress!.MarkWon(i);
+        Menus.OpenTitle();
+        host.Frame();
+        Assert.Same(Menus.grid!.cards[4].item, Menus.FocusedItem);
+        Assert.Equal("Chapter 2 · Where you land", Menus.subtitle!.Value);
+    }
+
+    [Fact]
     public void Esc_on_the_title_at_launch_plays_the_stage_behind_it_and_from_the_pause_menu_goes_back_there()
     {
         Boot(showTitle: true);

@@ -9,6 +9,7 @@ using TinyMarch.Game.Host;
 using TinyMarch.Game.Replays;
 using TinyMarch.Game.Stages;
 using TinyMarch.Game.Tests.UI;
+using TinyMarch.Game.UI;
 using TinyMarch.Game.UI.Menus;
 using TinyMarch.Game.Util;
 using EngineAudio = TinyMarch.Engine.Audio.Audio;
@@ -375,6 +376,52 @@ public sealed class MenuTests : IDisposable
         host.Frame();
         Assert.Same(Menus.grid!.cards[4].item, Menus.FocusedItem);
         Assert.Equal("Chapter 2 · Where you land", Menus.subtitle!.Value);
+    }
+
+    [Fact]
+    public void A_chapters_first_stage_names_the_chapter_under_the_top_bar_once_a_run_after_the_title_and_not_once_won()
+    {
+        var stages = Enumerable.Range(1, 5).Select(i => TestStages.Named($"S{i}") with
+        {
+            Chapter = i switch { 1 => "The rules", 3 => "Where you land", _ => null },
+        }).ToList();
+        Boot(stages, showTitle: true);
+        var top = UIFixture.Ui.topUI!;
+        // Not under the title: the chapter waits until its stage is in play.
+        Assert.Null(top.ShownChapter);
+        Press(GameKeys.Escape);
+        Assert.Equal(MenuScreen.None, Menus.Current);
+        host.Frame();
+        Assert.Equal("Chapter 1 · The rules", top.ShownChapter);
+        host.Step(TopUI.ChapterTime + 0.2f);
+        Assert.Null(top.ShownChapter);
+
+        // Once a run: a retry of the opener names nothing; a stage inside a chapter names nothing.
+        G.main!.Reset(0);
+        host.StepFrames(3);
+        Assert.Null(top.ShownChapter);
+        G.main.Reset(1);
+        host.StepFrames(3);
+        Assert.Null(top.ShownChapter);
+        // The next chapter's opener names it; leaving it for another stage takes the pill away at once.
+        G.main.Reset(2);
+        host.StepFrames(3);
+        Assert.Equal("Chapter 2 · Where you land", top.ShownChapter);
+        G.main.Reset(3);
+        host.StepFrames(3);
+        Assert.Null(top.ShownChapter);
+    }
+
+    [Fact]
+    public void A_won_chapter_opener_names_no_chapter()
+    {
+        var stages = Enumerable.Range(1, 3).Select(i => TestStages.Named($"S{i}") with { Chapter = i == 2 ? "Where you land" : null }).ToList();
+        Boot(stages);
+        G.main!.progress!.MarkWon(0);
+        G.main.progress.MarkWon(1);
+        G.main.Reset(1);
+        host.StepFrames(3);
+        Assert.Null(UIFixture.Ui.topUI!.ShownChapter);
     }
 
     [Fact]

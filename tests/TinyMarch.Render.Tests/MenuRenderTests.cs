@@ -174,11 +174,18 @@ public class MenuRenderTests
         }
         // Stage 6 is the next to win: it has the focus. Won cards are blue, locked ones grey.
         Assert.Equal("6", seen.FocusedText);
+        Assert.Contains(seen.Labels, l => l.Value == "Chapter 1 · The rules");
         FocusRimIsGolden(shot, seen);
         var wonCard = seen.Cards[0];
         Assert.True(Shot.Near(shot.At(wonCard.X + wonCard.Width * 0.15f, wonCard.Center.Y), "#2F7DF6", 40), $"stage 1 won: a blue card ({shot.Path})");
-        var locked = seen.Cards[10];
-        Assert.True(Shot.Near(shot.At(locked.X + locked.Width * 0.15f, locked.Center.Y), "#C9D3E0", 40), $"stage 11 locked: a grey card ({shot.Path})");
+        // Locked cards are grey in their chapter's tint: stage 11 closes the first chapter, stage 12 opens the second.
+        foreach (var (index, chapter) in new[] { (10, 1), (11, 2) })
+        {
+            var locked = seen.Cards[index];
+            var face = StageCard.FaceOf(won: false, unlocked: false, chapter);
+            var hex = $"#{(int)MathF.Round(face.R * 255):X2}{(int)MathF.Round(face.G * 255):X2}{(int)MathF.Round(face.B * 255):X2}";
+            Assert.True(Shot.Near(shot.At(locked.X + locked.Width * 0.15f, locked.Center.Y), hex, 30), $"stage {index + 1} locked: a grey card tinted {hex} ({shot.Path})");
+        }
     }
 
     [DisplayTheory]

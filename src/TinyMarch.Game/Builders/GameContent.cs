@@ -32,7 +32,7 @@ public static class GameContent
         SceneManager.Register(GameScenes.Boot, scene => scene.Add(new GameObject("Init").WithComponent<Init>()));
         SceneManager.Register(GameScenes.Main, scene =>
         {
-            scene.Add(BuildMain(prefabs, placedStage, progress, showTitle, waitForPlayer, 3 * stages.Count(st => st.Par is not null), records ?? new GameRecords()));
+            scene.Add(BuildMain(prefabs, Chapters(stages, records), placedStage, progress, showTitle, waitForPlayer, 3 * stages.Count(st => st.Par is not null), records ?? new GameRecords()));
             // Only a phone build carries the ad and attribution wrappers; the desktop never shows an ad.
             if (Application.IsMobilePlatform)
                 foreach (var wrapper in BuildAdWrappers())
@@ -41,7 +41,14 @@ public static class GameContent
         SceneManager.Register(GameScenes.UI, scene => scene.Add(UIBuilder.Build(records?.BuildInterface)));
     }
 
-    private static GameObject BuildMain(Prefab[] stages, int placedStage, Progress? progress, bool showTitle, bool waitForPlayer, int maxStars,
+    /// <summary>The chapters of the game's own stages (those before the first from elsewhere).</summary>
+    private static StageChapter?[] Chapters(IReadOnlyList<StageData> stages, GameRecords? records)
+    {
+        var own = records?.Origins is { } origins ? origins.TakeWhile(o => o.Kind == StageKind.Campaign).Count() : stages.Count;
+        return StageChapter.Of(stages.Take(Math.Min(own, stages.Count)).ToList());
+    }
+
+    private static GameObject BuildMain(Prefab[] stages, StageChapter?[] chapters, int placedStage, Progress? progress, bool showTitle, bool waitForPlayer, int maxStars,
         GameRecords records)
     {
         var root = new GameObject("Main");
@@ -63,6 +70,7 @@ public static class GameContent
         var mgrObject = new GameObject("StageManager", root.Transform);
         var mgr = mgrObject.AddComponent<StageManager>();
         mgr.stages = stages;
+        mgr.chapters = chapters;
         mgr.prefabOf = stage => StageBuilder.ToPrefab(stage);
         if (records.Origins is { } origins)
         {

@@ -52,8 +52,11 @@ public static class MenuBuilder
         title.OutlineColor = UIBuilder.Blue;
         title.OutlineWidth = 8;
         Shadow(title, new Vector2(0, -7), 6, new Color(0, 0, 0, 0.3f));
-        Label(Placed("Subtitle", screen, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-110, -280), new Vector2(400, 60)),
-            "Choose a stage", 44, Color.White);
+        // "Choose a stage", or the chapter of the stage card with the focus ("Chapter 2 · Where you land").
+        var subtitle = Label(Placed("Subtitle", screen, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-128, -280), new Vector2(436, 60)),
+            GameMenus.ChooseStage, 44, Color.White);
+        subtitle.ShrinkToFit = true;
+        menus.subtitle = subtitle;
 
         // The stars earned over every stage, beside the subtitle: a golden pill with a white star.
         var total = Placed("StarsTotal", screen, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(205, -280), new Vector2(210, 62));

@@ -198,6 +198,25 @@ public static class UIBuilder
             top.speedLabel = Label(Placed("Speed", speed.GameObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(90, 34)), "1x", 30, Ink);
             top.speedBtn = speed;
             speed.GameObject.SetActive(false);
+
+            // Under the stage number, for a moment: the chapter its first stage opens.
+            var banner = Placed("ChapterBanner", bar, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -134), new Vector2(560, 66));
+            var pill = banner.AddComponent<Image>();
+            pill.Shape = ImageShape.RoundedRectangle;
+            pill.CornerRadius = 33;
+            pill.Color = Blue;
+            pill.OutlineColor = Color.White;
+            pill.OutlineWidth = 3;
+            pill.RaycastTarget = false;
+            Shadow(pill, new Vector2(0, -4), 10, new Color(0, 0, 0, 0.2f));
+            var words = Label(Stretched("Words", banner), "", 36, Color.White);
+            words.RectTransform!.OffsetMin = new Vector2(22, 4);
+            words.RectTransform.OffsetMax = new Vector2(-22, -4);
+            words.ShrinkToFit = true;
+            top.chapterBanner = banner;
+            top.chapterText = words;
+            top.chapterGroup = banner.AddComponent<CanvasGroup>();
+            banner.SetActive(false);
         }
         return top;
     }

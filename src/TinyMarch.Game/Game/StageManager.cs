@@ -15,6 +15,13 @@ public sealed class StageManager : Behaviour
     /// <summary>How many of <see cref="stages"/> are the game's own (the rest were added while it runs); -1: all of them.</summary>
     public int campaignCount = -1;
 
+    /// <summary>The chapter of each of the game's own stages, in play order (null before the first chapter).</summary>
+    public StageChapter?[] chapters = [];
+
+    /// <summary>The chapter stage <paramref name="stageIdx"/> belongs to; null for a stage outside the game's own or in no chapter.</summary>
+    public StageChapter? ChapterOf(int stageIdx) =>
+        stageIdx >= 0 && stageIdx < CampaignCount && stageIdx < chapters.Length ? chapters[stageIdx] : null;
+
     /// <summary>Builds the template of a stage added while the game runs (set by whoever builds the game's scenes).</summary>
     public Func<StageData, Prefab>? prefabOf;
 

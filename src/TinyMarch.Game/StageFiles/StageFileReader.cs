@@ -112,6 +112,7 @@ public static class StageFileReader
         {
             SourcePath = path,
             Name = name,
+            Chapter = root.Has("chapter") ? root.String("chapter", required: true) : null,
             Camera = camera is { } c
                 ? new CameraData
                 {

@@ -32,6 +32,8 @@ public static class StageFileWriter
         {
             Open('{');
             Key("name").Append(Text(s.Name));
+            if (s.Chapter is { } chapter)
+                Key("chapter").Append(Text(chapter));
             Key("camera");
             Open('{');
             Key("position").Append(Vec(s.Camera.Position));

@@ -11,6 +11,9 @@ public sealed record StageData
     /// <summary>The stage's name; also the name of its root object.</summary>
     public string Name { get; init; } = "";
 
+    /// <summary>The title of the chapter of the campaign this stage opens; null on a stage that opens none.</summary>
+    public string? Chapter { get; init; }
+
     public TerrainData Terrain { get; init; } = new();
     public CameraData Camera { get; init; } = new();
 

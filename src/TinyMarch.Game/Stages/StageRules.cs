@@ -52,6 +52,9 @@ public static class StageRules
     public const int MaxStrokePoints = 2000;
     public const int MaxNameLength = 64;
 
+    /// <summary>The longest chapter title: it shows on one line over the stage select.</summary>
+    public const int MaxChapterLength = 40;
+
     /// <summary>The most former names a stage may list.</summary>
     public const int MaxFormerNames = 8;
 
@@ -65,6 +68,7 @@ public static class StageRules
     public static void Check(StageData stage, List<string> problems)
     {
         CheckName(stage.Name, "name", problems);
+        CheckChapter(stage.Chapter, problems);
         for (var i = 0; i < stage.FormerNames.Count; i++)
         {
             CheckName(stage.FormerNames[i], $"formerNames[{i}]", problems);
@@ -164,6 +168,19 @@ public static class StageRules
             problems.Add($"field '{at}' is {name.Length} characters long; a name may have at most {MaxNameLength}");
         if (name.Any(char.IsControl))
             problems.Add($"field '{at}' is \"{Escape(name)}\"; a name may not hold control characters such as line breaks");
+    }
+
+    /// <summary>A chapter's title is a name-like text on one line: not blank, no control characters, short enough to show whole.</summary>
+    private static void CheckChapter(string? title, List<string> problems)
+    {
+        if (title is null)
+            return;
+        if (title.Length > 0 && string.IsNullOrWhiteSpace(title))
+            problems.Add("field 'chapter' is blank; a chapter needs a title");
+        else if (title.Length > MaxChapterLength)
+            problems.Add($"field 'chapter' is {title.Length} characters long; a chapter's title may have at most {MaxChapterLength}");
+        if (title.Any(char.IsControl))
+            problems.Add($"field 'chapter' is \"{Escape(title)}\"; a chapter's title may not hold control characters such as line breaks");
     }
 
     private static void CheckCamera(StageData stage, List<string> problems)

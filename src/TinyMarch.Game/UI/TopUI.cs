@@ -1,13 +1,15 @@
 using System.Globalization;
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Game;
+using TinyMarch.Game.Stages;
 
 namespace TinyMarch.Game.UI;
 
 /// <summary>
 /// The top bar: the stage number and the retry button, which reloads the stage at any moment. On the desktop also the
 /// undo button beside retry (dimmed while there is nothing to take back) and, while the army marches, the
-/// fast-forward button showing the game's speed.
+/// fast-forward button showing the game's speed, and under the stage number, for a moment, the chapter a stage opens
+/// the first time it is played in a run while it is not yet won.
 /// </summary>
 public sealed class TopUI : Behaviour
 {
@@ -36,6 +38,21 @@ public sealed class TopUI : Behaviour
     /// <summary>The graphics of the undo button, dimmed together while it has nothing to do.</summary>
     public CanvasGroup? undoGroup;
 
+    /// <summary>The pill under the stage number that names a chapter (the desktop's; null on a phone), and its words.</summary>
+    public GameObject? chapterBanner;
+    public Text? chapterText;
+    public CanvasGroup? chapterGroup;
+
+    /// <summary>Seconds of real time the chapter's pill shows once the stage is in play, the last of them fading.</summary>
+    public const float ChapterTime = 2.5f, ChapterFade = 0.5f;
+
+    private readonly HashSet<int> announced = new();
+    private StageChapter? pendingChapter;
+    private double chapterUntil = double.NegativeInfinity;
+
+    /// <summary>The chapter named now, or null.</summary>
+    public string? ShownChapter => chapterBanner is { ActiveSelf: true } && chapterText is not null ? chapterText.Value : null;
+
     protected override void Awake()
     {
         retryBtn?.OnClick.AddListener(OnRetry);
@@ -48,6 +65,7 @@ public sealed class TopUI : Behaviour
 
     protected override void LateUpdate()
     {
+        UpdateChapter();
         var main = G.main;
         if (undoBtn is not null)
         {
@@ -69,6 +87,45 @@ public sealed class TopUI : Behaviour
                 speedLabel.Value = string.Format(CultureInfo.InvariantCulture, "{0}x", speed);
             }
         }
+    }
+
+    /// <summary>
+    /// A stage was loaded: <paramref name="opened"/> is the chapter it opens when the player is to be told (null: none,
+    /// and a chapter still showing from another stage goes). A chapter is named once a run, as soon as no menu covers
+    /// the stage.
+    /// </summary>
+    public void StageOpensChapter(StageChapter? opened)
+    {
+        if (opened is null)
+        {
+            pendingChapter = null;
+            chapterUntil = double.NegativeInfinity;
+            chapterBanner?.SetActive(false);
+            return;
+        }
+        if (chapterBanner is not null && announced.Add(opened.Number))
+            pendingChapter = opened;
+    }
+
+    private void UpdateChapter()
+    {
+        if (chapterBanner is null)
+            return;
+        var now = Time.UnscaledNowPrecise;
+        if (pendingChapter is { } chapter && G.ui?.menus is not { IsOpen: true })
+        {
+            if (chapterText is not null)
+                chapterText.Value = chapter.Heading;
+            chapterBanner.SetActive(true);
+            chapterUntil = now + ChapterTime;
+            pendingChapter = null;
+        }
+        if (!chapterBanner.ActiveSelf)
+            return;
+        if (now >= chapterUntil)
+            chapterBanner.SetActive(false);
+        else if (chapterGroup is not null)
+            chapterGroup.Alpha = (float)Math.Clamp((chapterUntil - now) / ChapterFade, 0, 1);
     }
 
     public void SetStageNum(int stageNum)

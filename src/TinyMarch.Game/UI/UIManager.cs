@@ -85,6 +85,10 @@ public sealed class UIManager : Behaviour, IGameUI
         {
             topUI?.SetStageNum(G.stageMgr.currStageIdx + 1);
             topUI?.SetStageKind(G.stageMgr.OriginOf(G.stageMgr.currStageIdx).Kind);
+            // The first stage of a chapter names it while the player has not won it yet.
+            var idx = G.stageMgr.currStageIdx;
+            var chapter = G.stageMgr.ChapterOf(idx);
+            topUI?.StageOpensChapter(chapter is not null && chapter.FirstStage == idx && G.main?.progress?.IsWon(idx) != true ? chapter : null);
         }
         helpMeUI?.Reset();
         resultWordUI?.ClearStars();

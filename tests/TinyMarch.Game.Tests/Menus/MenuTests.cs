@@ -9,6 +9,7 @@ using TinyMarch.Game.Host;
 using TinyMarch.Game.Replays;
 using TinyMarch.Game.Stages;
 using TinyMarch.Game.Tests.UI;
+using TinyMarch.Game.UI;
 using TinyMarch.Game.UI.Menus;
 using TinyMarch.Game.Util;
 using EngineAudio = TinyMarch.Engine.Audio.Audio;
@@ -318,6 +319,109 @@ public sealed class MenuTests : IDisposable
         Press(GameKeys.Enter);
         Assert.Equal(MenuScreen.None, Menus.Current);
         Assert.True(Logged("stage loaded 13 S14"));
+    }
+
+    [Fact]
+    public void The_title_names_the_chapter_of_the_card_with_the_focus_or_under_the_pointer_and_tints_its_cards()
+    {
+        // Two stages before any chapter, then two chapters of three.
+        var stages = Enumerable.Range(1, 8).Select(i => TestStages.Named($"S{i}") with
+        {
+            Chapter = i switch { 3 => "The rules", 6 => "Where you land", _ => null },
+        }).ToList();
+        Boot(stages, keepProgress: false, showTitle: true);
+        var cards = Menus.grid!.cards;
+        Assert.Same(cards[0].item, Menus.FocusedItem);
+        Assert.Equal(GameMenus.ChooseStage, Menus.subtitle!.Value);
+
+        Press(GameKeys.Right);
+        Press(GameKeys.Right);
+        Assert.Same(cards[2].item, Menus.FocusedItem);
+        Assert.Equal("Chapter 1 · The rules", Menus.subtitle.Value);
+        // The pointer on a card moves the focus there, and the line follows it.
+        host.Move(ScreenCentre(cards[6].item!));
+        host.Frame();
+        Assert.Same(cards[6].item, Menus.FocusedItem);
+        Assert.Equal("Chapter 2 · Where you land", Menus.subtitle.Value);
+        host.Move(ScreenCentre(cards[5].item!));
+        host.Frame();
+        Assert.Equal("Chapter 2 · Where you land", Menus.subtitle.Value);
+        host.Move(ScreenCentre(cards[4].item!));
+        host.Frame();
+        Assert.Equal("Chapter 1 · The rules", Menus.subtitle.Value);
+        host.Move(ScreenCentre(Item("Settings")));
+        host.Frame();
+        Assert.Equal("Settings", Focused());
+        Assert.Equal(GameMenus.ChooseStage, Menus.subtitle.Value);
+
+        // Each chapter's open cards in its own tint; the cards before the first chapter white.
+        Assert.Equal([0, 0, 1, 1, 1, 2, 2, 2], cards.Select(c => c.chapter));
+        Assert.Equal(StageCard.OpenFace, cards[1].face!.Color);
+        Assert.Equal(cards[2].face!.Color, cards[4].face!.Color);
+        Assert.NotEqual(cards[4].face!.Color, cards[5].face!.Color);
+        Assert.NotEqual(StageCard.OpenFace, cards[5].face!.Color);
+    }
+
+    [Fact]
+    public void The_title_opened_the_first_time_over_a_later_chapter_names_that_chapter()
+    {
+        var stages = Enumerable.Range(1, 6).Select(i => TestStages.Named($"S{i}") with
+        {
+            Chapter = i switch { 1 => "The rules", 4 => "Where you land", _ => null },
+        }).ToList();
+        Boot(stages);
+        for (var i = 0; i < 4; i++)
+            G.main!.progress!.MarkWon(i);
+        Menus.OpenTitle();
+        host.Frame();
+        Assert.Same(Menus.grid!.cards[4].item, Menus.FocusedItem);
+        Assert.Equal("Chapter 2 · Where you land", Menus.subtitle!.Value);
+    }
+
+    [Fact]
+    public void A_chapters_first_stage_names_the_chapter_under_the_top_bar_once_a_run_after_the_title_and_not_once_won()
+    {
+        var stages = Enumerable.Range(1, 5).Select(i => TestStages.Named($"S{i}") with
+        {
+            Chapter = i switch { 1 => "The rules", 3 => "Where you land", _ => null },
+        }).ToList();
+        Boot(stages, showTitle: true);
+        var top = UIFixture.Ui.topUI!;
+        // Not under the title: the chapter waits until its stage is in play.
+        Assert.Null(top.ShownChapter);
+        Press(GameKeys.Escape);
+        Assert.Equal(MenuScreen.None, Menus.Current);
+        host.Frame();
+        Assert.Equal("Chapter 1 · The rules", top.ShownChapter);
+        host.Step(TopUI.ChapterTime + 0.2f);
+        Assert.Null(top.ShownChapter);
+
+        // Once a run: a retry of the opener names nothing; a stage inside a chapter names nothing.
+        G.main!.Reset(0);
+        host.StepFrames(3);
+        Assert.Null(top.ShownChapter);
+        G.main.Reset(1);
+        host.StepFrames(3);
+        Assert.Null(top.ShownChapter);
+        // The next chapter's opener names it; leaving it for another stage takes the pill away at once.
+        G.main.Reset(2);
+        host.StepFrames(3);
+        Assert.Equal("Chapter 2 · Where you land", top.ShownChapter);
+        G.main.Reset(3);
+        host.StepFrames(3);
+        Assert.Null(top.ShownChapter);
+    }
+
+    [Fact]
+    public void A_won_chapter_opener_names_no_chapter()
+    {
+        var stages = Enumerable.Range(1, 3).Select(i => TestStages.Named($"S{i}") with { Chapter = i == 2 ? "Where you land" : null }).ToList();
+        Boot(stages);
+        G.main!.progress!.MarkWon(0);
+        G.main.progress.MarkWon(1);
+        G.main.Reset(1);
+        host.StepFrames(3);
+        Assert.Null(UIFixture.Ui.topUI!.ShownChapter);
     }
 
     [Fact]

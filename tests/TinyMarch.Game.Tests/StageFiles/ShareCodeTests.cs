@@ -34,6 +34,8 @@ public sealed class ShareCodeTests
         Assert.Null(StageDiff.First(stage, back!));
         Assert.Equal(code, ShareCode.Encode(back!));
         Assert.NotEmpty(back!.Solution);
+        // The shipped file is laid out as the writer lays it out, so a decoded code writes it back byte for byte.
+        Assert.Equal(File.ReadAllText(stage.SourcePath), StageFileWriter.Indented(back));
 
         using var game = SolverGame.Start(back);
         foreach (var stroke in back.Solution)
@@ -49,6 +51,7 @@ public sealed class ShareCodeTests
         var stage = new StageData
         {
             Name = "Quote \" and naïve ✓",
+            Chapter = "Where \"you\" land ✓",
             Camera = shipped.Camera,
             Terrain = shipped.Terrain,
             CanCamFollowTiny = true,

@@ -67,6 +67,12 @@ public sealed class StageRulesTests
         { "former-name-twice", "field 'formerNames[1]' repeats \"Old Steps\"" },
         { "former-name-not-a-string", "field 'formerNames[0]' must be a string that is not empty, not 3" },
         { "former-names-not-a-list", "field 'formerNames' must be an array of strings, not \"Old Steps\"" },
+        // A chapter's title shows on one line over the stage select.
+        { "chapter-too-long", "field 'chapter' is 41 characters long; a chapter's title may have at most 40" },
+        { "chapter-with-newline", "field 'chapter' is \"The rules\\nstage won 0\"; a chapter's title may not hold control characters" },
+        { "chapter-blank", "field 'chapter' is blank; a chapter needs a title" },
+        { "chapter-empty", "field 'chapter' must not be empty" },
+        { "chapter-not-a-string", "field 'chapter' must be a string, not 1" },
     };
 
     private static string Break(string kind) => kind switch
@@ -117,6 +123,11 @@ public sealed class StageRulesTests
         "former-name-twice" => Edit(s => s["formerNames"] = new JsonArray("Old Steps", "Old Steps")),
         "former-name-not-a-string" => Edit(s => s["formerNames"] = new JsonArray(3)),
         "former-names-not-a-list" => Edit(s => s["formerNames"] = "Old Steps"),
+        "chapter-too-long" => Edit(s => s["chapter"] = new string('x', 41)),
+        "chapter-with-newline" => Edit(s => s["chapter"] = "The rules\nstage won 0"),
+        "chapter-blank" => Edit(s => s["chapter"] = "   "),
+        "chapter-empty" => Edit(s => s["chapter"] = ""),
+        "chapter-not-a-string" => Edit(s => s["chapter"] = 1),
         _ => throw new ArgumentException(kind),
     };
 
@@ -138,6 +149,10 @@ public sealed class StageRulesTests
     {
         Assert.True(StageFileReader.TryParse(Shipped, File, out var stage, out var error), error);
         Assert.Equal(0.45f, stage!.FingerSize);
+        // The first stage opens the first chapter; a title of exactly the longest length is taken.
+        Assert.Equal("The rules", stage.Chapter);
+        Assert.True(StageFileReader.TryParse(Edit(s => s["chapter"] = new string('x', StageRules.MaxChapterLength)), File, out var longest, out error), error);
+        Assert.Equal(StageRules.MaxChapterLength, longest!.Chapter!.Length);
     }
 
     [Fact]

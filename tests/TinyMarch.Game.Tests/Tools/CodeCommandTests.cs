@@ -10,10 +10,14 @@ public sealed class CodeCommandTests : IDisposable
 
     public void Dispose() => box.Dispose();
 
-    [Fact]
-    public void A_printed_code_decodes_into_a_stage_file_that_reads_as_the_same_stage()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("Where you land")]
+    public void A_printed_code_decodes_into_a_stage_file_that_reads_as_the_same_stage(string? chapter)
     {
-        var source = box.CopyShipped("source");
+        // A chapter's title stands under the name, where the writer puts it.
+        var source = box.CopyShipped("source", chapter is null ? null
+            : text => text.Replace("  \"name\": \"Join the Band\",\n", $"  \"name\": \"Join the Band\",\n  \"chapter\": \"{chapter}\",\n", StringComparison.Ordinal));
         var (code, output, error) = ToolSandbox.Run("code", source);
         Assert.Equal(0, code);
         Assert.Equal("", error);
@@ -28,6 +32,7 @@ public sealed class CodeCommandTests : IDisposable
         Assert.True(StageFileReader.TryRead(source, out var before, out _));
         Assert.True(StageFileReader.TryRead(target, out var after, out var readError), readError);
         Assert.Null(StageDiff.First(before!, after!));
+        Assert.Equal(chapter, after!.Chapter);
         // The shipped layout is kept: the file written is the shipped file, byte for byte.
         Assert.Equal(File.ReadAllText(source), File.ReadAllText(target));
         Assert.Empty(Directory.GetFiles(box.StageFolder, "*.tmp"));

@@ -80,6 +80,10 @@ public sealed class GameMenus : Behaviour, IGameMenus
     public Text? titleBackLabel;
     public StageGrid? grid;
 
+    /// <summary>The line under the game's name: the chapter of the stage card with the focus, else <see cref="ChooseStage"/>.</summary>
+    public Text? subtitle;
+    public const string ChooseStage = "Choose a stage";
+
     /// <summary>The player's own stages on the title, under their heading.</summary>
     public StageGrid? mineGrid;
     public GameObject? mineHeading;
@@ -714,7 +718,7 @@ public sealed class GameMenus : Behaviour, IGameMenus
         if (starsTotal is not null)
             starsTotal.Value = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", progress.TotalStars, G.main?.maxStars ?? 0);
         for (var i = 0; i < grid.cards.Count && i < names.Length; i++)
-            grid.cards[i].Show(i, names[i], progress, i == next && !progress.IsWon(i));
+            grid.cards[i].Show(i, names[i], progress, i == next && !progress.IsWon(i), mgr.ChapterOf(i)?.Number ?? 0);
         if (mineGrid is not null && G.main?.myStages is { } mine)
             for (var i = 0; i < mineGrid.cards.Count && i < mine.Count; i++)
                 mineGrid.cards[i].ShowMine(i, mine[i], G.main.mine);
@@ -755,6 +759,24 @@ public sealed class GameMenus : Behaviour, IGameMenus
             old.SetFocused(false);
         focus = index >= 0 && index < items.Count ? index : -1;
         FocusedItem?.SetFocused(true);
+        RefreshSubtitle();
+    }
+
+    /// <summary>The title's line names the chapter of the stage card the focus (or the pointer, which moves it) is on.</summary>
+    private void RefreshSubtitle()
+    {
+        if (subtitle is null)
+            return;
+        StageChapter? chapter = null;
+        if (Current == MenuScreen.Title && grid is not null && FocusedItem is { } focused)
+            // A card's place in the grid is its stage's index (the card learns it only when it is next shown).
+            for (var i = 0; i < grid.cards.Count; i++)
+                if (grid.cards[i].item == focused)
+                {
+                    chapter = G.stageMgr?.ChapterOf(i);
+                    break;
+                }
+        subtitle.Value = chapter?.Heading ?? ChooseStage;
     }
 
     private static Vector2 Pointer()

@@ -295,38 +295,6 @@ public sealed class Camp : Behaviour
     {
         targetCamp = target;
         isStartOff = true;
-        RestBalls();
-    }
-
-    /// <summary>
-    /// Puts the balls to rest now (and for a few steps after) when they are still sliding apart after a layout: the
-    /// army has left, and the balls' places are never read again, so a freshly laid camp's army of balls need not
-    /// keep the physics busy while the march sets out.
-    /// </summary>
-    private void RestBalls()
-    {
-        // Balls already put to rest after their layout (the usual case) cost nothing here.
-        if (!Application.IsPlaying || !IsActiveAndEnabled || settling is null)
-            return;
-        // The settling goes on too: a pile put to rest while pressed together may wake again, and the settling's
-        // own tries put it to rest for good.
-        StopRoutine(resting);
-        resting = StartRoutine(SleepBallsNow());
-    }
-
-    private Routine? resting;
-
-    private IEnumerator SleepBallsNow()
-    {
-        var step = Wait.Seconds(Time.FixedDeltaTime);
-        for (var i = 0; i < ballSleepTries; i++)
-        {
-            foreach (var ball in balls)
-                if (ball.IsAlive() && ball.GetComponent<Rigidbody>() is { IsSleeping: false } body)
-                    body.Sleep();
-            yield return step;
-        }
-        resting = null;
     }
 
     /// <summary>Puts the camp's tinys in <paramref name="order"/> (the march's departure order), any others after them.</summary>

@@ -18,11 +18,11 @@ public sealed class CampBallTests : IDisposable
 
     public void Dispose() => rt.Dispose();
 
-    private static Camp NewCamp(int tinys, Vector3 at = default)
+    private static Camp NewCamp(int tinys)
     {
         var camp = StageBuilder.BuildCamp(new GameObject("Camps").Transform, new CampData
         {
-            Name = "C", Faction = "blue", MaxRadius = 1.5f, Position = at, Tinys = TestStages.Tinys(at, tinys),
+            Name = "C", Faction = "blue", MaxRadius = 1.5f, Tinys = TestStages.Tinys(Vector3.Zero, tinys),
         });
         SceneManager.ActiveScene.Add(camp.Transform.Parent!.GameObject);
         return camp;
@@ -55,24 +55,6 @@ public sealed class CampBallTests : IDisposable
         Seconds(1f);
         Assert.Equal(0, Awake(camp));
         Assert.Equal(resting, camp.balls.Select(b => b.Transform.Position).ToArray());
-        Assert.Equal(laidOut, camp.tinys.Select(t => t.Transform.Position).ToArray());
-    }
-
-    [Fact]
-    public void The_balls_of_a_camp_whose_army_sets_off_rest_at_once_and_the_tinys_keep_their_places()
-    {
-        var camp = NewCamp(600);
-        var target = NewCamp(5, new Vector3(10, 0, 0));
-        Seconds(0.1f);
-        camp.RefreshTinyPos();
-        var laidOut = camp.tinys.Select(t => t.Transform.Position).ToArray();
-        Seconds(0.2f);
-        Assert.True(Awake(camp) > 0, "the balls rested before the army set off");
-        camp.MarkStartOff(target);
-        Seconds(0.1f);
-        Assert.Equal(0, Awake(camp));
-        Seconds(Camp.ballSettleTime + 0.5f);
-        Assert.Equal(0, Awake(camp));
         Assert.Equal(laidOut, camp.tinys.Select(t => t.Transform.Position).ToArray());
     }
 

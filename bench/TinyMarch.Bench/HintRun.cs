@@ -10,8 +10,9 @@ using TinyMarch.Game.Util;
 namespace TinyMarch.Bench;
 
 /// <summary>
-/// The hint's figures (<c>--hints</c>): on every shipped stage (or one stage file), at its start, a hint search as the game runs it, one
-/// step of <see cref="HintUI.TriesPerFrame"/> tries a frame, timed step by step with a stopwatch: once with the stage's
+/// The hint's figures (<c>--hints</c>): on every shipped stage (or one stage file), at its start, a hint search as the game runs it in a
+/// window, one step a frame of at most <see cref="HintUI.TriesPerFrame"/> tries within <see cref="HintUI.FrameBudgetMs"/> of the work
+/// clock, timed step by step with a stopwatch: once with the stage's
 /// stored solution (the hint checks it still wins) and once without (the hint's own search). The searches run after
 /// one search of warm-up; each stage is booted afresh.
 /// </summary>
@@ -29,7 +30,9 @@ public static class HintRun
             Console.Error.WriteLine(error ?? $"{stageFile} cannot be read");
             return 1;
         }
-        Console.WriteLine($"Tiny March hint searches at the start of each shipped stage, {HintUI.TriesPerFrame} roads planned or tried a frame");
+        // As in a window: the search's steps keep to their share of a frame.
+        TinyMarch.Engine.Platform.WorkClock.Real = true;
+        Console.WriteLine($"Tiny March hint searches at the start of each shipped stage, at most {HintUI.TriesPerFrame} roads planned or tried a frame, within {HintUI.FrameBudgetMs} ms");
         Console.WriteLine();
         Console.WriteLine("| stage | with the stored solution: frames, ms | without: frames, tries | ms per frame: mean, most | whole search ms |");
         Console.WriteLine("|---|---:|---:|---:|---:|");
@@ -55,7 +58,7 @@ public static class HintRun
         while (!search.Done)
         {
             clock.Restart();
-            search.Step(HintUI.TriesPerFrame);
+            search.Step(HintUI.TriesPerFrame, HintUI.FrameBudgetMs);
             var ms = clock.Elapsed.TotalMilliseconds;
             total += ms;
             most = Math.Max(most, ms);

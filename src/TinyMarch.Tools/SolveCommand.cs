@@ -20,7 +20,7 @@ internal sealed class SolveCommand : IToolCommand
     private static readonly Option<double> SecondsOption = new("--seconds", "S", Values.Double(0, aboveMin: true),
         "give up the search after S seconds")
     {
-        Default = 10,
+        Default = 60,
     };
 
     private static readonly Flag ForceOption = new("--force", "let --out replace an existing FILE");

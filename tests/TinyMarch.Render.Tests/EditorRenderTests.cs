@@ -60,7 +60,7 @@ public sealed class EditorRenderTests : IDisposable
             Preferences = new JsonFilePreferencesStore(Path.Combine(home, "preferences.json")),
             Today = new DateOnly(2027, 1, 15),
         }, Stages)).Runtime);
-        Assert.Equal(0, exit);
+        Assert.True(exit == 0, $"'{name}' ended with exit code {exit}: {host.FailureReason}; its log: {string.Join(" | ", log.TakeLast(12))}");
         Assert.True(File.Exists(path), $"no screenshot from '{name}': {host.FailureReason}");
         return (path, string.Join("\n", log));
     }
@@ -114,8 +114,10 @@ public sealed class EditorRenderTests : IDisposable
         }
         // Time for the last march and its fights, which a long road makes long.
         var (shot, played) = Run("editor-mine-won", 540, 960, play, (float)t + 12);
-        Assert.Contains("stage loaded 30 My stage 1", played);
-        Assert.Contains("stage won 30", played);
+        // My stages follow the shipped ones.
+        var mine = Directory.GetFiles(TinyMarch.Game.Util.ContentPaths.Stages, "*.json").Length;
+        Assert.Contains($"stage loaded {mine} My stage 1", played);
+        Assert.Contains($"stage won {mine}", played);
         Assert.DoesNotContain("stage lost", played);
     }
 

@@ -129,6 +129,8 @@ public sealed class WindowHost
                 Console.Error.WriteLine($"Tiny March reads the mouse button once a frame ({input.ButtonEventsWhy}): a click shorter than a frame may be missed.");
             var runtime = createRuntime(input);
             Runtime = runtime;
+            // Frames come at the screen's pace: work spread over frames may measure its share of one.
+            WorkClock.Real = true;
             try
             {
                 if (Options.RestoreWindow)
@@ -144,6 +146,7 @@ public sealed class WindowHost
             }
             finally
             {
+                WorkClock.Real = false;
                 renderer?.Dispose();
                 renderer = null;
                 runtime.Dispose();

@@ -106,6 +106,8 @@ public sealed class ParticleSystem : Behaviour
 
     internal override void EngineEnable()
     {
+        // The particles' room is made when the system first joins the scene (a stage load), not when it first emits.
+        EnsureCapacity();
         if (Main.PlayOnAwake)
             Play(false);
     }

@@ -144,5 +144,12 @@ public abstract class Collider : Behaviour
     /// <summary>Makes the simulation shapes of this collider in the frame of its body.</summary>
     internal abstract void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into);
 
+    /// <summary>
+    /// Fits the shapes built before (<paramref name="shapes"/>, in the simulation) to <paramref name="frame"/> and the
+    /// collider's size now, in place, as <see cref="BuildShapes"/> would build them; false when they cannot be (then
+    /// they are built anew). Moving or resizing a collider so allocates nothing.
+    /// </summary>
+    internal virtual bool Refit(in ShapeFrame frame, List<RigidBodyShape> shapes) => false;
+
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }

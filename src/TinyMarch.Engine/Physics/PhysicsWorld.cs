@@ -378,6 +378,16 @@ internal sealed class PhysicsWorld : IDisposable
 
     private void Rebuild(Collider c, in ShapeFrame frame)
     {
+        // A collider of a rigid body that moved in it or changed its size keeps its shapes, fitted again in place.
+        if (c.built && c.owner is { body: { } carrier } holder && c.body == carrier && c.shapes.Count > 0 && c.Refit(frame, c.shapes))
+        {
+            c.builtFrame = frame;
+            contacts.WakeTouching(c);
+            holder.massDirty = true;
+            if (!carrier.IsActive)
+                carrier.SetActivationState(true);
+            return;
+        }
         ReleaseShapes(c, keepOwnBody: c.owner is null);
         c.built = true;
         c.builtFrame = frame;

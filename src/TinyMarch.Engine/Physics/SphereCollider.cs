@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Scenes;
 
@@ -57,5 +58,27 @@ public sealed class SphereCollider : Collider
         var r = MathF.Max(MathF.Abs(radius) * MaxAbs(frame.Scale), MinExtent * 0.5f);
         var offset = Vector3.Transform(center, frame.ToBody);
         into.Add(ShapeBuilder.Place(new SphereShape(r), offset, Quaternion.Identity));
+    }
+
+    internal override bool Refit(in ShapeFrame frame, List<RigidBodyShape> shapes)
+    {
+        if (shapes.Count != 1)
+            return false;
+        var r = MathF.Max(MathF.Abs(radius) * MaxAbs(frame.Scale), MinExtent * 0.5f);
+        var offset = Vector3.Transform(center, frame.ToBody);
+        var moved = ShapeBuilder.Moves(offset);
+        switch (shapes[0])
+        {
+            case SphereShape sphere when !moved:
+                sphere.Radius = r;
+                return true;
+            case TransformedShape { OriginalShape: SphereShape sphere } placed when moved && placed.Transformation == JMatrix.Identity:
+                sphere.Radius = r;
+                // Set last: the placed shape works out its bounds from the sphere inside it.
+                placed.Translation = offset.ToJ();
+                return true;
+            default:
+                return false;
+        }
     }
 }

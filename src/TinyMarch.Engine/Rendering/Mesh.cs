@@ -47,6 +47,18 @@ public sealed class Mesh : EngineObject
         Changed();
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="vertexCount"/> vertices (with their normals and colours) and
+    /// <paramref name="indexCount"/> triangle indices, so that filling the mesh up to that size allocates nothing.
+    /// </summary>
+    public void Reserve(int vertexCount, int indexCount)
+    {
+        vertices.EnsureCapacity(vertexCount);
+        normals.EnsureCapacity(vertexCount);
+        colors.EnsureCapacity(vertexCount);
+        triangles.EnsureCapacity(indexCount);
+    }
+
     public void SetVertices(List<Vector3> v) => Copy(vertices, CollectionsMarshal.AsSpan(v));
     public void SetVertices(ReadOnlySpan<Vector3> v) => Copy(vertices, v);
     public void SetTriangles(List<int> t, int subMesh = 0) => Copy(triangles, CollectionsMarshal.AsSpan(t));

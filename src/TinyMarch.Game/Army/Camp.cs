@@ -70,6 +70,7 @@ public sealed class Camp : Behaviour
         CalcuRadius();
         if (!Application.IsPlaying)
             yield break;
+        PrepareSmoke();
         SettleBalls();
         yield return null;
         Host?.CreateCampLabel(this);
@@ -82,6 +83,23 @@ public sealed class Camp : Behaviour
         doRefresh = false;
         RefreshTinyPos();
         RefreshTinyFaction(true);
+    }
+
+    /// <summary>The names of walls and balls by their number, made once: a camp laid out again names them all.</summary>
+    private static readonly string[] WallNames = Numbered("Wall", wallCount), BallNames = Numbered("Ball", 512);
+
+    private static string[] Numbered(string what, int count)
+    {
+        var names = new string[count];
+        for (var i = 0; i < count; i++)
+            names[i] = what + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return names;
+    }
+
+    private static string NameOf(string what, int j)
+    {
+        var names = what == "Wall" ? WallNames : BallNames;
+        return j < names.Length ? names[j] : what + j.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Every tiny gets a disc of radius 0.4 worth of room, up to <see cref="maxRadius"/>.</summary>
@@ -112,7 +130,7 @@ public sealed class Camp : Behaviour
         for (var j = 0; j < wallCount; j++)
         {
             var wall = walls[j];
-            wall.Name = $"Wall{j}";
+            wall.Name = NameOf("Wall", j);
             wall.Center = new Vector3(0, 0, radius + 0.1f);
             wall.Size = new Vector3(radius * 1.45f, 0.5f, 0.2f);
             wall.Transform.LocalPosition = Vector3.Zero;
@@ -146,7 +164,7 @@ public sealed class Camp : Behaviour
         for (var j = 0; j < balls.Count; j++)
         {
             var ball = balls[j];
-            ball.Name = $"Ball{j}";
+            ball.Name = NameOf("Ball", j);
             ball.Radius = ballRadisu;
             var u = Random.InsideUnitCircle;
             var spread = radius - ballRadisu;
@@ -261,6 +279,15 @@ public sealed class Camp : Behaviour
                 tiny.Transform.SetParent(target.tinyContainer ?? target.Transform, worldPositionStays: true);
         target.Receive(tinys);
         tinys.Clear();
+        // The tinys' balls go with them, so the camp they join lays them out again without making new ones.
+        foreach (var ball in balls)
+        {
+            if (!ball.IsAlive())
+                continue;
+            ball.Transform.SetParent(target.ballContainer ?? target.Transform, worldPositionStays: true);
+            target.balls.Add(ball);
+        }
+        balls.Clear();
     }
 
     private void Receive(List<Tiny> arriving) => tinys.AddRange(arriving);
@@ -327,20 +354,45 @@ public sealed class Camp : Behaviour
     /// <summary>The camp changes hands: it takes <paramref name="f"/>.</summary>
     public void TakeFaction(Faction f) => faction = f;
 
+    /// <summary>The fight smoke has been raised (it stays, stopped, once the fight is over).</summary>
+    private bool smokeRaised;
+
+    private readonly List<ParticleSystem> smokeSystems = new();
+
+    /// <summary>
+    /// Makes the fight smoke of a camp the army may fight, hidden, with the stage: a fight then only shows it, and
+    /// allocates nothing.
+    /// </summary>
+    private void PrepareSmoke()
+    {
+        if (faction == Faction.blue || smoke.IsAlive() || Resources.Load("FightingSmoke") is not { } prefab)
+            return;
+        smoke = Instantiate(prefab);
+        smoke.Transform.SetParent(Transform, worldPositionStays: true);
+        smoke.SetActive(false);
+    }
+
     /// <summary>Raises one cloud of fight smoke over the camp, 1.5 units towards the camera.</summary>
     public void CreateSmoke()
     {
-        if (smoke.IsAlive())
+        if (smokeRaised && smoke.IsAlive())
             return;
+        smokeRaised = true;
         GameSounds.Play(GameSound.Fight);
         CalcuRadius();
-        var prefab = Resources.Load("FightingSmoke");
-        if (prefab is null)
+        if (smoke.IsAlive())
+        {
+            smoke!.SetActive(true);
+        }
+        else if (Resources.Load("FightingSmoke") is { } prefab)
+        {
+            smoke = Instantiate(prefab);
+        }
+        else
         {
             Log.Error("the \"FightingSmoke\" prefab is missing; the fight shows no smoke", this);
             return;
         }
-        smoke = Instantiate(prefab);
         var point = Transform.Position + Vector3.UnitY;
         var cam = Host?.cam;
         if (cam is not null)
@@ -363,7 +415,9 @@ public sealed class Camp : Behaviour
     {
         if (!smoke.IsAlive())
             return;
-        foreach (var ps in smoke.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+        smokeSystems.Clear();
+        smoke!.GetComponentsInChildren(smokeSystems, includeInactive: true);
+        foreach (var ps in smokeSystems)
             ps.Stop();
     }
 

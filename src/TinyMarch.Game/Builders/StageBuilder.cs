@@ -27,6 +27,11 @@ public static class StageBuilder
     public static GameObject Build(StageData data, IReadOnlyList<TeachLine>? lessons = null)
     {
         var root = new GameObject(data.Name);
+        // Room for the figures the stage's army may show at once (two sorts of helmet, two details), made now.
+        var tinys = 0;
+        foreach (var camp in data.Camps)
+            tinys += camp.Tinys.Count;
+        GameArt.Current.Figures.MakeRoom(TinyFigures.InitialFigures + 2 * tinys);
         var stage = root.AddComponent<Stage>();
         stage.canCamFollowTiny = data.CanCamFollowTiny;
         var score = root.AddComponent<StageScore>();
@@ -44,6 +49,8 @@ public static class StageBuilder
                 var open = stage.ocean.GameObject.AddComponent<OpenWater>();
                 open.ocean = stage.ocean;
                 open.view = root.GetComponentInChildren<Camera>();
+                // A phone's brush paints marked ground like any other, so only the desktop shows it as a reef.
+                BuildReef(root.Transform, data.Terrain, stage.ocean.Transform.Position.Y);
             }
         }
         var camps = new GameObject("Camps", root.Transform);
@@ -125,6 +132,34 @@ public static class StageBuilder
         ocean.quadHeight = SharedMeshes.WaterTileSize;
         ocean.template = GamePrefabs.WaterTile(go.Transform);
         return ocean;
+    }
+
+    /// <summary>The reef over the terrain's marked points below the top level, when it has any.</summary>
+    private static void BuildReef(Transform parent, TerrainData t, float waterY)
+    {
+        int w = t.QuadNumX * FarmGroup.gridNumPerQuad + 1, h = t.QuadNumY * FarmGroup.gridNumPerQuad + 1;
+        var text = t.GlobalGridStr;
+        // A malformed grid is the terrain's to report; it shows no reef.
+        if (text is null || text.Length != 2L * w * h || !text.All(char.IsAsciiHexDigit) || !HasMark(text))
+            return;
+        if (ReefRocks.Build(ByteConverter.StrToGlobalGrid(text, w, h), t.QuadScale, t.LayerCount, waterY) is not { } mesh)
+            return;
+        var go = new GameObject("Reef", parent);
+        go.AddComponent<MeshFilter>().Mesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = GameArt.Current.Reef;
+    }
+
+    /// <summary>Whether some point of the grid's text carries the unpaintable mark (bit 4: the first digit of its pair is odd).</summary>
+    private static bool HasMark(string text)
+    {
+        for (var i = 0; i < text.Length; i += 2)
+        {
+            var c = text[i];
+            var high = c <= '9' ? c - '0' : (c | 0x20) - 'a' + 10;
+            if ((high & (GridCell.UnpaintableMark >> 4)) != 0)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>A camp with its containers and tinys; its walls and balls are laid out around the stored tiny positions.</summary>

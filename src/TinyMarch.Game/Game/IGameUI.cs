@@ -46,6 +46,6 @@ public interface IGameUI
     /// <summary>Shows or hides what play needs over the stage (the top bar, the hint, the teaching lines, the army's road): the stage editor hides it.</summary>
     void SetPlayInterface(bool shown);
 
-    /// <summary>The layout of the live stage as <paramref name="cam"/> sees it now, with the interface over it.</summary>
-    ScreenLayout LayoutFor(Camera cam, bool partial = false);
+    /// <summary>The layout of the live stage as <paramref name="cam"/> sees it now, with the interface over it (filled into <paramref name="into"/> when given).</summary>
+    ScreenLayout LayoutFor(Camera cam, bool partial = false, ScreenLayout? into = null);
 }

@@ -22,6 +22,9 @@ public sealed class Progress
     /// <summary>Won names that match no stage of this run (a stage left out): written back, never dropped.</summary>
     private readonly List<string> otherNames = new();
 
+    /// <summary>Names stages shipped under before, with the index of the stage that carries each now.</summary>
+    private readonly Dictionary<string, int> renamed = new(StringComparer.Ordinal);
+
     /// <summary>The best stars earned, by stage name (those of stages this run lacks too).</summary>
     private readonly Dictionary<string, int> bestStars = new(StringComparer.Ordinal);
 
@@ -114,12 +117,20 @@ public sealed class Progress
     /// <summary>
     /// Reads the saved progress for stages named <paramref name="stageNames"/> in play order. Nothing saved is a
     /// fresh start; a damaged entry (copies that differ, one copy missing, text that is not the expected JSON) is
-    /// a fresh start with one warning. Names of stages this run does not have count for nothing here but are
-    /// kept and written back with the next win, so a run over fewer stages never loses what was won.
+    /// a fresh start with one warning. A name a stage shipped under before, listed among its
+    /// <paramref name="formerNames"/> (one list per stage, in the same order), counts for that stage: its win and
+    /// its stars are the stage's, and the next save writes them under the stage's name. Other names of stages
+    /// this run does not have count for nothing here but are kept and written back with the next win, so a run
+    /// over fewer stages never loses what was won.
     /// </summary>
-    public static Progress Load(IReadOnlyList<string> stageNames)
+    public static Progress Load(IReadOnlyList<string> stageNames, IReadOnlyList<IReadOnlyList<string>>? formerNames = null)
     {
         var progress = Fresh(stageNames);
+        if (formerNames is not null)
+            for (var i = 0; i < formerNames.Count && i < stageNames.Count; i++)
+                foreach (var old in formerNames[i])
+                    if (Array.IndexOf(progress.stageNames, old) < 0)
+                        progress.renamed.TryAdd(old, i);
         var first = Preferences.HasKey(PreferenceKey + "00");
         var second = Preferences.HasKey(PreferenceKey + "01");
         if (!first && !second)
@@ -141,6 +152,13 @@ public sealed class Progress
             ? $"the saved progress is damaged (its two copies differ or one is missing); starting afresh at the first stage{kept}"
             : $"the saved progress cannot be read ({error}); starting afresh at the first stage{kept}");
         return progress;
+    }
+
+    /// <summary>The stage a saved name stands for: its own name, or one it shipped under before; -1 for none.</summary>
+    private int IndexOf(string name)
+    {
+        var i = Array.IndexOf(stageNames, name);
+        return i >= 0 ? i : renamed.TryGetValue(name, out var j) ? j : -1;
     }
 
     private static string? Parse(string text, Progress progress)
@@ -167,7 +185,7 @@ public sealed class Progress
                 if (entry.ValueKind != JsonValueKind.String)
                     return $"\"won\" holds {GameSettings.Describe(entry.ValueKind)} where a stage name belongs";
                 var name = entry.GetString()!;
-                var i = Array.IndexOf(progress.stageNames, name);
+                var i = progress.IndexOf(name);
                 if (i >= 0)
                     progress.won[i] = true;
                 else if (!progress.otherNames.Contains(name))
@@ -181,7 +199,10 @@ public sealed class Progress
                 {
                     if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out var n) || n < 1 || n > StarScore.Max)
                         return $"\"stars\" gives '{StageRules.Escape(entry.Name, 40)}' {GameSettings.Describe(entry.Value.ValueKind)}, not 1, 2 or 3";
-                    progress.bestStars[entry.Name] = n;
+                    var i = progress.IndexOf(entry.Name);
+                    var key = i >= 0 ? progress.stageNames[i] : entry.Name;
+                    if (!progress.bestStars.TryGetValue(key, out var had) || n > had)
+                        progress.bestStars[key] = n;
                 }
             }
         }

@@ -423,7 +423,7 @@ public sealed class Stage : Behaviour, IArmyStage, IFramedStage
     Camp? IFramedStage.MarchTarget => isMigrating ? targetCamp : null;
     FarmGroup? IFramedStage.Terrain => farmGroup;
     Ocean? IFramedStage.Sea => ocean;
-    ScreenLayout? IFramedStage.LayoutFor(Camera cam, bool partial) => G.ui?.LayoutFor(cam, partial);
+    ScreenLayout? IFramedStage.LayoutFor(Camera cam, bool partial, ScreenLayout? into) => G.ui?.LayoutFor(cam, partial, into);
 
     protected override void OnDrawGizmos()
     {

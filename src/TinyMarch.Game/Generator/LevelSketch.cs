@@ -19,6 +19,8 @@ public sealed class LevelSketch
           -        ground two levels lower
           .  ~     water
           x        top ground marked unpaintable
+          %        water marked unpaintable: a reef, which no stroke paints across
+          *        ground one level lower marked unpaintable: a rock shelf no stroke raises
           letter   top ground with a mark whose world position is printed (x is the unpaintable mark)
           //       starts a comment line; "scale N" sets the pixels per character (default 3)
         """;
@@ -29,6 +31,8 @@ public sealed class LevelSketch
     private static readonly byte[] Lower2 = [150, 105, 60, 255];
     private static readonly byte[] Water = [40, 0, 200, 255];
     private static readonly byte[] TopUnpaintable = [255, 150, 60, 255];
+    private static readonly byte[] WaterUnpaintable = [255, 0, 200, 255];
+    private static readonly byte[] Lower1Unpaintable = [255, 135, 80, 255];
 
     private LevelSketch(int scale, List<string> rows, List<int> lineNumbers)
     {
@@ -88,7 +92,7 @@ public sealed class LevelSketch
             foreach (var c in line)
                 if (!IsMapChar(c))
                 {
-                    error = $"line {lineNo}: '{c}' is not a map character (# = - . ~ x or a letter)";
+                    error = $"line {lineNo}: '{c}' is not a map character (# = - . ~ x % * or a letter)";
                     return false;
                 }
             if (rows.Count > 0 && line.Length != rows[0].Length)
@@ -128,7 +132,7 @@ public sealed class LevelSketch
         return true;
     }
 
-    private static bool IsMapChar(char c) => c is '#' or '=' or '-' or '.' or '~' or 'x' || IsMark(c);
+    private static bool IsMapChar(char c) => c is '#' or '=' or '-' or '.' or '~' or 'x' or '%' or '*' || IsMark(c);
 
     private static bool IsMark(char c) => c != 'x' && char.IsAsciiLetter(c);
 
@@ -165,6 +169,8 @@ public sealed class LevelSketch
         '-' => Lower2,
         '.' or '~' => Water,
         'x' => TopUnpaintable,
+        '%' => WaterUnpaintable,
+        '*' => Lower1Unpaintable,
         _ => Top,
     };
 

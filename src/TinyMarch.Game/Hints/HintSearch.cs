@@ -1,3 +1,4 @@
+using TinyMarch.Engine.Platform;
 using TinyMarch.Game.Game;
 
 namespace TinyMarch.Game.Hints;
@@ -50,16 +51,30 @@ public sealed class HintSearch
     /// <summary>Strokes tried so far.</summary>
     public int Tries { get; private set; }
 
-    /// <summary>Plans or tries up to <paramref name="tries"/> more strokes, then lays the stage's ground back.</summary>
-    public void Step(int tries)
+    /// <summary>
+    /// Plans or tries up to <paramref name="tries"/> more strokes, then lays the stage's ground back. With a
+    /// <paramref name="budgetMs"/>, it stops sooner, once another stroke as long as the last would take the step past
+    /// that many milliseconds of the <see cref="WorkClock"/> (so always after one stroke at least); the strokes are
+    /// the same and in the same order, only spread over more frames. While the clock is off, the tries alone count.
+    /// </summary>
+    public void Step(int tries, double budgetMs = double.PositiveInfinity)
     {
         if (Done)
             return;
+        var start = WorkClock.Mark();
         try
         {
+            var before = 0.0;
             for (var i = 0; i < tries && !Done; i++)
+            {
                 if (!steps.MoveNext())
                     Done = true;
+                var spent = WorkClock.MillisecondsSince(start);
+                var last = spent - before;
+                before = spent;
+                if (spent + last > budgetMs)
+                    break;
+            }
         }
         finally
         {
@@ -67,7 +82,7 @@ public sealed class HintSearch
         }
     }
 
-    /// <summary>One element per stroke planned or tried.</summary>
+    /// <summary>One element per stroke planned or tried, or per part of the work between them.</summary>
     private IEnumerable<bool> Search(StageLab lab, IReadOnlyList<List<Vector2>> earlier, IReadOnlyList<List<Vector2>> solution)
     {
         foreach (var line in (IReadOnlyList<List<Vector2>>[])[earlier, solution])

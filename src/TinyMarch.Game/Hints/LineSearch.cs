@@ -96,6 +96,12 @@ public enum SearchEvent
 
     /// <summary>The cheapest line left wins (<see cref="LineSearch.Won"/>): the user may check it and reject it to search on.</summary>
     Won,
+
+    /// <summary>
+    /// Work between roads: a standstill's road planner was made, or a planned road's press was checked. Raised so that
+    /// a caller spreading the search over frames can stop between them; nothing was planned or tried.
+    /// </summary>
+    Worked,
 }
 
 /// <summary>
@@ -231,6 +237,7 @@ public sealed class LineSearch
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var trace = options.Trace;
         trace?.Invoke($"standstill after {node.Depth} strokes, cost {node.Cost}: army at '{lab.NameOf(state.Camp)}' strength {state.Strength}");
+        yield return SearchEvent.Worked;
 
         // A road to one camp, planned on the standstill's ground with the islands to keep clear of, when it is new.
         List<Vector2>? Candidate(int target, RoadStyle style, HashSet<int> avoid)
@@ -239,18 +246,15 @@ public sealed class LineSearch
             return stroke is null || !seen.Add(Key(stroke)) ? null : stroke;
         }
 
-        // Of the roads planned, those whose press opens a stroke on the standstill's ground (laid down once for all).
-        List<(List<Vector2> stroke, RoadStyle style, HashSet<int> avoid)> Starting(List<(List<Vector2> stroke, RoadStyle style, HashSet<int> avoid)> planned, int target)
+        // Whether a planned road's press opens a stroke on the standstill's ground (laid down again if a caller laid
+        // the stage's own back between events; else it is laid already).
+        bool Opens((List<Vector2> stroke, RoadStyle style, HashSet<int> avoid) p, int target)
         {
-            if (planned.Count > 0)
-                lab.Show(ground);
-            return planned.Where(p =>
-            {
-                if (lab.Starts(state, p.stroke[0]))
-                    return true;
-                trace?.Invoke($"  {p.style.Name} to '{lab.NameOf(target)}' does not start: {Key(p.stroke)}");
-                return false;
-            }).ToList();
+            lab.Show(ground);
+            if (lab.Starts(state, p.stroke[0]))
+                return true;
+            trace?.Invoke($"  {p.style.Name} to '{lab.NameOf(target)}' does not start: {Key(p.stroke)}");
+            return false;
         }
 
         bool SharesIsland(int target)
@@ -308,11 +312,22 @@ public sealed class LineSearch
                 var planned = new List<(List<Vector2> stroke, RoadStyle style, HashSet<int> avoid)>();
                 foreach (var (style, used) in plans)
                 {
+                    while (planner.Prepare(used, style))
+                        yield return SearchEvent.Worked;
                     if (Candidate(target, style, used) is { } road)
                         planned.Add((road, style, used));
                     yield return SearchEvent.Planned;
                 }
-                foreach (var (stroke, style, used) in Starting(planned, target))
+                // Of the roads planned, those whose press opens a stroke on the standstill's ground, all checked
+                // before any is tried (a try paints).
+                var starting = new List<(List<Vector2> stroke, RoadStyle style, HashSet<int> avoid)>(planned.Count);
+                foreach (var p in planned)
+                {
+                    if (Opens(p, target))
+                        starting.Add(p);
+                    yield return SearchEvent.Worked;
+                }
+                foreach (var (stroke, style, used) in starting)
                 {
                     var r = Try(stroke, style, target);
                     tried?.Invoke();
@@ -349,11 +364,20 @@ public sealed class LineSearch
                 var planned = new List<(List<Vector2> stroke, RoadStyle style, HashSet<int> avoid)>();
                 foreach (var shifted in RoadStyle.Shifts.Select(s => style.Shifted(s.X, s.Y)))
                 {
+                    while (planner.Prepare(avoid, shifted))
+                        yield return SearchEvent.Worked;
                     if (Candidate(target, shifted, avoid) is { } road)
                         planned.Add((road, shifted, avoid));
                     yield return SearchEvent.Planned;
                 }
-                foreach (var (stroke, shifted, used) in Starting(planned, target))
+                var starting = new List<(List<Vector2> stroke, RoadStyle style, HashSet<int> avoid)>(planned.Count);
+                foreach (var p in planned)
+                {
+                    if (Opens(p, target))
+                        starting.Add(p);
+                    yield return SearchEvent.Worked;
+                }
+                foreach (var (stroke, shifted, used) in starting)
                 {
                     var r = Try(stroke, shifted, target);
                     tried?.Invoke();

@@ -7,7 +7,8 @@ namespace TinyMarch.Game.Hints;
 /// Plans the road of one stroke on the level grid: the brush's centre walks from one camp to another over the
 /// lattice (or the lattice shifted by half a step), and every step costs the points below the top level that the
 /// brush disc newly covers. Centres whose disc would paint within reach of an island to avoid are barred, and so are
-/// centres a player cannot paint at (off the screen). The plan is a proposal: the game, played, decides what the
+/// centres a player cannot paint at (off the screen) and centres within the same reach of a point below the top level
+/// marked unpaintable (a reef, which the desktop's brush never raises), so roads go round reefs. The plan is a proposal: the game, played, decides what the
 /// stroke does.
 /// </summary>
 public sealed class RoadPlanner
@@ -21,6 +22,10 @@ public sealed class RoadPlanner
     private static readonly (int dx, int dy)[] Directions = [(1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (1, -1), (-1, 1), (-1, -1)];
 
     private readonly bool[] high;
+
+    /// <summary>Points below the top level marked unpaintable, and whether there is one.</summary>
+    private readonly bool[] reef;
+    private readonly bool hasReef;
     private readonly int w, h;
     private readonly float step;
     private readonly float radius;
@@ -71,9 +76,15 @@ public sealed class RoadPlanner
         w = grid.GetLength(0);
         h = grid.GetLength(1);
         high = new bool[w * h];
+        reef = new bool[w * h];
         for (var y = 0; y < h; y++)
             for (var x = 0; x < w; x++)
-                high[y * w + x] = (grid[x, y] & 0x0F) >= 8;
+            {
+                var c = grid[x, y];
+                high[y * w + x] = Terrain.GridCell.Level(c) >= Terrain.GridCell.TopLevel;
+                reef[y * w + x] = !high[y * w + x] && Terrain.GridCell.IsUnpaintable(c);
+                hasReef |= reef[y * w + x];
+            }
         step = quadScale / Terrain.FarmGroup.gridNumPerQuad;
         this.radius = radius;
         this.paintable = paintable;
@@ -233,6 +244,28 @@ public sealed class RoadPlanner
     /// </summary>
     public List<Vector2>? Plan(Vector2 from, Vector2 to, IReadOnlyCollection<int> avoid, RoadStyle style) => Plan(from, to, avoid, style, out _);
 
+    /// <summary>
+    /// Works out now one part of what a plan in <paramref name="style"/> avoiding <paramref name="avoid"/> keeps for
+    /// the plans after it (the lattice of its shift, its step costs, the centres the islands bar), so that a caller
+    /// spreading plans over frames can stop between the parts; the plan is the same. False when all of it is known.
+    /// </summary>
+    public bool Prepare(IReadOnlyCollection<int> avoid, RoadStyle style)
+    {
+        if (!lattices.TryGetValue((style.ShiftX, style.ShiftY), out var lattice))
+        {
+            For(style.ShiftX, style.ShiftY);
+            return true;
+        }
+        if (w * h <= MaxTabledCells && (style.BorderFree ? lattice.StepCostBorderFree : lattice.StepCost) is null)
+        {
+            StepCosts(lattice, style.BorderFree);
+            return true;
+        }
+        var known = barredCache.Count;
+        Barred(lattice, style.Free ? [] : avoid, radius + style.Berth * step, style.ShiftX, style.ShiftY);
+        return barredCache.Count != known;
+    }
+
     /// <inheritdoc cref="Plan(Vector2, Vector2, IReadOnlyCollection{int}, RoadStyle)"/>
     /// <param name="estimate">The points below the top level the road's disc covers, as the plan counts them.</param>
     public List<Vector2>? Plan(Vector2 from, Vector2 to, IReadOnlyCollection<int> avoid, RoadStyle style, out int estimate)
@@ -376,8 +409,8 @@ public sealed class RoadPlanner
     }
 
     /// <summary>
-    /// Centres whose disc paints something within <paramref name="reach"/> of an island to avoid, and centres whose
-    /// disc paints something where a player cannot paint.
+    /// Centres whose disc paints something within <paramref name="reach"/> of an island to avoid or of a reef point, and
+    /// centres whose disc paints something where a player cannot paint.
     /// </summary>
     private bool[] Barred(Lattice lattice, IReadOnlyCollection<int> avoid, float reach, float sx, float sy)
     {
@@ -398,9 +431,27 @@ public sealed class RoadPlanner
             for (var i = 0; i < barred.Length; i++)
                 barred[i] = lattice.Unpaintable[i] && lattice.LowInDisc[i] > 0;
         }
-        if (avoid.Count == 0)
+        if (avoid.Count == 0 && !hasReef)
             return barred;
         var near = Offsets(reach, -sx, -sy);
+        if (hasReef)
+        {
+            // The brush leaves a reef as it is: a road whose disc or joins reached it would have a gap.
+            for (var i = 0; i < reef.Length; i++)
+            {
+                if (!reef[i])
+                    continue;
+                int x = i % w, y = i / w;
+                foreach (var (dx, dy) in near)
+                {
+                    int px = x + dx, py = y + dy;
+                    if (Inside(px, py) && lattice.LowInDisc[py * w + px] > 0)
+                        barred[py * w + px] = true;
+                }
+            }
+        }
+        if (avoid.Count == 0)
+            return barred;
         var set = avoid as ISet<int> ?? new HashSet<int>(avoid);
         for (var i = 0; i < comp.Length; i++)
         {

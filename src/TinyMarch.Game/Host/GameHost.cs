@@ -70,7 +70,7 @@ public sealed class GameHost : IDisposable
             placed = 0;
         }
         // The desktop keeps the player's progress; a phone build saves nothing and starts at the first stage.
-        var progress = Application.IsMobilePlatform || !options.KeepProgress ? null : Progress.Load(stages.Select(s => s.Name).ToArray());
+        var progress = Application.IsMobilePlatform || !options.KeepProgress ? null : Progress.Load(stages.Select(s => s.Name).ToArray(), stages.Select(s => (IReadOnlyList<string>)s.FormerNames).ToArray());
         if (options.ResumeProgress && progress is not null)
             placed = progress.FirstUnwon;
         var keep = options.KeepRecords && !Application.IsMobilePlatform;

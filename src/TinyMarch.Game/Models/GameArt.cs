@@ -36,6 +36,9 @@ public sealed class GameArt
     public readonly Material Pole = Lit("Pole", Color.Hex("#F4F1EA"));
     public readonly Material CageBars = Lit("CageBars", Palette.Bars, rim: 0.1f);
     public readonly Material CageWood = Lit("CageWood", Palette.Wood);
+
+    /// <summary>The reef's patches and rocks, coloured by their vertices.</summary>
+    public readonly Material Reef = Lit("Reef", Color.White);
     public readonly SharedMeshes Meshes = new();
 
     public GameArt(int maxLayers = 9)

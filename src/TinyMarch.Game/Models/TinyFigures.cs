@@ -4,39 +4,118 @@ namespace TinyMarch.Game.Models;
 
 /// <summary>
 /// The posed figures every tiny shares: one mesh per distinct pose (angles to the degree, the kneeling drop to the
-/// millimetre) and helmet, built the first time a tiny takes that pose and kept for the runtime. A running army
-/// of any size shows a few dozen meshes, so no tiny poses or uploads a figure of its own. Past
-/// <see cref="MaxFigures"/> poses a tiny shows the nearest figure already made for its state, which is never worse
-/// than a frame of blending.
+/// millimetre), helmet and detail, so no tiny poses or uploads a figure of its own. The set holds meshes made with
+/// room for any figure, <see cref="InitialFigures"/> when the set is made and more as a stage with a larger army
+/// loads (<see cref="MakeRoom"/>, up to <see cref="MaxFigures"/>), and refills them: a pose seen for the first time
+/// takes the mesh shown longest ago, never one shown in this frame, so a march that keeps seeing new poses allocates
+/// nothing. When every mesh is shown in this frame, a tiny shows the nearest figure already made for its state, which
+/// is never worse than a frame of blending.
 /// </summary>
 public sealed class TinyFigures
 {
-    /// <summary>At most this many figures are kept (about 20 KB each).</summary>
-    public const int MaxFigures = 1024;
+    /// <summary>At most this many figures are kept at once (about 20 KB each); a running army shows a few dozen.</summary>
+    public const int MaxFigures = 256;
 
-    private readonly Dictionary<Key, Mesh> figures = new();
+    /// <summary>Meshes made with the set: a small army shows a few at once.</summary>
+    public const int InitialFigures = 32;
+
+    /// <summary>Meshes made so far (the set's room).</summary>
+    public int Room { get; private set; }
+
+    private readonly Dictionary<Key, int> slotOf = new(MaxFigures);
+    private readonly Mesh[] meshes = new Mesh[MaxFigures];
+    private readonly Key[] keys = new Key[MaxFigures];
+    private readonly bool[] used = new bool[MaxFigures];
+
+    /// <summary>The frame each mesh was last asked for in (-1: never).</summary>
+    private readonly long[] lastAsked = new long[MaxFigures];
     private readonly Detail full = new(TinyParts.Full), low = new(TinyParts.Low);
 
-    /// <summary>Figures made so far.</summary>
-    public int Count => figures.Count;
+    public TinyFigures()
+    {
+        // Both details' working buffers are made now too: a tiny first seen far off allocates nothing either.
+        var (vertices, indices) = full.Size;
+        var (lowVertices, lowIndices) = low.Size;
+        (vertices, indices) = (Math.Max(vertices, lowVertices), Math.Max(indices, lowIndices));
+        (figureVertices, figureIndices) = (vertices, indices);
+        MakeRoom(InitialFigures);
+    }
 
-    /// <summary>The shared figure of <paramref name="pose"/>, made now if it is new and there is room.</summary>
-    /// <returns>Null when the figure is new and the set is full.</returns>
+    private readonly int figureVertices, figureIndices;
+
+    /// <summary>
+    /// Makes meshes until the set holds <paramref name="figures"/> (at most <see cref="MaxFigures"/>): called as a
+    /// stage loads, with room for its army, so that play never makes one.
+    /// </summary>
+    public void MakeRoom(int figures)
+    {
+        figures = Math.Min(figures, MaxFigures);
+        for (; Room < figures; Room++)
+        {
+            meshes[Room] = NewMesh(figureVertices, figureIndices);
+            lastAsked[Room] = -1;
+        }
+    }
+
+    private static Mesh NewMesh(int vertices, int indices)
+    {
+        var mesh = new Mesh("TinyFigure");
+        mesh.Reserve(vertices, indices);
+        return mesh;
+    }
+
+    /// <summary>Figures made so far and kept.</summary>
+    public int Count => slotOf.Count;
+
+    /// <summary>The shared figure of <paramref name="pose"/>, made now if it is new, in a mesh not shown in this frame.</summary>
+    /// <returns>Null when the figure is new and every mesh of the set is shown in this frame.</returns>
     public Mesh? TryGet(in TinyPose pose, bool helmet, bool lowDetail = false)
     {
         var key = new Key(pose, helmet, lowDetail);
-        if (figures.TryGetValue(key, out var mesh) && !mesh.IsDestroyed)
-            return mesh;
-        if (figures.Count >= MaxFigures && mesh is null)
+        var frame = Time.FrameCount;
+        if (slotOf.TryGetValue(key, out var slot))
+        {
+            if (meshes[slot].IsDestroyed)
+            {
+                // The runtime's meshes were destroyed under the set: this one is made again.
+                meshes[slot] = NewMesh(figureVertices, figureIndices);
+                (lowDetail ? low : full).Build(meshes[slot], key.Pose(), helmet);
+            }
+            lastAsked[slot] = frame;
+            return meshes[slot];
+        }
+        slot = Free(frame);
+        if (slot < 0)
             return null;
-        mesh = (lowDetail ? low : full).Build(key.Pose(), helmet);
-        figures[key] = mesh;
-        return mesh;
+        if (used[slot])
+            slotOf.Remove(keys[slot]);
+        if (meshes[slot].IsDestroyed)
+            meshes[slot] = NewMesh(figureVertices, figureIndices);
+        (lowDetail ? low : full).Build(meshes[slot], key.Pose(), helmet);
+        keys[slot] = key;
+        used[slot] = true;
+        slotOf[key] = slot;
+        lastAsked[slot] = frame;
+        return meshes[slot];
+    }
+
+    /// <summary>A mesh to fill: one never used, else the one asked for longest ago, never one asked for in <paramref name="frame"/>; -1 when none.</summary>
+    private int Free(long frame)
+    {
+        var best = -1;
+        for (var i = 0; i < Room; i++)
+        {
+            if (!used[i])
+                return i;
+            if (lastAsked[i] < frame && (best < 0 || lastAsked[i] < lastAsked[best]))
+                best = i;
+        }
+        return best;
     }
 
     /// <summary>The shared figure of <paramref name="pose"/>, or of <paramref name="fallback"/> when the set is full.</summary>
     public Mesh Get(in TinyPose pose, in TinyPose fallback, bool helmet, bool lowDetail = false) =>
-        TryGet(pose, helmet, lowDetail) ?? TryGet(fallback, helmet, lowDetail) ?? figures.Values.First(m => !m.IsDestroyed);
+        TryGet(pose, helmet, lowDetail) ?? TryGet(fallback, helmet, lowDetail) ?? meshes[0];
 
     /// <summary>A pose rounded as the set keys it: the figure a tiny in <paramref name="pose"/> shows.</summary>
     public static TinyPose Rounded(in TinyPose pose) => new Key(pose, false, false).Pose();
@@ -49,7 +128,18 @@ public sealed class TinyFigures
         private Color[] cols = [];
         private int[] trisPlain = [], trisHelmet = [];
 
-        public Mesh Build(in TinyPose pose, bool helmet)
+        /// <summary>The most vertices and triangle indices a figure of this detail has (with the helmet).</summary>
+        public (int Vertices, int Indices) Size
+        {
+            get
+            {
+                EnsureBuffers();
+                return (verts.Length, trisHelmet.Length);
+            }
+        }
+
+        /// <summary>Poses the figure into <paramref name="mesh"/>, whose buffers it refills.</summary>
+        public void Build(Mesh mesh, in TinyPose pose, bool helmet)
         {
             EnsureBuffers();
             var drop = Matrix4x4.CreateTranslation(0, -pose.Drop, 0);
@@ -64,13 +154,11 @@ public sealed class TinyFigures
             n = Put(parts.LegRight, Around(parts.LegRight.Pivot, Matrix4x4.CreateRotationX(Rad(-pose.LegRight))) * drop, n);
             if (helmet)
                 n = Put(parts.Helmet, head, n);
-            var mesh = new Mesh("TinyFigure");
             mesh.SetVertices(verts.AsSpan(0, n));
             mesh.SetNormals(norms.AsSpan(0, n));
             mesh.SetColors(cols.AsSpan(0, n));
             mesh.SetTriangles(helmet ? trisHelmet : trisPlain);
             mesh.RecalculateBounds();
-            return mesh;
         }
 
         private void EnsureBuffers()

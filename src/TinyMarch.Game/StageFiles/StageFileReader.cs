@@ -146,6 +146,7 @@ public static class StageFileReader
             LosingLine = Strokes(root, "losingLine"),
             Par = root.Has("par") ? root.Int("par", 0) : null,
             Teach = Teach(root),
+            FormerNames = root.Strings("formerNames", StageRules.MaxFormerNames),
         };
         camera?.Finish();
         terrain?.Finish();
@@ -393,6 +394,34 @@ public static class StageFileReader
             if (required && s.Length == 0)
                 problems.Add($"field '{Field(key)}' must not be empty");
             return s;
+        }
+
+        /// <summary>An array of strings, at most <paramref name="max"/> of them (more is reported); empty when absent.</summary>
+        public List<string> Strings(string key, int max)
+        {
+            var list = new List<string>();
+            if (Take(key) is not { } e)
+                return list;
+            if (e.ValueKind != JsonValueKind.Array)
+            {
+                problems.Add($"field '{Field(key)}' must be an array of strings, not {Shown(e)}");
+                return list;
+            }
+            if (e.GetArrayLength() > max)
+            {
+                problems.Add($"field '{Field(key)}' holds {e.GetArrayLength()} entries; at most {max} are allowed");
+                return list;
+            }
+            var i = 0;
+            foreach (var item in e.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.String || item.GetString() is not { Length: > 0 } s)
+                    problems.Add($"field '{Field(key)}[{i}]' must be a string that is not empty, not {Shown(item)}");
+                else
+                    list.Add(s);
+                i++;
+            }
+            return list;
         }
 
         public float Float(string key, float fallback)

@@ -102,6 +102,17 @@ public static class StageFileWriter
                 }
                 Close(']');
             }
+            if (s.FormerNames.Count > 0)
+            {
+                Key("formerNames");
+                Open('[');
+                foreach (var name in s.FormerNames)
+                {
+                    Item();
+                    sb.Append(Text(name));
+                }
+                Close(']');
+            }
             Close('}');
             if (pretty)
                 sb.Append('\n');

@@ -34,4 +34,9 @@ public sealed record StageData
 
     /// <summary>The teaching lines shown the first time the stage is played, in order (none by default).</summary>
     public List<TeachLine> Teach { get; init; } = new();
+    /// <summary>
+    /// The names the stage shipped under before, or of the stages it replaced: the player's progress is kept by
+    /// stage name, and a win or stars saved under one of these count for this stage.
+    /// </summary>
+    public List<string> FormerNames { get; init; } = new();
 }

@@ -52,6 +52,9 @@ public static class StageRules
     public const int MaxStrokePoints = 2000;
     public const int MaxNameLength = 64;
 
+    /// <summary>The most former names a stage may list.</summary>
+    public const int MaxFormerNames = 8;
+
     /// <summary>The largest stage file read, in bytes (the largest terrain's grid text is some 220 kB).</summary>
     public const long MaxFileBytes = 4 << 20;
 
@@ -62,6 +65,14 @@ public static class StageRules
     public static void Check(StageData stage, List<string> problems)
     {
         CheckName(stage.Name, "name", problems);
+        for (var i = 0; i < stage.FormerNames.Count; i++)
+        {
+            CheckName(stage.FormerNames[i], $"formerNames[{i}]", problems);
+            if (stage.FormerNames[i] == stage.Name)
+                problems.Add($"field 'formerNames[{i}]' is the stage's own name \"{Escape(stage.Name)}\"; list only names it no longer has");
+            else if (stage.FormerNames.IndexOf(stage.FormerNames[i]) < i)
+                problems.Add($"field 'formerNames[{i}]' repeats \"{Escape(stage.FormerNames[i])}\"");
+        }
         CheckCamera(stage, problems);
         var terrainOk = CheckTerrain(stage.Terrain, problems);
         Range(stage.FingerSize, MinFingerSize, MaxFingerSize, "fingerSize", problems);

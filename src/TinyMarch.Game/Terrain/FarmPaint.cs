@@ -186,9 +186,16 @@ public class FarmPaint : Behaviour
     }
 
     /// <summary>
+    /// Whether the brush leaves a point marked unpaintable as it is: on the desktop it does; a phone's brush raises it
+    /// like any other (keeping the mark).
+    /// </summary>
+    public static bool KeepsOffUnpaintable => !Application.IsMobilePlatform;
+
+    /// <summary>
     /// Edits every lattice point within <paramref name="radius"/> of <paramref name="mousePos"/>:
-    /// raise (the stroke's mode) lifts points below the layer's level to it, erase lowers points at or above it
-    /// by one, base lifts flagless points one below it. Flag bits are kept. True when a point changed.
+    /// raise (the stroke's mode) lifts points below the layer's level to it (on the desktop, none marked unpaintable),
+    /// erase lowers points at or above it by one, base lifts flagless points one below it. Flag bits are kept. True
+    /// when a point changed.
     /// </summary>
     public bool Paint(Vector3 mousePos, float radius, bool erase, bool needBase)
     {
@@ -196,6 +203,7 @@ public class FarmPaint : Behaviour
         var grid = group?.globalGrid;
         if (layer is null || group is null || grid is null)
             return false;
+        var keepOff = KeepsOffUnpaintable;
         var level = layer.byteLayerIdx;
         var lower = erase ? GetLowerLayer() : null;
         var maxX = group.quadNumX * FarmGroup.gridNumPerQuad;
@@ -236,7 +244,7 @@ public class FarmPaint : Behaviour
                 }
                 else
                 {
-                    if (h >= level)
+                    if (h >= level || (keepOff && GridCell.IsUnpaintable(c)))
                         continue;
                     next = (byte)(f | level);
                 }

@@ -7,7 +7,7 @@ namespace TinyMarch.Game.Terrain;
 /// diagonally across a quad otherwise meet only at a point, with water showing between them. So the road follows the
 /// quad corner nearest each brush sample, and wherever that corner, or a corner the brush disc raised, is not yet
 /// joined to the road, it raises the side between the two, or the whole border of the quad between two diagonal
-/// corners, which makes that quad full ground.
+/// corners, which makes that quad full ground. Points marked unpaintable are never raised: across a reef the road has a gap.
 /// </summary>
 public sealed class StrokeRoad
 {
@@ -139,12 +139,17 @@ public sealed class StrokeRoad
         return changed;
     }
 
-    /// <summary>Raises one lattice point to the top level as the brush does (its marks kept) and marks its quads.</summary>
+    /// <summary>
+    /// Raises one lattice point to the top level as the brush does (its marks kept) and marks its quads; a point marked
+    /// unpaintable stays as it is, so the road has a gap there.
+    /// </summary>
     private bool Raise(int x, int y)
     {
         if (grid is null || layer is null || IsGround(x, y))
             return false;
         var c = grid[x, y];
+        if (GridCell.IsUnpaintable(c))
+            return false;
         grid[x, y] = (byte)((c & ~GridCell.LevelMask) | level);
         FarmPaint.MarkQuads(layer, x, y);
         return true;

@@ -195,7 +195,7 @@ public sealed class FeedbackUI : Behaviour
         }
         if (startSearch is { Done: false } search)
         {
-            search.Step(HintUI.TriesPerFrame);
+            search.Step(HintUI.TriesPerFrame, HintUI.FrameBudgetMs);
             if (search.Done)
                 hintTarget = search.FirstMarch;
         }

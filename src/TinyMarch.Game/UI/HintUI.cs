@@ -23,8 +23,14 @@ public sealed class HintUI : Behaviour
 
     private UIManager? root;
 
-    /// <summary>Roads the search plans or tries per frame.</summary>
+    /// <summary>Roads the search plans or tries per frame, at most.</summary>
     public const int TriesPerFrame = 12;
+
+    /// <summary>
+    /// Milliseconds of a frame the search may take in a window: it stops planning or trying roads for the frame once
+    /// another as long as the last would pass this (the ground laid back after it costs a little more).
+    /// </summary>
+    public const double FrameBudgetMs = 3;
 
     /// <summary>Ground units the ghost finger moves per second.</summary>
     public const float TraceSpeed = 3f;
@@ -99,7 +105,7 @@ public sealed class HintUI : Behaviour
             // The player may paint or the march may start while the search runs: it then stops unanswered.
             if (!Waiting() || G.stage != stage || EngineInput.GetPointer())
                 yield break;
-            search.Step(TriesPerFrame);
+            search.Step(TriesPerFrame, FrameBudgetMs);
             if (!search.Done)
                 yield return null;
         }

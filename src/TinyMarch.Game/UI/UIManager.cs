@@ -251,6 +251,9 @@ public sealed class UIManager : Behaviour, IGameUI
 
     private readonly List<(string Name, Rect Rect)> hudRects = new();
 
+    /// <summary>The interface's rectangles for the layouts asked for apart from the frame's (the view's fits).</summary>
+    private readonly List<(string Name, Rect Rect)> fitHud = new();
+
     private static Camp? ArmyCamp => G.stage is { currCamp: { } camp } && camp.IsAlive() ? camp : null;
 
     private static Camp? MarchTarget => G.stage is { isMigrating: true, targetCamp: { } camp } && camp.IsAlive() ? camp : null;
@@ -264,15 +267,18 @@ public sealed class UIManager : Behaviour, IGameUI
 
     /// <summary>
     /// The layout of the live stage as <paramref name="cam"/> sees it now (a new one, apart from the once-a-frame
-    /// layout), showing the whole stage or, when <paramref name="partial"/>, a part of it. The water's tiles lie where
-    /// the view of the frame put them, so only the view's reach is checked for the sky, not the tiles.
+    /// layout, or <paramref name="into"/> filled again), showing the whole stage or, when <paramref name="partial"/>, a
+    /// part of it. The water's tiles lie where the view of the frame put them, so only the view's reach is checked for
+    /// the sky, not the tiles.
     /// </summary>
-    public ScreenLayout LayoutFor(Camera cam, bool partial = false)
+    public ScreenLayout LayoutFor(Camera cam, bool partial = false, ScreenLayout? into = null)
     {
         ContentSignature();
         var covers = stageView.WaterCovers;
         stageView.WaterCovers = null;
-        var result = ScreenLayout.Compute(cam, stageCamps, stageCage, HudRects(), null, stageView, partial, ArmyCamp, MarchTarget);
+        fitHud.Clear();
+        AddHudRects(fitHud);
+        var result = ScreenLayout.Compute(cam, stageCamps, stageCage, fitHud, into, stageView, partial, ArmyCamp, MarchTarget);
         stageView.WaterCovers = covers;
         return result;
     }

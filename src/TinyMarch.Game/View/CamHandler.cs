@@ -257,11 +257,18 @@ public sealed class CamHandler : Behaviour
         var (p, q) = (Transform.Position, Transform.Rotation);
         Transform.Position = position;
         Transform.Rotation = RestRotation;
-        var layout = framed.LayoutFor(cam, partial);
+        var layout = framed.LayoutFor(cam, partial, fitLayout);
+        fitLayout ??= layout;
         Transform.Position = p;
         Transform.Rotation = q;
         return layout;
     }
+
+    /// <summary>The layout the fits fill again, once made.</summary>
+    private ScreenLayout? fitLayout;
+
+    /// <summary>The points a fit keeps in view, gathered again for each fit.</summary>
+    private readonly List<Vector3> fitPoints = new();
 
     /// <summary>The rest orientation: the authored one, turned a quarter about the vertical while <see cref="turned"/>.</summary>
     private Quaternion RestRotation => Mathf.LookRotation(RestForward, Vector3.UnitY);
@@ -326,9 +333,10 @@ public sealed class CamHandler : Behaviour
     {
         if (cam is null)
             return originPos;
-        var points = new List<Vector3>();
+        var points = fitPoints;
+        points.Clear();
         var scope = LiveStage?.GameObject;
-        bool InWindow(Vector3 p) => window is not { } w || (Vector3.Dot(p, longAxis) >= w.Lo && Vector3.Dot(p, longAxis) <= w.Hi);
+        bool InWindow(Vector3 p) => InStretch(p, window);
         // The camps as the stage began: the ground of camps already taken stays in view, since a stroke may
         // start anywhere the army can walk to, and the view does not creep in as the stage empties.
         if (playArea.Count == 0)
@@ -373,7 +381,7 @@ public sealed class CamHandler : Behaviour
             position = CameraFit.Fit(rotation, cam.FieldOfView, screen, target, points, cam.NearClipPlane + 0.5f);
             if (LayoutAt(position, partial: window is not null) is not { } layout)
                 break;
-            var (l, r, b, t) = window is null ? layout.Outside() : OutsideInWindow(layout, InWindow);
+            var (l, r, b, t) = window is null ? layout.Outside() : OutsideInWindow(layout, window.Value);
             if (MathF.Max(MathF.Max(l, r), MathF.Max(b, t)) <= 0.5f)
                 break;
             left += MathF.Max(0, l) + (l > 0 ? 1 : 0);
@@ -385,8 +393,9 @@ public sealed class CamHandler : Behaviour
     }
 
     /// <summary>How far the camps of a stretch (with their badges) and the cage in it reach out of the free area on each side, in pixels.</summary>
-    private (float Left, float Right, float Bottom, float Top) OutsideInWindow(ScreenLayout layout, Func<Vector3, bool> inWindow)
+    private (float Left, float Right, float Bottom, float Top) OutsideInWindow(ScreenLayout layout, (float Lo, float Hi) window)
     {
+        bool inWindow(Vector3 p) => InStretch(p, window);
         float l = 0, r = 0, b = 0, t = 0;
         var free = layout.FreeArea;
         void Reach(Rect rect)
@@ -412,6 +421,10 @@ public sealed class CamHandler : Behaviour
         }
         return (l, r, b, t);
     }
+
+    /// <summary>Whether <paramref name="p"/> lies in the stretch of the long side (everywhere without one).</summary>
+    private bool InStretch(Vector3 p, (float Lo, float Hi)? window) =>
+        window is not { } w || (Vector3.Dot(p, longAxis) >= w.Lo && Vector3.Dot(p, longAxis) <= w.Hi);
 
     /// <summary>Where the stage's camps stand at its start, with their rings' reach.</summary>
     private readonly List<(Vector3 Centre, float Extent)> playArea = new();
@@ -452,7 +465,7 @@ public sealed class CamHandler : Behaviour
             terrain.GroundOutline(groundOutline);
             if (groundOutline.Count == 0)
             {
-                groundOutline.AddRange([new Vector2(0, 0), new Vector2(w, 0), new Vector2(w, h), new Vector2(0, h)]);
+                AddRectangle(groundOutline, 0, 0, w, h);
             }
             else
             {
@@ -462,7 +475,7 @@ public sealed class CamHandler : Behaviour
                 var m = terrain.quadScale * 0.5f;
                 (a0, a1, b0, b1) = (MathF.Max(0, a0 - m), MathF.Min(w, a1 + m), MathF.Max(0, b0 - m), MathF.Min(h, b1 + m));
                 groundOutline.Clear();
-                groundOutline.AddRange([new Vector2(a0, b0), new Vector2(a1, b0), new Vector2(a1, b1), new Vector2(a0, b1)]);
+                AddRectangle(groundOutline, a0, b0, a1, b1);
             }
         }
         waterHeight = stage?.Sea is { } ocean && ocean.IsAlive() ? ocean.Transform.Position.Y : 0;
@@ -480,6 +493,14 @@ public sealed class CamHandler : Behaviour
         longAxis = alongZ ? Vector3.UnitZ : Vector3.UnitX;
         (groundLo, groundHi) = alongZ ? (z0, z1) : (x0, x1);
         (groundAcrossLo, groundAcrossHi) = alongZ ? (x0, x1) : (z0, z1);
+    }
+
+    private static void AddRectangle(List<Vector2> outline, float x0, float y0, float x1, float y1)
+    {
+        outline.Add(new Vector2(x0, y0));
+        outline.Add(new Vector2(x1, y0));
+        outline.Add(new Vector2(x1, y1));
+        outline.Add(new Vector2(x0, y1));
     }
 
     /// <summary>The ground's outline (clipped to a stretch of the long side), at its top and where it meets the water.</summary>
@@ -748,7 +769,8 @@ public sealed class CamHandler : Behaviour
         var w = ShortSide;
         var across = longAxis == Vector3.UnitZ ? Vector3.UnitX : Vector3.UnitZ;
         var centre = across * ((groundAcrossLo + groundAcrossHi) * 0.5f);
-        var square = new List<Vector3>();
+        var square = fitPoints;
+        square.Clear();
         for (var k = 0; k < 4; k++)
             square.Add(centre + longAxis * ((k is 1 or 2 ? 0.5f : -0.5f) * w) + across * ((k >= 2 ? 0.5f : -0.5f) * w));
         var free = ScreenLayout.FreeAreaOf(Screen.SafeArea, ScreenLayout.PixelsPerUnit(Screen.Width, Screen.Height));

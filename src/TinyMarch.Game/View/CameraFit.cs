@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace TinyMarch.Game.View;
 
 /// <summary>
@@ -28,11 +30,29 @@ public static class CameraFit
         var yb = 2 * target.Y / screen.Y - 1;
         var yt = Math.Max(yb + 1e-3f, 2 * target.YMax / screen.Y - 1);
 
-        var px = new float[points.Count];
-        var py = new float[points.Count];
-        var pz = new float[points.Count];
+        // Working arrays from the shared pool: a fit made while the view glides allocates nothing.
+        var count = points.Count;
+        var px = ArrayPool<float>.Shared.Rent(count);
+        var py = ArrayPool<float>.Shared.Rent(count);
+        var pz = ArrayPool<float>.Shared.Rent(count);
+        try
+        {
+            return Solve(points, right, up, forward, tx, ty, xl, xr, yb, yt, near, px, py, pz);
+        }
+        finally
+        {
+            ArrayPool<float>.Shared.Return(px);
+            ArrayPool<float>.Shared.Return(py);
+            ArrayPool<float>.Shared.Return(pz);
+        }
+    }
+
+    private static Vector3 Solve(IReadOnlyList<Vector3> points, Vector3 right, Vector3 up, Vector3 forward, float tx, float ty,
+        float xl, float xr, float yb, float yt, float near, float[] px, float[] py, float[] pz)
+    {
+        var count = points.Count;
         var minZ = float.MaxValue;
-        for (var i = 0; i < points.Count; i++)
+        for (var i = 0; i < count; i++)
         {
             px[i] = Vector3.Dot(points[i], right);
             py[i] = Vector3.Dot(points[i], up);
@@ -44,7 +64,7 @@ public static class CameraFit
         (float Low, float High) Span(float[] p, float lo, float hi, float t, float e)
         {
             float low = float.MinValue, high = float.MaxValue;
-            for (var i = 0; i < p.Length; i++)
+            for (var i = 0; i < count; i++)
             {
                 var depth = pz[i] - e;
                 low = MathF.Max(low, p[i] - hi * t * depth);

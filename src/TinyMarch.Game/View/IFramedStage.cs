@@ -36,7 +36,8 @@ public interface IFramedStage
 
     /// <summary>
     /// The layout of the stage as <paramref name="cam"/> sees it now, or null while no interface is up: of the whole
-    /// stage, or, when <paramref name="partial"/>, of the part the camera shows.
+    /// stage, or, when <paramref name="partial"/>, of the part the camera shows; filled into <paramref name="into"/>
+    /// when given (its lists are kept), else a new one.
     /// </summary>
-    ScreenLayout? LayoutFor(Camera cam, bool partial = false);
+    ScreenLayout? LayoutFor(Camera cam, bool partial = false, ScreenLayout? into = null);
 }

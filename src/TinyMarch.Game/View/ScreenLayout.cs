@@ -543,13 +543,28 @@ public sealed class ScreenLayout
     /// </summary>
     public (float Left, float Right, float Bottom, float Top) Outside()
     {
+        // The rectangles of MustSee, walked without naming them: the camera asks for this for every fit it tries.
         float l = 0, r = 0, b = 0, t = 0;
-        foreach (var (_, rect) in MustSee())
+        void Reach(Rect rect)
         {
             l = MathF.Max(l, FreeArea.X - rect.X);
             r = MathF.Max(r, rect.XMax - FreeArea.XMax);
             b = MathF.Max(b, FreeArea.Y - rect.Y);
             t = MathF.Max(t, rect.YMax - FreeArea.YMax);
+        }
+        foreach (var c in Camps)
+        {
+            if (Partial && c.Camp != ArmyCamp && c.Camp != MarchTarget && Overshoot(c.Rect, FreeArea) > 0)
+                continue;
+            Reach(c.Rect);
+            if (c.Badge is { } badge)
+                Reach(badge);
+        }
+        if (Cage is { } cage && (!Partial || Overshoot(cage, FreeArea) <= 0))
+        {
+            Reach(cage);
+            if (HelpBubble is { } bubble)
+                Reach(bubble);
         }
         return (l, r, b, t);
     }

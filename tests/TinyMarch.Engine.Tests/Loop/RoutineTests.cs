@@ -36,6 +36,27 @@ public sealed class RoutineTests : EngineFixture
     }
 
     [Fact]
+    public void Routines_share_a_wait_of_one_length_yet_each_resumes_its_own_time_after_yielding_it()
+    {
+        var host = Attach();
+        var resumed = new List<(string Name, long Frame)>();
+        IEnumerator Body(string name)
+        {
+            yield return Wait.Seconds(1f);
+            resumed.Add((name, Time.FrameCount));
+        }
+        host.StartRoutine(Body("first"));
+        Frame(30);
+        host.StartRoutine(Body("second"));
+        Frame(100);
+        Assert.Equal([("first", 60L), ("second", 90L)], resumed);
+        // The same length is the same wait: yielding it again allocates nothing.
+        Assert.Same(Wait.Seconds(1f), Wait.Seconds(1f));
+        Assert.NotSame(Wait.Seconds(1f), Wait.Seconds(0.5f));
+        Assert.Equal(0.5f, Wait.Seconds(0.5f).Seconds);
+    }
+
+    [Fact]
     public void Null_waits_one_frame_and_nested_iterators_and_routines_run_in_order()
     {
         var host = Attach();

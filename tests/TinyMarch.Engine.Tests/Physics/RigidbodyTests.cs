@@ -211,6 +211,40 @@ public sealed class RigidbodyTests : PhysicsFixture
         Assert.InRange(child.Transform.Position.Y, 0.22f, 0.28f);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.3f)]
+    public void A_ball_that_grows_and_shrinks_rests_on_its_new_size_and_resizing_it_allocates_nothing(float centreHeight)
+    {
+        Floor();
+        var ball = Ball(new Vector3(0, 1, 0), radius: 0.2f);
+        ball.Center = new Vector3(0, centreHeight, 0);
+        Body(ball);
+        Seconds(2f);
+        // Resting: the sphere's lowest point on the floor.
+        Assert.InRange(ball.Transform.Position.Y + centreHeight, 0.17f, 0.23f);
+        ball.Transform.LocalScale = new Vector3(3f);
+        Seconds(2f);
+        // Scaled three times, about its object's origin: its centre three times as high too.
+        Assert.InRange(ball.Transform.Position.Y + 3 * centreHeight, 0.55f, 0.65f);
+        ball.Transform.LocalScale = Vector3.One;
+        Seconds(2f);
+        Assert.InRange(ball.Transform.Position.Y + centreHeight, 0.17f, 0.23f);
+        // A tiny that pops in scales every step: a few rounds measured, the last must allocate nothing.
+        long allocated = -1;
+        for (var round = 0; round < 4 && allocated != 0; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 30; i++)
+            {
+                ball.Transform.LocalScale = new Vector3(1f + 0.01f * (i % 10));
+                OneStep();
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void A_kinematic_body_ignores_gravity_and_pushes_and_carries_a_ball_dropped_on_it_where_code_moves_it()
     {

@@ -15,7 +15,7 @@ public sealed class ShareCodeAppTests
     [Fact]
     public void The_demo_of_a_code_plays_its_win()
     {
-        var (exit, _, error) = AppProcess.Run(["--headless", "--demo", "--code", Code("03-weaker-first.json"), "--seconds", "25"]);
+        var (exit, _, error) = AppProcess.Run(["--headless", "--demo", "--code", Code("06-weaker-first.json"), "--seconds", "25"]);
         Assert.Equal(0, exit);
         Assert.Contains("stage loaded 0 Weaker First", error);
         Assert.Contains("stage won 0", error);

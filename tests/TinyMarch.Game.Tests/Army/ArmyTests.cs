@@ -135,6 +135,29 @@ public sealed class ArmyTests : IDisposable
         Assert.False(tiny.IsAlive());
     }
 
+    [Fact]
+    public void An_army_joining_a_camp_brings_its_balls_so_the_camp_lays_out_every_tiny_without_new_ones()
+    {
+        var army = NewCamp(4);
+        var camp = NewCamp(3, maxRadius: 3f, faction: Faction.red);
+        army.RefreshTinyPos();
+        camp.RefreshTinyPos();
+        var before = army.balls.Concat(camp.balls).ToHashSet();
+        army.AssignCamp(camp);
+        camp.RefreshTinyPos();
+        Assert.Empty(army.balls);
+        Assert.Equal(7, camp.tinys.Count);
+        Assert.Equal(7, camp.balls.Count);
+        Assert.True(before.SetEquals(camp.balls), "the camp made balls of its own");
+        Assert.All(camp.balls, b => Assert.Same(camp.ballContainer, b.Transform.Parent));
+        // Each tiny stands at its ball, inside the camp's disc.
+        for (var i = 0; i < camp.tinys.Count; i++)
+        {
+            var at = camp.tinys[i].Transform.Position - camp.Transform.Position;
+            Assert.True(new Vector2(at.X, at.Z).Length() <= camp.radius + 1e-3f, $"tiny {i} stands at {at}, outside the disc of {camp.radius}");
+        }
+    }
+
     [Theory]
     [InlineData(1, 1f, 0.4f, 0.32f)]
     [InlineData(25, 1.5f, 1.5f, 0.24f)]
@@ -175,6 +198,34 @@ public sealed class ArmyTests : IDisposable
         Assert.Equal([0, 1, 2], order.Select(t => t.startOffIndex));
         Assert.True(order[0].pathLen <= order[1].pathLen && order[1].pathLen <= order[2].pathLen);
         Assert.Equal([0.01f, 0.11f, 0.21f], order.Select(t => MathF.Round(t.startOffDelayTick, 4)));
+    }
+
+    [Theory]
+    [InlineData(Faction.red, true)]
+    [InlineData(Faction.blue, false)]
+    public void A_camp_the_army_may_fight_makes_its_smoke_hidden_at_the_start_and_a_fight_shows_that_one(Faction faction, bool made)
+    {
+        GamePrefabs.Register();
+        var camp = NewCamp(3, faction: faction);
+        rt.Tick(0.1f);
+        Assert.Equal(made, camp.smoke.IsAlive());
+        var early = camp.smoke;
+        if (made)
+            Assert.False(early!.ActiveSelf, "the smoke shows before the fight");
+        camp.CreateSmoke();
+        Assert.True(camp.smoke!.ActiveSelf);
+        if (made)
+            Assert.Same(early, camp.smoke);
+        var systems = camp.smoke.GetComponentsInChildren<Engine.Particles.ParticleSystem>();
+        Assert.NotEmpty(systems);
+        Assert.All(systems, ps => Assert.True(ps.IsPlaying));
+        camp.StopSmoke();
+        Assert.All(systems, ps => Assert.False(ps.IsEmitting));
+        // One fight, one cloud: raising it again changes nothing.
+        var shown = camp.smoke;
+        camp.CreateSmoke();
+        Assert.Same(shown, camp.smoke);
+        Assert.All(systems, ps => Assert.False(ps.IsEmitting));
     }
 
     [Theory]

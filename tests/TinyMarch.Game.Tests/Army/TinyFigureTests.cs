@@ -109,12 +109,61 @@ public sealed class TinyFigureTests : IDisposable
     public void A_full_set_falls_back_to_a_figure_it_has_and_makes_no_more()
     {
         var figures = new TinyFigures();
+        Assert.Equal(TinyFigures.InitialFigures, figures.Room);
+        figures.MakeRoom(TinyFigures.MaxFigures + 10);
+        Assert.Equal(TinyFigures.MaxFigures, figures.Room);
         for (var i = 0; figures.Count < TinyFigures.MaxFigures; i++)
             Assert.NotNull(figures.TryGet(new TinyPose { Lean = i }, helmet: false));
         var fallback = new TinyPose { Lean = 3 };
         var shown = figures.Get(new TinyPose { Lean = 5000 }, fallback, helmet: false);
         Assert.Same(figures.TryGet(fallback, helmet: false), shown);
         Assert.Equal(TinyFigures.MaxFigures, figures.Count);
+    }
+
+    [Fact]
+    public void A_stage_makes_room_for_the_figures_of_its_army_as_it_is_built()
+    {
+        var stage = TestStages.Battle();
+        var tinys = stage.Camps.Sum(c => c.Tinys.Count);
+        Assert.Equal(TinyFigures.InitialFigures, GameArt.Current.Figures.Room);
+        StageBuilder.Build(stage);
+        Assert.Equal(Math.Min(TinyFigures.MaxFigures, TinyFigures.InitialFigures + 2 * tinys), GameArt.Current.Figures.Room);
+    }
+
+    [Fact]
+    public void A_new_pose_refills_the_figure_shown_longest_ago_never_one_of_this_frame_and_allocates_nothing()
+    {
+        var figures = new TinyFigures();
+        figures.MakeRoom(TinyFigures.MaxFigures);
+        var pose = 0;
+        Mesh Next(bool lowDetail = false) => figures.TryGet(new TinyPose { Lean = pose++ % 170, Head = pose / 170 }, helmet: pose % 2 == 0, lowDetail)!;
+        // A frame shows one figure, the next frame fills all the others.
+        var kept = Next();
+        rt.Tick(1 / 60f);
+        for (var i = 1; i < TinyFigures.MaxFigures; i++)
+            Next(lowDetail: i % 3 == 0);
+        Assert.Equal(TinyFigures.MaxFigures, figures.Count);
+        // The set is full: the new pose takes the mesh asked for a frame earlier, the rest were asked for in this one.
+        var seenBefore = kept.Vertices[0];
+        var again = Next();
+        Assert.Same(kept, again);
+        Assert.NotEqual(seenBefore, again.Vertices[0]);
+        Assert.Equal(TinyFigures.MaxFigures, figures.Count);
+        // A march sees new poses frame after frame: a few rounds measured, the last must allocate nothing (a first
+        // round may still hold the runtime's own first-use work).
+        long allocated = -1;
+        for (var round = 0; round < 4 && allocated != 0; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var frame = 0; frame < 20; frame++)
+            {
+                rt.Tick(1 / 60f);
+                for (var i = 0; i < 30; i++)
+                    Assert.NotNull(Next(lowDetail: i % 4 == 0));
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
     }
 
     [Theory]

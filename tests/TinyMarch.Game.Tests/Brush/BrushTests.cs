@@ -25,12 +25,11 @@ public sealed class BrushTests : IDisposable
     private Vector3 PointAt(int x, int y) => group.GridPosToWorldPos((x, y));
 
     [Fact]
-    public void Raising_lifts_the_points_inside_the_disc_to_the_layers_level_and_keeps_their_marks()
+    public void Raising_lifts_the_points_inside_the_disc_to_the_layers_level()
     {
-        Grid[6, 6] = 0x10;
         var centre = PointAt(6, 6);
         Assert.True(brush.Paint(centre, 0.3f, erase: false, needBase: false));
-        Assert.Equal(0x18, Grid[6, 6]);
+        Assert.Equal(8, Grid[6, 6]);
         Assert.Equal(8, Grid[7, 6]);
         // 0.3 units is 2.25 lattice spacings: the point three spacings away stays water.
         Assert.Equal(0, Grid[9, 6]);

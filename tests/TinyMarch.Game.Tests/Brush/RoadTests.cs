@@ -154,6 +154,68 @@ public sealed class RoadTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Marked water and a marked cliff top under the disc: the desktop's brush leaves both as they are and raises the
+    /// rest; a phone's raises them too and keeps their marks.
+    /// </summary>
+    [Theory]
+    [InlineData(RuntimePlatform.Desktop, 0x10, 0x17)]
+    [InlineData(RuntimePlatform.Android, 0x18, 0x18)]
+    public void The_disc_leaves_unpaintable_points_on_the_desktop_and_raises_them_on_a_phone(RuntimePlatform platform, int water, int cliff)
+    {
+        using var rt = TerrainFixture.NewRuntime(platform: platform);
+        var group = TerrainFixture.Build(rt, TerrainFixture.NewGroup(2, 2, 2, TerrainFixture.Filled(2, 2, 0)));
+        var grid = group.globalGrid!;
+        grid[6, 6] = 0x10;
+        grid[7, 6] = 0x17;
+        Assert.True(group.layers[0].GetComponent<FarmPaint>()!.Paint(group.GridPosToWorldPos((6, 6)), 0.3f, erase: false, needBase: false));
+        Assert.Equal(water, grid[6, 6]);
+        Assert.Equal(cliff, grid[7, 6]);
+        Assert.Equal(8, grid[5, 6]);
+        Assert.Equal(8, grid[6, 7]);
+    }
+
+    /// <summary>
+    /// A stroke straight across a reef (a line of water marked unpaintable along a quad border): on the desktop neither
+    /// the discs nor the road raise a point of it, so the road has a gap and leads nowhere; a phone's discs raise it
+    /// like any water and keep the marks.
+    /// </summary>
+    [Theory]
+    [InlineData(RuntimePlatform.Desktop)]
+    [InlineData(RuntimePlatform.Android)]
+    public void A_stroke_across_a_reef_leaves_a_gap_on_the_desktop_and_paints_it_on_a_phone(RuntimePlatform platform)
+    {
+        using var rt = TerrainFixture.NewRuntime(platform: platform);
+        var grid = TerrainFixture.Filled(4, 4, 0);
+        for (var y = 0; y < grid.GetLength(1); y++)
+            grid[12, y] = GridCell.UnpaintableMark;
+        var group = TerrainFixture.Build(rt, TerrainFixture.NewGroup(4, 4, 1, grid));
+        var brush = group.layers[0].GetComponent<FarmPaint>()!;
+        brush.fingerSize = FingerSize;
+        var a = group.GridPosToWorldPos((6, 12));
+        var b = group.GridPosToWorldPos((18, 12));
+        brush.OpenRoad(a);
+        for (var k = 0; k <= 8; k++)
+            brush.PaintSample(Vector3.Lerp(a, b, k / 8f));
+        rt.Tick(1f / 60f);
+
+        var reef = Enumerable.Range(0, grid.GetLength(1)).Select(y => group.globalGrid![12, y]).ToArray();
+        Assert.Equal(8, group.globalGrid![11, 12]);
+        Assert.Equal(8, group.globalGrid[13, 12]);
+        var path = new NavMeshPath();
+        NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path);
+        if (platform == RuntimePlatform.Desktop)
+        {
+            Assert.All(reef, v => Assert.Equal(GridCell.UnpaintableMark, v));
+            Assert.NotEqual(NavMeshPathStatus.PathComplete, path.Status);
+        }
+        else
+        {
+            Assert.Equal(GridCell.UnpaintableMark | GridCell.TopLevel, group.globalGrid[12, 12]);
+            Assert.Contains(reef, v => v == GridCell.UnpaintableMark);
+        }
+    }
+
     /// <summary>A stroke that runs off the terrain's edge and back raises nothing along the border in between.</summary>
     [Fact]
     public void A_stroke_that_leaves_the_terrain_starts_its_road_again_where_it_comes_back()

@@ -191,6 +191,64 @@ public sealed class ProgressTests : IDisposable
         Assert.Equal(saved[Progress.PreferenceKey + "00"], saved[Progress.PreferenceKey + "01"]);
     }
 
+    private void Save(string progress)
+    {
+        Directory.CreateDirectory(folder);
+        new JsonFilePreferencesStore(PrefsFile).Save(new Dictionary<string, object>
+        {
+            [Progress.PreferenceKey + "00"] = progress,
+            [Progress.PreferenceKey + "01"] = progress,
+        });
+    }
+
+    [Fact]
+    public void A_win_and_stars_saved_under_a_former_name_count_for_the_stage_that_carries_the_name_now()
+    {
+        Save("{\"won\":[\"One\",\"Second\"],\"stars\":{\"Second\":2}}");
+        var two = TestStages.Named("Two");
+        var renamed = new StageData { Name = two.Name, SourcePath = two.SourcePath, Camera = two.Camera, FormerNames = ["Second"] };
+        Launch(stages: [TestStages.Named("One"), renamed, TestStages.Named("Three")]);
+        var progress = G.main!.progress!;
+        Assert.True(progress.IsWon(1));
+        Assert.Equal(2, progress.BestStars(1));
+        Assert.Equal(2, progress.FirstUnwon);
+        Assert.True(progress.IsUnlocked(2));
+        Assert.True(Logged("stage loaded 2 Three"));
+        Assert.Empty(Warnings());
+
+        // The next save writes the win and the stars under the stage's name too; the old name's entry stays, so an
+        // older copy of the game sharing these preferences still finds its win.
+        progress.MarkWon(2);
+        Assert.Equal("{\"won\":[\"One\",\"Two\",\"Three\",\"Second\"],\"stars\":{\"Two\":2,\"Second\":2}}", new JsonFilePreferencesStore(PrefsFile).Load()[Progress.PreferenceKey + "00"]);
+    }
+
+    /// <summary>The thirty stages as the campaign shipped them before it was rebuilt into chapters, in their order then.</summary>
+    private static readonly string[] FormerCampaign =
+    [
+        "First Steps", "Join the Band", "Weaker First", "Raised Cliffs", "Where You Land", "Snowball", "Around the Rock",
+        "Open Road", "Heavy Hitters", "The Long March", "Terraces", "Bait", "Island Hopping", "Evenly Matched",
+        "Reinforcements", "The Gauntlet", "Windy Lagoon", "Quiet Crossing", "Golden Marsh", "Hidden Fords",
+        "Hidden Crossing", "Quiet Delta", "Lonely Shallows", "Quiet Marsh", "Stony Lagoon", "Green Crossing",
+        "Stony Straits", "Green Straits", "Windy Marsh", "Quiet Sound",
+    ];
+
+    [Fact]
+    public void Every_stage_won_in_the_campaign_as_it_shipped_before_still_counts_with_its_stars()
+    {
+        Save("{\"won\":" + System.Text.Json.JsonSerializer.Serialize(FormerCampaign)
+            + ",\"stars\":{" + string.Join(",", FormerCampaign.Select(n => $"\"{n}\":3")) + "}}");
+        Launch();
+        var progress = G.main!.progress!;
+        Assert.Equal(FormerCampaign.Length, progress.WonCount);
+        for (var i = 0; i < Shipped.Value.Count; i++)
+            Assert.Equal(progress.IsWon(i) ? 3 : 0, progress.BestStars(i));
+        Assert.Empty(Warnings());
+
+        // Each former name now stands for a stage of its own: no two old wins fold into one.
+        var carried = Shipped.Value.Where(s => FormerCampaign.Contains(s.Name) || s.FormerNames.Any(FormerCampaign.Contains)).ToList();
+        Assert.Equal(FormerCampaign.Length, carried.Count);
+    }
+
     [Fact]
     public void Once_every_stage_is_won_the_game_starts_over_at_the_first()
     {

@@ -125,6 +125,40 @@ public sealed class HintTests : IDisposable
         Assert.True(failures.IsEmpty, string.Join("\n", failures.Order(StringComparer.Ordinal)));
     }
 
+    /// <summary>The stroke a search from the stage's start finds, one step a frame of <paramref name="perStep"/> events.</summary>
+    private static (List<Vector2>? Stroke, int Tries, int Frames) SearchFromStart(StageData stage, int perStep)
+    {
+        using var game = GameHost.Start(new GameHostOptions { Stages = [stage], RethrowExceptions = true });
+        game.Step(0.25f);
+        var search = new TinyMarch.Game.Hints.HintSearch(G.stage!, []);
+        var frames = 0;
+        while (!search.Done && frames < 100_000)
+        {
+            search.Step(perStep);
+            game.Frame();
+            frames++;
+        }
+        return (search.Stroke, search.Tries, frames);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(8)]
+    [InlineData(12)]
+    public void The_search_spread_one_step_a_frame_finds_the_stroke_it_finds_at_once(int index)
+    {
+        // Between steps the stage's ground is laid back, and a frame runs: every part of the search must lay its own
+        // ground again, so the slices change nothing of what is tried or found.
+        var stage = Solver.ShippedSolves.Stripped(Shipped.Value[index]);
+        var whole = SearchFromStart(stage, int.MaxValue);
+        var sliced = SearchFromStart(stage, 1);
+        Assert.NotNull(whole.Stroke);
+        Assert.Equal(1, whole.Frames);
+        Assert.True(sliced.Frames > whole.Tries, $"the search took {sliced.Frames} frames for {whole.Tries} tries");
+        Assert.Equal(whole.Tries, sliced.Tries);
+        Assert.Equal(whole.Stroke, sliced.Stroke);
+    }
+
     [Fact]
     public void On_a_stage_that_cannot_be_won_the_hint_shows_nothing()
     {

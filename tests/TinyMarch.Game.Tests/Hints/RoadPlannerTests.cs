@@ -67,6 +67,50 @@ public sealed class RoadPlannerTests
         Assert.True(DistanceToRect(road[^1], Far) < 0.01f, "the road ends on the far island");
     }
 
+    /// <summary>The grid of <see cref="Grid"/> with the water in the rectangle marked unpaintable: a reef.</summary>
+    private static byte[,] WithReef(byte[,] grid, (float x0, float z0, float x1, float z1) r)
+    {
+        for (var gx = 0; gx < grid.GetLength(0); gx++)
+            for (var gy = 0; gy < grid.GetLength(1); gy++)
+            {
+                float x = Step * (gx + 0.5f), z = Step * (gy + 0.5f);
+                if (x >= r.x0 && x <= r.x1 && z >= r.z0 && z <= r.z1)
+                    grid[gx, gy] = GridCell.WithUnpaintable(grid[gx, gy], true);
+            }
+        return grid;
+    }
+
+    /// <summary>Every style, across islands too, goes round a reef (no island to avoid): the brush never paints one.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    public void A_road_goes_round_a_reef_and_its_brush_never_covers_it(int style)
+    {
+        var grid = WithReef(Grid(Home, Far), Rock);
+        var reef = new List<Vector2>();
+        for (var gx = 0; gx < grid.GetLength(0); gx++)
+            for (var gy = 0; gy < grid.GetLength(1); gy++)
+                if (GridCell.IsUnpaintable(grid[gx, gy]))
+                    reef.Add(new Vector2(Step * (gx + 0.5f), Step * (gy + 0.5f)));
+        var planner = new RoadPlanner(grid, Scale, Radius);
+        var road = planner.Plan(new Vector2(2.4f, 1), new Vector2(2.4f, 7), [], RoadStyle.All[style]);
+        Assert.NotNull(road);
+        Assert.All(Along(road!), p => Assert.True(reef.Min(r => Vector2.Distance(r, p)) >= Radius, $"the road passes {p}, within the brush of the reef"));
+        Assert.True(DistanceToRect(road![^1], Far) < 0.01f, "the road ends on the far island");
+    }
+
+    [Fact]
+    public void A_reef_from_border_to_border_leaves_no_road()
+    {
+        var planner = new RoadPlanner(WithReef(Grid(Home, Far), (0, 3.2f, 4.8f, 4.4f)), Scale, Radius);
+        Assert.Null(planner.Plan(new Vector2(2.4f, 1), new Vector2(2.4f, 7), [], RoadStyle.All[6]));
+    }
+
     [Fact]
     public void Without_a_rock_to_avoid_the_road_runs_straight_over_it_and_paints_less()
     {

@@ -8,6 +8,7 @@ using TinyMarch.Game.Replays;
 using TinyMarch.Game.Solver;
 using TinyMarch.Game.StageFiles;
 using TinyMarch.Game.Stages;
+using TinyMarch.Game.Terrain;
 using TinyMarch.Game.Tests.Tools;
 using TinyMarch.Game.Util;
 
@@ -140,6 +141,83 @@ public sealed class StageSolverTests : IDisposable
         Assert.Equal(["Home -> Goal"], result.Marches);
         PlayReplay(Ringed(), result.Replay);
         Assert.True(Logged("stage won 0"), Story());
+    }
+
+    /// <summary>The reef of <see cref="Reefed"/>: water marked unpaintable, open at the right.</summary>
+    private static readonly (float x0, float z0, float x1, float z1) Reef = (0, 3.6f, 3.0f, 4.8f);
+
+    /// <summary>
+    /// The army (3) at the front, the goal (2) straight ahead across the water, and between them a reef from the left
+    /// border to within 1.8 units of the right one: the straight road is cut by the reef, the road round it wins.
+    /// </summary>
+    private static StageData Reefed()
+    {
+        var b = TestStages.Battle("Reefed");
+        var home = new Vector3(2.4f, 0, 1.4f);
+        var goal = new Vector3(2.4f, 0, 7.0f);
+        var grid = ByteConverter.StrToGlobalGrid(TestStages.Grid((1.0f, 0.4f, 3.8f, 2.5f), (1.0f, 6.0f, 3.8f, 8.0f)), W, H);
+        var step = TestStages.Scale / FarmGroup.gridNumPerQuad;
+        for (var gx = 0; gx < W; gx++)
+            for (var gy = 0; gy < H; gy++)
+            {
+                float x = step * (gx + 0.5f), z = step * (gy + 0.5f);
+                if (x >= Reef.x0 && x <= Reef.x1 && z >= Reef.z0 && z <= Reef.z1)
+                    grid[gx, gy] = GridCell.UnpaintableMark;
+            }
+        return new StageData
+        {
+            SourcePath = "Reefed.json", Name = "Reefed", Camera = b.Camera, FingerSize = b.FingerSize,
+            Terrain = new TerrainData
+            {
+                QuadNumX = TestStages.QuadsX, QuadNumY = TestStages.QuadsY, LayerCount = 1, QuadScale = TestStages.Scale,
+                GlobalGridStr = ByteConverter.GlobalGridToStr(grid, W, H)!,
+            },
+            Camps =
+            [
+                new CampData { Name = "Home", Position = home, Faction = "blue", IsStart = true, Tinys = TestStages.Tinys(home, 3) },
+                new CampData { Name = "Goal", Position = goal, Faction = "red", IsGoal = true, Tinys = TestStages.Tinys(goal, 2) },
+            ],
+        };
+    }
+
+    private const int W = TestStages.QuadsX * FarmGroup.gridNumPerQuad + 1, H = TestStages.QuadsY * FarmGroup.gridNumPerQuad + 1;
+
+    [Fact]
+    public void A_road_straight_across_a_reef_starts_no_march_and_the_solver_wins_round_it()
+    {
+        using (var game = SolverGame.Start(Reefed()))
+        {
+            game.WaitIdle();
+            game.Play([new Vector2(2.4f, 1.4f), new Vector2(2.4f, 7.0f)]);
+            game.WaitIdle();
+            Assert.Empty(game.Marches());
+            var grid = game.Terrain!.globalGrid!;
+            var marked = grid.Cast<byte>().Where(GridCell.IsUnpaintable).ToList();
+            Assert.NotEmpty(marked);
+            Assert.All(marked, c => Assert.Equal(GridCell.UnpaintableMark, c));
+
+            // The plainest roads alone (the diagonal style, unshifted, landing by the camp) go round the reef.
+            var lab = TinyMarch.Game.Hints.StageLab.Of(SolverGame.Live!)!;
+            var search = TinyMarch.Game.Hints.LineSearch.On(lab, new TinyMarch.Game.Hints.LineSearchOptions
+            {
+                Styles = [TinyMarch.Game.Hints.RoadStyle.All[0]], Shifts = false, Landings = false, ScreenAtStart = false,
+            });
+            foreach (var _ in search.Run())
+            {
+            }
+            lab.Restore();
+            Assert.NotNull(search.Won);
+            Assert.Equal(1, search.Tries);
+        }
+
+        var result = StageSolver.Solve(Reefed(), Generous);
+        Assert.True(result.Solved, result.Reason);
+        Assert.Equal(["Home -> Goal"], result.Marches);
+        Assert.All(result.Solution.SelectMany(stroke => stroke), p => Assert.True(p.X > Reef.x1 || p.Y < Reef.z0 || p.Y > Reef.z1,
+            $"the solution's stroke passes {p}, over the reef"));
+        PlayReplay(Reefed(), result.Replay);
+        Assert.True(Logged("stage won 0"), Story());
+        Assert.All(G.stage!.farmGroup!.globalGrid!.Cast<byte>().Where(GridCell.IsUnpaintable), c => Assert.Equal(GridCell.UnpaintableMark, c));
     }
 
     [Fact]

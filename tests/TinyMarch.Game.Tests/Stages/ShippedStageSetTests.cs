@@ -15,11 +15,20 @@ public sealed class ShippedStageSetTests
     private static string Levels => Path.Combine(ContentPaths.Root, "levels");
 
     [Fact]
-    public void Every_stage_file_reads_and_there_are_at_least_fifteen_with_different_names()
+    public void Every_stage_file_reads_and_there_are_at_least_sixty_with_different_names()
     {
         Assert.Equal(Directory.GetFiles(ContentPaths.Stages, "*.json").Length, Shipped.Count);
-        Assert.True(Shipped.Count >= 15, $"only {Shipped.Count} stages ship");
+        Assert.True(Shipped.Count >= 60, $"only {Shipped.Count} stages ship");
         Assert.Equal(Shipped.Count, Shipped.Select(s => s.Name).Distinct().Count());
+    }
+
+    [Fact]
+    public void A_former_name_stands_for_one_stage_and_is_no_stage_s_name_now()
+    {
+        var names = Shipped.Select(s => s.Name).ToHashSet(StringComparer.Ordinal);
+        var former = Shipped.SelectMany(s => s.FormerNames).ToList();
+        Assert.Equal(former.Count, former.Distinct(StringComparer.Ordinal).Count());
+        Assert.DoesNotContain(former, names.Contains);
     }
 
     [Fact]

@@ -12,7 +12,9 @@ namespace TinyMarch.Game.Tests.Stages;
 
 /// <summary>
 /// Every shipped stage played headless through the scripted pointer and the stage camera: its solution wins and the
-/// next stage loads, and its losing line loses. Each stroke waits until the army stands still.
+/// next stage loads, and its losing line loses. Each stroke waits until the army stands still. On the stages that hide
+/// a trap the numbers do not show, the losing line is the line of a player who never attacks a bigger number: every
+/// stroke sends the army to a camp it can take, and the stage is lost all the same, on a march the army makes by itself.
 /// </summary>
 public sealed class ShippedStageTests : IDisposable
 {
@@ -46,6 +48,36 @@ public sealed class ShippedStageTests : IDisposable
     /// <summary>The camera's rest pose was the authored one at the start (else it frames the whole stage and need not slide).</summary>
     private bool authoredRest;
 
+    /// <summary>The goal camp stood beyond the screen at the start, so the camera must slide to show it.</summary>
+    private bool goalBeyondView;
+
+    /// <summary>
+    /// The stages (by name) whose losing line follows the numbers on the screen and still loses: each stroke's march goes to a
+    /// friendly camp or to one no stronger than the army, and a march the army then makes by itself, after a capture,
+    /// runs into a stronger camp (or into the goal too soon).
+    /// </summary>
+    public static readonly string[] VisibleRuleTraps =
+    [
+        "Heavy Hitters", "Two Fronts", "Which End?", "The Long Way Round", "Crossroads", "Long Causeway", "The Moat",
+        "Tangled Shore", "Bait", "Chain Reaction", "Two Baits", "Domino", "Bait and Switch", "False Friends",
+        "Tripwire", "Goal Too Soon", "Trail of Crumbs", "Ambush Alley", "Friends First", "Order of Battle", "Hostages",
+        "Dead End", "Pecking Order", "Even Keel", "War Council", "Labyrinth", "Plateau", "Watchtowers", "High Tide",
+        "Archipelago", "The Gauntlet", "Siege", "Twin Keeps", "Night March", "Delta", "Crown of Isles", "Last Bridge",
+        "Warlord", "Sandbars", "Grand March",
+    ];
+
+    /// <summary>For each stroke that started a march: the march, and whether the army could take the camp it went for.</summary>
+    private readonly List<(string march, bool takes)> firstMarches = new();
+
+    /// <summary>Right after a stroke's release: where the march it started goes, and whether the army is a match for that camp.</summary>
+    private void NoteFirstMarch()
+    {
+        if (G.stage is not { isMigrating: true, currCamp: { } army, targetCamp: { } target })
+            return;
+        int a = army.GetStrength(), b = target.GetStrength();
+        firstMarches.Add(($"{army.Name} ({a}) -> {target.Name} ({b})", target.faction == army.faction || b <= a));
+    }
+
     /// <summary>Boots the shipped stages at <paramref name="index"/>, plays <paramref name="strokes"/>, returns how far the camera slid.</summary>
     private float Play(int index, List<List<Vector2>> strokes)
     {
@@ -55,6 +87,9 @@ public sealed class ShippedStageTests : IDisposable
         host.Step(0.25f);
         var startZ = G.cam!.Transform.Position.Z;
         authoredRest = G.camHandler!.restIsAuthored;
+        var goal = stages[index].Camps.First(c => c.IsGoal).Position;
+        var onScreen = G.cam!.WorldToScreenPoint(goal);
+        goalBeyondView = onScreen.Z <= 0 || onScreen.Y < 0 || onScreen.Y > Screen.Height || onScreen.X < 0 || onScreen.X > Screen.Width;
         var slid = 0f;
         bool Watch()
         {
@@ -66,6 +101,7 @@ public sealed class ShippedStageTests : IDisposable
         {
             Assert.True(host.StepUntil(Watch, 60f), $"the army never stood still before stroke {k + 1}: {Story()}");
             host.Stroke(strokes[k]);
+            NoteFirstMarch();
             host.StepUntil(Watch, 60f);
         }
         host.StepUntil(Over, 60f);
@@ -89,7 +125,7 @@ public sealed class ShippedStageTests : IDisposable
         Assert.Empty(Errors());
         // On a long stage the goal lies beyond the authored view: the camera slides forward with the army. (A
         // window framed to the whole stage keeps the army in view without sliding; the framing tests watch that.)
-        if (stage.Terrain.QuadNumY >= 20 && authoredRest)
+        if (stage.Terrain.QuadNumY >= 20 && authoredRest && goalBeyondView)
             Assert.True(slid > 2f, $"{file}: the camera slid only {slid:0.##} units forward");
     }
 
@@ -135,5 +171,19 @@ public sealed class ShippedStageTests : IDisposable
         Assert.True(Logged($"stage lost {index}"), $"{file}: the losing line does not lose: {Story()}");
         Assert.False(Logged($"stage won {index}"));
         Assert.Empty(Errors());
+        if (VisibleRuleTraps.Contains(Shipped.Value[index].Name))
+        {
+            Assert.NotEmpty(firstMarches);
+            Assert.True(firstMarches.All(m => m.takes),
+                $"{file}: the losing line attacks a bigger number, so it shows no hidden trap: {string.Join(", ", firstMarches.Select(m => m.march))}");
+        }
+    }
+
+    [Fact]
+    public void At_least_half_of_the_stages_hide_a_trap_that_the_numbers_on_the_screen_do_not_show()
+    {
+        var names = Shipped.Value.Select(s => s.Name).ToList();
+        Assert.All(VisibleRuleTraps, n => Assert.Contains(n, names));
+        Assert.True(2 * VisibleRuleTraps.Distinct().Count() >= names.Count, $"{VisibleRuleTraps.Length} of {names.Count} stages");
     }
 }

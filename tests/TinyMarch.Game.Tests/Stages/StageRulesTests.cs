@@ -62,6 +62,11 @@ public sealed class StageRulesTests
         { "unnamed-camp-misspelt", "'camps[1]' may hold faction, isGoal, isStart, maxRadius, name, position, tinys" },
         // A name cannot forge a line of the log.
         { "name-with-newline", "field 'camps[2].name' is \"Hilltop\\nstage won 0\"; a name may not hold control characters" },
+        // Former names: the progress of a renamed or replaced stage is found by them.
+        { "former-name-is-own", "field 'formerNames[0]' is the stage's own name \"First Steps\"; list only names it no longer has" },
+        { "former-name-twice", "field 'formerNames[1]' repeats \"Old Steps\"" },
+        { "former-name-not-a-string", "field 'formerNames[0]' must be a string that is not empty, not 3" },
+        { "former-names-not-a-list", "field 'formerNames' must be an array of strings, not \"Old Steps\"" },
     };
 
     private static string Break(string kind) => kind switch
@@ -108,6 +113,10 @@ public sealed class StageRulesTests
         }),
         "duplicate-key" => Shipped.Replace("\"layerCount\": 1,", "\"layerCount\": 1, \"layerCount\": 6,", StringComparison.Ordinal),
         "name-with-newline" => Edit(s => Camp(s, 2)["name"] = "Hilltop\nstage won 0"),
+        "former-name-is-own" => Edit(s => s["formerNames"] = new JsonArray("First Steps")),
+        "former-name-twice" => Edit(s => s["formerNames"] = new JsonArray("Old Steps", "Old Steps")),
+        "former-name-not-a-string" => Edit(s => s["formerNames"] = new JsonArray(3)),
+        "former-names-not-a-list" => Edit(s => s["formerNames"] = "Old Steps"),
         _ => throw new ArgumentException(kind),
     };
 

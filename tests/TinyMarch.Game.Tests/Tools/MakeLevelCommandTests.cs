@@ -22,7 +22,7 @@ public sealed class MakeLevelCommandTests : IDisposable
         // a comment line
         ..==--
         .x##S.
-        ~#####
+        ~###%*
         """;
 
     [Fact]
@@ -46,6 +46,8 @@ public sealed class MakeLevelCommandTests : IDisposable
         Assert.Equal(8, grid[13, 4]);       // the letter's square is top ground
         Assert.Equal(7, grid[7, 7]);        // one level lower
         Assert.Equal(6, grid[13, 7]);       // two levels lower
+        Assert.Equal(3 | 0x10, grid[13, 1]); // a reef: unpaintable water
+        Assert.Equal(7 | 0x10, grid[16, 1]); // an unpaintable cliff top
         Assert.Equal(3, FarmImageParser.GetLayerCount(w, h, rgba));
     }
 

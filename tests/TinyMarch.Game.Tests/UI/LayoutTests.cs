@@ -69,6 +69,30 @@ public sealed class LayoutTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_views_fit_of_the_stage_allocates_nothing_once_made(bool stretch)
+    {
+        // The view fits itself again whenever a march begins or ends, the window changes or the ground grows: the
+        // points it keeps in view, the layout it checks and the fit's working arrays are all kept.
+        fx.MarchStage();
+        var view = G.camHandler!;
+        (float, float)? window = stretch ? (2f, 8f) : null;
+        var first = view.FitRest(window);
+        var same = true;
+        long allocated = -1;
+        for (var round = 0; round < 4 && allocated != 0; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 10; i++)
+                same &= view.FitRest(window) == first;
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(same, "the fit moved though nothing changed");
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void A_badge_follows_its_camp_in_the_same_frame_the_camera_moves()
     {

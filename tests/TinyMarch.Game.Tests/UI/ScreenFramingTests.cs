@@ -145,7 +145,8 @@ public sealed class ScreenFramingTests : IDisposable
     [InlineData(1280, 720)]
     public void The_first_frame_after_a_load_or_a_retry_shows_the_same_view_as_the_second(int width, int height)
     {
-        Boot(9, width, height);
+        // A long stage whose camera slides, and the stage after it.
+        Boot(Shipped.Value.FindIndex(s => s.Name == "The Long March"), width, height);
         foreach (var load in new Action[] { () => G.main!.Reset(), () => G.main!.NextStage() })
         {
             load();

@@ -113,6 +113,25 @@ public static class NavRun
             }
         });
         Console.WriteLine($"    the tables were learnt after {searches} searches, in {slices} slices of {query.LearnSliceExpansions} expansions: {sliceTotal:F2} ms in all, the longest {longestSlice:F2} ms (the longest search {longestSearch:F2} ms)");
+        // In play a change comes after the tables were learnt for the mesh before it: the first long path after it
+        // is bounded by the old tables through the box of what changed.
+        Change();
+        query.LearnSlice();
+        query.Expanded = 0;
+        NavMesh.CalculatePath(start, end, NavMesh.AllAreas, path);
+        Console.WriteLine($"    the first long search after a change, the tables learnt before it: {path.Status}, {path.CornerCount} corners, {path.Length:F1}; {query.Expanded} nodes expanded, {query.ChangeBoxCount} change boxes");
+        Row("a change once the distance tables are learnt and then a corner-to-corner path (the first long search after a change in play)", Math.Max(pathOps, 10), () =>
+        {
+            Change();
+            query.LearnSlice();
+            NavMesh.CalculatePath(start, end, NavMesh.AllAreas, path);
+        });
+        // Then the tables are learnt again for the mesh as it stands.
+        for (var built = query.TablesBuilt; query.TablesBuilt == built;)
+        {
+            NavMesh.CalculatePath(start, end, NavMesh.AllAreas, path);
+            query.LearnSlice();
+        }
         query.Expanded = 0;
         NavMesh.CalculatePath(start, end, NavMesh.AllAreas, path);
         var expanded = query.Expanded;

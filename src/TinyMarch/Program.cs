@@ -264,6 +264,10 @@ internal static class Program
         string? layoutJson = null;
         if (options.LayoutReport is not null)
             window.OnFrame = _ => layoutJson = LayoutReportNow();
+        // The shipped stages are read while the window opens (some 15 ms, the first read of stage files in a run).
+        var stagesRead = options.Code is null && options.DailyStage is null && options.StageFile is null
+            ? Task.Run(() => StageLibrary.ReadFolder(ContentPaths.Stages))
+            : null;
         try
         {
             var code = window.Run(device =>
@@ -275,6 +279,7 @@ internal static class Program
                 var host = GameHost.Start(HostOptions(options, (IInputSource?)recorder ?? input, window.ScreenWidth, window.ScreenHeight) with
                 {
                     Clipboard = new RaylibClipboard(),
+                    StagesRead = stagesRead,
                 });
                 if (demo is not null)
                     demo.Stages = host.Stages;

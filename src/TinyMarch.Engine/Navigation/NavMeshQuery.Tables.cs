@@ -30,6 +30,14 @@ internal sealed partial class NavMeshQuery
     private const int Landmarks = 4;
 
     private bool useTables;
+
+    /// <summary>This search uses tables learnt on the mesh as it stands.</summary>
+    private bool freshTables;
+
+    /// <summary>This search uses tables learnt before a change, through the boxes of what changed since.</summary>
+    private bool staleTables;
+
+    private int searchTargetPoly;
     private double pieceBound;
 
     private int tablesVersion = -1;
@@ -68,6 +76,7 @@ internal sealed partial class NavMeshQuery
         tablesVersion = -1;
         longVersion = -1;
         Learning = false;
+        changeCount = 0;
     }
 
     private sealed class Table
@@ -85,6 +94,9 @@ internal sealed partial class NavMeshQuery
 
         /// <summary>Per region: the least distance from the landmark to any of its points (+∞ when not reached).</summary>
         public double[] Least = new double[64];
+
+        /// <summary>Per region: a distance from the landmark that none of its points exceeds (+∞ when not reached).</summary>
+        public double[] Most = new double[64];
 
         /// <summary>
         /// Per region side, kept at the side's first link: the least distance from the landmark to any point of the
@@ -121,7 +133,8 @@ internal sealed partial class NavMeshQuery
     }
 
     private bool TablesFresh() =>
-        tablesVersion == world.Version && tablesRadius == Math.Max(0f, world.AgentRadius) && regions == joinedRegions;
+        tablesVersion == world.Version && tablesRadius == Math.Max(0f, world.AgentRadius) && regions == joinedRegions &&
+        tableBuilds == joinedRegions.Builds;
 
     /// <summary>
     /// Whether to learn the tables now: once the searches at this version without them (this one's
@@ -218,6 +231,7 @@ internal sealed partial class NavMeshQuery
     /// </summary>
     internal bool LearnSlice()
     {
+        FollowChanges();
         if (!Learning)
             return false;
         var l = learner!;
@@ -266,6 +280,7 @@ internal sealed partial class NavMeshQuery
             (tables[k], l.tables[k]) = (l.tables[k], tables[k]);
         tablesVersion = learnVersion;
         tablesRadius = learnRadius;
+        KeepRegions();
         learnCost = Math.Max(1, learnExpanded);
         TablesBuilt++;
         Learning = false;
@@ -374,9 +389,12 @@ internal sealed partial class NavMeshQuery
         {
             t.Start = new int[Math.Max(regionCount + 2, t.Start.Length * 2)];
             t.Least = new double[t.Start.Length];
+            t.Most = new double[t.Start.Length];
         }
         Array.Fill(t.Least, double.PositiveInfinity, 0, regionCount);
+        Array.Fill(t.Most, double.PositiveInfinity, 0, regionCount);
         t.Least[region] = 0;
+        t.Most[region] = FarthestInBox(region, exhaustX, exhaustZ);
         var linkSpan = regions.Portals.Length;
         if (t.Side.Length < linkSpan)
             t.Side = new double[linkSpan];
@@ -388,6 +406,12 @@ internal sealed partial class NavMeshQuery
             var d = node.Cost + PointSegment(node.RootX, node.RootZ, node.LeftX, node.LeftZ, node.RightX, node.RightZ);
             if (d < t.Least[node.Poly])
                 t.Least[node.Poly] = d;
+            // Every point of the (convex) region is reached by way of the interval's middle, which the root sees:
+            // that way's length bounds the point's distance from above.
+            double mx = (node.LeftX + node.RightX) * 0.5, mz = (node.LeftZ + node.RightZ) * 0.5;
+            var most = node.Cost + Dist(node.RootX, node.RootZ, mx, mz) + FarthestInBox(node.Poly, mx, mz);
+            if (most < t.Most[node.Poly])
+                t.Most[node.Poly] = most;
             // The node's interval lies on a portal of its region's entry side, and on the side it was seen from
             // of the region it came out of: every point of a portal is in the interval of some node that crossed it.
             var own = SideLink(node.Poly, node.InEdge);
@@ -434,8 +458,10 @@ internal sealed partial class NavMeshQuery
     }
 
     /// <summary>Learns the goal's distance to each landmark and answers the bound for the start.</summary>
-    private double TableBoundAtStart(int startRegion, double sx, double sz, int goalRegion, Vector3 goal)
+    private double TableBoundAtStart(int startPoly, int startRegion, double sx, double sz, int goalRegion, Vector3 goal)
     {
+        if (staleTables)
+            return StaleBoundAtStart(startPoly, sx, sz, goal);
         var best = 0.0;
         for (var k = 0; k < Landmarks; k++)
         {
@@ -458,6 +484,8 @@ internal sealed partial class NavMeshQuery
     /// <summary>The bound from the tables for a corner root at (x, z).</summary>
     private double TableBound(double x, double z)
     {
+        if (staleTables)
+            return StaleCornerBound(x, z);
         var best = 0.0;
         for (var k = 0; k < Landmarks; k++)
         {
@@ -484,6 +512,11 @@ internal sealed partial class NavMeshQuery
         }
         if (regionBoundStamp[region] == searchStamp)
             return regionBoundValue[region];
+        if (staleTables)
+        {
+            regionBoundStamp[region] = searchStamp;
+            return regionBoundValue[region] = StaleRegionBound(region, -1);
+        }
         var best = 0.0;
         for (var k = 0; k < Landmarks; k++)
         {
@@ -522,6 +555,11 @@ internal sealed partial class NavMeshQuery
         }
         if (sideBoundStamp[l] == searchStamp)
             return sideBoundValue[l];
+        if (staleTables)
+        {
+            sideBoundStamp[l] = searchStamp;
+            return sideBoundValue[l] = StaleRegionBound(region, edge);
+        }
         var best = 0.0;
         for (var k = 0; k < Landmarks; k++)
         {

@@ -325,14 +325,14 @@ internal sealed partial class NavMeshQuery
 
         var limit = Math.Max(1, world.MaxSearchNodes);
         UseRegions(limit == int.MaxValue);
-        var final = Search(startId, startPoint, regions.RegionOf(target), targetPoint, goalPoint, limit);
+        var final = Search(startId, startPoint, target, regions.RegionOf(target), targetPoint, goalPoint, limit);
         if (final < 0)
         {
             // The node limit stopped the search: settle for the opened polygon nearest the goal.
             status = NavMeshPathStatus.PathPartial;
             var region = nearestOpened;
             targetPoint = regions.ClosestPoint(region, goalPoint);
-            final = Search(startId, startPoint, region, targetPoint, goalPoint, int.MaxValue);
+            final = Search(startId, startPoint, -1, region, targetPoint, goalPoint, int.MaxValue);
         }
         WriteForward(final, startPoint, targetPoint, path);
         path.Status = status;
@@ -686,12 +686,16 @@ internal sealed partial class NavMeshQuery
     /// Searches from the start to the target polygon and point; returns the goal node, or −1 when the node limit
     /// stopped it first. With no target polygon (−1) it settles every waiting start instead.
     /// </summary>
-    private int Search(int startId, Vector3 startPoint, int target, Vector3 targetPoint, Vector3 goal, int maxPolys)
+    private int Search(int startId, Vector3 startPoint, int targetPoly, int target, Vector3 targetPoint, Vector3 goal, int maxPolys)
     {
-        useTables = maxPolys == int.MaxValue && TablesFresh();
+        freshTables = maxPolys == int.MaxValue && TablesFresh();
+        // Tables learnt before a change still bound the search, through the boxes of what changed since.
+        staleTables = !freshTables && maxPolys == int.MaxValue && targetPoly >= 0 && TablesCarry();
+        useTables = freshTables || staleTables;
+        searchTargetPoly = targetPoly;
         searchExpansions = 0;
         var found = SearchOnce(startId, startPoint, target, targetPoint, goal, maxPolys);
-        if (!useTables && maxPolys == int.MaxValue)
+        if (!freshTables && maxPolys == int.MaxValue)
             NoteWork(searchExpansions);
         return found;
     }
@@ -723,7 +727,7 @@ internal sealed partial class NavMeshQuery
         }
 
         Inside(startId, startPoint, out var rx, out var rz);
-        pieceBound = useTables ? TableBoundAtStart(startRegion, rx, rz, target, targetPoint) : 0;
+        pieceBound = useTables ? TableBoundAtStart(startId, startRegion, rx, rz, target, targetPoint) : 0;
         var links = regions.Links;
         for (int l = regions.FirstLink(startRegion), end = l + regions.LinkCount(startRegion); l < end; l++)
         {
@@ -750,7 +754,7 @@ internal sealed partial class NavMeshQuery
             }
             // Once the searches at this version have spent what learning takes, learning starts beside them (this
             // search goes on without the tables).
-            if (!useTables && maxPolys == int.MaxValue && ++expansions >= LongSearch && (expansions & 15) == 0 && WantTables(expansions))
+            if (!freshTables && maxPolys == int.MaxValue && ++expansions >= LongSearch && (expansions & 15) == 0 && WantTables(expansions))
                 StartLearning();
             if (node.Parent >= 0 && !RootStillBest(node.RootX, node.RootZ, node.Cost))
                 continue;

@@ -46,6 +46,9 @@ internal sealed class NavSearchRegions
     private int[] relinkMark = new int[64];
     private LatticePoint[] rectMin = new LatticePoint[64];
     private LatticePoint[] rectMax = new LatticePoint[64];
+
+    /// <summary>Per region: its bounds in the ground plane (least x, least z, greatest x, greatest z), four floats a region.</summary>
+    private float[] box = new float[256];
     private readonly Stack<int> freeRegions = new();
     private int relinkStamp;
 
@@ -131,6 +134,73 @@ internal sealed class NavSearchRegions
 
     public int LinkCount(int region) => linkCount[region];
 
+    /// <summary>Whether the region id is in use.</summary>
+    public bool IsAlive(int region) => alive[region];
+
+    /// <summary>One polygon of the region.</summary>
+    public int AnyPoly(int region) => anyPoly[region];
+
+    /// <summary>The region's bounds in the ground plane.</summary>
+    public void Bounds(int region, out float minX, out float minZ, out float maxX, out float maxZ)
+    {
+        var b = region * 4;
+        minX = box[b];
+        minZ = box[b + 1];
+        maxX = box[b + 2];
+        maxZ = box[b + 3];
+    }
+
+    /// <summary>Copies the region of every polygon id (−1 for none) into <paramref name="into"/>, grown to fit.</summary>
+    public void CopyRegionOf(ref int[] into)
+    {
+        if (into.Length < regionOf.Length)
+            into = new int[regionOf.Length];
+        Array.Copy(regionOf, into, regionOf.Length);
+        Array.Fill(into, -1, regionOf.Length, into.Length - regionOf.Length);
+    }
+
+    /// <summary>Full and local rebuilds so far, one count: each rebuild has its number.</summary>
+    public int Builds => FullBuilds + LocalBuilds;
+
+    // What each of the latest local rebuilds changed: the ground-plane box of every region it dropped or made and
+    // of the world's change box. A full rebuild leaves no box (everything changed).
+    private const int JournalLength = 64;
+    private readonly (int Build, float MinX, float MinZ, float MaxX, float MaxZ)[] journal = new (int, float, float, float, float)[JournalLength];
+    private int lastFullBuild;
+
+    /// <summary>
+    /// The ground-plane box holding everything rebuild number <paramref name="build"/> changed (every polygon,
+    /// portal, wall mark and region it dropped or made: outside it the regions and their portals are as before);
+    /// false when that rebuild was a full one or is too far back to be known.
+    /// </summary>
+    public bool ChangeOf(int build, out float minX, out float minZ, out float maxX, out float maxZ)
+    {
+        minX = minZ = maxX = maxZ = 0;
+        if (build <= lastFullBuild || build > Builds || build <= Builds - JournalLength)
+            return false;
+        var e = journal[build % JournalLength];
+        if (e.Build != build)
+            return false;
+        (minX, minZ, maxX, maxZ) = (e.MinX, e.MinZ, e.MaxX, e.MaxZ);
+        return true;
+    }
+
+    private float jMinX, jMinZ, jMaxX, jMaxZ;
+
+    private void JournalGrow(float minX, float minZ, float maxX, float maxZ)
+    {
+        jMinX = Math.Min(jMinX, minX);
+        jMinZ = Math.Min(jMinZ, minZ);
+        jMaxX = Math.Max(jMaxX, maxX);
+        jMaxZ = Math.Max(jMaxZ, maxZ);
+    }
+
+    private void JournalGrowRegion(int region)
+    {
+        var b = region * 4;
+        JournalGrow(box[b], box[b + 1], box[b + 2], box[b + 3]);
+    }
+
     /// <summary>The point of the region nearest to <paramref name="p"/> (in the ground plane for a rectangle).</summary>
     public Vector3 ClosestPoint(int region, Vector3 p)
     {
@@ -193,6 +263,7 @@ internal sealed class NavSearchRegions
     private void RebuildAll()
     {
         FullBuilds++;
+        lastFullBuild = Builds;
         Array.Fill(regionOf, -1);
         Count = 0;
         freeRegions.Clear();
@@ -234,6 +305,10 @@ internal sealed class NavSearchRegions
         if ((bx1 - bx0 + 1) * (bz1 - bz0 + 1) > MaxLocalBlocks)
             return false;
         LocalBuilds++;
+        jMinX = min.X;
+        jMinZ = min.Z;
+        jMaxX = max.X;
+        jMaxZ = max.Z;
         dirtyBlocks.Clear();
         dirtyBlockSet.Clear();
         // Every polygon added or removed has its least corner in the box; every one whose links or wall marks
@@ -281,6 +356,7 @@ internal sealed class NavSearchRegions
                 for (var m = regionHead[r]; m >= 0; m = memberNext[m])
                     if (m < regionOf.Length && regionOf[m] == r)
                         regionOf[m] = -1;
+                JournalGrowRegion(r);
                 alive[r] = false;
                 liveLinks -= linkCount[r];
                 linkCount[r] = 0;
@@ -314,7 +390,11 @@ internal sealed class NavSearchRegions
             BuildBlock(block);
         }
         foreach (var r in builtRegions)
+        {
             relinkMark[r] = relinkStamp;
+            JournalGrowRegion(r);
+        }
+        journal[Builds % JournalLength] = (Builds, jMinX, jMinZ, jMaxX, jMaxZ);
         foreach (var r in builtRegions)
         {
             BuildLinks(r);
@@ -451,6 +531,8 @@ internal sealed class NavSearchRegions
             }
             rectMin[region] = new LatticePoint(s.X0, s.Y, s.Z0);
             rectMax[region] = new LatticePoint(s.X1, s.Y, z1);
+            var q = world.VertexQuantum;
+            SetBox(region, NavGeometry.ToWorld(rectMin[region], q), NavGeometry.ToWorld(rectMax[region], q));
             regionHead[region] = head;
             for (var m = head; m >= 0; m = memberNext[m])
                 regionOf[m] = region;
@@ -463,10 +545,21 @@ internal sealed class NavSearchRegions
                 continue;
             var region = NewRegion(id, block, list);
             isRect[region] = false;
+            ref var own = ref world.TileOf(id).Polys[world.LocalOf(id)];
+            SetBox(region, own.Min, own.Max);
             memberNext[id] = -1;
             regionHead[region] = id;
             regionOf[id] = region;
         }
+    }
+
+    private void SetBox(int region, Vector3 min, Vector3 max)
+    {
+        var b = region * 4;
+        box[b] = min.X;
+        box[b + 1] = min.Z;
+        box[b + 2] = max.X;
+        box[b + 3] = max.Z;
     }
 
     private int NewRegion(int poly, long block, List<int> blockList)
@@ -490,6 +583,7 @@ internal sealed class NavSearchRegions
                 Array.Resize(ref rectMin, n);
                 Array.Resize(ref rectMax, n);
                 Array.Resize(ref regionHead, n);
+                Array.Resize(ref box, n * 4);
             }
             region = Count++;
         }

@@ -255,19 +255,28 @@ internal sealed class PhysicsWorld : IDisposable
                 FollowTransform(rb, b, t, dt);
                 continue;
             }
-            if (t.Version != rb.syncedVersion)
-            {
-                rb.lastPosition = t.Position;
-                rb.lastRotation = t.Rotation;
-                b.Position = rb.lastPosition.ToJ();
-                b.Orientation = rb.lastRotation.ToJ();
-                rb.syncedVersion = t.Version;
-            }
+            // Such a body at rest takes up its transform's pose only once it gets a shape or a freedom: a new pose
+            // wakes a body for a step, and an army of tinys carried by their transforms woke every step.
+            var idle = !b.IsActive && rb.attached.Count == 0 && rb.Constraints == RigidbodyConstraints.FreezeAll;
+            if (t.Version != rb.syncedVersion && !idle)
+                SyncPose(rb);
             // A body frozen on every axis with no shape can neither move nor be touched: it rests, so that an army of
             // tinys carried by their transforms costs the simulation nothing.
             if (b.IsActive && rb.attached.Count == 0 && rb.Constraints == RigidbodyConstraints.FreezeAll && b.Island is { } alone)
                 Jitter.ForceSleepIsland(alone);
         }
+    }
+
+    /// <summary>Puts a dynamic body where its transform stands.</summary>
+    private static void SyncPose(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        var b = rb.body!;
+        rb.lastPosition = t.Position;
+        rb.lastRotation = t.Rotation;
+        b.Position = rb.lastPosition.ToJ();
+        b.Orientation = rb.lastRotation.ToJ();
+        rb.syncedVersion = t.Version;
     }
 
     /// <summary>The velocity loss per step that matches a drag of 1 / (1 + drag × step).</summary>
@@ -385,6 +394,9 @@ internal sealed class PhysicsWorld : IDisposable
         JBody body;
         if (c.owner is { body: { } ownerBody } o)
         {
+            // A body that rested frozen and shapeless may not have followed its transform (see SyncBodies).
+            if (!o.IsKinematic && o.syncedVersion != o.Transform.Version)
+                SyncPose(o);
             body = ownerBody;
             o.massDirty = true;
             if (!body.IsActive)

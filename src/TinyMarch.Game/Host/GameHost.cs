@@ -56,7 +56,8 @@ public sealed class GameHost : IDisposable
         });
         GameSession.Begin();
         GameSounds.PrepareInBackground();
-        var stages = options.Stages ?? StageLibrary.LoadFolder(ContentPaths.Stages);
+        var stages = options.Stages
+            ?? (options.StagesRead is { } read ? StageLibrary.Report(read.GetAwaiter().GetResult()) : StageLibrary.LoadFolder(ContentPaths.Stages));
         if (stages.Count == 0)
         {
             runtime.Dispose();

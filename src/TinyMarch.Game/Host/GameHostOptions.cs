@@ -14,6 +14,12 @@ public sealed record GameHostOptions
     /// <summary>The stage templates; null reads content/stages.</summary>
     public IReadOnlyList<StageData>? Stages { get; init; }
 
+    /// <summary>
+    /// Without <see cref="Stages"/>: content/stages already being read (on another thread, while the window opens);
+    /// the host waits for it and reports its problems as its own reading would.
+    /// </summary>
+    public Task<StageFiles.StageLibrary.FolderRead>? StagesRead { get; init; }
+
     /// <summary>The template placed under the stage manager (played first on the desktop).</summary>
     public int PlacedStage { get; init; }
 

@@ -270,6 +270,9 @@ public sealed class CamHandler : Behaviour
     /// <summary>The points a fit keeps in view, gathered again for each fit.</summary>
     private readonly List<Vector3> fitPoints = new();
 
+    /// <summary>The road corners a fit has taken, by their exact bits (kept, so a march's fit allocates only while it grows).</summary>
+    private readonly HashSet<(int, int, int)> fitCorners = new();
+
     /// <summary>The rest orientation: the authored one, turned a quarter about the vertical while <see cref="turned"/>.</summary>
     private Quaternion RestRotation => Mathf.LookRotation(RestForward, Vector3.UnitY);
 
@@ -350,13 +353,18 @@ public sealed class CamHandler : Behaviour
         if (window is null && MarchingCamp is { } army)
         {
             // The tinys walk along their roads, so the roads' corners hold them all (also where they stand now).
+            // The roads share most of their corners, and the fit depends only on which points there are: each
+            // corner is framed once (an army of 10,000 made some 40,000 points, each one looked at in every step of
+            // the fit).
+            var seen = fitCorners;
+            seen.Clear();
             foreach (var t in army.tinys)
             {
                 if (!t.IsAlive() || t.isDead || t.Transform.Position.Z >= maxTinyZ)
                     continue;
                 if (t.path is { } road)
                     foreach (var corner in road)
-                        if (corner.Z < maxTinyZ)
+                        if (corner.Z < maxTinyZ && seen.Add((BitConverter.SingleToInt32Bits(corner.X), BitConverter.SingleToInt32Bits(corner.Y), BitConverter.SingleToInt32Bits(corner.Z))))
                             points.Add(corner);
             }
         }

@@ -215,6 +215,103 @@ public class NavMeshExactPathTests
         LongQueries(20, after, "with the tables of the changed mesh");
     }
 
+    /// <summary>
+    /// A maze over several blocks of search regions, so a change leaves most of the tables' regions as they were:
+    /// after each change the first long paths are bounded by the tables learnt before it, and must stay the
+    /// shortest. The changes shorten the way (a gap opened in a wall the way went round), lengthen it (a gap
+    /// closed), come as a stroke of one cell a frame with no search between (more boxes than are kept), and come
+    /// while the tables are being learnt again.
+    /// </summary>
+    [Theory]
+    [InlineData(51, 0f)]
+    [InlineData(52, 0.1f)]
+    public void Long_paths_after_a_change_stay_the_shortest_with_the_tables_learnt_before_it(int seed, float radius)
+    {
+        using var rt = NewRuntime();
+        var rng = new Random(seed);
+        const int nx = 32, nz = 48;
+        var free = GridReference.RandomGrid(rng, nx, nz, 0.03);
+        for (var z = 7; z < nz; z += 8)
+            for (var x = 0; x < nx; x++)
+                free[x, z] = (z / 8 % 2 == 0) ? x >= nx - 2 : x < 2;
+        var sources = new NavMeshSource[nx, nz];
+        var shared = Quad();
+        for (var x = 0; x < nx; x++)
+            for (var z = 0; z < nz; z++)
+            {
+                sources[x, z] = AddQuad(x, z, shared);
+                sources[x, z].Enabled = free[x, z];
+            }
+        NavMesh.AgentRadius = radius;
+        var query = rt.NavMeshWorld.Query;
+        var path = new NavMeshPath();
+        var reference = new GridReference(free, Side, radius);
+
+        void Set(int x, int z, bool on)
+        {
+            free[x, z] = on;
+            sources[x, z].Enabled = on;
+        }
+
+        void LongQueries(int count, string when)
+        {
+            for (var q = 0; q < count; q++)
+            {
+                var a = q % 4 == 3 ? GridReference.RandomPointIn(rng, free, Side) : NearEnd(rng, free, 0);
+                var b = NearEnd(rng, free, nz - 1);
+                var exact = reference.ShortestLength(a.X, a.Z, b.X, b.Z);
+                NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path);
+                if (double.IsPositiveInfinity(exact))
+                    Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
+                else
+                    AssertNearExact(path.Length, exact,
+                        $"{when}, query {q} from {a} to {b}: length {path.Length}, exact {exact}; corners {string.Join(" ", path.GetCorners())}; exact corners {string.Join(" ", reference.LastCorners)}");
+                rt.Tick(1f / 60f);
+            }
+        }
+
+        void AfterChange(string what)
+        {
+            rt.Tick(1f / 60f);
+            Assert.True(query.ChangeBoxCount > 0, $"{what}: the change left no box beside the tables");
+            reference = new GridReference(free, Side, radius);
+            var carried = query.CarriedSearches;
+            LongQueries(12, what);
+            Assert.True(query.CarriedSearches > carried, $"{what}: no search used the tables learnt before the change");
+        }
+
+        for (var q = 0; q < 400 && query.TablesBuilt == 0; q++)
+            LongQueries(1, "before the tables are learnt");
+        Assert.True(query.TablesBuilt > 0, "the tables were never learnt");
+
+        // A gap in the middle of the third wall: the way no longer runs to its end.
+        Set(nx / 2, 23, true);
+        Set(nx / 2 + 1, 23, true);
+        AfterChange("a gap opened in a wall");
+
+        Set(nx / 2, 23, false);
+        Set(nx / 2 + 1, 23, false);
+        AfterChange("the gap closed again");
+
+        // A stroke: one cell a frame across the fifth wall, each frame's change followed without a search.
+        for (var x = 4; x < nx - 4; x++)
+        {
+            Set(x, 39, true);
+            rt.Tick(1f / 60f);
+        }
+        AfterChange("a stroke across a wall");
+
+        // A change while the tables are learnt again (after a change of their own, so they are not fresh).
+        Set(3, 30, !free[3, 30]);
+        AfterChange("a cell toggled");
+        for (var q = 0; q < 200 && !query.Learning; q++)
+            LongQueries(1, "before learning again");
+        Assert.True(query.Learning, "the long searches never set the learning going again");
+        Set(nx / 2, 47, true);
+        Set(1, 15, false);
+        AfterChange("a change while the tables were learnt again");
+    }
+
     /// <summary>A random free point in the two rows nearest row <paramref name="row"/>.</summary>
     private static Vector3 NearEnd(Random rng, bool[,] free, int row)
     {

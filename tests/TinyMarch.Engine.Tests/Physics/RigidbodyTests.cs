@@ -406,6 +406,42 @@ public sealed class RigidbodySleepTests : PhysicsFixture
         Assert.InRange(go.Transform.Position.Y, 0.2f, 0.3f);
         Assert.Equal(1f, go.Transform.Position.X, 2);
     }
+
+    /// <summary>
+    /// A resting frozen body without a shape does not follow its transform every step (that would wake it): it takes
+    /// up the pose when it gets a shape or its freedom, wherever code carried it meanwhile, as a marching tiny is
+    /// carried and then blown out of a camp.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_frozen_body_carried_by_its_transform_takes_up_the_pose_where_it_gets_a_shape(bool shapeWhileFrozen)
+    {
+        Floor();
+        var go = Place("Tiny", new Vector3(0, 2, 0));
+        var rb = go.AddComponent<Rigidbody>();
+        rb.Constraints = RigidbodyConstraints.FreezeAll;
+        Seconds(0.1f);
+        for (var i = 1; i <= 30; i++)
+        {
+            go.Transform.Position = new Vector3(i * 0.1f, 2, 0);
+            OneStep();
+            Assert.True(rb.IsSleeping, $"step {i}: the carried body woke");
+        }
+        var ball = go.AddComponent<SphereCollider>();
+        ball.Radius = 0.25f;
+        if (shapeWhileFrozen)
+        {
+            Seconds(0.2f);
+            Assert.Equal(new Vector3(3f, 2, 0), go.Transform.Position);
+            Assert.True(Engine.Physics.Physics.Raycast(new Engine.Maths.Ray(new Vector3(3f, 5, 0), -Vector3.UnitY), out var hit, 10f) && hit.Collider == ball,
+                "the frozen body's new shape is not where its transform stands");
+        }
+        rb.Constraints = RigidbodyConstraints.None;
+        Seconds(2f);
+        Assert.InRange(go.Transform.Position.Y, 0.2f, 0.3f);
+        Assert.Equal(3f, go.Transform.Position.X, 2);
+    }
 }
 
 /// <summary>A long frame runs a bounded number of physics steps and drops the rest of its physics time.</summary>

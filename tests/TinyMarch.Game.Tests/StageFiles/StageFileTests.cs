@@ -58,11 +58,25 @@ public sealed class StageFileTests : IDisposable
         File.WriteAllText(Path.Combine(dir, "02-good.json"), Good.Replace("\"Good\"", "\"Second\"", StringComparison.Ordinal));
         File.WriteAllText(Path.Combine(dir, "01-good.json"), Good);
         File.WriteAllText(Path.Combine(dir, "03-bad.json"), "{");
+        List<string> loaded;
         using (new Runtime(new RuntimeOptions { LogToStderr = false }))
         {
             var stages = StageLibrary.LoadFolder(dir);
             Assert.Equal(["Good", "Second"], stages.Select(s => s.Name));
             Assert.Single(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("03-bad.json", StringComparison.Ordinal));
+            loaded = Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        }
+        // Read on another thread with no runtime (as the game reads while its window opens), reported afterwards:
+        // the same stages and the same errors.
+        StageLibrary.FolderRead? read = null;
+        var reader = new Thread(() => read = StageLibrary.ReadFolder(dir));
+        reader.Start();
+        reader.Join();
+        using (new Runtime(new RuntimeOptions { LogToStderr = false }))
+        {
+            Assert.Empty(Log.Entries);
+            Assert.Equal(["Good", "Second"], StageLibrary.Report(read!).Select(s => s.Name));
+            Assert.Equal(loaded, Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
         }
         var e = Assert.Throws<GameContentException>(() => GameHost.Start(new GameHostOptions { Stages = [] }));
         Assert.Contains("no usable stage template", e.Message);

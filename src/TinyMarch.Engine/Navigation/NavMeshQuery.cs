@@ -1229,6 +1229,8 @@ internal sealed partial class NavMeshQuery
         }
         GrowWaiting(starts.Length);
         UseRegions(true);
+        // The first march's paths are what learning ahead (after a stage load) was for.
+        learnAhead = false;
         waitCount = starts.Length;
         waitUnsettled = 0;
         var island = world.IslandOf(goalId);

@@ -20,10 +20,13 @@ public class NoDisplayTests
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         var error = Console.Error;
         var captured = new StringWriter();
+        var shown = "";
         try
         {
-            // A display number nothing listens on.
-            Environment.SetEnvironmentVariable("DISPLAY", ":87");
+            // A display number nothing listens on: no lock file, no socket (other runs' virtual displays may hold any low number).
+            var free = Enumerable.Range(900, 100).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
+            shown = $":{free}";
+            Environment.SetEnvironmentVariable("DISPLAY", shown);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
             Console.SetError(captured);
             var made = false;
@@ -43,6 +46,6 @@ public class NoDisplayTests
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
         }
         var lines = captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(["Tiny March cannot open a window: no X server answers on DISPLAY=:87."], lines);
+        Assert.Equal([$"Tiny March cannot open a window: no X server answers on DISPLAY={shown}."], lines);
     }
 }

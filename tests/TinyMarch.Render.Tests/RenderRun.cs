@@ -30,8 +30,11 @@ internal sealed record RenderSettings
 /// <summary>Runs a window for a few frames over a scene built by the test and reads back the screenshot.</summary>
 internal static class RenderRun
 {
-    /// <summary>Screenshots are kept here (overwritten per run) so a person can look at them.</summary>
-    public static string Folder { get; } = Path.Combine(Path.GetTempPath(), "tinymarch-render-tests");
+    /// <summary>
+    /// Screenshots are kept here (overwritten per run) so a person can look at them: beside the test assembly, so that
+    /// two checkouts testing at once never write one another's files.
+    /// </summary>
+    public static string Folder { get; } = Path.Combine(AppContext.BaseDirectory, "screenshots");
 
     public static (int Exit, Shot? Shot) Run(string name, Action build, RenderSettings? settings = null)
     {

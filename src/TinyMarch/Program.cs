@@ -267,6 +267,8 @@ internal static class Program
         string? layoutJson = null;
         if (options.LayoutReport is not null)
             window.OnFrame = _ => layoutJson = LayoutReportNow();
+        // The methods of the first frame that are compiled on this processor are compiled while the window opens.
+        _ = StartWarmup.Begin();
         // The shipped stages are read while the window opens (some 15 ms, the first read of stage files in a run).
         var stagesRead = options.Code is null && options.DailyStage is null && options.StageFile is null
             ? Task.Run(() => StageLibrary.ReadFolder(ContentPaths.Stages))

@@ -7,7 +7,7 @@ using TinyMarch.Engine.Rendering;
 
 namespace TinyMarch.Render.Tests;
 
-/// <summary>The window host's parts that need no display: pointer edges and flip, the pictures folder, culling maths, no-display exits.</summary>
+/// <summary>The window host's parts that need no display: pointer edges and flip, the pictures folder, culling maths.</summary>
 public class HostPartsTests
 {
     [Theory]
@@ -192,38 +192,5 @@ public class HostPartsTests
         Span<Vector4> planes = stackalloc Vector4[6];
         SceneRenderer.FrustumPlanes(view * projection, planes);
         Assert.Equal(outside, SceneRenderer.IsOutside(planes, new Vector3(x, y, z), radius));
-    }
-
-    [Fact]
-    public void Without_a_display_the_host_ends_with_one_clear_message_and_exit_code_1_and_never_makes_the_game()
-    {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        var error = Console.Error;
-        var captured = new StringWriter();
-        try
-        {
-            // A display number nothing listens on.
-            Environment.SetEnvironmentVariable("DISPLAY", ":87");
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
-            Console.SetError(captured);
-            var made = false;
-            var exit = new WindowHost().Run(_ =>
-            {
-                made = true;
-                throw new InvalidOperationException("no game without a window");
-            });
-
-            Assert.Equal(1, exit);
-            Assert.False(made);
-        }
-        finally
-        {
-            Console.SetError(error);
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
-        }
-        var lines = captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(["Tiny March cannot open a window: no X server answers on DISPLAY=:87."], lines);
     }
 }

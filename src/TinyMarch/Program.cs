@@ -221,6 +221,7 @@ internal static class Program
     /// <summary>The game in a window: the same runtime as headless, fed by the window's mouse and keys and ticked with real frame time.</summary>
     private static int RunWindow(GameOptions options, FrameLog? frameLog)
     {
+        PlayCollector.HoldUntilFirstFrame();
         var window = new WindowHost(new WindowHostOptions
         {
             Look = TinyMarch.Game.Look.GameLook.Render,
@@ -252,10 +253,12 @@ internal static class Program
         var audioTried = false;
         // The sound device is opened once the first frame is on screen (a desktop's sound server can take a while to
         // answer), and once only; the game plays nothing in its first frame.
+        // (Frames held back before the first one shown call this too: they wait for it.)
         window.FrameDrawn = _ =>
         {
-            if (audioTried)
+            if (audioTried || (window.FirstFrameSeconds is null && Application.HoldFirstFrame))
                 return;
+            PlayCollector.FirstFrameShown();
             audioTried = true;
             audio = RaylibAudioBackend.TryStart();
             if (audio is not null)
@@ -264,6 +267,8 @@ internal static class Program
         string? layoutJson = null;
         if (options.LayoutReport is not null)
             window.OnFrame = _ => layoutJson = LayoutReportNow();
+        // The methods of the first frame that are compiled on this processor are compiled while the window opens.
+        _ = StartWarmup.Begin();
         // The shipped stages are read while the window opens (some 15 ms, the first read of stage files in a run).
         var stagesRead = options.Code is null && options.DailyStage is null && options.StageFile is null
             ? Task.Run(() => StageLibrary.ReadFolder(ContentPaths.Stages))

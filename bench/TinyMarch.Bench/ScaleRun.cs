@@ -71,7 +71,7 @@ public static class ScaleRun
         for (var m = 0; m <= marches; m++)
         {
             var measured = m > 0;
-            s.ReloadStage();
+            s.ReloadForRelease();
             var dab = Game.Host.GameHost.GroundToScreen(LargeStage.DabPoint);
             s.Host.Press(dab);
             s.Host.Frame();

@@ -226,9 +226,24 @@ public sealed class MarchingScenario : Scenario
         frame++;
     }
 
-    public override void Rearm()
+    /// <summary>
+    /// Frames a freshly loaded stage runs before an army that sets off at once is dabbed off: the camp's balls slide
+    /// apart for about a second after a load, and a player's first stroke comes after that, so the release frame is
+    /// measured as play has it, not with thousands of balls still pushing each other apart.
+    /// </summary>
+    public const int SettleBeforeReleaseFrames = 90;
+
+    /// <summary>Reloads the stage and, for an army that sets off at once, lets the camp's balls settle.</summary>
+    public void ReloadForRelease()
     {
         ReloadStage();
+        if (AtOnce)
+            Host.StepFrames(SettleBeforeReleaseFrames);
+    }
+
+    public override void Rearm()
+    {
+        ReloadForRelease();
         var dab = GameHost.GroundToScreen(LargeStage.DabPoint);
         Host.Press(dab);
         Host.Frame();

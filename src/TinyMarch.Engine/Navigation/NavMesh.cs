@@ -96,6 +96,13 @@ public static class NavMesh
     }
 
     /// <summary>
+    /// Learns the distance tables for long paths in slices over the next frames, once the mesh stands still, before
+    /// any search asks for them (a stage just loaded, so that its first march finds its paths at the tables' speed).
+    /// The paths found are the same with or without the tables.
+    /// </summary>
+    public static void LearnTablesAhead() => World.Query.LearnAhead();
+
+    /// <summary>
     /// A path between two points. Each end is taken to the nearest polygon within <see cref="QueryExtents"/>;
     /// when either has none the path is invalid and has no corners. When the goal cannot be reached the path is
     /// partial and ends at the nearest point to the goal of the reachable polygon nearest to it.

@@ -70,6 +70,57 @@ internal sealed partial class NavMeshQuery
     private readonly Vector3[] landmarkPoint = new Vector3[Landmarks];
     private readonly int[] landmarkPoly = new int[Landmarks];
 
+    /// <summary>The tables are to be learnt ahead of the searches, once the mesh stands still (see <see cref="LearnAhead"/>).</summary>
+    private bool learnAhead;
+
+    /// <summary>The mesh's version at the last frame's end while learning ahead waits for it to stand still.</summary>
+    private int aheadVersion = -1;
+
+    /// <summary>
+    /// Asks for the tables to be learnt in the frames to come, before any search wants them: a freshly loaded stage
+    /// has none, and its first long search (a march's release) would otherwise run without them. Learning starts at
+    /// the end of a frame in which the mesh did not change, in the same slices as ever, and starts again whenever the
+    /// mesh changed since (a stage goes on building for some frames after its load, and a stroke may come before the
+    /// first march), until the first march's paths (<see cref="CalculatePaths"/>) are found. The searches are exact with or without the tables, so this changes
+    /// when they are fast, never the paths they find.
+    /// </summary>
+    internal void LearnAhead()
+    {
+        learnAhead = true;
+        aheadVersion = -1;
+    }
+
+    /// <summary>Starts the learning asked for by <see cref="LearnAhead"/> once the mesh has stood still for a frame.</summary>
+    private void StartAhead()
+    {
+        // Under a node limit no search uses the tables.
+        if (world.MaxSearchNodes != int.MaxValue)
+        {
+            learnAhead = false;
+            return;
+        }
+        var version = world.Version;
+        if (version != aheadVersion)
+        {
+            aheadVersion = version;
+            return;
+        }
+        if (tablesVersion == version)
+        {
+            UseRegions(true);
+            if (TablesFresh())
+                return;
+        }
+        var any = false;
+        for (var s = 0; s < world.TileSlotCount && !any; s++)
+            any = world.TileAt(s)?.PolyCount > 0;
+        if (!any)
+            return;
+        UseRegions(true);
+        if (!TablesFresh())
+            StartLearning();
+    }
+
     /// <summary>Drops the tables (for the benchmark: the next long searches run as just after a change).</summary>
     internal void DropTables()
     {
@@ -232,6 +283,8 @@ internal sealed partial class NavMeshQuery
     internal bool LearnSlice()
     {
         FollowChanges();
+        if (!Learning && learnAhead)
+            StartAhead();
         if (!Learning)
             return false;
         var l = learner!;

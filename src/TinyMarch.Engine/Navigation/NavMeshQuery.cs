@@ -1184,6 +1184,9 @@ internal sealed partial class NavMeshQuery
         return f >= m;
     }
 
+    // Fully optimised from its first call: it runs once a march, too seldom for the JIT's tiers to reach it before the
+    // march's release needs it (a cold tier cost the release of 3,000 tinys 4-9 ms).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void SettleWaiting(int cur, in Node n)
     {
         for (var i = waitHead[n.Poly]; i >= 0; i = waitNext[i])
@@ -1218,6 +1221,9 @@ internal sealed partial class NavMeshQuery
     /// The path from every start to one goal, from one search grown from the goal until every start on its
     /// island is settled. A start on another island gets its own (partial) path; one off the mesh an invalid one.
     /// </summary>
+    // Fully optimised from its first call: it runs once a march, too seldom for the JIT's tiers to reach it before the
+    // march's release needs it (a cold tier cost the release of 3,000 tinys 4-9 ms).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void CalculatePaths(ReadOnlySpan<Vector3> starts, Vector3 to, ReadOnlySpan<NavMeshPath> paths)
     {
         var extents = world.QueryExtents;
@@ -1229,6 +1235,8 @@ internal sealed partial class NavMeshQuery
         }
         GrowWaiting(starts.Length);
         UseRegions(true);
+        // The first march's paths are what learning ahead (after a stage load) was for.
+        learnAhead = false;
         waitCount = starts.Length;
         waitUnsettled = 0;
         var island = world.IslandOf(goalId);
@@ -1309,6 +1317,9 @@ internal sealed partial class NavMeshQuery
         }
     }
 
+    // Fully optimised from its first call: it runs once a march, too seldom for the JIT's tiers to reach it before the
+    // march's release needs it (a cold tier cost the release of 3,000 tinys 4-9 ms).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void SearchFromGoal(int goalId, Vector3 goalPoint, double cx, double cz)
     {
         BeginSearch();

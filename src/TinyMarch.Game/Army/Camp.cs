@@ -325,6 +325,9 @@ public sealed class Camp : Behaviour
     }
 
     /// <summary>Puts the camp's tinys in <paramref name="order"/> (the march's departure order), any others after them.</summary>
+    // Fully optimised from its first call: it runs once a march, too seldom for the JIT's tiers to reach it before the
+    // march's release needs it (a cold tier cost the release of 3,000 tinys 4-9 ms).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void SortTinys(IReadOnlyList<Tiny> order)
     {
         // In place, with a mark on each ordered tiny taken off again at the end, so a march's release allocates

@@ -143,6 +143,9 @@ public sealed class March
     /// Measures each tiny's own path to the target (one search from the target serves them all), sorts the tinys by
     /// path length and sends them off one every <see cref="Camp.startOffDelayOffset"/> seconds, nearest first.
     /// </summary>
+    // Fully optimised from its first call: it runs once a march, too seldom for the JIT's tiers to reach it before the
+    // march's release needs it (a cold tier cost the release of 3,000 tinys 4-9 ms).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void SetOff(PathBuffers buffers)
     {
         var goal = Target.Transform.Position;

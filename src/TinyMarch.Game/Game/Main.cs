@@ -303,6 +303,9 @@ public sealed class Main : Behaviour
             Log.Info($"stage loaded {stageMgr?.currStageIdx ?? 0} {StageRules.Escape(stage.Name)}");
             FrameLog.Note("stage_loaded");
             PlayCollector.StageLoaded();
+            // The first march's paths are found at the distance tables' speed: they are learnt in the frames before
+            // the first stroke, a slice a frame.
+            NavMesh.LearnTablesAhead();
         }
     }
 

@@ -47,6 +47,9 @@ public static class CameraFit
         }
     }
 
+    // Fully optimised from its first call: a fit comes once a march or a layout change, too seldom for the JIT's
+    // tiers to reach it before the frames that need it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static Vector3 Solve(IReadOnlyList<Vector3> points, Vector3 right, Vector3 up, Vector3 forward, float tx, float ty,
         float xl, float xr, float yb, float yt, float near, float[] px, float[] py, float[] pz)
     {
@@ -61,17 +64,46 @@ public static class CameraFit
         }
 
         // For a camera depth e, the offsets a (sideways) that keep every point in the rectangle form an interval.
+        // Each point's bounds are worked out lane by lane with the same roundings as one at a time, and the greatest
+        // and least of them do not depend on the order they are taken in, so the vector loop finds the same interval
+        // to the bit (a march of 3,000 tinys fits some 3,000 points in each of some 300 steps).
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         (float Low, float High) Span(float[] p, float lo, float hi, float t, float e)
         {
             float low = float.MinValue, high = float.MaxValue;
-            for (var i = 0; i < count; i++)
+            var ht = hi * t;
+            var lt = lo * t;
+            var i = 0;
+            var lanes = Vector<float>.Count;
+            if (Vector.IsHardwareAccelerated && count >= lanes)
+            {
+                var vLow = new Vector<float>(float.MinValue);
+                var vHigh = new Vector<float>(float.MaxValue);
+                var vE = new Vector<float>(e);
+                var vHt = new Vector<float>(ht);
+                var vLt = new Vector<float>(lt);
+                for (; i <= count - lanes; i += lanes)
+                {
+                    var vp = new Vector<float>(p, i);
+                    var depth = new Vector<float>(pz, i) - vE;
+                    vLow = Vector.Max(vLow, vp - vHt * depth);
+                    vHigh = Vector.Min(vHigh, vp - vLt * depth);
+                }
+                for (var k = 0; k < lanes; k++)
+                {
+                    low = MathF.Max(low, vLow[k]);
+                    high = MathF.Min(high, vHigh[k]);
+                }
+            }
+            for (; i < count; i++)
             {
                 var depth = pz[i] - e;
-                low = MathF.Max(low, p[i] - hi * t * depth);
-                high = MathF.Min(high, p[i] - lo * t * depth);
+                low = MathF.Max(low, p[i] - ht * depth);
+                high = MathF.Min(high, p[i] - lt * depth);
             }
             return (low, high);
         }
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         bool Fits(float e)
         {
             var (al, ah) = Span(px, xl, xr, tx, e);

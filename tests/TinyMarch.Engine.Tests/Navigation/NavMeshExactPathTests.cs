@@ -368,6 +368,96 @@ public class NavMeshExactPathTests
         }
     }
 
+    /// <summary>
+    /// Tables learnt ahead of the searches (as after a stage load, before the first march) give the same paths,
+    /// corner for corner, as the searches without them, and the shortest: a march of many starts and long single
+    /// paths on a maze, once with learning ahead and once without. Learning ahead waits for the mesh to stand still,
+    /// learns again after a change, and stops once the first march has had its paths.
+    /// </summary>
+    [Theory]
+    [InlineData(61, 0f)]
+    [InlineData(62, 0.1f)]
+    public void Tables_learnt_ahead_give_the_same_shortest_paths_as_without_them(int seed, float radius)
+    {
+        const int nx = 12, nz = 26, starts = 120;
+        List<Vector3[]> Run(bool ahead, out int learntAhead)
+        {
+            using var rt = NewRuntime();
+            var rng = new Random(seed);
+            var free = GridReference.RandomGrid(rng, nx, nz, 0.1);
+            for (var z = 4; z < nz; z += 5)
+                for (var x = 0; x < nx; x++)
+                    free[x, z] = (z / 5 % 2 == 0) ? x >= nx - 2 : x < 2;
+            var sources = new NavMeshSource[nx, nz];
+            var shared = Quad();
+            for (var x = 0; x < nx; x++)
+                for (var z = 0; z < nz; z++)
+                {
+                    sources[x, z] = AddQuad(x, z, shared);
+                    sources[x, z].Enabled = free[x, z];
+                }
+            NavMesh.AgentRadius = radius;
+            var query = rt.NavMeshWorld.Query;
+            query.LearnSliceExpansions = 40;
+            if (ahead)
+                NavMesh.LearnTablesAhead();
+            // The mesh is built over some frames, as a stage goes on building after its load.
+            for (var f = 0; f < 6; f++)
+            {
+                var cell = 3 + f;
+                free[cell, 1] = !free[cell, 1];
+                sources[cell, 1].Enabled = free[cell, 1];
+                rt.Tick(1f / 60f);
+                rt.Tick(1f / 60f);
+            }
+            for (var f = 0; f < 400 && (f < 3 || query.Learning); f++)
+                rt.Tick(1f / 60f);
+            learntAhead = query.TablesBuilt;
+            var reference = new GridReference(free, Side, radius);
+            var goal = NearEnd(rng, free, nz - 1);
+            var from = new Vector3[starts];
+            var paths = new NavMeshPath[starts];
+            for (var i = 0; i < starts; i++)
+            {
+                from[i] = NearEnd(rng, free, 0);
+                paths[i] = new NavMeshPath();
+            }
+            NavMesh.CalculatePaths(from, goal, NavMesh.AllAreas, paths);
+            var corners = new List<Vector3[]>();
+            foreach (var p in paths)
+            {
+                corners.Add(p.GetCorners());
+                if (p.Status != NavMeshPathStatus.PathComplete)
+                    continue;
+                var exact = reference.ShortestLength(p.Corners[0].X, p.Corners[0].Z, goal.X, goal.Z);
+                AssertNearExact(p.Length, exact, $"learning ahead {ahead}: length {p.Length}, exact {exact}");
+            }
+            var single = new NavMeshPath();
+            for (var q = 0; q < 20; q++)
+            {
+                NavMesh.CalculatePath(NearEnd(rng, free, 0), NearEnd(rng, free, nz - 1), NavMesh.AllAreas, single);
+                corners.Add(single.GetCorners());
+            }
+            // The march has had its paths: a change now does not set learning going without searches.
+            var built = query.TablesBuilt;
+            free[nx / 2, 2] = !free[nx / 2, 2];
+            sources[nx / 2, 2].Enabled = free[nx / 2, 2];
+            for (var f = 0; f < 5; f++)
+                rt.Tick(1f / 60f);
+            Assert.False(query.Learning, "learning ahead went on after the first march");
+            Assert.Equal(built, query.TablesBuilt);
+            return corners;
+        }
+
+        var without = Run(ahead: false, out var learntWithout);
+        var with = Run(ahead: true, out var learntWith);
+        Assert.Equal(0, learntWithout);
+        Assert.True(learntWith > 0, "learning ahead never learnt the tables before the first march");
+        Assert.Equal(without.Count, with.Count);
+        for (var i = 0; i < with.Count; i++)
+            Assert.True(without[i].AsSpan().SequenceEqual(with[i]), $"path {i}: {string.Join(" ", with[i])} with the tables learnt ahead, {string.Join(" ", without[i])} without");
+    }
+
     /// <summary>Connected groups of free cells (joined across edges, not corners).</summary>
     private static int Components(bool[,] free)
     {

@@ -1,3 +1,4 @@
+using RaylibApi = Raylib_cs.Raylib;
 using TinyMarch.Engine.Maths;
 using TinyMarch.Engine.Raylib.Host;
 using TinyMarch.Engine.Raylib.Rendering;
@@ -5,10 +6,9 @@ using TinyMarch.Engine.Scenes;
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Game;
 using TinyMarch.Game.Host;
+using TinyMarch.Game.Menus;
 using TinyMarch.Game.UI;
-using TinyMarch.Game.UI.Menus;
 using TinyMarch.Game.Util;
-using RaylibApi = Raylib_cs.Raylib;
 
 namespace TinyMarch.Render.Tests;
 

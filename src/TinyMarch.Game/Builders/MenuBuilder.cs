@@ -1,6 +1,6 @@
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Game;
-using TinyMarch.Game.UI.Menus;
+using TinyMarch.Game.Menus;
 using static TinyMarch.Game.Builders.UIWidgets;
 
 namespace TinyMarch.Game.Builders;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using TinyMarch.Game.Solver;
 
 namespace TinyMarch.Game.Game;
 

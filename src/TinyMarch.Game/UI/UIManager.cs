@@ -1,7 +1,7 @@
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Army;
 using TinyMarch.Game.Game;
-using TinyMarch.Game.UI.Menus;
+using TinyMarch.Game.Menus;
 using TinyMarch.Game.View;
 
 namespace TinyMarch.Game.UI;

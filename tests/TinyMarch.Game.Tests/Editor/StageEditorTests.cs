@@ -4,11 +4,11 @@ using TinyMarch.Game.Army;
 using TinyMarch.Game.Editor;
 using TinyMarch.Game.Game;
 using TinyMarch.Game.Host;
+using TinyMarch.Game.Menus;
 using TinyMarch.Game.StageFiles;
 using TinyMarch.Game.Stages;
 using TinyMarch.Game.Terrain;
 using TinyMarch.Game.UI;
-using TinyMarch.Game.UI.Menus;
 using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.Tests.Editor;

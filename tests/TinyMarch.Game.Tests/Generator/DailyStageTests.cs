@@ -3,10 +3,10 @@ using TinyMarch.Engine.Platform;
 using TinyMarch.Game.Game;
 using TinyMarch.Game.Generator;
 using TinyMarch.Game.Host;
+using TinyMarch.Game.Menus;
 using TinyMarch.Game.Solver;
 using TinyMarch.Game.StageFiles;
 using TinyMarch.Game.Stages;
-using TinyMarch.Game.UI.Menus;
 
 namespace TinyMarch.Game.Tests.Generator;
 

@@ -1,14 +1,14 @@
 using System.Numerics;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.UI;
+using TinyMarch.Game.Game;
 using TinyMarch.Game.Host;
+using TinyMarch.Game.Menus;
 using TinyMarch.Game.Replays;
 using TinyMarch.Game.StageFiles;
 using TinyMarch.Game.Stages;
-using TinyMarch.Game.Util;
-using TinyMarch.Game.Game;
 using TinyMarch.Game.UI;
-using TinyMarch.Game.UI.Menus;
+using TinyMarch.Game.Util;
 
 namespace TinyMarch.Game.Tests.Menus;
 

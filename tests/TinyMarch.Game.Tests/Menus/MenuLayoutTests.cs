@@ -1,6 +1,6 @@
 using System.Numerics;
 using TinyMarch.Engine.Maths;
-using TinyMarch.Game.UI.Menus;
+using TinyMarch.Game.Menus;
 
 namespace TinyMarch.Game.Tests.Menus;
 

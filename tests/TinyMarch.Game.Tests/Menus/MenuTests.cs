@@ -1,4 +1,5 @@
 using System.Numerics;
+using EngineAudio = TinyMarch.Engine.Audio.Audio;
 using TinyMarch.Engine.Physics;
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.Scenes;
@@ -6,13 +7,12 @@ using TinyMarch.Engine.Tweening;
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Game;
 using TinyMarch.Game.Host;
+using TinyMarch.Game.Menus;
 using TinyMarch.Game.Replays;
 using TinyMarch.Game.Stages;
 using TinyMarch.Game.Tests.UI;
 using TinyMarch.Game.UI;
-using TinyMarch.Game.UI.Menus;
 using TinyMarch.Game.Util;
-using EngineAudio = TinyMarch.Engine.Audio.Audio;
 
 namespace TinyMarch.Game.Tests.Menus;
 

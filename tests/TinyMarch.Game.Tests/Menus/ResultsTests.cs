@@ -1,12 +1,12 @@
 using TinyMarch.Engine.Platform;
 using TinyMarch.Engine.UI;
+using TinyMarch.Game.Game;
 using TinyMarch.Game.Host;
+using TinyMarch.Game.Menus;
 using TinyMarch.Game.Replays;
 using TinyMarch.Game.StageFiles;
 using TinyMarch.Game.Stages;
 using TinyMarch.Game.Util;
-using TinyMarch.Game.Game;
-using TinyMarch.Game.UI.Menus;
 
 namespace TinyMarch.Game.Tests.Menus;
 

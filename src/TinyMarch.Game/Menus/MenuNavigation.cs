@@ -1,4 +1,4 @@
-namespace TinyMarch.Game.UI.Menus;
+namespace TinyMarch.Game.Menus;
 
 /// <summary>Moves a keyboard focus between items laid out on the canvas, in the direction of an arrow key.</summary>
 public static class MenuNavigation

@@ -1,4 +1,4 @@
-namespace TinyMarch.Game.UI.Menus;
+namespace TinyMarch.Game.Menus;
 
 /// <summary>
 /// The menus' pictures drawn in code, white on clear with smooth edges so an image's colour tints them:

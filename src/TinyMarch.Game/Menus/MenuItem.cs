@@ -1,6 +1,6 @@
 using TinyMarch.Engine.UI;
 
-namespace TinyMarch.Game.UI.Menus;
+namespace TinyMarch.Game.Menus;
 
 /// <summary>
 /// One thing of a menu that the keyboard can reach: its button, the face that shows the keyboard focus with a

@@ -7,7 +7,7 @@ using TinyMarch.Game.Util;
 using EngineAudio = TinyMarch.Engine.Audio.Audio;
 using EngineInput = TinyMarch.Engine.Platform.Input;
 
-namespace TinyMarch.Game.UI.Menus;
+namespace TinyMarch.Game.Menus;
 
 /// <summary>
 /// The desktop build's menus over the stage: the title with the stage select, the pause menu (Esc, or the

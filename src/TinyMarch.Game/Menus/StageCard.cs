@@ -1,7 +1,7 @@
 using TinyMarch.Engine.UI;
 using TinyMarch.Game.Game;
 
-namespace TinyMarch.Game.UI.Menus;
+namespace TinyMarch.Game.Menus;
 
 /// <summary>
 /// One stage of the stage select: its number and name on a rounded card. Won stages are blue with a golden

@@ -1,6 +1,6 @@
 using TinyMarch.Engine.UI;
 
-namespace TinyMarch.Game.UI.Menus;
+namespace TinyMarch.Game.Menus;
 
 /// <summary>
 /// Lays the stage cards out in rows inside its rectangle, as many to a row as fit (at most

@@ -1,4 +1,4 @@
-namespace TinyMarch.Game.UI.Menus;
+namespace TinyMarch.Game.Menus;
 
 /// <summary>Which menu is open over the stage.</summary>
 public enum MenuScreen

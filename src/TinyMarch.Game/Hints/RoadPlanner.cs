@@ -434,29 +434,9 @@ public sealed class RoadPlanner
         if (avoid.Count == 0 && !hasReef)
             return barred;
         var near = Offsets(reach, -sx, -sy);
-        if (hasReef)
+        // Every centre whose disc paints within reach of lattice point i.
+        void BarAround(int i)
         {
-            // The brush leaves a reef as it is: a road whose disc or joins reached it would have a gap.
-            for (var i = 0; i < reef.Length; i++)
-            {
-                if (!reef[i])
-                    continue;
-                int x = i % w, y = i / w;
-                foreach (var (dx, dy) in near)
-                {
-                    int px = x + dx, py = y + dy;
-                    if (Inside(px, py) && lattice.LowInDisc[py * w + px] > 0)
-                        barred[py * w + px] = true;
-                }
-            }
-        }
-        if (avoid.Count == 0)
-            return barred;
-        var set = avoid as ISet<int> ?? new HashSet<int>(avoid);
-        for (var i = 0; i < comp.Length; i++)
-        {
-            if (comp[i] < 0 || !set.Contains(comp[i]))
-                continue;
             int x = i % w, y = i / w;
             foreach (var (dx, dy) in near)
             {
@@ -465,6 +445,17 @@ public sealed class RoadPlanner
                     barred[py * w + px] = true;
             }
         }
+        // The brush leaves a reef as it is: a road whose disc or joins reached it would have a gap.
+        if (hasReef)
+            for (var i = 0; i < reef.Length; i++)
+                if (reef[i])
+                    BarAround(i);
+        if (avoid.Count == 0)
+            return barred;
+        var set = avoid as ISet<int> ?? new HashSet<int>(avoid);
+        for (var i = 0; i < comp.Length; i++)
+            if (comp[i] >= 0 && set.Contains(comp[i]))
+                BarAround(i);
         return barred;
     }
 
